@@ -1,0 +1,72 @@
+using System.Collections;
+using Kite.Engine.Coroutines;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Core;
+
+/// <summary>
+/// A component that can be enabled and receives the frame's life-cycle calls: Awake, OnEnable, Start, FixedUpdate,
+/// Update, LateUpdate, OnDisable, OnDestroy, and the application's focus, pause and quit notices.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || !Awoken || !GameObject.ActiveInHierarchy) return;
+            var runtime = EngineRuntime.Current;
+            if (value) runtime.Lifecycle.Enable(this);
+            else runtime.Lifecycle.Disable(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && GameObject.ActiveInHierarchy;
+
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Runs the routine until its first yield now, then once per frame as it asks. It stops when the
+    /// object is destroyed or deactivated.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return EngineRuntime.Current.Coroutines.Start(routine, this);
+    }
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null) EngineRuntime.Current.Coroutines.Stop(coroutine);
+    }
+
+    public void StopAllCoroutines() => EngineRuntime.Current.Coroutines.StopAll(this);
+
+    /// <summary>Calls the method of that name on this behaviour after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) =>
+        EngineRuntime.Current.Invokes.Schedule(this, methodName, delay, repeatRate: 0f);
+
+    public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
+        EngineRuntime.Current.Invokes.Schedule(this, methodName, delay, repeatRate);
+
+    public void CancelInvoke() => EngineRuntime.Current.Invokes.Cancel(this, null);
+
+    public void CancelInvoke(string methodName) => EngineRuntime.Current.Invokes.Cancel(this, methodName);
+
+    public bool IsInvoking(string methodName) => EngineRuntime.Current.Invokes.IsInvoking(this, methodName);
+}

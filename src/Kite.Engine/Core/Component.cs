@@ -1,0 +1,53 @@
+namespace Kite.Engine.Core;
+
+/// <summary>A part of a <see cref="Core.GameObject"/>. Created only through <see cref="GameObject.AddComponent(Type)"/>.</summary>
+public abstract class Component : EngineObject
+{
+    GameObject? _gameObject;
+
+    protected Component() : base("") { }
+
+    public GameObject GameObject =>
+        _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public override string Name
+    {
+        get => _gameObject?.Name ?? "";
+        set { if (_gameObject is not null) _gameObject.Name = value; }
+    }
+
+    public string Tag
+    {
+        get => GameObject.Tag;
+        set => GameObject.Tag = value;
+    }
+
+    public bool CompareTag(string tag) => GameObject.CompareTag(tag);
+
+    internal bool Awoken { get; set; }
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => GameObject.GetComponent(type);
+    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public void SendMessage(string methodName, object? argument = null) => GameObject.SendMessage(methodName, argument);
+
+    /// <summary>Called once, when the object is first active in the hierarchy with this component on it.</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Called once, when the component is destroyed after having been awoken.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Engine-side hooks for components that register with a system while they are live.</summary>
+    internal virtual void OnBecameLive() { }
+    internal virtual void OnBecameDead() { }
+}

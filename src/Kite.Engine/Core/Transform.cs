@@ -1,0 +1,262 @@
+using System.Numerics;
+using Kite.Engine.Mathematics;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of an object, relative to its parent, and the object's place among its
+/// siblings. World values are derived from the chain of parents and cached until something in it changes.
+/// </summary>
+public class Transform : Component
+{
+    readonly List<Transform> _children = [];
+    Transform? _parent;
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    bool _worldDirty = true;
+
+    public Transform? Parent
+    {
+        get => _parent;
+        set => SetParent(value, worldPositionStays: true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"Transform child out of bounds: {index} of {_children.Count}");
+        return _children[index];
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathEx.ToEuler(_localRotation);
+        set => LocalRotation = MathEx.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathEx.ToEuler(Rotation);
+        set => Rotation = MathEx.Euler(value);
+    }
+
+    /// <summary>Scale in world space, ignoring skew from rotated parents.</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>Local-to-world matrix in the row-vector convention of System.Numerics (point * matrix).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix =>
+        Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void Translate(Vector3 delta) => LocalPosition += delta;
+
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathEx.Euler(eulerDegrees);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the root of its scene). With
+    /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept.
+    /// </summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        if (parent is not null)
+        {
+            for (var t = parent; t is not null; t = t._parent)
+                if (ReferenceEquals(t, this))
+                    throw new InvalidOperationException($"Cannot make '{Name}' a child of its own descendant '{parent.Name}'.");
+        }
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        var wasActive = GameObject.ActiveInHierarchy;
+
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+        GameObject.OnParentChanged();
+
+        if (worldPositionStays)
+        {
+            _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, parent.WorldToLocalMatrix);
+            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        MarkDirty();
+        OnParentSet();
+
+        var isActive = GameObject.ActiveInHierarchy;
+        if (wasActive != isActive) EngineRuntime.Current.Lifecycle.HierarchyActivationChanged(GameObject, isActive);
+    }
+
+    /// <summary>Finds a descendant by a path of child names ("A/B/C"), direct children first at each step.</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.Name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform parent)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, parent)) return true;
+        return false;
+    }
+
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? GameObject.Scene.RootIndexOf(GameObject);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null)
+        {
+            GameObject.Scene.SetRootIndex(GameObject, index);
+            return;
+        }
+        var list = _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OnSiblingOrderChanged();
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>The path of names from the root to this transform ("Root/Child").</summary>
+    public string GetPath()
+    {
+        var names = new Stack<string>();
+        for (var t = this; t is not null; t = t._parent) names.Push(t.Name);
+        return string.Join('/', names);
+    }
+
+    /// <summary>For transforms that derive layout from their parent (rect transforms).</summary>
+    protected virtual void OnParentSet() { }
+
+    protected virtual void OnSiblingOrderChanged() { }
+
+    /// <summary>Called whenever this transform's world matrix becomes stale.</summary>
+    protected virtual void OnTransformChanged() { }
+
+    protected void MarkDirty()
+    {
+        if (_worldDirty && _children.Count == 0) { OnTransformChanged(); return; }
+        _worldDirty = true;
+        OnTransformChanged();
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    /// <summary>Takes over the place, values and children of the transform being replaced.</summary>
+    internal void CopyFrom(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent is not null)
+        {
+            var i = _parent._children.IndexOf(old);
+            _parent._children[i] = this;
+        }
+        _children.AddRange(old._children);
+        foreach (var c in _children) c._parent = this;
+        old._children.Clear();
+        old._parent = null;
+        MarkDirty();
+    }
+
+    internal void DetachFromParent()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+}

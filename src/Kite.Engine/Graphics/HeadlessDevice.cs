@@ -1,0 +1,113 @@
+using System.Numerics;
+using Kite.Engine.Mathematics;
+
+namespace Kite.Engine.Graphics;
+
+/// <summary>
+/// A device without a window: textures keep their CPU pixels, draw calls are recorded, and quads are
+/// rasterised into a CPU framebuffer (nearest texel, source-over blending) so that screenshots show the frame.
+/// </summary>
+public sealed class HeadlessDevice : IGraphicsDevice
+{
+    readonly PixelImage _frame;
+    PixelImage _last;
+
+    public HeadlessDevice(int width, int height)
+    {
+        _frame = new PixelImage(width, height);
+        _last = _frame.Clone();
+    }
+
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public int Width => _frame.Width;
+    public int Height => _frame.Height;
+
+    /// <summary>What was drawn in the current (or last) frame, in order.</summary>
+    public List<DrawCall> Calls { get; } = [];
+
+    public int FramesPresented { get; private set; }
+
+    public WindowEvents PollEvents() => new(false, true, false, Vector2.Zero, false, false);
+
+    public void BeginFrame() => Calls.Clear();
+
+    public void Clear(Color color)
+    {
+        Calls.Add(new DrawCall(DrawCallKind.Clear, null, default, color, null));
+        _frame.Fill(color);
+    }
+
+    public ITexture CreateTexture(PixelImage image) => new HeadlessTexture(image.Clone());
+
+    public void DrawQuad(ITexture? texture, in Quad quad, Color color)
+    {
+        Calls.Add(new DrawCall(DrawCallKind.Quad, texture, quad, color, null));
+        Rasterize(texture as HeadlessTexture, quad, color);
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color) =>
+        Calls.Add(new DrawCall(DrawCallKind.Text, null, default, color, text));
+
+    public void EndFrame(int targetFrameRate)
+    {
+        _last = _frame.Clone();
+        FramesPresented++;
+    }
+
+    public PixelImage TakeScreenshot() => _last.Clone();
+
+    public void Dispose() { }
+
+    void Rasterize(HeadlessTexture? tex, in Quad q, Color tint)
+    {
+        var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
+        var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(max.X)), y1 = Math.Min(Height, (int)MathF.Ceiling(max.Y));
+        var size = max - min;
+        if (size.X <= 0 || size.Y <= 0) return;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            // Axis-aligned approximation: map the pixel centre across the bounding box to the quad's UVs.
+            var t = (new Vector2(x + 0.5f, y + 0.5f) - min) / size;
+            var top = Vector2.Lerp(q.Uv0, q.Uv1, t.X);
+            var bottom = Vector2.Lerp(q.Uv3, q.Uv2, t.X);
+            var uv = Vector2.Lerp(top, bottom, t.Y);
+            var c = tex is null ? tint : tex.Sample(uv) * tint;
+            if (c.A <= 0) continue;
+            var dst = _frame.GetPixel(x, y);
+            _frame.SetPixel(x, y, Color.Lerp(dst, c.WithAlpha(1), c.A) with { A = Math.Min(1, dst.A + c.A * (1 - dst.A)) });
+        }
+    }
+
+    sealed class HeadlessTexture(PixelImage image) : ITexture
+    {
+        PixelImage _image = image;
+        public int Width => _image.Width;
+        public int Height => _image.Height;
+        public PixelImage Pixels => _image;
+
+        public void Update(PixelImage image)
+        {
+            if (image.Width != Width || image.Height != Height)
+                throw new ArgumentException($"The texture is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
+            _image = image.Clone();
+        }
+
+        public Color Sample(Vector2 uv)
+        {
+            var x = Math.Clamp((int)(uv.X * Width), 0, Width - 1);
+            var y = Math.Clamp((int)(uv.Y * Height), 0, Height - 1);
+            return _image.GetPixel(x, y);
+        }
+
+        public void Dispose() { }
+    }
+}
+
+public enum DrawCallKind { Clear, Quad, Text }
+
+/// <summary>One recorded draw of the headless device.</summary>
+public readonly record struct DrawCall(DrawCallKind Kind, ITexture? Texture, Quad Quad, Color Color, string? Text);

@@ -1,0 +1,63 @@
+using Kite.Engine.Mathematics;
+
+namespace Kite.Engine.Graphics;
+
+/// <summary>RGBA pixels in CPU memory, 8 bits a channel, the first row at the top.</summary>
+public sealed class PixelImage
+{
+    public PixelImage(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"An image has a positive size, not {width}x{height}.");
+        Width = width;
+        Height = height;
+        Rgba = rgba ?? new byte[width * height * 4];
+        if (Rgba.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, not {Rgba.Length}.", nameof(rgba));
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba { get; }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = Index(x, y);
+        return Color.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = Index(x, y);
+        Rgba[i] = c.R8; Rgba[i + 1] = c.G8; Rgba[i + 2] = c.B8; Rgba[i + 3] = c.A8;
+    }
+
+    public void Fill(Color c)
+    {
+        for (var i = 0; i < Rgba.Length; i += 4)
+        {
+            Rgba[i] = c.R8; Rgba[i + 1] = c.G8; Rgba[i + 2] = c.B8; Rgba[i + 3] = c.A8;
+        }
+    }
+
+    public PixelImage Clone() => new(Width, Height, (byte[])Rgba.Clone());
+
+    /// <summary>Rows in the opposite order (GL read-backs come bottom row first).</summary>
+    public void FlipVertically()
+    {
+        var stride = Width * 4;
+        var tmp = new byte[stride];
+        for (int top = 0, bottom = Height - 1; top < bottom; top++, bottom--)
+        {
+            Array.Copy(Rgba, top * stride, tmp, 0, stride);
+            Array.Copy(Rgba, bottom * stride, Rgba, top * stride, stride);
+            Array.Copy(tmp, 0, Rgba, bottom * stride, stride);
+        }
+    }
+
+    int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside {Width}x{Height}.");
+        return (y * Width + x) * 4;
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Kite.Engine.Logging;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using Color = Kite.Engine.Mathematics.Color;
+
+namespace Kite.Engine.Graphics;
+
+/// <summary>
+/// The desktop window. Frames are drawn into an off-screen target of the logical screen size, which is then
+/// shown letterboxed in the (resizable) window, so the app sees the same screen whatever the window's size.
+/// </summary>
+public sealed class RaylibDevice : IGraphicsDevice
+{
+    RenderTexture2D _target;
+    PixelImage? _lastFrame;
+    bool _disposed;
+    bool _inFrame;
+
+    /// <param name="width">Logical screen width.</param>
+    /// <param name="height">Logical screen height.</param>
+    /// <param name="title">Window title.</param>
+    public RaylibDevice(int width, int height, string title)
+    {
+        Width = width;
+        Height = height;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run).");
+        FitToMonitor();
+        _target = Raylib.LoadRenderTexture(width, height);
+        if (_target.Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} framebuffer.");
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Log.Debug($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} showing a {width}x{height} screen");
+    }
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public int Width { get; }
+    public int Height { get; }
+
+    public WindowEvents PollEvents()
+    {
+        var mouse = WindowToFramebuffer(Raylib.GetMousePosition());
+        return new WindowEvents(
+            Raylib.WindowShouldClose(),
+            Raylib.IsWindowFocused(),
+            Raylib.IsWindowMinimized(),
+            mouse,
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Right));
+    }
+
+    public void BeginFrame()
+    {
+        Raylib.BeginTextureMode(_target);
+        _inFrame = true;
+    }
+
+    public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
+
+    public ITexture CreateTexture(PixelImage image) => new RaylibTexture(image);
+
+    public void DrawQuad(ITexture? texture, in Quad q, Color color)
+    {
+        var id = texture is RaylibTexture t ? t.Texture.Id : Rlgl.GetTextureIdDefault();
+        var c = ToRl(color);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Counter-clockwise on screen, as the batch expects.
+        Vertex(q.P0, q.Uv0);
+        Vertex(q.P3, q.Uv3);
+        Vertex(q.P2, q.Uv2);
+        Vertex(q.P1, q.Uv1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(string text, Vector2 position, float size, Color color) =>
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRl(color));
+
+    public void EndFrame(int targetFrameRate)
+    {
+        if (!_inFrame) BeginFrame();
+        Raylib.EndTextureMode();
+        _inFrame = false;
+        _lastFrame = null;
+
+        Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
+        var view = Letterbox();
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
+        Raylib.EndDrawing();
+    }
+
+    public PixelImage TakeScreenshot()
+    {
+        if (_lastFrame is not null) return _lastFrame.Clone();
+        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            if (img.Width != Width || img.Height != Height) throw new InvalidOperationException("Reading the framebuffer back failed.");
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[Width * Height * 4];
+            unsafe { Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length); }
+            var image = new PixelImage(Width, Height, bytes);
+            image.FlipVertically();
+            _lastFrame = image;
+            return image.Clone();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+    }
+
+    static void Vertex(Vector2 p, Vector2 uv)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        var scale = Math.Min(1f, Math.Min(mw * 0.9f / Width, mh * 0.85f / Height));
+        if (scale < 1f) Raylib.SetWindowSize((int)(Width * scale), (int)(Height * scale));
+    }
+
+    Rectangle Letterbox()
+    {
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var scale = Math.Min(sw / Width, sh / Height);
+        float w = Width * scale, h = Height * scale;
+        return new Rectangle((sw - w) / 2, (sh - h) / 2, w, h);
+    }
+
+    Vector2 WindowToFramebuffer(Vector2 p)
+    {
+        var view = Letterbox();
+        if (view.Width <= 0 || view.Height <= 0) return Vector2.Zero;
+        return new Vector2((p.X - view.X) * Width / view.Width, (p.Y - view.Y) * Height / view.Height);
+    }
+
+    static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    sealed class RaylibTexture : ITexture
+    {
+        public Texture2D Texture;
+
+        public RaylibTexture(PixelImage image)
+        {
+            unsafe
+            {
+                fixed (byte* p = image.Rgba)
+                {
+                    var img = new Image
+                    {
+                        Data = p,
+                        Width = image.Width,
+                        Height = image.Height,
+                        Mipmaps = 1,
+                        Format = PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    Texture = Raylib.LoadTextureFromImage(img);
+                }
+            }
+            if (Texture.Id == 0) throw new InvalidOperationException($"Could not create a {image.Width}x{image.Height} texture.");
+        }
+
+        public int Width => Texture.Width;
+        public int Height => Texture.Height;
+
+        public void Update(PixelImage image)
+        {
+            if (image.Width != Width || image.Height != Height)
+                throw new ArgumentException($"The texture is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
+            unsafe
+            {
+                fixed (byte* p = image.Rgba) Raylib.UpdateTexture(Texture, p);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+            Texture = default;
+        }
+    }
+}

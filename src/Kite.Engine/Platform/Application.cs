@@ -1,0 +1,56 @@
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Platform;
+
+/// <summary>Static view of the current runtime's platform services and its quit, focus and pause state.</summary>
+public static class Application
+{
+    static PlatformServices P => EngineRuntime.Current.Platform;
+
+    public static string PersistentDataPath => P.PersistentDataPath;
+    public static string StreamingAssetsPath => P.StreamingAssetsPath;
+    public static string TemporaryCachePath => P.TemporaryCachePath;
+    public static RuntimePlatform Platform => P.Platform;
+    public static SystemLanguage SystemLanguage => P.SystemLanguage;
+    public static bool IsFocused => P.IsFocused;
+    public static bool IsMobilePlatform => P.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static int TargetFrameRate
+    {
+        get => P.TargetFrameRate;
+        set => P.TargetFrameRate = value;
+    }
+
+    /// <summary>Ends the app after the current frame.</summary>
+    public static void Quit() => EngineRuntime.Current.RequestQuit();
+
+    public static event Action<bool> FocusChanged
+    {
+        add => EngineRuntime.Current.FocusChanged += value;
+        remove => EngineRuntime.Current.FocusChanged -= value;
+    }
+}
+
+/// <summary>Static view of the screen size.</summary>
+public static class Screen
+{
+    public static int Width => EngineRuntime.Current.Platform.ScreenWidth;
+    public static int Height => EngineRuntime.Current.Platform.ScreenHeight;
+}
+
+/// <summary>Static view of the current runtime's preferences.</summary>
+public static class Preferences
+{
+    static PreferenceStore S => EngineRuntime.Current.Platform.Preferences;
+
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}
