@@ -7,7 +7,7 @@ namespace Kite.Engine.Graphics;
 /// A device without a window: textures keep their CPU pixels, draw calls are recorded, and quads are
 /// rasterised into a CPU framebuffer (nearest texel, source-over blending) so that screenshots show the frame.
 /// </summary>
-public sealed class HeadlessDevice : IGraphicsDevice
+public sealed partial class HeadlessDevice : IGraphicsDevice
 {
     readonly PixelImage _frame;
     PixelImage _last;

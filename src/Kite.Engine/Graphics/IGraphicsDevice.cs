@@ -7,7 +7,7 @@ namespace Kite.Engine.Graphics;
 /// Where frames are drawn: the window, or nothing (headless). The device draws into a framebuffer of the app's
 /// logical screen size; a window shows it scaled to fit. Coordinates are framebuffer pixels, origin top left.
 /// </summary>
-public interface IGraphicsDevice : IDisposable
+public partial interface IGraphicsDevice : IDisposable
 {
     string Name { get; }
 

@@ -11,7 +11,7 @@ namespace Kite.Engine.Graphics;
 /// The desktop window. Frames are drawn into an off-screen target of the logical screen size, which is then
 /// shown letterboxed in the (resizable) window, so the app sees the same screen whatever the window's size.
 /// </summary>
-public sealed class RaylibDevice : IGraphicsDevice
+public sealed partial class RaylibDevice : IGraphicsDevice
 {
     RenderTexture2D _target;
     PixelImage? _lastFrame;
