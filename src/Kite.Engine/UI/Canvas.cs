@@ -71,7 +71,7 @@ public sealed class Canvas : Behaviour
     internal ICanvasCamera? ProjectionCamera =>
         _renderMode == RenderMode.WorldSpace ? WorldCamera ?? DefaultWorldCamera : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Transform is not global::Kite.Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();
     }

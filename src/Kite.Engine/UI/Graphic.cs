@@ -21,7 +21,7 @@ public abstract class Graphic : Behaviour
     /// <summary>The root canvas that draws this graphic, or null outside any canvas.</summary>
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>()?.RootCanvas;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Transform is not global::Kite.Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();
     }

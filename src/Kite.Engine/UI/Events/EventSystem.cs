@@ -41,7 +41,7 @@ public sealed class EventSystem : Behaviour
         _input.ReleaseAll();
     }
 
-    protected internal override void Update() => Process();
+    protected override void Update() => Process();
 
     /// <summary>Reads the pointers and delivers this frame's events. Runs by itself in Update.</summary>
     public void Process()
