@@ -9,7 +9,7 @@ namespace Kite.Engine.Assets;
 /// loading twice gives the same object. Bundles opened with <see cref="LoadFromMemory"/> or
 /// <see cref="LoadFromFile"/> are known to the running engine until unloaded; their scenes load by name.
 /// </summary>
-public sealed class AssetBundle : EngineObject
+public sealed class AssetBundle : EngineObject, IAssetSource
 {
     readonly List<AssetEntry> _entries = [];
     readonly Dictionary<AssetEntry, EngineObject> _loaded = [];

@@ -11,14 +11,14 @@ public sealed class AssetEntry
 {
     readonly byte[]? _bytes;
 
-    public AssetEntry(string name, string kind, string? file, byte[]? bytes, JsonElement meta, AssetBundle? bundle = null)
+    public AssetEntry(string name, string kind, string? file, byte[]? bytes, JsonElement meta, IAssetSource? source = null)
     {
         Name = name;
         Kind = kind;
         File = file;
         _bytes = bytes;
         Meta = meta;
-        Bundle = bundle;
+        Source = source;
     }
 
     public string Name { get; }
@@ -34,11 +34,14 @@ public sealed class AssetEntry
 
     public JsonElement Meta { get; }
 
+    /// <summary>The bundle or resource folder the asset belongs to.</summary>
+    public IAssetSource? Source { get; }
+
     /// <summary>The bundle the asset belongs to; null for packaged resources.</summary>
-    public AssetBundle? Bundle { get; }
+    public AssetBundle? Bundle => Source as AssetBundle;
 
     /// <summary>A name for messages: "bundle:asset".</summary>
-    public string DisplayName => Bundle is null ? Name : $"{Bundle.Name}:{Name}";
+    public string DisplayName => Source is null ? Name : $"{Source.Name}:{Name}";
 
     public string? GetString(string key) =>
         Meta.ValueKind == JsonValueKind.Object && Meta.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
