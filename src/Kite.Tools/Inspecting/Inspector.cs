@@ -38,7 +38,7 @@ public static class Inspector
         sb.AppendLine($"{file}: bundle '{bundle.Name}', {bundle.Entries.Count} assets");
         foreach (var e in bundle.Entries)
         {
-            var meta = e.Meta.EnumerateObject().Any() ? "  " + e.Meta.GetRawText().ReplaceLineEndings(" ") : "";
+            var meta = e.Meta.EnumerateObject().Any() ? "  " + System.Text.Json.JsonSerializer.Serialize(e.Meta) : "";
             sb.AppendLine($"  {e.Kind,-9} {e.Name}  {(e.File is null ? "(no file)" : $"{e.File}, {e.Bytes.Length} bytes")}{meta}");
             if (e.Kind == AssetKinds.Manifest)
             {
