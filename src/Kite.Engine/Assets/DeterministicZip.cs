@@ -65,6 +65,8 @@ public static class DeterministicZip
                     if (read != data.Length || s.ReadByte() != -1)
                         throw new BundleException(source, $"entry '{entry.FullName}' does not unpack to its recorded size");
                 }
+                if (Crc32.Compute(data) != entry.Crc32)
+                    throw new BundleException(source, $"entry '{entry.FullName}' is damaged (its checksum does not match)");
                 if (!result.TryAdd(entry.FullName, data))
                     throw new BundleException(source, $"entry '{entry.FullName}' appears twice");
             }
