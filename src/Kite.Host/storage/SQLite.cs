@@ -45,6 +45,9 @@ public sealed class SQLite
     /// <summary>Statements prepared and not yet released; zero between operations.</summary>
     internal int LiveStatementCount => _live.Count;
 
+    /// <summary>The open connection, or null when closed.</summary>
+    internal sqlite3? Connection => _db;
+
     public void Open()
     {
         if (_db is not null) throw new SQLiteException("Error database already open!", 0);

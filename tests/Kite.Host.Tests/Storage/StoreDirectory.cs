@@ -37,7 +37,13 @@ public sealed class StoreDirectory : IDisposable
         Query($"SELECT name, type, pk FROM pragma_table_info({Literal(table)}) ORDER BY cid",
             s => (Text(s, 0)!, Text(s, 1)!, raw.sqlite3_column_int(s, 2) == 1));
 
-    public void Execute(string sql) => Query<int>(sql, _ => 0);
+    /// <summary>Runs every statement of <paramref name="sql"/> on a second connection.</summary>
+    public void Execute(string sql)
+    {
+        Check(raw.sqlite3_open_v2(DatabasePath, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null), db, "open");
+        try { Check(raw.sqlite3_exec(db, sql), db, sql); }
+        finally { Assert.Equal(raw.SQLITE_OK, raw.sqlite3_close(db)); }
+    }
 
     public List<T> Query<T>(string sql, Func<sqlite3_stmt, T> read) => Query(DatabasePath, sql, read);
 
