@@ -29,7 +29,8 @@ public static class Program
         for (long i = 0; ; i++)
         {
             store.SetValue("crash", "k" + (i % KeyCount), i);
-            output.WriteLine(i);
+            // One write call per line: a kill leaves whole lines or none.
+            output.Write(i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
             output.Flush();
         }
     }
