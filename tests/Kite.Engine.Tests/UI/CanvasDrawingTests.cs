@@ -101,7 +101,7 @@ public sealed class CanvasDrawingTests : IDisposable
     {
         var canvas = UiBuilder.Canvas(reference: new Vector2(360, 640));
         var label = UiBuilder.Box<Text>(canvas, "label", 0, 0, 200, 100);
-        label.Font = new Font(new byte[64], "fixed");
+        label.Font = new Font(FontTests.FakeTtf(), "fixed");
         label.FontSize = 20;
         label.Value = "ab\n加载中";
         label.Alignment = TextAnchor.MiddleCenter;
@@ -121,7 +121,7 @@ public sealed class CanvasDrawingTests : IDisposable
     {
         var canvas = UiBuilder.Canvas();
         var label = UiBuilder.Box<Text>(canvas, "label", 0, 0, 400, 100);
-        label.Font = new Font(new byte[64], "fixed");
+        label.Font = new Font(FontTests.FakeTtf(), "fixed");
         label.FontSize = 20;
         label.Color = Color.White.WithAlpha(0.5f);
         label.Value = "ab<color=#FF0000>cd</color>e";
