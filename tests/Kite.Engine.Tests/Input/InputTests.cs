@@ -138,16 +138,16 @@ public sealed class InputTests : IDisposable
     public void Input_is_read_before_the_behaviours_update()
     {
         var seen = new List<bool>();
-        var go = new Core.GameObject("reader");
+        var go = new Kite.Engine.Core.GameObject("reader");
         go.AddComponent<DownReader>().Seen = seen;
         _script.At(3, s => s.Press(Vector2.One)).At(4, s => s.Release());
         _runtime.Run(5);
         Assert.Equal([false, false, true, false, false], seen);
     }
 
-    sealed class DownReader : Core.Behaviour
+    sealed class DownReader : Kite.Engine.Core.Behaviour
     {
         public List<bool> Seen { get; set; } = [];
-        protected internal override void Update() => Seen.Add(InputApi.GetMouseButtonDown(0));
+        protected override void Update() => Seen.Add(InputApi.GetMouseButtonDown(0));
     }
 }
