@@ -117,14 +117,14 @@ public sealed class AudioSource : Behaviour
         _oneShots.Add(System.Play(clip, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f), _pitch, loop: false));
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!PlayOnAwake || _awakePlayed || _clip is null) return;
         _awakePlayed = true;
         Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         foreach (var v in _oneShots) System.Stop(v);
