@@ -168,7 +168,11 @@ public sealed class WebRequest : IDisposable
         if (_transfer is not null && !IsDone)
         {
             if (Environment.CurrentManagedThreadId == _mainThreadId) Stop(WebRequestResult.ConnectionError, AbortedText);
-            else _transfer.Stop();
+            else
+            {
+                _transfer.Stop();
+                _mainThread!.Post(() => Stop(WebRequestResult.ConnectionError, AbortedText));
+            }
         }
         if (DisposeHandlerOnDispose) _handler?.Dispose();
     }
