@@ -75,7 +75,19 @@ public sealed class Canvas : Behaviour
         if (Transform is not global::Kite.Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();
     }
 
-    internal override void OnBecameLive() => CanvasSystem.For(EngineRuntime.Current).Add(this);
+    internal override void OnBecameLive()
+    {
+        var system = CanvasSystem.For(GameObject.Runtime);
+        system.Add(this);
+        UpdateScreenLayout(system.ScreenWidth, system.ScreenHeight);
+    }
+
+    /// <summary>Fits the canvas to the current screen now (it is refitted every frame before drawing anyway).</summary>
+    public void UpdateScreenLayout()
+    {
+        var system = CanvasSystem.For(GameObject.Runtime);
+        UpdateScreenLayout(system.ScreenWidth, system.ScreenHeight);
+    }
 
     internal override void OnBecameDead() => CanvasSystem.For(EngineRuntime.Current).Remove(this);
 
