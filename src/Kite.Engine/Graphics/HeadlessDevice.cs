@@ -35,7 +35,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     public void Clear(Color color)
     {
         Calls.Add(new DrawCall(DrawCallKind.Clear, null, default, color, null));
-        _frame.Fill(color);
+        Target.Fill(color);
     }
 
     public ITexture CreateTexture(PixelImage image) => new HeadlessTexture(image.Clone());
@@ -64,7 +64,8 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
         var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
         var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
         int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
-        int x1 = Math.Min(Width, (int)MathF.Ceiling(max.X)), y1 = Math.Min(Height, (int)MathF.Ceiling(max.Y));
+        var target = Target;
+        int x1 = Math.Min(target.Width, (int)MathF.Ceiling(max.X)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(max.Y));
         var size = max - min;
         if (size.X <= 0 || size.Y <= 0) return;
         for (var y = y0; y < y1; y++)
@@ -77,8 +78,8 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
             var uv = Vector2.Lerp(top, bottom, t.Y);
             var c = tex is null ? tint : tex.Sample(uv) * tint;
             if (c.A <= 0) continue;
-            var dst = _frame.GetPixel(x, y);
-            _frame.SetPixel(x, y, Color.Lerp(dst, c.WithAlpha(1), c.A) with { A = Math.Min(1, dst.A + c.A * (1 - dst.A)) });
+            var dst = target.GetPixel(x, y);
+            target.SetPixel(x, y, Color.Lerp(dst, c.WithAlpha(1), c.A) with { A = Math.Min(1, dst.A + c.A * (1 - dst.A)) });
         }
     }
 
@@ -107,7 +108,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     }
 }
 
-public enum DrawCallKind { Clear, Quad, Text }
+public enum DrawCallKind { Clear, Quad, Text, Triangles }
 
 /// <summary>One recorded draw of the headless device.</summary>
 public readonly record struct DrawCall(DrawCallKind Kind, ITexture? Texture, Quad Quad, Color Color, string? Text);

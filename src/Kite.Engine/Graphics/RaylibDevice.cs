@@ -57,6 +57,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void BeginFrame()
     {
+        LeaveRenderTarget();
         Raylib.BeginTextureMode(_target);
         _inFrame = true;
     }
@@ -67,7 +68,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
-        var id = texture is RaylibTexture t ? t.Texture.Id : Rlgl.GetTextureIdDefault();
+        var id = TextureId(texture);
         var c = ToRl(color);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -87,6 +88,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     public void EndFrame(int targetFrameRate)
     {
         if (!_inFrame) BeginFrame();
+        LeaveRenderTarget();
         Raylib.EndTextureMode();
         _inFrame = false;
         _lastFrame = null;
@@ -122,13 +124,16 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        LeaveRenderTarget();
+        _builtIn?.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
     }
 
     static void Vertex(Vector2 p, Vector2 uv)
     {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
+        // Quads count texture rows from the top; textures here are stored bottom row first.
+        Rlgl.TexCoord2f(uv.X, 1 - uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -165,6 +170,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
         public RaylibTexture(PixelImage image)
         {
+            image = BottomUp(image);
             unsafe
             {
                 fixed (byte* p = image.Rgba)
@@ -190,10 +196,18 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         {
             if (image.Width != Width || image.Height != Height)
                 throw new ArgumentException($"The texture is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
+            image = BottomUp(image);
             unsafe
             {
                 fixed (byte* p = image.Rgba) Raylib.UpdateTexture(Texture, p);
             }
+        }
+
+        static PixelImage BottomUp(PixelImage image)
+        {
+            var copy = image.Clone();
+            copy.FlipVertically();
+            return copy;
         }
 
         public void Dispose()

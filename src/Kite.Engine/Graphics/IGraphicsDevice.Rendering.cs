@@ -1,0 +1,32 @@
+using Kite.Engine.Mathematics;
+
+namespace Kite.Engine.Graphics;
+
+/// <summary>Render targets, shader programs and triangle drawing for the engine's renderers.</summary>
+public partial interface IGraphicsDevice
+{
+    /// <summary>An RGBA 8-bit colour target, cleared to transparent black.</summary>
+    IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps);
+
+    /// <summary>Where draws go from now on; null is the screen framebuffer.</summary>
+    void SetRenderTarget(IRenderTarget? target);
+
+    IRenderTarget? RenderTarget { get; }
+
+    /// <summary>Size of the current target (the framebuffer when none is set).</summary>
+    int TargetWidth { get; }
+    int TargetHeight { get; }
+
+    /// <summary>Clears the current target.</summary>
+    void ClearTarget(bool clearDepth, bool clearColor, Color color);
+
+    /// <summary>Compiles GLSL 330 source. Vertex inputs are vertexPosition, vertexTexCoord and vertexColor; the
+    /// matrix is the uniform mvp; the main texture is the sampler _MainTex.</summary>
+    IShaderProgram CreateProgram(string vertexSource, string fragmentSource);
+
+    /// <summary>Draws a triangle list (three indices a triangle) into the current target.</summary>
+    void DrawTriangles(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, DrawState state);
+
+    /// <summary>The pixels of a target (null: the framebuffer as drawn so far), top row first.</summary>
+    PixelImage ReadPixels(IRenderTarget? target);
+}

@@ -1,0 +1,374 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Color = Kite.Engine.Mathematics.Color;
+
+namespace Kite.Engine.Graphics;
+
+/// <summary>
+/// Render targets, GLSL programs and triangle drawing through rlgl. Every texture on this device is stored
+/// bottom row first, so texture coordinates have their origin at the bottom left for images and render
+/// targets alike and one coordinate serves every sampler of a program.
+/// </summary>
+public sealed partial class RaylibDevice
+{
+    const int GlTextureMagFilter = 0x2800, GlTextureMinFilter = 0x2801, GlTextureWrapS = 0x2802, GlTextureWrapT = 0x2803;
+    const int GlNearest = 0x2600, GlLinear = 0x2601, GlLinearMipmapLinear = 0x2703;
+    const int GlRepeat = 0x2901, GlClampToEdge = 0x812F, GlMirroredRepeat = 0x8370;
+    const int GlFuncAdd = 0x8006;
+    // Triangles of one batch: well under rlgl's default 8192 quads (32768 vertices).
+    const int ChunkIndices = 3 * 8000;
+
+    const string BuiltInVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string BuiltInFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform float _Cutoff;
+        uniform int _Program;
+        out vec4 finalColor;
+        void main() {
+            vec4 t = texture(_MainTex, fragTexCoord);
+            vec4 c = _Program == 2 ? t * _Color : t * fragColor * _Color;
+            if (_Program == 1 && c.a < _Cutoff) discard;
+            finalColor = c;
+        }
+        """;
+
+    readonly Dictionary<uint, (FilterMode Filter, TextureWrapMode Wrap)> _samplers = [];
+    RaylibRenderTarget? _renderTarget;
+    RaylibProgram? _builtIn;
+    int _builtInColor, _builtInCutoff, _builtInKind;
+
+    public IRenderTarget? RenderTarget => _renderTarget;
+    public int TargetWidth => _renderTarget?.Width ?? Width;
+    public int TargetHeight => _renderTarget?.Height ?? Height;
+
+    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps) => new RaylibRenderTarget(width, height, mipMaps);
+
+    public void SetRenderTarget(IRenderTarget? target)
+    {
+        if (target is not null and not RaylibRenderTarget)
+            throw new ArgumentException("The render target belongs to another device.", nameof(target));
+        if (ReferenceEquals(target, _renderTarget)) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_renderTarget is not null || _inFrame) Raylib.EndTextureMode();
+        _renderTarget?.Resolve();
+        _renderTarget = (RaylibRenderTarget?)target;
+        if (_renderTarget is not null) Raylib.BeginTextureMode(_renderTarget.Target);
+        else if (_inFrame) Raylib.BeginTextureMode(_target);
+    }
+
+    /// <summary>A frame always starts and ends on the screen framebuffer.</summary>
+    void LeaveRenderTarget()
+    {
+        if (_renderTarget is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        _renderTarget.Resolve();
+        _renderTarget = null;
+        if (_inFrame) Raylib.BeginTextureMode(_target);
+    }
+
+    public void ClearTarget(bool clearDepth, bool clearColor, Color color)
+    {
+        if (!clearDepth && !clearColor) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);
+        if (!clearColor) Rlgl.ColorMask(false, false, false, false);
+        // Clears colour and depth together; a colour-only clear leaves no depth worth keeping in 2D.
+        Rlgl.ClearScreenBuffers();
+        if (!clearColor) Rlgl.ColorMask(true, true, true, true);
+    }
+
+    public IShaderProgram CreateProgram(string vertexSource, string fragmentSource)
+    {
+        ArgumentNullException.ThrowIfNull(vertexSource);
+        ArgumentNullException.ThrowIfNull(fragmentSource);
+        return new RaylibProgram(vertexSource, fragmentSource);
+    }
+
+    public void DrawTriangles(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, DrawState state)
+    {
+        foreach (var i in indices)
+            if ((uint)i >= (uint)vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is outside the {vertices.Length} vertices.");
+        if (indices.Length < 3) return;
+        if (state.Program is not null and not RaylibProgram)
+            throw new ArgumentException("The program belongs to another device.", nameof(state));
+
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+
+        // State changes that flush the batch come first: a flush forgets the extra samplers registered below.
+        Rlgl.SetBlendFactors(GlFactor(state.SrcBlend), GlFactor(state.DstBlend), GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        Rlgl.DisableBackfaceCulling();
+        // rlgl takes column-major matrices: the transpose of System.Numerics' row-vector form.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(state.Matrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        var program = (RaylibProgram?)state.Program ?? BuiltIn();
+        Raylib.BeginShaderMode(program.Shader);
+        if (state.Program is null) SetBuiltInUniforms(state);
+        else SetUniforms(program, state);
+
+        var textureId = state.MainTexture is { } main ? Bind(main) : Rlgl.GetTextureIdDefault();
+        // Whole chunks that fit one batch, each flushed by us, so that the batch never flushes mid-draw.
+        for (var start = 0; start + 2 < indices.Length; start += ChunkIndices)
+        {
+            if (start > 0 && state.Program is not null) RegisterSamplers(program, state);
+            var end = Math.Min(indices.Length, start + ChunkIndices);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId); // after Begin: a change of mode resets the batch's texture
+            for (var t = start; t + 2 < end; t += 3)
+            for (var k = 0; k < 3; k++)
+            {
+                ref readonly var v = ref vertices[indices[t + k]];
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
+
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+    }
+
+    public PixelImage ReadPixels(IRenderTarget? target)
+    {
+        if (target is not null and not RaylibRenderTarget)
+            throw new ArgumentException("The render target belongs to another device.", nameof(target));
+        Rlgl.DrawRenderBatchActive();
+        var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : _target.Texture;
+        return ReadTexture(texture);
+    }
+
+    static PixelImage ReadTexture(Texture2D texture)
+    {
+        var img = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (img.Width != texture.Width || img.Height != texture.Height)
+                throw new InvalidOperationException("Reading the texture back failed.");
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[img.Width * img.Height * 4];
+            unsafe { Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length); }
+            var image = new PixelImage(img.Width, img.Height, bytes);
+            image.FlipVertically();
+            return image;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>The GL name of a texture of this device, or the default white texture.</summary>
+    static uint TextureId(ITexture? texture) => texture switch
+    {
+        RaylibTexture t => t.Texture.Id,
+        RaylibRenderTarget r => r.Target.Texture.Id,
+        null => Rlgl.GetTextureIdDefault(),
+        _ => throw new ArgumentException("The texture belongs to another device.", nameof(texture)),
+    };
+
+    uint Bind(TextureBinding binding)
+    {
+        var id = TextureId(binding.Texture);
+        var mip = binding.Texture switch
+        {
+            RaylibTexture t => t.Texture.Mipmaps > 1,
+            RaylibRenderTarget r => r.MipMaps,
+            _ => false,
+        };
+        if (_samplers.TryGetValue(id, out var s) && s == (binding.Filter, binding.Wrap)) return id;
+        _samplers[id] = (binding.Filter, binding.Wrap);
+        var min = binding.Filter switch
+        {
+            FilterMode.Point => GlNearest,
+            FilterMode.Trilinear when mip => GlLinearMipmapLinear,
+            _ => GlLinear,
+        };
+        Rlgl.TextureParameters(id, GlTextureMinFilter, min);
+        Rlgl.TextureParameters(id, GlTextureMagFilter, binding.Filter == FilterMode.Point ? GlNearest : GlLinear);
+        var wrap = binding.Wrap switch
+        {
+            TextureWrapMode.Repeat => GlRepeat,
+            TextureWrapMode.Mirror => GlMirroredRepeat,
+            _ => GlClampToEdge,
+        };
+        Rlgl.TextureParameters(id, GlTextureWrapS, wrap);
+        Rlgl.TextureParameters(id, GlTextureWrapT, wrap);
+        return id;
+    }
+
+    RaylibProgram BuiltIn()
+    {
+        if (_builtIn is not null) return _builtIn;
+        _builtIn = new RaylibProgram(BuiltInVertex, BuiltInFragment);
+        _builtInColor = _builtIn.Location("_Color");
+        _builtInCutoff = _builtIn.Location("_Cutoff");
+        _builtInKind = _builtIn.Location("_Program");
+        return _builtIn;
+    }
+
+    unsafe void SetBuiltInUniforms(DrawState state)
+    {
+        var shader = _builtIn!.Shader;
+        var c = new Vector4(state.Tint.R, state.Tint.G, state.Tint.B, state.Tint.A);
+        Raylib.SetShaderValue(shader, _builtInColor, &c, ShaderUniformDataType.Vec4);
+        var cutoff = state.AlphaCutoff;
+        Raylib.SetShaderValue(shader, _builtInCutoff, &cutoff, ShaderUniformDataType.Float);
+        var kind = (int)state.BuiltIn;
+        Raylib.SetShaderValue(shader, _builtInKind, &kind, ShaderUniformDataType.Int);
+    }
+
+    unsafe void SetUniforms(RaylibProgram program, DrawState state)
+    {
+        foreach (var u in state.Uniforms)
+        {
+            var loc = program.Location(u.Name);
+            if (loc < 0) continue;
+            switch (u.Kind)
+            {
+                case ShaderUniformKind.Float:
+                    var f = u.Value.X;
+                    Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
+                    break;
+                case ShaderUniformKind.Vector:
+                    var v = u.Value;
+                    Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
+                    break;
+            }
+        }
+        RegisterSamplers(program, state);
+    }
+
+    /// <summary>Extra textures go to units 1.. for the next batch flush.</summary>
+    void RegisterSamplers(RaylibProgram program, DrawState state)
+    {
+        Rlgl.EnableShader(program.Shader.Id);
+        foreach (var u in state.Uniforms)
+        {
+            if (u.Kind != ShaderUniformKind.Texture || u.Texture is not { } binding || u.Name == "_MainTex") continue;
+            var loc = program.Location(u.Name);
+            if (loc >= 0) Rlgl.SetUniformSampler(loc, Bind(binding));
+        }
+    }
+
+    static int GlFactor(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        _ => 1,
+    };
+
+    sealed class RaylibRenderTarget : IRenderTarget
+    {
+        public RenderTexture2D Target;
+
+        public RaylibRenderTarget(int width, int height, bool mipMaps)
+        {
+            if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render target has a positive size, not {width}x{height}.");
+            Target = Raylib.LoadRenderTexture(width, height);
+            if (Target.Id == 0 || Target.Texture.Id == 0)
+                throw new InvalidOperationException($"Could not create a {width}x{height} render target.");
+            MipMaps = mipMaps;
+            Raylib.BeginTextureMode(Target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Raylib.EndTextureMode();
+        }
+
+        public bool MipMaps { get; }
+        public int Width => Target.Texture.Width;
+        public int Height => Target.Texture.Height;
+
+        public void Update(PixelImage image)
+        {
+            if (image.Width != Width || image.Height != Height)
+                throw new ArgumentException($"The target is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
+            var rows = image.Clone();
+            rows.FlipVertically();
+            unsafe
+            {
+                fixed (byte* p = rows.Rgba) Raylib.UpdateTexture(Target.Texture, p);
+            }
+        }
+
+        /// <summary>After drawing: rebuilds the mip chain that sampling will read.</summary>
+        public unsafe void Resolve()
+        {
+            if (!MipMaps) return;
+            var levels = 1;
+            Rlgl.GenTextureMipmaps(Target.Texture.Id, Width, Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        }
+
+        public void Dispose()
+        {
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            Target = default;
+        }
+    }
+
+    sealed class RaylibProgram : IShaderProgram
+    {
+        readonly Dictionary<string, int> _locations = [];
+
+        public RaylibProgram(string vertexSource, string fragmentSource)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The GLSL program did not compile or link (see the graphics log).");
+            // The batch binds the main texture to unit 0 through this slot.
+            var main = Location("_MainTex");
+            if (main < 0) main = Location("texture0");
+            unsafe { Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = main; }
+        }
+
+        public Shader Shader;
+        public bool IsSupported => true;
+
+        public int Location(string name)
+        {
+            if (_locations.TryGetValue(name, out var loc)) return loc;
+            loc = Raylib.GetShaderLocation(Shader, name);
+            _locations[name] = loc;
+            return loc;
+        }
+
+        public void Dispose()
+        {
+            if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+            Shader = default;
+        }
+    }
+}

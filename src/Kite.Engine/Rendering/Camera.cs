@@ -1,0 +1,216 @@
+using System.Numerics;
+using Kite.Engine.Core;
+using Kite.Engine.Mathematics;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Rendering;
+
+/// <summary>
+/// Draws the renderers on its culling layers into the screen or its target texture, looking along its
+/// transform's forward axis (+Z). Screen points are pixels with the origin at the bottom left of the target;
+/// their z is the distance in front of the camera.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    float _orthographicSize = 5f;
+    float? _aspect;
+
+    public bool Orthographic { get; set; } = true;
+
+    /// <summary>Half the view's height in world units (orthographic).</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = value;
+    }
+
+    /// <summary>Vertical field of view in degrees (perspective).</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>Cameras draw in increasing depth; a higher depth draws over a lower one.</summary>
+    public float Depth { get; set; }
+
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+
+    /// <summary>Bit per layer of the objects it draws; -1 is every layer.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Where it draws; null is the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>Width over height: the target's unless set.</summary>
+    public float Aspect
+    {
+        get => _aspect ?? (float)PixelWidth / PixelHeight;
+        set => _aspect = value;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    public int PixelWidth => TargetTexture is { IsDestroyed: false } t ? t.Width : Runtime.Device.Width;
+    public int PixelHeight => TargetTexture is { IsDestroyed: false } t ? t.Height : Runtime.Device.Height;
+
+    /// <summary>Raised before and after the camera draws.</summary>
+    public event Action<Camera>? PreRender;
+    public event Action<Camera>? PostRender;
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in RenderSystem.Current.CamerasByDepth())
+                if (c.GameObject.CompareTag(MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>The enabled cameras, by depth.</summary>
+    public static Camera[] AllCameras => [.. RenderSystem.Current.CamerasByDepth()];
+
+    public static int AllCamerasCount => RenderSystem.Current.CamerasByDepth().Count;
+
+    EngineRuntime Runtime => GameObject.Runtime;
+
+    /// <summary>World to the camera's view space: x right, y up, z forward.</summary>
+    public Matrix4x4 WorldToCameraMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+
+    /// <summary>View space (z forward) to clip space, GL style (depth -1 near, 1 far).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = NearClipPlane, f = FarClipPlane;
+            var m = new Matrix4x4();
+            if (Orthographic)
+            {
+                var h = _orthographicSize;
+                m.M11 = 1f / (h * Aspect);
+                m.M22 = 1f / h;
+                m.M33 = 2f / (f - n);
+                m.M43 = -(f + n) / (f - n);
+                m.M44 = 1;
+            }
+            else
+            {
+                var t = 1f / MathF.Tan(FieldOfView * MathEx.Deg2Rad * 0.5f);
+                m.M11 = t / Aspect;
+                m.M22 = t;
+                m.M33 = (f + n) / (f - n);
+                m.M34 = 1;
+                m.M43 = -2f * f * n / (f - n);
+            }
+            return m;
+        }
+    }
+
+    public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var view = Vector3.Transform(world, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
+        var w = Orthographic ? 1f : clip.W;
+        if (w == 0) w = 1e-6f;
+        return new Vector3((clip.X / w + 1) * 0.5f * PixelWidth, (clip.Y / w + 1) * 0.5f * PixelHeight, view.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ndc = new Vector2(2f * screen.X / PixelWidth - 1f, 2f * screen.Y / PixelHeight - 1f);
+        Vector3 view;
+        if (Orthographic)
+            view = new Vector3(ndc.X * _orthographicSize * Aspect, ndc.Y * _orthographicSize, screen.Z);
+        else
+        {
+            var t = MathF.Tan(FieldOfView * MathEx.Deg2Rad * 0.5f);
+            view = new Vector3(ndc.X * screen.Z * t * Aspect, ndc.Y * screen.Z * t, screen.Z);
+        }
+        return Transform.Position + Vector3.Transform(view, Transform.Rotation);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        return new Vector3(s.X / PixelWidth, s.Y / PixelHeight, s.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
+        ScreenToWorldPoint(new Vector3(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
+
+    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+
+    /// <summary>The ray from the camera through a screen point: origin on the near plane, unit direction.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(screen with { Z = NearClipPlane });
+        var far = ScreenToWorldPoint(screen with { Z = FarClipPlane });
+        return (near, Vector3.Normalize(far - near));
+    }
+
+    /// <summary>Draws now: clears as <see cref="ClearFlags"/> says, then draws its renderers back to front.</summary>
+    public void Render()
+    {
+        var system = RenderSystem.For(Runtime);
+        var previous = system.ActiveTarget;
+        PreRender?.Invoke(this);
+        system.ActiveTarget = TargetTexture is { IsDestroyed: false } t ? t : null;
+        try
+        {
+            var device = system.Device;
+            switch (ClearFlags)
+            {
+                case CameraClearFlags.Skybox:
+                case CameraClearFlags.SolidColor:
+                    device.ClearTarget(true, true, BackgroundColor);
+                    break;
+                case CameraClearFlags.Depth:
+                    device.ClearTarget(true, false, BackgroundColor);
+                    break;
+            }
+            var context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
+            foreach (var r in VisibleRenderers(system)) r.Draw(context);
+        }
+        finally
+        {
+            system.ActiveTarget = previous;
+        }
+        PostRender?.Invoke(this);
+    }
+
+    /// <summary>Renderers on the culling layers in draw order: sorting layer, sorting order, then far to near.</summary>
+    internal List<Renderer> VisibleRenderers(RenderSystem system)
+    {
+        var view = WorldToCameraMatrix;
+        var items = new List<(Renderer R, float Depth, int Index)>();
+        var i = 0;
+        foreach (var r in system.Renderers)
+        {
+            i++;
+            if (!r.IsActiveAndEnabled || (CullingMask & (1 << r.GameObject.Layer)) == 0 || !r.HasContent) continue;
+            items.Add((r, Vector3.Transform(r.Transform.Position, view).Z, i));
+        }
+        items.Sort(static (a, b) =>
+        {
+            var c = a.R.SortingLayer.CompareTo(b.R.SortingLayer);
+            if (c != 0) return c;
+            c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        return items.ConvertAll(x => x.R);
+    }
+
+    internal override void OnBecameLive() => RenderSystem.For(Runtime).Add(this);
+    internal override void OnBecameDead() => RenderSystem.For(Runtime).Remove(this);
+}

@@ -1,0 +1,94 @@
+using System.Runtime.CompilerServices;
+using Kite.Engine.Graphics;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Rendering;
+
+/// <summary>
+/// The rendering state of one runtime: live cameras and renderers, the active render target and the
+/// immediate-mode state. Each frame's Render event draws every enabled camera by depth, then returns to the screen.
+/// </summary>
+internal sealed class RenderSystem
+{
+    static readonly ConditionalWeakTable<EngineRuntime, RenderSystem> s_systems = new();
+
+    readonly EngineRuntime _runtime;
+    readonly List<Camera> _cameras = [];
+    readonly List<Renderer> _renderers = [];
+    readonly List<Camera> _cameraBuffer = [];
+    RenderTexture? _active;
+
+    RenderSystem(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        Immediate = new ImmediateState(this);
+        runtime.Render += RenderFrame;
+    }
+
+    public static RenderSystem For(EngineRuntime runtime) => s_systems.GetValue(runtime, static r => new RenderSystem(r));
+
+    public static RenderSystem Current => For(EngineRuntime.Current);
+
+    public IGraphicsDevice Device => _runtime.Device;
+
+    public ImmediateState Immediate { get; }
+
+    /// <summary>Scratch draw state for one draw at a time.</summary>
+    public DrawState Scratch { get; } = new();
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+    public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>Runs after all cameras of a frame, on the screen target (overlay interfaces draw here).</summary>
+    public event Action? AfterCameras;
+
+    public RenderTexture? ActiveTarget
+    {
+        get => _active is { IsDestroyed: false } ? _active : null;
+        set
+        {
+            if (value is { IsDestroyed: true }) value = null;
+            Device.SetRenderTarget(value?.GetDeviceTarget(Device));
+            _active = value;
+        }
+    }
+
+    /// <summary>Width and height of the active target (the screen framebuffer when none).</summary>
+    public int TargetWidth => ActiveTarget?.Width ?? Device.Width;
+    public int TargetHeight => ActiveTarget?.Height ?? Device.Height;
+
+    internal void Add(Camera camera)
+    {
+        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+    }
+
+    internal void Remove(Camera camera) => _cameras.Remove(camera);
+
+    internal void Add(Renderer renderer)
+    {
+        if (!_renderers.Contains(renderer)) _renderers.Add(renderer);
+    }
+
+    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
+
+    /// <summary>Enabled cameras by depth; equal depths keep the order they were enabled in.</summary>
+    public List<Camera> CamerasByDepth()
+    {
+        var list = new List<Camera>(_cameras.Count);
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled) list.Add(c);
+        var indexed = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c);
+        return [.. indexed];
+    }
+
+    void RenderFrame()
+    {
+        _cameraBuffer.Clear();
+        _cameraBuffer.AddRange(CamerasByDepth());
+        foreach (var c in _cameraBuffer)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) c.Render();
+        _cameraBuffer.Clear();
+        ActiveTarget = null;
+        AfterCameras?.Invoke();
+    }
+}

@@ -1,0 +1,98 @@
+using Kite.Engine.Graphics;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Rendering;
+
+/// <summary>
+/// An off-screen colour target (32-bit colour, 8 bits a channel) that cameras, immediate-mode drawing and blits
+/// draw into and that materials sample. Device memory is taken on first use (or <see cref="Create"/>) and freed
+/// by <see cref="Release"/> or destruction.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    IRenderTarget? _target;
+    IGraphicsDevice? _owner;
+
+    public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+        : base("")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture has a positive size, not {width}x{height}.");
+        if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), $"Depth bits are 0, 16, 24 or 32, not {depth}.");
+        Width = width;
+        Height = height;
+        Depth = depth;
+        Format = format;
+        WrapMode = TextureWrapMode.Clamp;
+    }
+
+    /// <summary>Where draws go: null is the screen.</summary>
+    public static RenderTexture? Active
+    {
+        get => RenderSystem.For(EngineRuntime.Current).ActiveTarget;
+        set => RenderSystem.For(EngineRuntime.Current).ActiveTarget = value;
+    }
+
+    public override int Width { get; }
+    public override int Height { get; }
+    public int Depth { get; }
+    public RenderTextureFormat Format { get; }
+
+    bool _useMipMap;
+
+    /// <summary>Keeps a mip chain, rebuilt after drawing; fixed once the texture is created.</summary>
+    public bool UseMipMap
+    {
+        get => _useMipMap;
+        set
+        {
+            if (_target is not null && value != _useMipMap)
+                throw new InvalidOperationException("Mip-mapping of a created render texture cannot change; release it first.");
+            _useMipMap = value;
+        }
+    }
+
+    public bool IsCreated() => _target is not null;
+
+    /// <summary>Takes the device memory now; true when it is there.</summary>
+    public bool Create()
+    {
+        ThrowIfDestroyed();
+        GetDeviceTarget(EngineRuntime.Current.Device);
+        return true;
+    }
+
+    /// <summary>Frees the device memory; the next use creates it again, cleared.</summary>
+    public void Release()
+    {
+        if (_target is null) return;
+        if (EngineRuntime.CurrentOrNull is { } runtime && ReferenceEquals(RenderSystem.For(runtime).ActiveTarget, this))
+            RenderSystem.For(runtime).ActiveTarget = null;
+        _target.Dispose();
+        _target = null;
+        _owner = null;
+    }
+
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0,
+        RenderTextureFormat format = RenderTextureFormat.ARGB32) => new(width, height, depth, format) { Name = "Temporary" };
+
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is null || texture.IsDestroyed) return;
+        DestroyImmediate(texture);
+    }
+
+    internal IRenderTarget GetDeviceTarget(IGraphicsDevice device)
+    {
+        ThrowIfDestroyed();
+        if (_target is null || !ReferenceEquals(_owner, device))
+        {
+            _target = device.CreateRenderTarget(Width, Height, _useMipMap);
+            _owner = device;
+        }
+        return _target;
+    }
+
+    internal override ITexture GetDeviceTexture(IGraphicsDevice device) => GetDeviceTarget(device);
+
+    protected override void OnDestroyObject() => Release();
+}

@@ -1,0 +1,111 @@
+using System.Text.RegularExpressions;
+using Kite.Engine.Core;
+using Kite.Engine.Graphics;
+using Kite.Engine.Logging;
+
+namespace Kite.Engine.Rendering;
+
+/// <summary>
+/// A program that materials run: one of the built-in ones, or GLSL 330 source (vertex inputs vertexPosition,
+/// vertexTexCoord, vertexColor; uniform mat4 mvp; the main texture is sampler2D _MainTex). Material properties
+/// reach the program as uniforms of the same name. The headless device runs the built-in programs only.
+/// </summary>
+public sealed partial class Shader : EngineObject
+{
+    public const string SpriteName = "Kite/Sprite";
+    public const string UIName = "Kite/UI";
+    public const string UnlitName = "Kite/Unlit";
+
+    static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    static Shader? s_sprite, s_ui, s_unlit;
+
+    readonly HashSet<string> _properties;
+    IShaderProgram? _program;
+    IGraphicsDevice? _owner;
+    bool _failed;
+
+    Shader(string name, BuiltInProgram builtIn, BlendFactor src, BlendFactor dst, params string[] properties) : base(name)
+    {
+        BuiltIn = builtIn;
+        SrcBlend = src;
+        DstBlend = dst;
+        _properties = [.. properties];
+    }
+
+    /// <summary>A shader from GLSL source; its uniforms are its properties. It is found by name from now on.</summary>
+    public Shader(string name, string vertexSource, string fragmentSource,
+        BlendFactor srcBlend = BlendFactor.SrcAlpha, BlendFactor dstBlend = BlendFactor.OneMinusSrcAlpha) : base(name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        VertexSource = vertexSource ?? throw new ArgumentNullException(nameof(vertexSource));
+        FragmentSource = fragmentSource ?? throw new ArgumentNullException(nameof(fragmentSource));
+        SrcBlend = srcBlend;
+        DstBlend = dstBlend;
+        _properties = [];
+        foreach (Match m in UniformPattern().Matches(vertexSource + "\n" + fragmentSource))
+            _properties.Add(m.Groups[1].Value);
+        s_byName[name] = this;
+    }
+
+    public static Shader Sprite => s_sprite is { IsDestroyed: false } ? s_sprite
+        : s_sprite = new Shader(SpriteName, BuiltInProgram.Sprite, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "_MainTex", "_Color");
+
+    public static Shader UI => s_ui is { IsDestroyed: false } ? s_ui
+        : s_ui = new Shader(UIName, BuiltInProgram.UI, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "_MainTex", "_Color", "_Cutoff");
+
+    public static Shader Unlit => s_unlit is { IsDestroyed: false } ? s_unlit
+        : s_unlit = new Shader(UnlitName, BuiltInProgram.Unlit, BlendFactor.One, BlendFactor.Zero, "_MainTex", "_Color");
+
+    /// <summary>A built-in shader or one made from source, by name; null when there is none.</summary>
+    public static Shader? Find(string name) => name switch
+    {
+        SpriteName => Sprite,
+        UIName => UI,
+        UnlitName => Unlit,
+        _ => s_byName.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null,
+    };
+
+    /// <summary>Null for a shader made from source.</summary>
+    public BuiltInProgram? BuiltIn { get; }
+
+    public string? VertexSource { get; }
+    public string? FragmentSource { get; }
+
+    /// <summary>Blending when a material sets no _BlendSrc / _BlendDst.</summary>
+    public BlendFactor SrcBlend { get; }
+    public BlendFactor DstBlend { get; }
+
+    public bool HasProperty(string name) => _properties.Contains(name);
+
+    public IReadOnlyCollection<string> PropertyNames => _properties;
+
+    /// <summary>The compiled program on the device; null for built-ins and for source that failed (logged once),
+    /// which then draws as the sprite shader.</summary>
+    internal IShaderProgram? GetProgram(IGraphicsDevice device)
+    {
+        if (BuiltIn is not null || _failed) return null;
+        if (_program is not null && ReferenceEquals(_owner, device)) return _program;
+        try
+        {
+            _program = device.CreateProgram(VertexSource!, FragmentSource!);
+            _owner = device;
+        }
+        catch (InvalidOperationException ex)
+        {
+            _failed = true;
+            Log.Error($"Shader: '{Name}' cannot be used ({ex.Message}); drawing with {SpriteName}.");
+            return null;
+        }
+        return _program;
+    }
+
+    protected override void OnDestroyObject()
+    {
+        _program?.Dispose();
+        _program = null;
+        if (s_byName.TryGetValue(Name, out var s) && ReferenceEquals(s, this)) s_byName.Remove(Name);
+    }
+
+    [GeneratedRegex(@"\buniform\s+\w+\s+(\w+)\s*[;\[]")]
+    private static partial Regex UniformPattern();
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Kite.Engine.Graphics;
+using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
+
+namespace Kite.Engine.Tests.Rendering;
+
+/// <summary>Painting steps that both device test classes run, so the headless and GPU numbers are compared alike.</summary>
+internal static class PaintingScenarios
+{
+    /// <summary>Blends the source colour over the cleared target with the factor pair; returns every pixel read back.</summary>
+    public static Color[] BlendIntoRenderTexture(int src, int dst, int size = 8)
+    {
+        var rt = new RenderTexture(size, size);
+        var pen = new Material(Shader.Sprite);
+        pen.SetFloat("_BlendSrc", src);
+        pen.SetFloat("_BlendDst", dst);
+
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, BlendCases.Destination);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        pen.SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.Color(BlendCases.Source);
+        GL.TexCoord2(0.5f, 0.5f);
+        GL.Vertex3(0, 0, 0);
+        GL.Vertex3(size, 0, 0);
+        GL.Vertex3(size, size, 0);
+        GL.Vertex3(0, size, 0);
+        GL.End();
+        GL.PopMatrix();
+
+        var read = new Texture2D(size, size);
+        read.ReadPixels(new Rect(0, 0, size, size), 0, 0);
+        read.Apply();
+        RenderTexture.Active = null;
+        return read.GetPixels();
+    }
+
+    /// <summary>Paints the top-left quarter under the pixel matrix (y down) and reads the target back.</summary>
+    public static Texture2D PaintTopLeftQuarter(int size)
+    {
+        var rt = new RenderTexture(size, size);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.Black);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        new Material(Shader.Sprite).SetPass(0);
+        GL.Begin(GL.TRIANGLE_STRIP);
+        GL.Color(Color.Red);
+        var h = size / 2f;
+        GL.Vertex3(0, 0, 0);
+        GL.Vertex3(h, 0, 0);
+        GL.Vertex3(0, h, 0);
+        GL.Vertex3(h, h, 0);
+        GL.End();
+        GL.PopMatrix();
+        var read = new Texture2D(size, size);
+        read.ReadPixels(new Rect(0, 0, size, size), 0, 0);
+        RenderTexture.Active = null;
+        return read;
+    }
+
+    /// <summary>A 2x2 texture: red bottom left, green bottom right, blue top left, white top right.</summary>
+    public static Texture2D CornerTexture()
+    {
+        var t = new Texture2D(2, 2) { FilterMode = FilterMode.Point, WrapMode = TextureWrapMode.Clamp };
+        t.SetPixel(0, 0, Color.Red);
+        t.SetPixel(1, 0, Color.Green);
+        t.SetPixel(0, 1, Color.Blue);
+        t.SetPixel(1, 1, Color.White);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// A 200x100 screen, an orthographic camera of half-height 0.5 (100 pixels a unit) at the origin, and the corner
+    /// texture as a sprite scaled to 20x20 pixels at world (0.5, 0.25): on screen it spans x 140..160 and, counting
+    /// from the bottom, y 65..85.
+    /// </summary>
+    public static (Camera Camera, SpriteRenderer Sprite) SpriteScene()
+    {
+        var camGo = new Core.GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.OrthographicSize = 0.5f;
+        cam.BackgroundColor = new Color(0, 0, 0.2f, 1);
+
+        var go = new Core.GameObject("Sprite");
+        go.Transform.Position = new Vector3(0.5f, 0.25f, 0);
+        go.Transform.LocalScale = new Vector3(10, 10, 1);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(CornerTexture());
+        return (cam, sr);
+    }
+
+    /// <summary>Checks the sprite scene's pixels in a top-row-first frame.</summary>
+    public static void AssertSpriteScene(PixelImage frame)
+    {
+        Color At(int x, int yFromBottom) => frame.GetPixel(x, frame.Height - 1 - yFromBottom);
+        BlendCases.AssertClose(Color.Red, At(145, 70));
+        BlendCases.AssertClose(Color.Green, At(155, 70));
+        BlendCases.AssertClose(Color.Blue, At(145, 80));
+        BlendCases.AssertClose(Color.White, At(155, 80));
+        var background = new Color(0, 0, 0.2f, 1);
+        BlendCases.AssertClose(background, At(137, 75));
+        BlendCases.AssertClose(background, At(163, 75));
+        BlendCases.AssertClose(background, At(150, 62));
+        BlendCases.AssertClose(background, At(150, 88));
+    }
+}

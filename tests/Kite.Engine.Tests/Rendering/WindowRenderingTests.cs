@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kite.Engine.Graphics;
+using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Tests.Rendering;
+
+/// <summary>The same painting and sprite checks as the headless tests, on the GPU through the window device.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRenderingTests : IDisposable
+{
+    readonly RaylibDevice _device = new(200, 100, "Kite rendering tests");
+    readonly EngineRuntime _runtime;
+
+    public WindowRenderingTests() => _runtime = new EngineRuntime(new EngineOptions { Device = _device });
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Theory]
+    [MemberData(nameof(BlendCases.All), MemberType = typeof(BlendCases))]
+    public void Blend_factor_pair_mixes_pen_into_render_texture(int src, int dst, float r, float g, float b, float a)
+    {
+        var pixels = PaintingScenarios.BlendIntoRenderTexture(src, dst);
+        foreach (var p in pixels) BlendCases.AssertClose(new Color(r, g, b, a), p);
+    }
+
+    [Fact]
+    public void Pixel_matrix_has_origin_top_left_and_read_back_has_origin_bottom_left()
+    {
+        var t = PaintingScenarios.PaintTopLeftQuarter(8);
+        BlendCases.AssertClose(Color.Red, t.GetPixel(1, 6));
+        BlendCases.AssertClose(Color.Black, t.GetPixel(1, 1));
+        BlendCases.AssertClose(Color.Black, t.GetPixel(6, 6));
+    }
+
+    [Fact]
+    public void Sprite_lands_where_the_camera_puts_it()
+    {
+        PaintingScenarios.SpriteScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        PaintingScenarios.AssertSpriteScene(_device.TakeScreenshot());
+    }
+
+    [Fact]
+    public void Glsl_shader_reads_material_properties_as_uniforms()
+    {
+        const string vs = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec2 vertexTexCoord;
+            in vec4 vertexColor;
+            uniform mat4 mvp;
+            out vec2 uv;
+            void main() { uv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+        const string fs = """
+            #version 330
+            in vec2 uv;
+            uniform sampler2D _MainTex;
+            uniform sampler2D _MaskTex;
+            uniform vec4 _Tint;
+            uniform float _Amount;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(_Tint.rgb * _Amount, texture(_MaskTex, uv).r) * texture(_MainTex, uv); }
+            """;
+        var shader = new Shader("Test/Masked", vs, fs, BlendFactor.One, BlendFactor.Zero);
+        var mask = new Texture2D(1, 1);
+        mask.SetPixel(0, 0, new Color(0.4f, 0, 0, 1));
+        var mat = new Material(shader);
+        mat.SetColor("_Tint", new Color(1, 0.5f, 0, 1));
+        mat.SetFloat("_Amount", 0.8f);
+        mat.SetTexture("_MaskTex", mask);
+
+        var rt = new RenderTexture(4, 4);
+        RenderCommands.Blit(Texture2D.WhiteTexture, rt, mat);
+
+        RenderTexture.Active = rt;
+        var read = new Texture2D(4, 4);
+        read.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
+        RenderTexture.Active = null;
+        BlendCases.AssertClose(new Color(0.8f, 0.4f, 0, 0.4f), read.GetPixel(2, 2));
+    }
+
+    [Fact]
+    public void Camera_draws_into_its_render_texture_and_a_sprite_can_show_it()
+    {
+        var (cam, _) = PaintingScenarios.SpriteScene();
+        var rt = new RenderTexture(200, 100);
+        cam.TargetTexture = rt;
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        PaintingScenarios.AssertSpriteScene(_device.ReadPixels(rt.GetDeviceTarget(_device)));
+    }
+}
