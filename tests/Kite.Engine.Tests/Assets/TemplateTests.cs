@@ -37,7 +37,7 @@ public sealed class Gadget : Behaviour
     public string SeenInAwake { get; private set; } = "";
     public bool PartnerSetInAwake { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         SeenInAwake = $"{Count}|{Label}|{Script?.Text}";
         PartnerSetInAwake = Partner is not null;
