@@ -64,10 +64,11 @@ public sealed class ResourceFolderTests : IDisposable
         var request = PackagedResources.LoadAsync("greeting", typeof(TextAsset));
         var missing = PackagedResources.LoadAsync("missing", typeof(TextAsset));
 
-        for (var i = 0; i < 200 && !(request.IsDone && missing.IsDone); i++)
+        // The read happens on a worker; frames keep coming until its result is handed back.
+        for (var i = 0; i < 2000 && !(request.IsDone && missing.IsDone); i++)
         {
             _rt.Step();
-            if (!request.IsDone) Thread.Sleep(5);
+            Thread.Sleep(2);
         }
 
         Assert.Equal("hello", ((TextAsset)request.Asset!).Text);
