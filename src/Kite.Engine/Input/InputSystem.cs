@@ -34,6 +34,8 @@ public sealed class InputSystem
         runtime.PreUpdate += Update;
     }
 
+    /// <summary>The input of <paramref name="runtime"/>, made on first use; the player makes it at start-up so
+    /// that input is read from the first frame on.</summary>
     public static InputSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new InputSystem(r));
 
     /// <summary>Where input is read from; the graphics device by default.</summary>

@@ -81,13 +81,13 @@ internal static class PaintingScenarios
     /// </summary>
     public static (Camera Camera, SpriteRenderer Sprite) SpriteScene()
     {
-        var camGo = new global::Kite.Engine.Core.GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camGo = new Kite.Engine.Core.GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.Position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 0.5f;
         cam.BackgroundColor = new Color(0, 0, 0.2f, 1);
 
-        var go = new global::Kite.Engine.Core.GameObject("Sprite");
+        var go = new Kite.Engine.Core.GameObject("Sprite");
         go.Transform.Position = new Vector3(0.5f, 0.25f, 0);
         go.Transform.LocalScale = new Vector3(10, 10, 1);
         var sr = go.AddComponent<SpriteRenderer>();
