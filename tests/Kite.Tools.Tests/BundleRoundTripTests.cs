@@ -1,6 +1,8 @@
 using Kite.Engine.Assets;
 using Kite.Engine.Core;
+using Kite.Engine.Audio;
 using Kite.Engine.Graphics;
+using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 using Kite.Engine.Scenes;
 using Kite.Engine.Templates;
@@ -12,6 +14,7 @@ public sealed class Holder : Behaviour
     public TextAsset? Text;
     public TextAsset? Own;
     public GameObject? Child;
+    public Sprite? Icon;
     public string AwakeText { get; private set; } = "";
 
     protected override void Awake() => AwakeText = Text?.Text ?? "(none)";
@@ -67,11 +70,20 @@ public sealed class BundleRoundTripTests : IDisposable
 
         Assert.Equal("hello from comm", comm.LoadAsset<TextAsset>("greeting")!.Text);
         Assert.Equal("hello from comm"u8.ToArray(), comm.LoadAsset<TextAsset>("blob")!.Bytes);
-        var sheet = comm.GetEntry("sheet")!;
-        Assert.Equal(("texture", "point"), (sheet.Kind, sheet.GetString("filter")));
-        Assert.Equal(PngEncoder.Encode(new PixelImage(64, 32, Filled(64, 32))), sheet.Bytes.ToArray());
-        Assert.Equal([32f, 0f, 32f, 32f], comm.GetEntry("right")!.GetFloats("rect")!);
-        Assert.Equal("sheet", comm.GetEntry("left")!.GetString("texture"));
+        var sheet = comm.LoadAsset<Texture2D>("sheet")!;
+        Assert.Equal((64, 32, FilterMode.Point), (sheet.Width, sheet.Height, sheet.FilterMode));
+        Assert.Equal(new Kite.Engine.Mathematics.Color(1, 0, 0, 1), sheet.GetPixel(40, 10));
+        var left = comm.LoadAsset<Sprite>("left")!;
+        var right = comm.LoadAsset<Sprite>("right")!;
+        Assert.Same(sheet, left.Texture);
+        Assert.Same(sheet, right.Texture);
+        Assert.Equal((32f, 0f, 32f, 32f), (right.Rect.X, right.Rect.Y, right.Rect.Width, right.Rect.Height));
+        Assert.Equal(100f, right.PixelsPerUnit);
+        Assert.Equal(8000, comm.LoadAsset<AudioClip>("beep")!.Frequency);
+        var material = comm.LoadAsset<Material>("plain")!;
+        Assert.Same(sheet, material.MainTexture);
+        Assert.Equal(0.25f, material.GetFloat("_Cutoff"));
+        Assert.Equal(1f, material.Color.G);
 
         var panel = home.LoadAsset<ObjectTemplate>("Panel")!.Instantiate();
         var holder = panel.GetComponent<Holder>()!;
@@ -79,6 +91,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Same(comm.LoadAsset<TextAsset>("greeting"), holder.Text);
         Assert.Equal("home notes", holder.Own!.Text);
         Assert.Same(panel.Transform.GetChild(0).GameObject, holder.Child);
+        Assert.Same(right, holder.Icon);
 
         Assert.True(SceneManager.LoadScene("HomeScene"));
         _rt.Step();
@@ -86,10 +99,17 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Equal("hello from comm", root.GetComponent<Holder>()!.AwakeText);
     }
 
-    static byte[] Filled(int w, int h)
+    [Fact]
+    public void Unloading_with_objects_destroys_the_textures_and_sprites_it_made()
     {
-        var px = new byte[w * h * 4];
-        for (var i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 3] = 255; }
-        return px;
+        var outDir = Build();
+        var comm = AssetBundle.LoadFromFile(Path.Combine(outDir, "mainapp/comm.unity3d"))!;
+        var sheet = comm.LoadAsset<Texture2D>("sheet")!;
+        var left = comm.LoadAsset<Sprite>("left")!;
+
+        comm.Unload(unloadAllLoadedObjects: true);
+
+        Assert.True(sheet.IsDestroyed);
+        Assert.True(left.IsDestroyed);
     }
 }

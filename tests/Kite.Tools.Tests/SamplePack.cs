@@ -12,6 +12,11 @@ public static class SamplePack
     {
         t.Write($"{root}/Comm/sheet.png", TempTree.Png(64, 32, Color.Red));
         t.Write($"{root}/Comm/greeting.txt", "hello from comm");
+        t.Write($"{root}/Comm/beep.wav", Wav(800));
+        t.Write($"{root}/Comm/plain.material.json", """
+            { "shader": "Kite/Sprite", "color": "#00ff00", "floats": { "_Cutoff": 0.25 },
+              "textures": { "_MainTex": { "asset": "sheet" } } }
+            """);
         t.Write($"{root}/Comm/assets.json", """
             { "assets": [
                 { "file": "sheet.png", "filter": "point" },
@@ -25,6 +30,7 @@ public static class SamplePack
             { "name": "Panel", "components": [ { "type": "Holder", "fields": {
                 "text": { "asset": "greeting", "bundle": "mainapp/comm.unity3d" },
                 "own": { "asset": "notes" },
+                "icon": { "asset": "right", "bundle": "mainapp/comm.unity3d" },
                 "child": { "ref": "Inner" } } } ],
               "children": [ { "name": "Inner" } ] }
             """);
@@ -34,6 +40,18 @@ public static class SamplePack
             """);
         t.Write($"{root}/Home/notes.txt", "home notes");
         t.Write($"{root}/Home/assets.json", """{ "assets": [] }""");
+    }
+
+    /// <summary>A mono 16-bit WAV of silence with <paramref name="samples"/> samples at 8 kHz.</summary>
+    public static byte[] Wav(int samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+        w.Flush();
+        return ms.ToArray();
     }
 
     public static string Write(TempTree t, string name = "src")
