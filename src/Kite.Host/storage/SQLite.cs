@@ -113,7 +113,7 @@ public sealed class SQLite
             {
                 try
                 {
-                    value = statement.ReadText("value");
+                    value = statement.ReadText("value", "value"u8);
                 }
                 catch (SQLiteException)
                 {
@@ -194,7 +194,7 @@ public sealed class SQLite
         try
         {
             statement.BindText(1, key);
-            count = statement.Step() ? statement.ReadInteger("count") : 0;
+            count = statement.Step() ? statement.ReadInteger("count", "count"u8) : 0;
         }
         catch
         {
