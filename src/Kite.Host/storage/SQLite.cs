@@ -61,8 +61,10 @@ public sealed class SQLite
         }
         if (rc != raw.SQLITE_OK)
         {
+            // SQLite's own reason travels as the inner exception; the text itself is fixed.
+            var reason = new SQLiteException(raw.sqlite3_errmsg(db).utf8_to_string() ?? "", rc);
             raw.sqlite3_close(db);
-            throw new IOException("Error with opening database " + path + " !");
+            throw new IOException("Error with opening database " + path + " !", reason);
         }
         _db = db;
         Log.Info("SQLite>>> open db" + path);
