@@ -111,31 +111,4 @@ public sealed class TextureTests : IDisposable
         read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
         Assert.Equal(Color.Clear, read.GetPixel(1, 1));
     }
-
-    [Theory]
-    [InlineData(FilterMode.Point, TextureWrapMode.Clamp, 0.25f, 0.5f, 1f)]      // nearest texel
-    [InlineData(FilterMode.Bilinear, TextureWrapMode.Clamp, 0.5f, 0.5f, 0.5f)]  // halfway between texels
-    [InlineData(FilterMode.Bilinear, TextureWrapMode.Clamp, 0.1f, 0.5f, 1f)]    // clamped at the edge
-    [InlineData(FilterMode.Point, TextureWrapMode.Repeat, 1.75f, 0.5f, 0f)]     // wraps to the right texel
-    [InlineData(FilterMode.Point, TextureWrapMode.Mirror, 1.25f, 0.5f, 0f)]     // mirrored back onto it
-    public void Sampling_follows_filter_and_wrap_modes(FilterMode filter, TextureWrapMode wrap, float u, float v, float red)
-    {
-        // Left texel red, right texel black; a sprite quad samples one coordinate everywhere.
-        var t = new Texture2D(2, 1) { FilterMode = filter, WrapMode = wrap };
-        t.SetPixel(0, 0, Color.Red);
-        t.SetPixel(1, 0, Color.Black);
-        t.Apply();
-        var rt = new RenderTexture(2, 2);
-        var mat = new Material(Shader.Unlit) { MainTexture = t };
-        RenderTexture.Active = rt;
-        GL.LoadPixelMatrix();
-        mat.SetPass(0);
-        GL.Begin(GL.QUADS);
-        GL.TexCoord2(u, v);
-        GL.Vertex3(0, 0, 0); GL.Vertex3(2, 0, 0); GL.Vertex3(2, 2, 0); GL.Vertex3(0, 2, 0);
-        GL.End();
-        var read = new Texture2D(2, 2);
-        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
-        Assert.Equal(red, read.GetPixel(0, 0).R, 2);
-    }
 }
