@@ -189,4 +189,50 @@ internal static class PaintingScenarios
         device.EndFrame(0);
         return device.TakeScreenshot();
     }
+
+    /// <summary>
+    /// A pen stroke as the painter draws one: round caps as a triangle strip of fans around both points, then a
+    /// quad for the band, a half-transparent pen blended source-over into a cleared 64x48 target. Returns the
+    /// target's pixels, top row first.
+    /// </summary>
+    public static PixelImage PaintStroke()
+    {
+        var rt = new RenderTexture(64, 48);
+        var pen = new Material(Shader.Sprite);
+        pen.SetFloat("_BlendSrc", 5);
+        pen.SetFloat("_BlendDst", 10);
+        pen.Color = new Color(0.2f, 0.6f, 1f, 0.5f);
+        Vector2 prev = new(12, 10), cur = new(48, 34);
+        const float r = 7;
+
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, new Color(1, 1, 1, 0));
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        pen.SetPass(0);
+        GL.Begin(GL.TRIANGLE_STRIP);
+        GL.TexCoord2(0.5f, 0.5f);
+        GL.Color(Color.White);
+        for (var a = -0.2f; a < 6.28318f; a += 0.2f)
+        {
+            GL.Vertex3(prev.X, prev.Y, 0);
+            GL.Vertex3(prev.X + r * MathF.Sin(a), prev.Y + r * MathF.Cos(a), 0);
+            GL.Vertex3(prev.X + r * MathF.Sin(a + 0.2f), prev.Y + r * MathF.Cos(a + 0.2f), 0);
+            GL.Vertex3(cur.X, cur.Y, 0);
+            GL.Vertex3(cur.X + r * MathF.Sin(a), cur.Y + r * MathF.Cos(a), 0);
+            GL.Vertex3(cur.X + r * MathF.Sin(a + 0.2f), cur.Y + r * MathF.Cos(a + 0.2f), 0);
+        }
+        GL.End();
+        var d = Vector2.Normalize(cur - prev);
+        GL.Begin(GL.QUADS);
+        GL.Vertex3(prev.X - r * d.Y, prev.Y + r * d.X, 0);
+        GL.Vertex3(prev.X + r * d.Y, prev.Y - r * d.X, 0);
+        GL.Vertex3(cur.X + r * d.Y, cur.Y - r * d.X, 0);
+        GL.Vertex3(cur.X - r * d.Y, cur.Y + r * d.X, 0);
+        GL.End();
+        GL.PopMatrix();
+        var image = RenderSystem.Current.Device.ReadPixels(rt.GetDeviceTarget(RenderSystem.Current.Device));
+        RenderTexture.Active = null;
+        return image;
+    }
 }
