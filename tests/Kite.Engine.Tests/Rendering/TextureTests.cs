@@ -91,8 +91,8 @@ public sealed class TextureTests : IDisposable
         RenderCommands.Blit(t, rt);
         Assert.Equal(before + 2, _device.LiveResourceCount);
 
-        Core.EngineObject.Destroy(t);
-        Core.EngineObject.Destroy(rt);
+        Kite.Engine.Core.EngineObject.Destroy(t);
+        Kite.Engine.Core.EngineObject.Destroy(rt);
         _runtime.Step();
         Assert.Equal(before, _device.LiveResourceCount);
         Assert.Throws<ObjectDisposedException>(() => t.GetPixel(0, 0));
