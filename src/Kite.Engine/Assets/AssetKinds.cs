@@ -38,7 +38,7 @@ public static class AssetKinds
         Register(Template, typeof(ObjectTemplate), e => ObjectTemplate.Parse(e));
         Register(Scene, typeof(SceneAsset), e => SceneAsset.Parse(e));
         Register(Manifest, typeof(AssetBundleManifest), e => AssetBundleManifest.Parse(e.Bytes.Span, e.DisplayName));
-        Register(Font, typeof(UI.Font), e => new UI.Font(e.Bytes.ToArray(), e.Name));
+        EngineDecoders.RegisterAll();
     }
 
     /// <summary>Every kind name the content tool accepts, decoded here or not.</summary>
