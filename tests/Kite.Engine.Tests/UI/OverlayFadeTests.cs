@@ -4,7 +4,7 @@ using Kite.Engine.UI;
 
 namespace Kite.Engine.Tests.UI;
 
-public sealed class UiTweenTests : IDisposable
+public sealed class OverlayFadeTests : IDisposable
 {
     readonly EngineFixture _f = new();   // 0.1 s frames
 
@@ -37,15 +37,15 @@ public sealed class UiTweenTests : IDisposable
         group.Alpha = 0;
         bar.FillTo(1.5f, 0.2f);
         group.FadeTo(1, 0.25f);
-        var moving = UiBuilder.Box<Image>(canvas, "moving", 0, 0, 10, 10);
-        moving.RectTransform.AnchorPosTo(new(100, 0), 1f);
+        var gone = UiBuilder.Box<Image>(canvas, "gone", 0, 0, 10, 10);
+        gone.FadeTo(0, 1f);
 
         _f.Frames(3);
-        EngineObject.Destroy(moving.GameObject);
+        EngineObject.Destroy(gone.GameObject);
         _f.Frames(10);
 
         Assert.Equal(1, bar.FillAmount);
         Assert.Equal(1, group.Alpha);
-        Assert.False(Tweens.IsTweening(moving.RectTransform));
+        Assert.False(Tweens.IsTweening(gone));
     }
 }
