@@ -59,4 +59,17 @@ public sealed class SQLiteInstanceTests : IDisposable
         SQLite.Instance.Open();
         Assert.True(SQLite.Instance.GetValue("t", "k", false));
     }
+
+    [Fact]
+    public void Scripts_see_the_process_wide_store()
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { Platform = PlatformOptions.InDirectory(_root) });
+        var view = SQLiteScriptView.Instance;
+        Assert.Same(SQLite.Instance, view.Store);
+        Assert.Same(view, SQLiteScriptView.Instance);
+
+        SQLite.ResetInstance();
+        Assert.NotSame(view, SQLiteScriptView.Instance);
+        Assert.Same(SQLite.Instance, SQLiteScriptView.Instance.Store);
+    }
 }
