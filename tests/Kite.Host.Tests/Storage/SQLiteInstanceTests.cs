@@ -4,9 +4,12 @@ using SQLiteExtension;
 
 namespace Kite.Host.Tests.Storage;
 
-/// <summary>The process-wide store: only these tests touch it, one at a time.</summary>
+/// <summary>The process-wide store. Tests elsewhere that use it join this collection so that they run one at a time.</summary>
+[Collection(InstanceCollection)]
 public sealed class SQLiteInstanceTests : IDisposable
 {
+    public const string InstanceCollection = "SQLite.Instance";
+
     readonly string _root = Path.Combine(Path.GetTempPath(), "kite-instance-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
