@@ -98,6 +98,13 @@ public sealed class AudioSystem
         foreach (var v in _voices.ToArray()) Stop(v);
     }
 
+    /// <summary>Stops every voice and closes the sound output; the player calls it when the app ends.</summary>
+    public void Shutdown()
+    {
+        StopAll();
+        _backend.Dispose();
+    }
+
     void ApplyPause()
     {
         foreach (var v in _voices)
