@@ -11,11 +11,13 @@ public sealed class InputPointerSourceTests : IDisposable
     readonly EngineFixture _f = new();
     readonly ScriptedInput _script;
     readonly List<string> _log = [];
+    readonly InputPointerSource _source;
 
     public InputPointerSourceTests()
     {
         _script = InputSystem.For(_f.Runtime).UseScripted();
-        UiBuilder.EventSystem(InputPointerSource.Instance);
+        _source = new InputPointerSource(_f.Runtime);
+        UiBuilder.EventSystem(_source);
         var canvas = UiBuilder.Canvas();
         // 100 × 100 in the middle of the 720 × 1280 screen.
         var button = UiBuilder.Box<Image>(canvas, "button", 0, 0, 100, 100);
@@ -24,10 +26,10 @@ public sealed class InputPointerSourceTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    static string Pointers()
+    string Pointers()
     {
         var list = new List<PointerState>();
-        InputPointerSource.Instance.GetPointers(list);
+        _source.GetPointers(list);
         return string.Join(" ", list.Select(p => $"{p.PointerId}@{p.Position.X:0},{p.Position.Y:0}{(p.Pressed ? "!" : "")}"));
     }
 

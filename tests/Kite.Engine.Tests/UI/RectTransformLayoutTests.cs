@@ -83,6 +83,21 @@ public sealed class RectTransformLayoutTests : IDisposable
         Assert.Equal((0f, 0f, 1440f, 100f), UiBuilder.ScreenRect(bar));
     }
 
+    [Fact]
+    public void Changing_the_reference_resolution_refits_the_canvas_at_once()
+    {
+        _f.Runtime.Platform.SetScreenSize(1080, 2160);
+        var canvas = UiBuilder.Canvas(reference: new Vector2(1080, 1920), match: 0);
+        var full = UiBuilder.Element<Image>(canvas, "full", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Assert.Equal(new Vector2(1080, 2160), full.RectTransform.Rect.Size);
+
+        canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(720, 1280);
+
+        Assert.Equal(1.5f, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(720, 1440), full.RectTransform.Rect.Size);
+        Assert.Equal((0f, 0f, 1080f, 2160f), UiBuilder.ScreenRect(full));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 100f, 50f)]
     [InlineData(0.5f, 0.5f, 100f, 50f)]
@@ -121,6 +136,29 @@ public sealed class RectTransformLayoutTests : IDisposable
         Assert.Same(parent.Transform, rt.Parent);
         Assert.Equal(new Vector3(3, 4, 0), rt.LocalPosition);
         Assert.Equal(new Vector2(3, 4), rt.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Parenting_keeps_the_layout_values_or_with_world_position_stays_the_place()
+    {
+        var canvas = UiBuilder.Canvas();
+        canvas.UpdateScreenLayout(720, 1280);
+        // Laid out before it has a parent, as a copied template root is.
+        var badge = new GameObject("badge").AddComponent<RectTransform>();
+        badge.AnchorMin = badge.AnchorMax = badge.Pivot = new Vector2(0, 1);
+        badge.SizeDelta = new(50, 50);
+        badge.AnchoredPosition = new(20, -20);
+
+        badge.SetParent(canvas.Transform, worldPositionStays: false);
+
+        Assert.Equal(new Vector2(20, -20), badge.AnchoredPosition);
+        Assert.Equal(new Vector3(20, 1260, 0), badge.Position);
+
+        var panel = UiBuilder.Element<Image>(canvas, "panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(300, 300));
+        badge.SetParent(panel.Transform, worldPositionStays: true);
+
+        Assert.Equal(new Vector3(20, 1260, 0), badge.Position);
+        Assert.Equal(new Vector2(20 - 100, 1260 - 400), badge.AnchoredPosition);
     }
 
     static Vector2 V(float[] a) => new(a[0], a[1]);
