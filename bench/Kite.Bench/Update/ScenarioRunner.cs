@@ -17,7 +17,7 @@ public static class ScenarioRunner
     public static int Run(string[] args, TextWriter output)
     {
         var names = new List<string>();
-        var runs = 3;
+        var runs = 7;
         var packMb = 200;
         var packFiles = 2000;
         var smallFiles = 2000;
