@@ -82,6 +82,7 @@ internal static unsafe class Dispatcher
         var state = c.State;
         var outer = state.ActiveL;
         state.ActiveL = L;
+        state.CallbackDepth++;
         var top = api.lua_gettop(L);
         try
         {
@@ -103,6 +104,7 @@ internal static unsafe class Dispatcher
         finally
         {
             state.ActiveL = outer;
+            state.CallbackDepth--;
         }
     }
 

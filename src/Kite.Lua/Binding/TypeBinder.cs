@@ -266,7 +266,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
 
     void PushCallableValue(nint L, Callable c, bool wrapped) => state.PushCallable(L, c, wrapped);
 
-    Callable Lazy(string display, Func<Invoker> compile) => new BoundCallable(state, display, LazyInvoker(compile));
+    Callable Lazy(string display, Func<Invoker> compile, int arity = -1) => new BoundCallable(state, display, compile) { Arity = arity };
 
     static Invoker LazyInvoker(Func<Invoker> compile)
     {
@@ -280,7 +280,13 @@ internal sealed unsafe class TypeBinder(LuaState state)
             .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
             .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First())
             .ToList();
-        if (distinct.Count == 1) return Lazy(display, () => InvokerCompiler.Method(distinct[0], display));
+        if (distinct.Count == 1)
+        {
+            var m = distinct[0];
+            var ps = m.GetParameters();
+            var arity = ps.Any(p => p.HasDefaultValue) ? -1 : ps.Length + (m.IsStatic ? 0 : 1);
+            return Lazy(display, () => InvokerCompiler.Method(m, display), arity);
+        }
         var self = selfType ?? (distinct[0].IsStatic ? null : distinct[0].DeclaringType);
         return new OverloadSet(state, display, self,
             [.. distinct.Select(m => (m.GetParameters(), LazyInvoker(() => InvokerCompiler.Method(m, display))))]);
