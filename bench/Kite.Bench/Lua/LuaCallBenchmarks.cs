@@ -111,11 +111,11 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N)]
-    public bool Kite_CallFunction_NoAlloc()
+    public double Kite_CallFunction_Typed()
     {
-        var ok = true;
-        for (var i = 0; i < N; i++) ok &= _kEcho.Invoke(1.0);
-        return ok;
+        var sum = 0.0;
+        for (var i = 0; i < N; i++) sum += _kEcho.Invoke<double, double>(1.0);
+        return sum;
     }
 
     [Benchmark(OperationsPerInvoke = N)]

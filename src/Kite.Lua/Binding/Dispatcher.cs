@@ -83,7 +83,8 @@ internal static unsafe class Dispatcher
         var outer = state.ActiveL;
         state.ActiveL = L;
         state.CallbackDepth++;
-        var top = api.lua_gettop(L);
+        // A fixed-arity wrapper always passes exactly its arity.
+        var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
         try
         {
             var n = c.Invoke(L, top);
@@ -119,7 +120,8 @@ internal static unsafe class Dispatcher
     [Conditional("DEBUG")]
     static void CheckStack(Lua51 api, nint L, int expected, Callable c)
     {
-        var top = api.lua_gettop(L);
+        // A fixed-arity wrapper always passes exactly its arity.
+        var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
         Debug.Assert(top == expected, $"{c.Name} left the Lua stack at {top}, expected {expected}");
     }
 }

@@ -21,8 +21,13 @@ internal static unsafe class Marshalling
         return o;
     }
 
-    public static double ReadDouble(LuaState s, nint L, int idx, ArgSite site) =>
-        s.Api.lua_type(L, idx) == Lua51.LUA_TNUMBER ? s.Api.lua_tonumber(L, idx) : throw site.Fail(s.Describe(L, idx));
+    public static double ReadDouble(LuaState s, nint L, int idx, ArgSite site)
+    {
+        // lua_tonumber answers 0 for what is not a number: only then is the type worth a second call.
+        var d = s.Api.lua_tonumber(L, idx);
+        if (d == 0 && s.Api.lua_type(L, idx) != Lua51.LUA_TNUMBER) throw site.Fail(s.Describe(L, idx));
+        return d;
+    }
 
     public static float ReadSingle(LuaState s, nint L, int idx, ArgSite site) => (float)ReadDouble(s, L, idx, site);
 
