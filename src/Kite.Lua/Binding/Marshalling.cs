@@ -21,6 +21,22 @@ internal static unsafe class Marshalling
         return o;
     }
 
+    /// <summary>The object of the self argument, any type (the compiled code casts it); a destroyed engine object
+    /// is a script error naming the member.</summary>
+    public static object? ReadSelfAny(LuaState s, nint L, ArgSite site)
+    {
+        var o = s.ToNetObject(L, 1);
+        if (o is EngineObject { IsDestroyed: true })
+            throw new LuaScriptException($"{site.Member}: the {o.GetType().Name} has been destroyed");
+        return o;
+    }
+
+    public static Exception SelfError(LuaState s, nint L, ArgSite site)
+    {
+        var got = s.Api.lua_type(L, 1) == Lua51.LUA_TNONE ? "no value" : s.Describe(L, 1);
+        return new LuaScriptException($"{site.Member}: expected a {site.Expected.Name} as self (call it with ':'), got {got}");
+    }
+
     public static double ReadDouble(LuaState s, nint L, int idx, ArgSite site)
     {
         // lua_tonumber answers 0 for what is not a number: only then is the type worth a second call.

@@ -97,13 +97,13 @@ internal sealed unsafe class TypeBinder(LuaState state)
         foreach (var p in MostDerived(t.GetProperties(LuaState.PublicInstance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType))))
         {
             var display = $"{name}.{p.Name}";
-            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display)), wrapped: false);
+            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display), 1), wrapped: false);
             if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, MakeSetter(p, display)));
         }
         foreach (var f in t.GetFields(LuaState.PublicInstance).Where(f => Bindable(f.FieldType)))
         {
             var display = $"{name}.{f.Name}";
-            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display)), wrapped: false);
+            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display), 1), wrapped: false);
             if (!f.IsInitOnly) setters.Add((f.Name, MakeSetter(f, display)));
         }
         foreach (var ev in t.GetEvents(LuaState.PublicInstance))
@@ -303,7 +303,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
     Callable MakeSetter(MemberInfo member, string display)
     {
         if (member.DeclaringType is not { IsValueType: true })
-            return Lazy(display, () => InvokerCompiler.Setter(member, display));
+            return Lazy(display, () => InvokerCompiler.Setter(member, display), 2); // __newindex passes (self, value)
         // A struct in a userdata is a box: set through reflection so that the box itself changes.
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         return new HelperCallable(state, display, (L, _) =>
