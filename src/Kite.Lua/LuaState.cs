@@ -326,10 +326,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// function was pushed; on success the results are on the stack.</summary>
     internal bool PCall(nint L, int nargs, int nresults, out string? error)
     {
-        var fnIndex = Api.lua_gettop(L) - nargs;
         if (CallbackDepth == 0 && L == _main && _tracebackAtBase)
         {
-            // Top level on the main thread: the handler waits at stack slot 1.
+            // Top level on the main thread: the handler waits at stack slot 1. A failed call leaves just the
+            // message where the function was.
             var st = Api.lua_pcall(L, nargs, nresults, 1);
             if (st == 0)
             {
@@ -337,10 +337,11 @@ public sealed unsafe partial class LuaState : IDisposable
                 return true;
             }
             error = Api.tostring(L, -1) ?? (st == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
-            Api.lua_settop(L, fnIndex - 1);
+            Api.lua_pop(L, 1);
             Report(error);
             return false;
         }
+        var fnIndex = Api.lua_gettop(L) - nargs;
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _traceback);
         Api.lua_insert(L, fnIndex);
         var status = Api.lua_pcall(L, nargs, nresults, fnIndex);

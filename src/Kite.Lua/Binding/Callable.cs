@@ -17,6 +17,9 @@ internal abstract class Callable(LuaState state, string name)
     /// <summary>Reads the arguments from the stack, pushes the results and returns their count.</summary>
     public abstract int Invoke(nint L, int argc);
 
+    /// <summary>When set, the dispatcher calls this compiled body directly instead of <see cref="Invoke"/>.</summary>
+    public Invoker? Compiled;
+
     /// <summary>Lua arguments it takes (self included) when fixed, else -1; fixed ones get a cheaper wrapper.</summary>
     public int Arity { get; init; } = -1;
 
@@ -30,7 +33,7 @@ internal sealed class BoundCallable : Callable
     Invoker _invoker;
     Func<Invoker>? _compile;
 
-    public BoundCallable(LuaState state, string name, Invoker invoker) : base(state, name) => _invoker = invoker;
+    public BoundCallable(LuaState state, string name, Invoker invoker) : base(state, name) => Compiled = _invoker = invoker;
 
     public BoundCallable(LuaState state, string name, Func<Invoker> compile) : base(state, name)
     {
@@ -42,6 +45,7 @@ internal sealed class BoundCallable : Callable
     {
         _invoker = _compile!();
         _compile = null;
+        Compiled = _invoker;
         return _invoker(s, L, argc);
     }
 

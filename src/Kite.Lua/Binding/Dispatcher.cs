@@ -87,7 +87,7 @@ internal static unsafe class Dispatcher
         var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
         try
         {
-            var n = c.Invoke(L, top);
+            var n = c.Compiled is { } compiled ? compiled(state, L, top) : c.Invoke(L, top);
             CheckStack(api, L, top + n, c);
             return n;
         }
