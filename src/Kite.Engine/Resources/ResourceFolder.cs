@@ -64,7 +64,7 @@ public sealed class ResourceFolder : IAssetSource
                 {
                     if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
                     var spriteEntry = new AssetEntry(n.GetString()!, AssetKinds.Sprite, entry.File, bytes, WithTexture(s, name), this);
-                    if (Decode(spriteEntry, kind, bytes) is { } sprite) result.Add(sprite);
+                    if (Decode(spriteEntry, kind, bytes, cacheName: name + "#" + spriteEntry.Name) is { } sprite) result.Add(sprite);
                 }
                 return result.ToArray();
             }
@@ -157,11 +157,12 @@ public sealed class ResourceFolder : IAssetSource
         }
     }
 
-    EngineObject? Decode(AssetEntry entry, AssetKind kind, byte[]? bytes)
+    EngineObject? Decode(AssetEntry entry, AssetKind kind, byte[]? bytes, string? cacheName = null)
     {
         if (bytes is null) return null;
+        var key = (cacheName ?? entry.Name, kind.Name);
         lock (_gate)
-            if (_cache.TryGetValue((entry.Name, kind.Name), out var cached) && !cached.IsDestroyed) return cached;
+            if (_cache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
         var withBytes = new AssetEntry(entry.Name, entry.Kind, entry.File, bytes, entry.Meta, this);
         EngineObject? obj;
         try { obj = kind.Decode(withBytes); }
@@ -171,7 +172,7 @@ public sealed class ResourceFolder : IAssetSource
             return null;
         }
         if (obj is null) return null;
-        lock (_gate) _cache[(entry.Name, kind.Name)] = obj;
+        lock (_gate) _cache[key] = obj;
         return obj;
     }
 
