@@ -29,6 +29,7 @@ public sealed class ResourceFolderTests : IDisposable
         File.WriteAllText(Path.Combine(res, "ui", "sheet.png.meta"), """
             { "filter": "point", "sprites": [ { "name": "a", "rect": [0, 0, 20, 20] }, { "name": "b", "rect": [20, 0, 20, 20], "pivot": [0, 0] } ] }
             """);
+        File.WriteAllBytes(Path.Combine(res, "beep.wav"), Wav(4000));
     }
 
     public void Dispose()
@@ -61,6 +62,26 @@ public sealed class ResourceFolderTests : IDisposable
         Assert.All(sprites, s => Assert.Same(texture, s.Texture));
         Assert.Equal(20f, sprites[1].Rect.X);
         Assert.Equal(System.Numerics.Vector2.Zero, sprites[1].Pivot);
+    }
+
+    [Fact]
+    public void Sounds_load_as_audio_clips()
+    {
+        var clip = PackagedResources.Load<Kite.Engine.Audio.AudioClip>("beep")!;
+        Assert.Equal((8000, 1), (clip.Frequency, clip.Channels));
+        Assert.Equal(0.5f, clip.Length, 3);
+        Assert.Null(PackagedResources.Load<Texture2D>("beep"));
+    }
+
+    static byte[] Wav(int samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+        w.Flush();
+        return ms.ToArray();
     }
 
     [Theory]
