@@ -142,7 +142,14 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         if (_registered) BundleRegistry.ForCurrent().Remove(this);
         _registered = false;
         if (unloadAllLoadedObjects)
-            foreach (var obj in _loaded.Values) DestroyAsset(obj);
+        {
+            foreach (var obj in _loaded.Values)
+            {
+                // A sprite made from its own picture holds a texture nobody else loaded.
+                if (obj is Rendering.Sprite sprite && !_loaded.ContainsValue(sprite.Texture)) DestroyAsset(sprite.Texture);
+                DestroyAsset(obj);
+            }
+        }
         _loaded.Clear();
         DestroyInternal();
     }

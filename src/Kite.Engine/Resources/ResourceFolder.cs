@@ -136,7 +136,8 @@ public sealed class ResourceFolder : IAssetSource
     /// <summary>Files whose path without extension is <paramref name="name"/>, or whose path is it; never outside the folder.</summary>
     IEnumerable<string> FilesFor(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) yield break;
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) ||
+            name.IndexOfAny(['*', '?', '\0']) >= 0) yield break;
         var full = Path.GetFullPath(Path.Combine(Root, name));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) yield break;
         var dir = Path.GetDirectoryName(full)!;
