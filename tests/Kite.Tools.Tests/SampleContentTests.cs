@@ -34,12 +34,19 @@ public sealed class SampleContentTests : IDisposable
         using var rt = new EngineRuntime();
         using var log = Log.Capture();
         var manifest = AssetBundle.LoadFromFile(Path.Combine(installed, "mainapp/mainapp"))!.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
-        foreach (var name in manifest.GetAllDependencies("mainapp_home.unity3d").Append("mainapp_home.unity3d"))
+        foreach (var name in manifest.GetAllAssetBundles())
             Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(installed, "mainapp", name)));
 
         var comm = AssetBundle.GetLoaded("mainapp/mainapp_comm.unity3d")!;
         Assert.Single(new[] { "button_green", "button_orange", "button_red" }.Select(n => comm.LoadAsset<Sprite>(n)!.Texture).Distinct());
-        Assert.NotNull(comm.LoadAsset<Font>("DroidSansFallback"));
+        var zh = comm.LoadAsset<Font>("zh")!;
+        Assert.NotNull(AssetBundle.GetLoaded("mainapp/mainapp_bgm_launch.unity3d")!.LoadAsset<Kite.Engine.Audio.AudioClip>("Launch"));
+
+        var launch = AssetBundle.GetLoaded("mainapp/mainapp_launchpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("Launch")!.Instantiate();
+        Assert.All(launch.GetComponentsInChildren<Text>(), t => Assert.Same(zh, t.Font));
+        var loading = AssetBundle.GetLoaded("mainapp/mainapp_loadingpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("LoadingCanvas")!.Instantiate();
+        Assert.Equal(["Block", "Script"], loading.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.False(loading.Transform.GetChild(1).GameObject.ActiveSelf);
         var panel = AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d")!.LoadAsset<ObjectTemplate>("HomePanel")!.Instantiate();
         Assert.Same(comm.LoadAsset<Sprite>("logo"), panel.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite);
 
