@@ -84,6 +84,11 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Same(sheet, material.MainTexture);
         Assert.Equal(0.25f, material.GetFloat("_Cutoff"));
         Assert.Equal(1f, material.Color.G);
+        var tint = comm.LoadAsset<Shader>("tint")!;
+        Assert.True(tint.HasProperty("_Tint"));
+        var tinted = comm.LoadAsset<Material>("tinted")!;
+        Assert.Same(tint, tinted.Shader);
+        Assert.Equal(1f, tinted.GetColor("_Tint").B);
 
         var panel = home.LoadAsset<ObjectTemplate>("Panel")!.Instantiate();
         var holder = panel.GetComponent<Holder>()!;
