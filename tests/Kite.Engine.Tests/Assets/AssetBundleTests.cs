@@ -36,6 +36,27 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Opens_from_a_file_asynchronously_and_reports_a_missing_one()
+    {
+        var path = Path.Combine(_rt.Platform.TemporaryCachePath, "comm.unity3d");
+        File.WriteAllBytes(path, Comm());
+        using var log = Log.Capture();
+
+        var good = AssetBundle.LoadFromFileAsync(path);
+        var missing = AssetBundle.LoadFromFileAsync(path + ".gone");
+        for (var i = 0; i < 2000 && !(good.IsDone && missing.IsDone); i++)
+        {
+            _rt.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("hello 世界", good.AssetBundle!.LoadAsset<TextAsset>("hello")!.Text);
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.AssetBundle);
+        Assert.True(log.Contains(LogLevel.Error, "comm.unity3d.gone"));
+    }
+
+    [Fact]
     public void Opens_from_a_file()
     {
         var path = Path.Combine(_rt.Platform.TemporaryCachePath, "comm.unity3d");
