@@ -83,9 +83,10 @@ public static class DeterministicZip
         {
             throw new BundleException(source, $"damaged zip archive ({ex.Message})", ex);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            throw new BundleException(source, $"damaged zip archive ({ex.Message})", ex);
+            // Unknown compression methods, encrypted entries and broken headers all land here.
+            throw new BundleException(source, $"damaged or unsupported zip archive ({ex.Message})", ex);
         }
         return result;
     }
