@@ -101,7 +101,7 @@ public sealed partial class Shader : EngineObject
 
     protected override void OnDestroyObject()
     {
-        _program?.Dispose();
+        if (Texture.DeviceAlive(_owner)) _program?.Dispose();
         _program = null;
         if (s_byName.TryGetValue(Name, out var s) && ReferenceEquals(s, this)) s_byName.Remove(Name);
     }

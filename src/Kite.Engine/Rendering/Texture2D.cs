@@ -66,7 +66,8 @@ public sealed class Texture2D : Texture
     /// <summary>False once the CPU copy was given up: the pixel accessors then fail.</summary>
     public bool IsReadable { get; private set; } = true;
 
-    /// <summary>Replaces size and pixels with the decoded PNG or JPG bytes; false (logged) when they are no image.</summary>
+    /// <summary>Replaces size and pixels with the decoded PNG or JPG bytes; false (logged) when they are no image.
+    /// An ARGB32 texture stays ARGB32; any other becomes RGBA32, so that alpha is kept.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ThrowIfDestroyed();
@@ -78,7 +79,7 @@ public sealed class Texture2D : Texture
             return false;
         }
         ReplaceImage(image);
-        Format = TextureFormat.RGBA32;
+        if (Format != TextureFormat.ARGB32) Format = TextureFormat.RGBA32;
         IsReadable = true;
         if (markNonReadable) Apply(makeNoLongerReadable: true);
         return true;
@@ -260,7 +261,7 @@ public sealed class Texture2D : Texture
 
     protected override void OnDestroyObject()
     {
-        _device?.Dispose();
+        if (DeviceAlive(_owner)) _device?.Dispose();
         _device = null;
         _owner = null;
     }
