@@ -10,12 +10,12 @@ namespace Kite.Engine.Graphics;
 public sealed partial class HeadlessDevice : IGraphicsDevice
 {
     readonly PixelImage _frame;
-    PixelImage _last;
 
     public HeadlessDevice(int width, int height)
     {
         _frame = new PixelImage(width, height);
         _last = _frame.Clone();
+        _lastPending = [];
     }
 
     public string Name => "headless";
@@ -51,11 +51,11 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
 
     public void EndFrame(int targetFrameRate)
     {
-        _last = _frame.Clone();
+        FinishFrame();
         FramesPresented++;
     }
 
-    public PixelImage TakeScreenshot() => _last.Clone();
+    public PixelImage TakeScreenshot() => LastFrame().Clone();
 
     public void Dispose() { }
 

@@ -83,4 +83,41 @@ public sealed class HeadlessRenderingTests : IDisposable
         Assert.Equal(Color.Red, frame.GetPixel(100, 10));
         Assert.Equal(Color.Blue, frame.GetPixel(100, 90));
     }
+
+    [Theory]
+    [InlineData(CameraClearFlags.SolidColor, false)] // each frame starts afresh
+    [InlineData(CameraClearFlags.Nothing, true)]     // frames pile up
+    public void Screenshot_shows_the_last_frame_however_frames_are_drawn(CameraClearFlags flags, bool firstStays)
+    {
+        var (cam, sprite) = PaintingScenarios.SpriteScene();
+        void Frame()
+        {
+            _device.BeginFrame();
+            _runtime.Step();
+            _device.EndFrame(0);
+        }
+        Frame();
+        cam.ClearFlags = flags;
+        sprite.Transform.Position = new Vector3(-0.5f, 0.25f, 0);
+        Frame();
+        Frame();
+        var shot = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, shot.GetPixel(45, 100 - 1 - 70)); // the sprite's new place
+        Assert.Equal(firstStays ? Color.Red : Color.FromBytes(0, 0, 51), shot.GetPixel(145, 100 - 1 - 70));
+        Assert.Equal(shot.Rgba, _device.TakeScreenshot().Rgba);
+    }
+
+    [Fact]
+    public void Reading_the_screen_mid_frame_sees_the_draws_so_far()
+    {
+        _device.BeginFrame();
+        GL.Clear(true, true, Color.Green);
+        RenderCommands.Blit(Texture2D.WhiteTexture, null, new Material(Shader.Unlit) { Color = Color.Blue });
+        Assert.Equal(Color.Blue, _device.ReadPixels(null).GetPixel(10, 10));
+        _device.DrawQuad(null, Quad.FromRect(0, 0, 20, 20), Color.Red); // the device's own quads keep their order
+        _device.EndFrame(0);
+        var shot = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, shot.GetPixel(10, 10));
+        Assert.Equal(Color.Blue, shot.GetPixel(50, 50));
+    }
 }
