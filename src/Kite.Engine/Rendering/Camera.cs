@@ -163,6 +163,18 @@ public sealed class Camera : Behaviour
     /// </summary>
     public void Render()
     {
+        if (_rendering)
+        {
+            Logging.Log.Warning($"Camera '{Name}' was asked to render while rendering; ignored.");
+            return;
+        }
+        _rendering = true;
+        try { RenderNow(); }
+        finally { _rendering = false; }
+    }
+
+    void RenderNow()
+    {
         var system = RenderSystem.For(Runtime);
         var previous = system.ActiveTarget;
         var target = TargetTexture is { IsDestroyed: false } t ? t : null;
@@ -175,7 +187,7 @@ public sealed class Camera : Behaviour
         }
         RenderEvents.Send(GameObject, "OnPreRender", static r => r.OnPreRender());
         PreRender?.Invoke(this);
-        var post = RenderEvents.ImageReceivers(GameObject);
+        var post = RenderEvents.ImageReceivers(GameObject, _postReceivers);
         try
         {
             system.ActiveTarget = post.Count > 0 ? PostTarget(0) : target;
@@ -239,7 +251,8 @@ public sealed class Camera : Behaviour
     {
         var view = WorldToCameraMatrix;
         var viewProjection = ViewProjectionMatrix;
-        var items = new List<(Renderer R, float Depth, int Index)>();
+        var items = _sortBuffer;
+        items.Clear();
         var i = 0;
         foreach (var r in system.Renderers)
         {
@@ -257,8 +270,16 @@ public sealed class Camera : Behaviour
             c = b.Depth.CompareTo(a.Depth);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
-        return items.ConvertAll(x => x.R);
+        _visible.Clear();
+        foreach (var item in items) _visible.Add(item.R);
+        items.Clear();
+        return _visible;
     }
+
+    readonly List<(Renderer R, float Depth, int Index)> _sortBuffer = [];
+    readonly List<Renderer> _visible = [];
+    readonly List<IRenderImageReceiver> _postReceivers = [];
+    bool _rendering;
 
     /// <summary>False only when the whole box lies beyond one plane of the view volume.</summary>
     static bool InView(Bounds b, Matrix4x4 viewProjection)

@@ -44,7 +44,7 @@ public sealed partial class Shader : EngineObject
         _properties = [];
         foreach (Match m in UniformPattern().Matches(vertexSource + "\n" + fragmentSource))
             _properties.Add(m.Groups[1].Value);
-        s_byName[name] = this;
+        lock (s_byName) s_byName[name] = this;
     }
 
     public static Shader Sprite => s_sprite is { IsDestroyed: false } ? s_sprite
@@ -62,8 +62,13 @@ public sealed partial class Shader : EngineObject
         SpriteName => Sprite,
         UIName => UI,
         UnlitName => Unlit,
-        _ => s_byName.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null,
+        _ => FindMade(name),
     };
+
+    static Shader? FindMade(string name)
+    {
+        lock (s_byName) return s_byName.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null;
+    }
 
     /// <summary>Null for a shader made from source.</summary>
     public BuiltInProgram? BuiltIn { get; }
@@ -103,7 +108,8 @@ public sealed partial class Shader : EngineObject
     {
         if (Texture.DeviceAlive(_owner)) _program?.Dispose();
         _program = null;
-        if (s_byName.TryGetValue(Name, out var s) && ReferenceEquals(s, this)) s_byName.Remove(Name);
+        lock (s_byName)
+            if (s_byName.TryGetValue(Name, out var s) && ReferenceEquals(s, this)) s_byName.Remove(Name);
     }
 
     [GeneratedRegex(@"\buniform\s+\w+\s+(\w+)\s*[;\[]")]

@@ -11,7 +11,8 @@ namespace Kite.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    static Texture2D? s_white;
+    // One a thread: each thread runs its own engine and device, and a texture keeps one device copy.
+    [ThreadStatic] static Texture2D? t_white;
 
     PixelImage _pixels; // top row first, as the device takes it
     ITexture? _device;
@@ -51,10 +52,10 @@ public sealed class Texture2D : Texture
     {
         get
         {
-            if (s_white is { IsDestroyed: false }) return s_white;
+            if (t_white is { IsDestroyed: false }) return t_white;
             var img = new PixelImage(4, 4);
             img.Fill(Color.White);
-            return s_white = new Texture2D(img, "White");
+            return t_white = new Texture2D(img, "White");
         }
     }
 
