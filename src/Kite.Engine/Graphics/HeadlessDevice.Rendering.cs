@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kite.Engine.Logging;
 using Kite.Engine.Mathematics;
 
@@ -12,6 +12,23 @@ public sealed partial class HeadlessDevice
 {
     HeadlessRenderTarget? _renderTarget;
     int _live;
+
+    // Depth per pixel image, made on the first depth-tested draw (GL's clear value: the far plane).
+    readonly ConditionalWeakTable<PixelImage, float[]> _depth = [];
+
+    float[] DepthOf(PixelImage image) => _depth.GetValue(image, static i => NewDepth(i.Width * i.Height));
+
+    static float[] NewDepth(int n)
+    {
+        var d = new float[n];
+        Array.Fill(d, 1f);
+        return d;
+    }
+
+    void ClearDepth(PixelImage image)
+    {
+        if (_depth.TryGetValue(image, out var d)) Array.Fill(d, 1f);
+    }
 
     // Draws on the screen wait here until someone looks at the pixels: most headless frames are never read.
     readonly List<Action<PixelImage>> _pending = [];
@@ -92,10 +109,19 @@ public sealed partial class HeadlessDevice
 
     public void ClearTarget(bool clearDepth, bool clearColor, Color color)
     {
-        if (!clearColor) return;
+        if (!clearColor && !clearDepth) return;
         Calls.Add(new DrawCall(DrawCallKind.Clear, _renderTarget, default, color, null));
-        if (_renderTarget is null) Defer(image => image.Fill(color), clearsAll: true);
-        else _renderTarget.Image.Fill(color);
+        if (_renderTarget is not null)
+        {
+            if (clearColor) _renderTarget.Image.Fill(color);
+            if (clearDepth) ClearDepth(_renderTarget.Image);
+            return;
+        }
+        Defer(image =>
+        {
+            if (clearColor) image.Fill(color);
+            if (clearDepth) ClearDepth(image);
+        }, clearsAll: clearColor && clearDepth);
     }
 
     public IShaderProgram CreateProgram(string vertexSource, string fragmentSource)
@@ -118,7 +144,8 @@ public sealed partial class HeadlessDevice
         Calls.Add(new DrawCall(DrawCallKind.Triangles, state.MainTexture?.Texture, default, state.Tint, null));
         if (_renderTarget is not null)
         {
-            SoftwareRasterizer.Draw(_renderTarget.Image, vertices, indices, state, Pixels);
+            var image = _renderTarget.Image;
+            SoftwareRasterizer.Draw(image, state.DepthTest ? DepthOf(image) : null, vertices, indices, state, Pixels);
             return;
         }
         // Later: copies of everything the draw reads, render-target pixels included (they may change meanwhile).
@@ -127,11 +154,11 @@ public sealed partial class HeadlessDevice
         var copy = new DrawState
         {
             Matrix = state.Matrix, MainTexture = state.MainTexture, Tint = state.Tint, AlphaCutoff = state.AlphaCutoff,
-            SrcBlend = state.SrcBlend, DstBlend = state.DstBlend, BuiltIn = state.BuiltIn,
+            SrcBlend = state.SrcBlend, DstBlend = state.DstBlend, BuiltIn = state.BuiltIn, DepthTest = state.DepthTest,
         };
         var source = state.MainTexture is { } main ? Pixels(main.Texture) : null;
         if (state.MainTexture?.Texture is HeadlessRenderTarget) source = source?.Clone();
-        Defer(image => SoftwareRasterizer.Draw(image, v, ix, copy, _ => source), clearsAll: false);
+        Defer(image => SoftwareRasterizer.Draw(image, copy.DepthTest ? DepthOf(image) : null, v, ix, copy, _ => source), clearsAll: false);
     }
 
     public PixelImage ReadPixels(IRenderTarget? target) => target switch

@@ -121,6 +121,11 @@ public sealed partial class RaylibDevice
         Rlgl.SetBlendFactors(GlFactor(state.SrcBlend), GlFactor(state.DstBlend), GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
         Rlgl.DisableBackfaceCulling();
+        if (state.DepthTest)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
         // rlgl takes column-major matrices: the transpose of System.Numerics' row-vector form.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(state.Matrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -151,6 +156,7 @@ public sealed partial class RaylibDevice
         Rlgl.SetTexture(0);
 
         Raylib.EndShaderMode();
+        if (state.DepthTest) Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);

@@ -15,7 +15,8 @@ internal static class SoftwareRasterizer
 
     const float Inv255 = 1f / 255f;
 
-    public static void Draw(PixelImage target, ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices,
+    /// <param name="depth">The target's depth (NDC z per pixel) when the draw is depth-tested.</param>
+    public static void Draw(PixelImage target, float[]? depth, ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices,
         DrawState state, PixelSource pixels)
     {
         int w = target.Width, h = target.Height;
@@ -26,7 +27,7 @@ internal static class SoftwareRasterizer
             var bb = Project(vertices[indices[t + 1]], state.Matrix, w, h);
             var c = Project(vertices[indices[t + 2]], state.Matrix, w, h);
             if (a.InvW <= 0 || bb.InvW <= 0 || c.InvW <= 0) continue; // behind the eye
-            Triangle(target, a, bb, c, in shader);
+            Triangle(target, depth, a, bb, c, in shader);
         }
     }
 
@@ -58,7 +59,7 @@ internal static class SoftwareRasterizer
         return new Projected(p, clip.Z * inv, inv, v.Uv * inv, col * inv);
     }
 
-    static void Triangle(PixelImage target, Projected a, Projected b, Projected c, in Shader shader)
+    static void Triangle(PixelImage target, float[]? depth, Projected a, Projected b, Projected c, in Shader shader)
     {
         var area = Edge(a.P, b.P, c.P);
         if (area == 0 || float.IsNaN(area)) return;
@@ -93,6 +94,8 @@ internal static class SoftwareRasterizer
                 wa *= inv; wb *= inv; wc *= inv;
                 var z = wa * a.Z + wb * b.Z + wc * c.Z;
                 if (z < -1 || z > 1) continue; // outside the near and far planes
+                var zi = y * target.Width + x;
+                if (depth is not null && z > depth[zi]) continue;
                 var invW = affine ? 1f / a.InvW : 1f / (wa * a.InvW + wb * b.InvW + wc * c.InvW);
 
                 var src = shader.Tint;
@@ -100,6 +103,7 @@ internal static class SoftwareRasterizer
                     src *= Sample(shader.Texture, (a.Uv * wa + b.Uv * wb + c.Uv * wc) * invW, shader.Filter, shader.Wrap);
                 if (shader.UseVertexColor) src *= oneColor ? flatColor : (a.Color * wa + b.Color * wb + c.Color * wc) * invW;
                 if (shader.AlphaTest && src.W < shader.Cutoff) continue;
+                if (depth is not null) depth[zi] = z;
 
                 var i = row + x * 4;
                 var dst = new Vector4(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) * Inv255;

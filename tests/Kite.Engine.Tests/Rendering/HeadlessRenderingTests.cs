@@ -120,4 +120,16 @@ public sealed class HeadlessRenderingTests : IDisposable
         Assert.Equal(Color.Red, shot.GetPixel(10, 10));
         Assert.Equal(Color.Blue, shot.GetPixel(50, 50));
     }
+
+    [Fact]
+    public void Mesh_hides_its_own_far_side()
+    {
+        PaintingScenarios.SelfHidingMeshScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        var frame = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
+        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
+    }
 }

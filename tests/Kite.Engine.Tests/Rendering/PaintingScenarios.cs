@@ -235,4 +235,32 @@ internal static class PaintingScenarios
         RenderTexture.Active = null;
         return image;
     }
+
+    /// <summary>
+    /// One mesh of two overlapping quads seen by a perspective camera: the near one (red) listed first, the far one
+    /// (green, larger) second. Depth testing keeps red in the middle although green is drawn last.
+    /// </summary>
+    public static void SelfHidingMeshScene()
+    {
+        var camGo = new Core.GameObject("Camera");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.BackgroundColor = Color.Black;
+
+        var mesh = new Mesh
+        {
+            Vertices =
+            [
+                new(-1, 1, -1), new(1, 1, -1), new(1, -1, -1), new(-1, -1, -1),
+                new(-3, 3, 1), new(3, 3, 1), new(3, -3, 1), new(-3, -3, 1),
+            ],
+            Colors = [Color.Red, Color.Red, Color.Red, Color.Red, Color.Green, Color.Green, Color.Green, Color.Green],
+        };
+        mesh.Triangles = [0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4];
+        mesh.RecalculateBounds();
+        var go = new Core.GameObject("Mesh");
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>();
+    }
 }

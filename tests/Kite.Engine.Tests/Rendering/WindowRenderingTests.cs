@@ -169,4 +169,16 @@ public sealed class WindowRenderingTests : IDisposable
         RenderTexture.Active = null;
         Assert.InRange(read.GetPixel(0, 0).R, red - 0.03f, red + 0.03f);
     }
+
+    [Fact]
+    public void Mesh_hides_its_own_far_side()
+    {
+        PaintingScenarios.SelfHidingMeshScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        var frame = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
+        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
+    }
 }
