@@ -12,6 +12,7 @@ public sealed partial class HeadlessDevice
 {
     HeadlessRenderTarget? _renderTarget;
     int _live;
+    Viewport? _viewport; // null: the whole target
 
     // Depth per pixel image, made on the first depth-tested draw (GL's clear value: the far plane).
     readonly ConditionalWeakTable<PixelImage, float[]> _depth = [];
@@ -105,23 +106,45 @@ public sealed partial class HeadlessDevice
         if (target is not null and not HeadlessRenderTarget)
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
         _renderTarget = (HeadlessRenderTarget?)target;
+        _viewport = null;
+    }
+
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        var w = TargetWidth;
+        var h = TargetHeight;
+        _viewport = x == 0 && y == 0 && width == w && height == h ? null : new Viewport(x, y, width, height);
     }
 
     public void ClearTarget(bool clearDepth, bool clearColor, Color color)
     {
         if (!clearColor && !clearDepth) return;
         Calls.Add(new DrawCall(DrawCallKind.Clear, _renderTarget, default, color, null));
+        var viewport = _viewport;
         if (_renderTarget is not null)
         {
-            if (clearColor) _renderTarget.Image.Fill(color);
-            if (clearDepth) ClearDepth(_renderTarget.Image);
+            Clear(_renderTarget.Image, viewport, clearColor, clearDepth, color);
             return;
         }
-        Defer(image =>
+        Defer(image => Clear(image, viewport, clearColor, clearDepth, color), clearsAll: clearColor && clearDepth && viewport is null);
+    }
+
+    void Clear(PixelImage image, Viewport? viewport, bool clearColor, bool clearDepth, Color color)
+    {
+        if (viewport is not { } v)
         {
             if (clearColor) image.Fill(color);
             if (clearDepth) ClearDepth(image);
-        }, clearsAll: clearColor && clearDepth);
+            return;
+        }
+        var depth = clearDepth && _depth.TryGetValue(image, out var d) ? d : null;
+        var (x0, y0, x1, y1) = v.Rows(image.Width, image.Height);
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            if (clearColor) image.SetPixel(x, y, color);
+            if (depth is not null) depth[y * image.Width + x] = 1f;
+        }
     }
 
     public IShaderProgram CreateProgram(string vertexSource, string fragmentSource)
@@ -145,7 +168,7 @@ public sealed partial class HeadlessDevice
         if (_renderTarget is not null)
         {
             var image = _renderTarget.Image;
-            SoftwareRasterizer.Draw(image, state.DepthTest ? DepthOf(image) : null, vertices, indices, state, Pixels);
+            SoftwareRasterizer.Draw(image, state.DepthTest ? DepthOf(image) : null, _viewport, vertices, indices, state, Pixels);
             return;
         }
         // Later: copies of everything the draw reads, render-target pixels included (they may change meanwhile).
@@ -158,7 +181,9 @@ public sealed partial class HeadlessDevice
         };
         var source = state.MainTexture is { } main ? Pixels(main.Texture) : null;
         if (state.MainTexture?.Texture is HeadlessRenderTarget) source = source?.Clone();
-        Defer(image => SoftwareRasterizer.Draw(image, copy.DepthTest ? DepthOf(image) : null, v, ix, copy, _ => source), clearsAll: false);
+        var viewport = _viewport;
+        Defer(image => SoftwareRasterizer.Draw(image, copy.DepthTest ? DepthOf(image) : null, viewport, v, ix, copy, _ => source),
+            clearsAll: false);
     }
 
     public PixelImage ReadPixels(IRenderTarget? target) => target switch

@@ -16,18 +16,19 @@ internal static class SoftwareRasterizer
     const float Inv255 = 1f / 255f;
 
     /// <param name="depth">The target's depth (NDC z per pixel) when the draw is depth-tested.</param>
-    public static void Draw(PixelImage target, float[]? depth, ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices,
-        DrawState state, PixelSource pixels)
+    public static void Draw(PixelImage target, float[]? depth, Viewport? viewport, ReadOnlySpan<DeviceVertex> vertices,
+        ReadOnlySpan<int> indices, DrawState state, PixelSource pixels)
     {
-        int w = target.Width, h = target.Height;
+        var v = viewport ?? new Viewport(0, 0, target.Width, target.Height);
         var shader = new Shader(state, state.MainTexture is { } b ? pixels(b.Texture) : null);
+        var clip = v.Rows(target.Width, target.Height);
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
-            var a = Project(vertices[indices[t]], state.Matrix, w, h);
-            var bb = Project(vertices[indices[t + 1]], state.Matrix, w, h);
-            var c = Project(vertices[indices[t + 2]], state.Matrix, w, h);
+            var a = Project(vertices[indices[t]], state.Matrix, v, target.Height);
+            var bb = Project(vertices[indices[t + 1]], state.Matrix, v, target.Height);
+            var c = Project(vertices[indices[t + 2]], state.Matrix, v, target.Height);
             if (a.InvW <= 0 || bb.InvW <= 0 || c.InvW <= 0) continue; // behind the eye
-            Triangle(target, depth, a, bb, c, in shader);
+            Triangle(target, depth, clip, a, bb, c, in shader);
         }
     }
 
@@ -47,19 +48,21 @@ internal static class SoftwareRasterizer
         public readonly BlendFactor Dst = state.DstBlend;
     }
 
-    static Projected Project(in DeviceVertex v, in Matrix4x4 m, int w, int h)
+    static Projected Project(in DeviceVertex v, in Matrix4x4 m, Viewport viewport, int targetHeight)
     {
         var clip = Vector4.Transform(new Vector4(v.Position, 1), m);
         if (clip.W <= 1e-6f) return new Projected(default, 0, -1, default, default);
         var inv = 1f / clip.W;
         var ndc = new Vector2(clip.X * inv, clip.Y * inv);
-        // Row 0 is the top: NDC +1 in y.
-        var p = new Vector2((ndc.X + 1) * 0.5f * w, (1 - ndc.Y) * 0.5f * h);
+        // Viewports count from the bottom; rows from the top (NDC +1 in y is the top of the viewport).
+        var p = new Vector2(viewport.X + (ndc.X + 1) * 0.5f * viewport.Width,
+            targetHeight - viewport.Y - (ndc.Y + 1) * 0.5f * viewport.Height);
         var col = new Vector4(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8) * Inv255;
         return new Projected(p, clip.Z * inv, inv, v.Uv * inv, col * inv);
     }
 
-    static void Triangle(PixelImage target, float[]? depth, Projected a, Projected b, Projected c, in Shader shader)
+    static void Triangle(PixelImage target, float[]? depth, (int X0, int Y0, int X1, int Y1) clip,
+        Projected a, Projected b, Projected c, in Shader shader)
     {
         var area = Edge(a.P, b.P, c.P);
         if (area == 0 || float.IsNaN(area)) return;
@@ -67,8 +70,8 @@ internal static class SoftwareRasterizer
 
         var min = Vector2.Min(a.P, Vector2.Min(b.P, c.P));
         var max = Vector2.Max(a.P, Vector2.Max(b.P, c.P));
-        int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
-        int x1 = Math.Min(target.Width - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(target.Height - 1, (int)MathF.Ceiling(max.Y));
+        int x0 = Math.Max(clip.X0, (int)MathF.Floor(min.X)), y0 = Math.Max(clip.Y0, (int)MathF.Floor(min.Y));
+        int x1 = Math.Min(clip.X1 - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(clip.Y1 - 1, (int)MathF.Ceiling(max.Y));
         if (x0 > x1 || y0 > y1) return;
 
         bool tlA = IsTopLeft(b.P, c.P), tlB = IsTopLeft(c.P, a.P), tlC = IsTopLeft(a.P, b.P);

@@ -263,4 +263,41 @@ internal static class PaintingScenarios
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>();
     }
+
+    /// <summary>
+    /// A 200x100 screen split by two cameras: the left half clears to red, the right half to blue and shows a
+    /// green square 50 pixels wide at the right camera's centre (100 pixels a unit there).
+    /// </summary>
+    public static (Camera Left, Camera Right) SplitScreenScene()
+    {
+        Camera Make(string name, Rect rect, Color background, float x)
+        {
+            var go = new Core.GameObject(name);
+            go.Transform.Position = new Vector3(x, 0, -10);
+            var cam = go.AddComponent<Camera>();
+            cam.Rect = rect;
+            cam.OrthographicSize = 0.5f;
+            cam.BackgroundColor = background;
+            return cam;
+        }
+        var left = Make("Left", new Rect(0, 0, 0.5f, 1), Color.Red, 0);
+        var right = Make("Right", new Rect(0.5f, 0, 0.5f, 1), Color.Blue, 10);
+        var square = new Core.GameObject("Square");
+        square.Transform.Position = new Vector3(10, 0, 0);
+        var sr = square.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(Texture2D.WhiteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 8);
+        sr.Color = Color.Green;
+        return (left, right);
+    }
+
+    public static void AssertSplitScreen(PixelImage frame)
+    {
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(50, 50));
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(98, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(102, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(120, 50));
+        BlendCases.AssertClose(Color.Green, frame.GetPixel(150, 50));
+        BlendCases.AssertClose(Color.Green, frame.GetPixel(127, 27));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(150, 22));
+    }
 }

@@ -181,4 +181,17 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Equal(Color.Red, frame.GetPixel(100, 50));
         Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
     }
+
+    [Fact]
+    public void Cameras_share_the_screen_by_their_rectangles()
+    {
+        var (_, right) = PaintingScenarios.SplitScreenScene();
+        Assert.Equal(new Vector3(150, 50, 10), right.WorldToScreenPoint(new Vector3(10, 0, 0)));
+        Assert.Equal(new Vector3(10.25f, 0.25f, -10), right.ScreenToWorldPoint(new Vector3(175, 75, 0)));
+        Assert.Equal(1f, right.Aspect);
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
+    }
 }
