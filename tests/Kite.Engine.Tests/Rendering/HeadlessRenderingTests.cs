@@ -145,4 +145,23 @@ public sealed class HeadlessRenderingTests : IDisposable
         _device.EndFrame(0);
         PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
     }
+
+    [Theory]
+    [InlineData("#pragma blend 5 10\n", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
+    [InlineData("#pragma blend one zero\n", BlendFactor.One, BlendFactor.Zero)]
+    [InlineData("", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
+    public void Combined_source_declares_blending_and_properties(string pragma, BlendFactor src, BlendFactor dst)
+    {
+        var shader = Shader.FromCombinedSource("Test/Combined", pragma + "uniform vec4 _Tint;\nuniform sampler2D _Mask;\n");
+        Assert.Equal((src, dst), (shader.SrcBlend, shader.DstBlend));
+        Assert.True(shader.HasProperty("_Tint") && shader.HasProperty("_Mask"));
+        Assert.StartsWith("#version 330\n#define VERTEX\n", shader.VertexSource);
+        var mat = new Material(shader);
+        mat.SetFloat("_BlendDst", 1);
+        Assert.Equal((src, BlendFactor.One), (mat.SrcBlend, mat.DstBlend));
+    }
+
+    [Fact]
+    public void Combined_source_with_an_unknown_blend_factor_is_refused() =>
+        Assert.Throws<ArgumentException>(() => Shader.FromCombinedSource("Test/Bad", "#pragma blend 5 42\n"));
 }

@@ -194,4 +194,33 @@ public sealed class WindowRenderingTests : IDisposable
         _device.EndFrame(0);
         PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
     }
+
+    [Fact]
+    public void Combined_glsl_source_compiles_both_stages_and_sets_its_blending()
+    {
+        const string source = """
+            #version 330
+            #pragma blend One One
+            #ifdef VERTEX
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #endif
+            #ifdef FRAGMENT
+            uniform vec4 _Tint;
+            out vec4 finalColor;
+            void main() { finalColor = _Tint; }
+            #endif
+            """;
+        var mat = new Material(Shader.FromCombinedSource("Test/Add", source));
+        mat.SetColor("_Tint", new Color(0.2f, 0.4f, 0, 0.5f));
+        var rt = new RenderTexture(2, 2);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, new Color(0.2f, 0.2f, 0.2f, 0.2f));
+        RenderCommands.Blit(Texture2D.WhiteTexture, rt, mat);
+        var read = new Texture2D(2, 2);
+        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
+        RenderTexture.Active = null;
+        BlendCases.AssertClose(new Color(0.4f, 0.6f, 0.2f, 0.7f), read.GetPixel(1, 1));
+    }
 }
