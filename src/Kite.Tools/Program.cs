@@ -1,10 +1,117 @@
+using Kite.Engine.Assets;
+using Kite.Engine.Logging;
+using Kite.Tools.Building;
+using Kite.Tools.Cli;
+using Kite.Tools.Inspecting;
+using Kite.Tools.Packing;
+using Kite.Tools.Publishing;
+using Kite.Tools.Serving;
+
 namespace Kite.Tools;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    const string Usage = """
+        usage: kite <command> ...
+          kite bundle SRC OUT                 build every bundle folder under SRC into OUT (plus folder manifests)
+          kite pack SRC --id ID OUT           build a pack (lua/, bundles/, raw/ of SRC): three archives and ID.txt
+          kite publish PACKS --platform android|ios --tree production|test --version N OUT
+                                              write the content-server tree for the packs in PACKS
+          kite serve DIR [--port P]           serve DIR on 127.0.0.1 (default port 8080) until stopped
+          kite inspect FILE                   describe a bundle, archive, index or digest file
+          kite sample-art OUT                 draw the sample pack's pictures into OUT
+        exit codes: 0 done, 1 failed, 2 wrong usage
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        Console.Error.WriteLine("usage: kite <command> ...");
-        return 2;
+        if (args.Length == 0) { stderr.WriteLine(Usage); return 2; }
+        if (args[0] is "help" or "--help" or "-h") { stdout.WriteLine(Usage); return 0; }
+        try
+        {
+            var rest = args[1..];
+            switch (args[0])
+            {
+                case "bundle": return Bundle(new Arguments(rest, []));
+                case "pack": return Pack(new Arguments(rest, []));
+                case "publish": return Publish(new Arguments(rest, []));
+                case "serve": return Serve(new Arguments(rest, []));
+                case "inspect": return Inspect(new Arguments(rest, []), stdout);
+                case "sample-art": return DrawSampleArt(new Arguments(rest, []));
+                default: throw new UsageException($"unknown command '{args[0]}'");
+            }
+        }
+        catch (UsageException ex)
+        {
+            stderr.WriteLine($"kite: {ex.Message}");
+            stderr.WriteLine(Usage);
+            return 2;
+        }
+        catch (ToolException ex)
+        {
+            stderr.WriteLine($"kite: error: {ex.Message}");
+            return 1;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"kite: error: {ex.Message}");
+            return 1;
+        }
+    }
+
+    static int Bundle(Arguments a)
+    {
+        a.CheckAllUsed(2);
+        var (src, outDir) = (a.Positional[0], a.Positional[1]);
+        var files = BundleBuilder.BuildTree(src);
+        foreach (var (path, data) in files) PackBuilder.WriteAtomically(Path.Combine(outDir, path), data);
+        Log.Info($"kite bundle: {files.Count} files written to {outDir}");
+        return 0;
+    }
+
+    static int Pack(Arguments a)
+    {
+        var id = a.RequiredOption("id");
+        a.CheckAllUsed(2);
+        PackBuilder.Build(a.Positional[0], id, a.Positional[1]);
+        return 0;
+    }
+
+    static int Publish(Arguments a)
+    {
+        var platform = a.RequiredOption("platform");
+        var tree = a.RequiredOption("tree");
+        var version = a.IntOption("version", 0, 1, int.MaxValue);
+        if (version == 0) throw new UsageException("option --version is required");
+        a.CheckAllUsed(2);
+        var root = Publisher.Publish(a.Positional[0], platform, tree, version, a.Positional[1]);
+        Log.Info($"kite publish: {root}");
+        return 0;
+    }
+
+    static int Serve(Arguments a)
+    {
+        var port = a.IntOption("port", 8080, 0, 65535);
+        a.CheckAllUsed(1);
+        var server = ContentServer.StartAsync(a.Positional[0], port).GetAwaiter().GetResult();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; server.DisposeAsync().AsTask().GetAwaiter().GetResult(); };
+        server.WaitForShutdownAsync().GetAwaiter().GetResult();
+        return 0;
+    }
+
+    static int Inspect(Arguments a, TextWriter stdout)
+    {
+        a.CheckAllUsed(1);
+        stdout.Write(Inspector.Describe(a.Positional[0]));
+        return 0;
+    }
+
+    static int DrawSampleArt(Arguments a)
+    {
+        a.CheckAllUsed(1);
+        foreach (var (name, png) in SampleArt.Draw()) PackBuilder.WriteAtomically(Path.Combine(a.Positional[0], name), png);
+        return 0;
     }
 }

@@ -32,15 +32,26 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
 
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    // The runtime calls the life-cycle through these, so that subclasses anywhere override plain protected methods.
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     /// <summary>Runs the routine until its first yield now, then once per frame as it asks. It stops when the
     /// object is destroyed or deactivated.</summary>

@@ -42,10 +42,13 @@ public abstract class Component : EngineObject
     public void SendMessage(string methodName, object? argument = null) => GameObject.SendMessage(methodName, argument);
 
     /// <summary>Called once, when the object is first active in the hierarchy with this component on it.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
     /// <summary>Called once, when the component is destroyed after having been awoken.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>Engine-side hooks for components that register with a system while they are live.</summary>
     internal virtual void OnBecameLive() { }

@@ -102,13 +102,26 @@ public sealed class CoroutineScheduler
         }
     }
 
+    /// <summary>Coroutines waiting for one that just finished go on in the same pass.</summary>
+    void ResumeWaitersOf(Coroutine finished)
+    {
+        foreach (var co in _running.ToArray())
+            if (!co.IsDone && co.Kind == Coroutine.WaitKind.Coroutine && ReferenceEquals(co.Awaited, finished))
+                Advance(co);
+    }
+
     /// <summary>Runs the routine to its next yield and records what it waits for.</summary>
     void Advance(Coroutine co)
     {
         var frame = _runtime.Time.FrameCount;
         while (!co.IsDone)
         {
-            if (co.Stack.Count == 0) { co.IsDone = true; return; }
+            if (co.Stack.Count == 0)
+            {
+                co.IsDone = true;
+                ResumeWaitersOf(co);
+                return;
+            }
             var top = co.Stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }

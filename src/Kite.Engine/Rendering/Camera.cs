@@ -281,7 +281,7 @@ public sealed class Camera : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var rt in _post)
             if (rt is { IsDestroyed: false }) DestroyImmediate(rt);

@@ -64,6 +64,9 @@ public sealed class EngineRuntime : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>What the window last reported (pointer and buttons); the player sets it before each frame.</summary>
+    public WindowEvents WindowEvents { get; set; } = new(false, true, false, System.Numerics.Vector2.Zero, false, false);
+
     /// <summary>Before the behaviours' updates: input is read here.</summary>
     public event Action? PreUpdate;
 
@@ -124,7 +127,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (Platform.IsFocused == focused) return;
         Platform.IsFocused = focused;
-        Lifecycle.Broadcast("OnApplicationFocus", b => b.OnApplicationFocus(focused));
+        Lifecycle.Broadcast("OnApplicationFocus", b => b.CallOnApplicationFocus(focused));
         Raise(FocusChanged, focused, "FocusChanged");
     }
 
@@ -133,7 +136,7 @@ public sealed class EngineRuntime : IDisposable
     {
         if (Platform.IsPaused == paused) return;
         Platform.IsPaused = paused;
-        Lifecycle.Broadcast("OnApplicationPause", b => b.OnApplicationPause(paused));
+        Lifecycle.Broadcast("OnApplicationPause", b => b.CallOnApplicationPause(paused));
         Raise(PauseChanged, paused, "PauseChanged");
     }
 
@@ -147,7 +150,14 @@ public sealed class EngineRuntime : IDisposable
         if (obj.IsDestroyPending) return;
         obj.IsDestroyPending = true;
         if (obj is GameObject go)
-            foreach (var c in go.Components) c.IsDestroyPending = true;
+        {
+            // The whole subtree goes with it: none of it may start in the meantime.
+            foreach (var o in go.SelfAndDescendants(includeInactive: true))
+            {
+                o.IsDestroyPending = true;
+                foreach (var c in o.Components) c.IsDestroyPending = true;
+            }
+        }
         _destroyQueue.Add(obj);
     }
 
@@ -214,7 +224,7 @@ public sealed class EngineRuntime : IDisposable
     public void Shutdown()
     {
         if (_disposed) return;
-        Lifecycle.Broadcast("OnApplicationQuit", static b => b.OnApplicationQuit());
+        Lifecycle.Broadcast("OnApplicationQuit", static b => b.CallOnApplicationQuit());
         foreach (var go in Objects.All.Where(o => o.Transform.Parent is null).ToArray()) DestroyNow(go);
         Platform.Preferences.Save();
     }
@@ -226,6 +236,7 @@ public sealed class EngineRuntime : IDisposable
         finally
         {
             _disposed = true;
+            MainThread.Close();
             Device.Dispose();
             if (ReferenceEquals(t_current, this)) t_current = null;
             if (_ownedRoot is not null)

@@ -33,14 +33,14 @@ public sealed class Lifecycle
         b.EnabledCalled = true;
         if (!b.Started) _pendingStart.Add(b);
         b.OnBecameLive();
-        Safe(b, "OnEnable", static x => x.OnEnable());
+        Safe(b, "OnEnable", static x => x.CallOnEnable());
     }
 
     internal void Disable(Behaviour b)
     {
         if (!b.EnabledCalled) return;
         b.EnabledCalled = false;
-        Safe(b, "OnDisable", static x => x.OnDisable());
+        Safe(b, "OnDisable", static x => x.CallOnDisable());
         b.OnBecameDead();
     }
 
@@ -107,7 +107,7 @@ public sealed class Lifecycle
             _runtime.Coroutines.StopAll(b);
             _runtime.Invokes.Cancel(b, null);
         }
-        if (c.Awoken) Safe(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.Awoken) Safe(c, "OnDestroy", static x => x.CallOnDestroy());
         c.DestroyInternal();
         if (c is Behaviour) _behavioursDirty = true;
     }
@@ -125,14 +125,14 @@ public sealed class Lifecycle
             if (!b.IsActiveAndEnabled) { continue; }
             if (b.IsDestroyPending || b.GameObject.IsDestroyPending) continue;
             b.Started = true;
-            Safe(b, "Start", static x => x.Start());
+            Safe(b, "Start", static x => x.CallStart());
         }
         _buffer.Clear();
     }
 
-    internal void FixedUpdate() => Pass("FixedUpdate", static b => b.FixedUpdate());
-    internal void Update() => Pass("Update", static b => b.Update());
-    internal void LateUpdate() => Pass("LateUpdate", static b => b.LateUpdate());
+    internal void FixedUpdate() => Pass("FixedUpdate", static b => b.CallFixedUpdate());
+    internal void Update() => Pass("Update", static b => b.CallUpdate());
+    internal void LateUpdate() => Pass("LateUpdate", static b => b.CallLateUpdate());
 
     internal void Broadcast(string name, Action<Behaviour> call) => Pass(name, call, requireStarted: false);
 
@@ -161,7 +161,7 @@ public sealed class Lifecycle
     {
         if (c.Awoken) return;
         c.Awoken = true;
-        Safe(c, "Awake", static x => x.Awake());
+        Safe(c, "Awake", static x => x.CallAwake());
     }
 
     /// <summary>The objects whose active-in-hierarchy state follows <paramref name="root"/>'s: stop at children that are off themselves.</summary>

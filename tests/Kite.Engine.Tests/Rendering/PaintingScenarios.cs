@@ -81,13 +81,13 @@ internal static class PaintingScenarios
     /// </summary>
     public static (Camera Camera, SpriteRenderer Sprite) SpriteScene()
     {
-        var camGo = new Core.GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camGo = new Kite.Engine.Core.GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.Position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 0.5f;
         cam.BackgroundColor = new Color(0, 0, 0.2f, 1);
 
-        var go = new Core.GameObject("Sprite");
+        var go = new Kite.Engine.Core.GameObject("Sprite");
         go.Transform.Position = new Vector3(0.5f, 0.25f, 0);
         go.Transform.LocalScale = new Vector3(10, 10, 1);
         var sr = go.AddComponent<SpriteRenderer>();
@@ -242,7 +242,7 @@ internal static class PaintingScenarios
     /// </summary>
     public static void SelfHidingMeshScene()
     {
-        var camGo = new Core.GameObject("Camera");
+        var camGo = new Kite.Engine.Core.GameObject("Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.Orthographic = false;
@@ -259,7 +259,7 @@ internal static class PaintingScenarios
         };
         mesh.Triangles = [0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4];
         mesh.RecalculateBounds();
-        var go = new Core.GameObject("Mesh");
+        var go = new Kite.Engine.Core.GameObject("Mesh");
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>();
     }
@@ -272,7 +272,7 @@ internal static class PaintingScenarios
     {
         Camera Make(string name, Rect rect, Color background, float x)
         {
-            var go = new Core.GameObject(name);
+            var go = new Kite.Engine.Core.GameObject(name);
             go.Transform.Position = new Vector3(x, 0, -10);
             var cam = go.AddComponent<Camera>();
             cam.Rect = rect;
@@ -282,7 +282,7 @@ internal static class PaintingScenarios
         }
         var left = Make("Left", new Rect(0, 0, 0.5f, 1), Color.Red, 0);
         var right = Make("Right", new Rect(0.5f, 0, 0.5f, 1), Color.Blue, 10);
-        var square = new Core.GameObject("Square");
+        var square = new Kite.Engine.Core.GameObject("Square");
         square.Transform.Position = new Vector3(10, 0, 0);
         var sr = square.AddComponent<SpriteRenderer>();
         sr.Sprite = Sprite.Create(Texture2D.WhiteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 8);

@@ -91,8 +91,8 @@ public sealed class TextureTests : IDisposable
         RenderCommands.Blit(t, rt);
         Assert.Equal(before + 2, _device.LiveResourceCount);
 
-        Core.EngineObject.Destroy(t);
-        Core.EngineObject.Destroy(rt);
+        Kite.Engine.Core.EngineObject.Destroy(t);
+        Kite.Engine.Core.EngineObject.Destroy(rt);
         _runtime.Step();
         Assert.Equal(before, _device.LiveResourceCount);
         Assert.Throws<ObjectDisposedException>(() => t.GetPixel(0, 0));
@@ -130,7 +130,7 @@ public sealed class TextureTests : IDisposable
         read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
         Assert.Equal(t.GetPixels(), read.GetPixels());
 
-        Core.EngineObject.DestroyImmediate(t);
+        Kite.Engine.Core.EngineObject.DestroyImmediate(t);
         Assert.Equal(1, second.LiveResourceCount);
         Assert.Equal(firstCount, _device.LiveResourceCount); // the old device is never called again
     }

@@ -1,0 +1,109 @@
+using System.IO.Compression;
+
+namespace Kite.Engine.Assets;
+
+/// <summary>
+/// Writes zip archives whose bytes depend only on their entries: names sorted ordinally, one fixed timestamp,
+/// no extra attributes. Two builds of the same sources give the same file, so digests stay stable.
+/// </summary>
+public static class DeterministicZip
+{
+    /// <summary>The earliest time a zip entry can carry; used for every entry.</summary>
+    public static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public static byte[] Write(IEnumerable<KeyValuePair<string, byte[]>> entries)
+    {
+        using var ms = new MemoryStream();
+        Write(ms, entries);
+        return ms.ToArray();
+    }
+
+    public static void Write(Stream output, IEnumerable<KeyValuePair<string, byte[]>> entries)
+    {
+        var sorted = entries.OrderBy(e => e.Key, StringComparer.Ordinal).ToList();
+        for (var i = 1; i < sorted.Count; i++)
+            if (sorted[i].Key == sorted[i - 1].Key)
+                throw new ArgumentException($"Two zip entries are named '{sorted[i].Key}'.", nameof(entries));
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        foreach (var (name, data) in sorted)
+        {
+            CheckEntryName(name);
+            var entry = zip.CreateEntry(name, IsCompressed(name) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
+            entry.LastWriteTime = EntryTime;
+            using var s = entry.Open();
+            s.Write(data);
+        }
+    }
+
+    /// <summary>
+    /// Reads every entry of an archive into memory. Refuses names that climb out of the archive, entries that
+    /// unpack past <paramref name="maxEntryBytes"/>, and archives that are damaged, naming <paramref name="source"/>.
+    /// </summary>
+    public static SortedDictionary<string, byte[]> ReadAll(Stream input, string source, long maxEntryBytes = BundleFormat.MaxEntryBytes)
+    {
+        var result = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        try
+        {
+            using var zip = new ZipArchive(input, ZipArchiveMode.Read, leaveOpen: true);
+            foreach (var entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/')) continue; // directory entries carry nothing
+                if (!IsSafeEntryName(entry.FullName))
+                    throw new BundleException(source, $"entry '{entry.FullName}' has an unsafe path");
+                if (entry.Length > maxEntryBytes)
+                    throw new BundleException(source, $"entry '{entry.FullName}' unpacks to {entry.Length} bytes, more than the limit of {maxEntryBytes}");
+                var data = new byte[entry.Length];
+                using (var s = entry.Open())
+                {
+                    var read = 0;
+                    while (read < data.Length)
+                    {
+                        var n = s.Read(data, read, data.Length - read);
+                        if (n == 0) break;
+                        read += n;
+                    }
+                    if (read != data.Length || s.ReadByte() != -1)
+                        throw new BundleException(source, $"entry '{entry.FullName}' does not unpack to its recorded size");
+                }
+                if (Crc32.Compute(data) != entry.Crc32)
+                    throw new BundleException(source, $"entry '{entry.FullName}' is damaged (its checksum does not match)");
+                if (!result.TryAdd(entry.FullName, data))
+                    throw new BundleException(source, $"entry '{entry.FullName}' appears twice");
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new BundleException(source, $"not a readable zip archive ({ex.Message})", ex);
+        }
+        catch (IOException ex)
+        {
+            throw new BundleException(source, $"damaged zip archive ({ex.Message})", ex);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new BundleException(source, $"damaged zip archive ({ex.Message})", ex);
+        }
+        return result;
+    }
+
+    /// <summary>A relative path with "/" separators that stays inside the folder it is unpacked into.</summary>
+    public static bool IsSafeEntryName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('\\') || name.Contains('\0') || name.Contains(':')) return false;
+        if (name.StartsWith('/')) return false;
+        foreach (var part in name.Split('/'))
+            if (part is "" or "." or "..") return false;
+        return true;
+    }
+
+    static void CheckEntryName(string name)
+    {
+        if (!IsSafeEntryName(name)) throw new ArgumentException($"'{name}' is not a safe zip entry name.", nameof(name));
+    }
+
+    // Already-compressed formats gain nothing from deflate.
+    static bool IsCompressed(string name) =>
+        name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) ||
+        name.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase) ||
+        name.EndsWith(".zip", StringComparison.OrdinalIgnoreCase) || name.EndsWith(BundleFormat.Extension, StringComparison.OrdinalIgnoreCase);
+}

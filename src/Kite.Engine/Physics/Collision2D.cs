@@ -1,0 +1,34 @@
+using System.Numerics;
+using Kite.Engine.Core;
+
+namespace Kite.Engine.Physics;
+
+/// <summary>A contact as one of its two colliders sees it: <see cref="Collider"/> is the other one.</summary>
+public sealed class Collision2D
+{
+    internal Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+        RelativeVelocity = relativeVelocity;
+        Rigidbody = collider.AttachedRigidbody;
+        OtherRigidbody = otherCollider.AttachedRigidbody;
+    }
+
+    /// <summary>The collider that was hit (the other object's).</summary>
+    public Collider2D Collider { get; }
+
+    /// <summary>The collider of the object receiving the message.</summary>
+    public Collider2D OtherCollider { get; }
+
+    public Rigidbody2D? Rigidbody { get; }
+
+    public Rigidbody2D? OtherRigidbody { get; }
+
+    public GameObject GameObject => Collider.GameObject;
+
+    public Transform Transform => Collider.Transform;
+
+    /// <summary>The other body's velocity relative to this one's.</summary>
+    public Vector2 RelativeVelocity { get; }
+}

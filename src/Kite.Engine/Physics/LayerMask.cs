@@ -1,0 +1,29 @@
+namespace Kite.Engine.Physics;
+
+/// <summary>Which of the 32 object layers a query sees: bit n stands for layer n.</summary>
+public readonly record struct LayerMask(int Value)
+{
+    /// <summary>Layer 2 is left out of ray casts by default.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    public const int AllLayers = -1;
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    public static LayerMask All => new(AllLayers);
+
+    public bool Contains(int layer) => (uint)layer <= 31 && (Value & (1 << layer)) != 0;
+
+    public static LayerMask Of(params int[] layers)
+    {
+        var v = 0;
+        foreach (var l in layers)
+        {
+            if ((uint)l > 31) throw new ArgumentOutOfRangeException(nameof(layers), "A layer is a number from 0 to 31.");
+            v |= 1 << l;
+        }
+        return new LayerMask(v);
+    }
+
+    public static implicit operator int(LayerMask mask) => mask.Value;
+    public static implicit operator LayerMask(int value) => new(value);
+}

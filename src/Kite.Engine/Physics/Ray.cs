@@ -1,0 +1,28 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Kite.Engine.Physics;
+
+/// <summary>A half-line from <see cref="Origin"/> along a unit <see cref="Direction"/>.</summary>
+public readonly struct Ray
+{
+    public Ray(Vector3 origin, Vector3 direction)
+    {
+        var len = direction.Length();
+        if (!(len > 0) || !float.IsFinite(len)) throw new ArgumentException("A ray needs a direction of non-zero length.", nameof(direction));
+        Origin = origin;
+        Direction = direction / len;
+    }
+
+    public Vector3 Origin { get; }
+
+    public Vector3 Direction { get; }
+
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>Takes a camera's ray through a screen point: <c>Physics.Raycast(camera.ScreenPointToRay(p), out hit)</c>.</summary>
+    public static implicit operator Ray((Vector3 Origin, Vector3 Direction) ray) => new(ray.Origin, ray.Direction);
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"Origin: {Origin}, Dir: {Direction}");
+}

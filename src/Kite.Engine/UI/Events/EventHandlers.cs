@@ -1,0 +1,24 @@
+namespace Kite.Engine.UI.Events;
+
+/// <summary>Marks a component that receives interface events on its object.</summary>
+public interface IEventSystemHandler { }
+
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }

@@ -1,0 +1,13 @@
+namespace Kite.Engine.UI;
+
+/// <summary>Where text sits in its rect.</summary>
+public enum TextAnchor
+{
+    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
+    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
+    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
+}
+
+public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
+
+public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Kite.Engine.Logging;
+
+namespace LuaFramework;
+
+/// <summary>
+/// The build's fixed constants, the two run-mode switches the launch and the updater consult, and the
+/// build configuration. One set per process; scripts read all of it and may set the two switches.
+/// </summary>
+public static class AppConst
+{
+    public const string appKey = "kite.kids";
+    public const string LuaTempDir = "tempDir";
+    public const string ExtName = ".unity3d";
+    public const string AssetDir = "StreamingAssets";
+    public const bool LuaByteMode = false;
+
+    /// <summary>True lets the updater contact the content server.</summary>
+    public static bool UpdateMode = false;
+
+    /// <summary>Selects the test content tree and mirrors, and shows where downloads come from.</summary>
+    public static bool DebugMode = true;
+
+    static Config s_config = new();
+
+    /// <summary>
+    /// Whether the internal SDK reports a test device. The platform services set this when they start;
+    /// until then no device is a test device.
+    /// </summary>
+    internal static Func<bool> TestModeSource { get; set; } = static () => false;
+
+    public static Config config => s_config;
+    public static int wrapVersion => s_config.wrapVersion;
+    public static int resVersion => s_config.resVersion;
+    public static bool isPrelaunch => s_config.prelaunch;
+
+    /// <summary>Scripts always come from bundles and packs, never from loose project files.</summary>
+    public static bool LuaBundleMode => true;
+
+    public static bool Is64bit() => IntPtr.Size == 8;
+    public static string getIosLocalPro() => s_config.iosLocalPro;
+    public static string getAndroidLocalPro() => s_config.androidLocalPro;
+
+    /// <summary>
+    /// Makes <paramref name="text"/> (the packaged "config.json") the build configuration. Text that cannot
+    /// be read is logged and the defaults stay, so that the launch goes on.
+    /// </summary>
+    public static void SetConfig(string? text)
+    {
+        Config parsed;
+        try
+        {
+            parsed = Config.Parse(text ?? throw new FormatException("The configuration text is missing."));
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or FormatException)
+        {
+            Log.Error("AppConst>>> config.json cannot be read, the defaults stay: " + ex.Message);
+            parsed = new Config();
+        }
+
+        // A pre-launch build on a test device always asks the server for the base content.
+        if (parsed.prelaunch && TestModeSource()) parsed.wrapVersion = 0;
+        s_config = parsed;
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"wrapVersion:{parsed.wrapVersion}     resVersion:{parsed.resVersion}   isPrelaunch:{parsed.prelaunch}   testLocalUrl:{parsed.testLocalUrl}  iosLocalPro:{parsed.iosLocalPro}  androidLocalPro:{parsed.androidLocalPro}"));
+    }
+
+    /// <summary>Back to the values at process start.</summary>
+    internal static void Reset()
+    {
+        UpdateMode = false;
+        DebugMode = true;
+        s_config = new Config();
+        TestModeSource = static () => false;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace LuaFramework;
+
+/// <summary>The build configuration from the packaged "config.json"; field names are its JSON keys.</summary>
+public sealed class Config
+{
+    public int wrapVersion;
+    public int resVersion;
+    public bool prelaunch;
+    public bool testLocalUrl;
+    public string iosLocalPro = "";
+    public string androidLocalPro = "";
+
+    /// <summary>
+    /// Reads one JSON object. A missing key, or one set to null, keeps its default; unknown keys are ignored.
+    /// Text that is not an object of these keys with values of their kinds is rejected as a whole.
+    /// </summary>
+    public static Config Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        using var document = JsonDocument.Parse(text);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException("The configuration is not a JSON object but " + Kind(root) + ".");
+
+        var config = new Config();
+        foreach (var property in root.EnumerateObject())
+        {
+            var value = property.Value;
+            if (value.ValueKind == JsonValueKind.Null) continue;
+            switch (property.Name)
+            {
+                case nameof(wrapVersion): config.wrapVersion = Int32(property); break;
+                case nameof(resVersion): config.resVersion = Int32(property); break;
+                case nameof(prelaunch): config.prelaunch = Boolean(property); break;
+                case nameof(testLocalUrl): config.testLocalUrl = Boolean(property); break;
+                case nameof(iosLocalPro): config.iosLocalPro = Text(property); break;
+                case nameof(androidLocalPro): config.androidLocalPro = Text(property); break;
+            }
+        }
+        return config;
+    }
+
+    /// <summary>A list setting split on "," without trimming; an empty setting gives one empty identifier.</summary>
+    public static string[] SplitList(string list) => list.Split(',');
+
+    static int Int32(JsonProperty property) =>
+        property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var number)
+            ? number
+            : throw Mismatch(property, "a 32-bit integer");
+
+    static bool Boolean(JsonProperty property) => property.Value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Mismatch(property, "a boolean"),
+    };
+
+    static string Text(JsonProperty property) =>
+        property.Value.ValueKind == JsonValueKind.String
+            ? property.Value.GetString()!
+            : throw Mismatch(property, "a string");
+
+    static FormatException Mismatch(JsonProperty property, string expected) =>
+        new(string.Create(CultureInfo.InvariantCulture,
+            $"\"{property.Name}\" must be {expected}, not {Kind(property.Value)} {property.Value.GetRawText()}."));
+
+    static string Kind(JsonElement element) => element.ValueKind.ToString().ToLowerInvariant();
+}

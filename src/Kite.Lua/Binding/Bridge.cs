@@ -1,0 +1,58 @@
+using Kite.Engine.Core;
+using Kite.Engine.Logging;
+using Kite.Lua.Native;
+
+namespace Kite.Lua.Binding;
+
+/// <summary>The C# helpers the prelude builds on (isnull, error logging, the coroutine driver).</summary>
+internal static unsafe class Bridge
+{
+    public static List<(string, Callable)> Create(LuaState s)
+    {
+        var api = s.Api;
+        var list = new List<(string, Callable)>();
+        list.Add(("isnull", s.Helper("isnull", (L, _) =>
+        {
+            var o = s.ToNetObject(L, 1);
+            var isNull = api.lua_type(L, 1) is Lua51.LUA_TNIL or Lua51.LUA_TNONE || o is EngineObject { IsDestroyed: true };
+            api.lua_pushboolean(L, isNull ? 1 : 0);
+            return 1;
+        })));
+        list.Add(("logerror", s.Helper("logerror", (L, _) =>
+        {
+            s.Report(api.tostring(L, 1) ?? "error");
+            return 0;
+        })));
+        list.Add(("log", s.Helper("print", (L, _) =>
+        {
+            Log.Info("[Lua] " + (api.tostring(L, 1) ?? ""));
+            return 0;
+        })));
+        list.Add(("loadscript", s.Helper("require", (L, _) =>
+        {
+            var name = api.tostring(L, 1) ?? "";
+            var bytes = s.FileLoader?.Invoke(name.Replace('.', '/') + ".lua") ?? s.FileLoader?.Invoke(name);
+            if (bytes is not null)
+            {
+                api.lua_pushbytes(L, bytes);
+                return 1;
+            }
+            api.lua_pushnil(L);
+            var where = s.DescribeSearch?.Invoke(name);
+            api.lua_pushstring(L, "\n\tno script '" + name + "' in the script loader" + (where is null ? "" : " (" + where + ")"));
+            return 2;
+        })));
+        list.Add(("costart", s.Helper("coroutine.start", (L, _) =>
+        {
+            var id = s.Coroutines.Start(api.tostring(L, 1), s.ToObject(L, 2));
+            api.lua_pushnumber(L, id);
+            return 1;
+        })));
+        list.Add(("costop", s.Helper("coroutine.stop", (L, _) =>
+        {
+            s.Coroutines.Stop((int)api.lua_tonumber(L, 1));
+            return 0;
+        })));
+        return list;
+    }
+}

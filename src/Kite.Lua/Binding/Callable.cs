@@ -1,0 +1,38 @@
+namespace Kite.Lua.Binding;
+
+/// <summary>
+/// A C# function reachable from Lua: a C closure whose one upvalue is this callable's slot number.
+/// <see cref="Invoke"/> may throw; the dispatcher turns the exception into an error marker that the Lua-side
+/// wrapper raises, so no Lua error ever unwinds through managed frames.
+/// </summary>
+internal abstract class Callable(LuaState state, string name)
+{
+    public LuaState State { get; } = state;
+
+    /// <summary>The member as scripts see it ("GameObject.SetActive"), for error texts.</summary>
+    public string Name { get; } = name;
+
+    public int Slot { get; set; } = -1;
+
+    /// <summary>Reads the arguments from the stack, pushes the results and returns their count.</summary>
+    public abstract int Invoke(nint L, int argc);
+
+    /// <summary>Raw callables (finalizers, the error-marker test) are pushed without the raising wrapper.</summary>
+    public virtual bool Raw => false;
+}
+
+/// <summary>A callable over a compiled invoker.</summary>
+internal sealed class BoundCallable(LuaState state, string name, Invoker invoker) : Callable(state, name)
+{
+    public override int Invoke(nint L, int argc) => invoker(State, L, argc);
+}
+
+/// <summary>A callable over a plain function, for the layer's own helpers.</summary>
+internal sealed class HelperCallable(LuaState state, string name, Func<nint, int, int> fn, bool raw = false) : Callable(state, name)
+{
+    public override int Invoke(nint L, int argc) => fn(L, argc);
+    public override bool Raw => raw;
+}
+
+/// <summary>Compiled body of a bound member: reads arguments at 1..argc, pushes results, returns their count.</summary>
+internal delegate int Invoker(LuaState state, nint L, int argc);

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Kite.Engine.Core;
+using Kite.Engine.Mathematics;
+using Kite.Lua.Native;
+
+namespace Kite.Lua.Binding;
+
+/// <summary>Typed reads and pushes that compiled invokers call: no boxing on the common types.</summary>
+internal static unsafe class Marshalling
+{
+    public static object ReadSelf(LuaState s, nint L, ArgSite site)
+    {
+        var o = s.ToNetObject(L, 1);
+        if (o is null || !site.Expected.IsInstanceOfType(o))
+        {
+            var got = s.Api.lua_type(L, 1) == Lua51.LUA_TNONE ? "no value" : s.Describe(L, 1);
+            throw new LuaScriptException($"{site.Member}: expected a {site.Expected.Name} as self (call it with ':'), got {got}");
+        }
+        if (o is EngineObject { IsDestroyed: true })
+            throw new LuaScriptException($"{site.Member}: the {o.GetType().Name} has been destroyed");
+        return o;
+    }
+
+    public static double ReadDouble(LuaState s, nint L, int idx, ArgSite site) =>
+        s.Api.lua_type(L, idx) == Lua51.LUA_TNUMBER ? s.Api.lua_tonumber(L, idx) : throw site.Fail(s.Describe(L, idx));
+
+    public static float ReadSingle(LuaState s, nint L, int idx, ArgSite site) => (float)ReadDouble(s, L, idx, site);
+
+    public static int ReadInt32(LuaState s, nint L, int idx, ArgSite site) => (int)ReadDouble(s, L, idx, site);
+
+    public static long ReadInt64(LuaState s, nint L, int idx, ArgSite site) => (long)ReadDouble(s, L, idx, site);
+
+    public static bool ReadBoolean(LuaState s, nint L, int idx, ArgSite site) =>
+        s.Api.lua_type(L, idx) == Lua51.LUA_TBOOLEAN ? s.Api.lua_toboolean(L, idx) != 0 : throw site.Fail(s.Describe(L, idx));
+
+    public static string? ReadString(LuaState s, nint L, int idx, ArgSite site) => s.Api.lua_type(L, idx) switch
+    {
+        Lua51.LUA_TSTRING or Lua51.LUA_TNUMBER => s.Api.tostring(L, idx),
+        Lua51.LUA_TNIL or Lua51.LUA_TNONE => null,
+        _ => throw site.Fail(s.Describe(L, idx)),
+    };
+
+    static void CheckTable(LuaState s, nint L, int idx, ArgSite site)
+    {
+        if (s.Api.lua_type(L, idx) != Lua51.LUA_TTABLE) throw site.Fail(s.Describe(L, idx));
+    }
+
+    public static Vector2 ReadVector2(LuaState s, nint L, int idx, ArgSite site) { CheckTable(s, L, idx, site); return s.ReadVector2(L, idx); }
+    public static Vector3 ReadVector3(LuaState s, nint L, int idx, ArgSite site) { CheckTable(s, L, idx, site); return s.ReadVector3(L, idx); }
+    public static Vector4 ReadVector4(LuaState s, nint L, int idx, ArgSite site) { CheckTable(s, L, idx, site); return s.ReadVector4(L, idx); }
+    public static Quaternion ReadQuaternion(LuaState s, nint L, int idx, ArgSite site) { CheckTable(s, L, idx, site); return s.ReadQuaternion(L, idx); }
+    public static Color ReadColor(LuaState s, nint L, int idx, ArgSite site) { CheckTable(s, L, idx, site); return s.ReadColor(L, idx); }
+    public static Rect ReadRect(LuaState s, nint L, int idx, ArgSite site) { CheckTable(s, L, idx, site); return s.ReadRect(L, idx); }
+
+    public static object? ReadObject(LuaState s, nint L, int idx, ArgSite site) => s.ReadAs(L, idx, site.Expected, site);
+
+    public static void PushDouble(LuaState s, nint L, double v) => s.Api.lua_pushnumber(L, v);
+    public static void PushBoolean(LuaState s, nint L, bool v) => s.Api.lua_pushboolean(L, v ? 1 : 0);
+    public static void PushString(LuaState s, nint L, string? v) => s.PushString(L, v);
+    public static void PushVector2(LuaState s, nint L, Vector2 v) => s.PushVector2(L, v);
+    public static void PushVector3(LuaState s, nint L, Vector3 v) => s.PushVector3(L, v);
+    public static void PushVector4(LuaState s, nint L, Vector4 v) => s.PushVector4(L, v);
+    public static void PushQuaternion(LuaState s, nint L, Quaternion v) => s.PushQuaternion(L, v);
+    public static void PushColor(LuaState s, nint L, Color v) => s.PushColor(L, v);
+    public static void PushRect(LuaState s, nint L, Rect v) => s.PushRect(L, v);
+    public static void PushObject(LuaState s, nint L, object? v) => s.PushObject(L, v);
+}

@@ -1,0 +1,328 @@
+using System.Reflection;
+using Kite.Engine.Core;
+using Kite.Lua.Native;
+
+namespace Kite.Lua.Binding;
+
+/// <summary>
+/// Builds, once per type, the metatable of its instances (member tables that the prelude's __index/__newindex
+/// read) and, for registered types, the class table (static members, "New", enum values and "IntToEnum").
+/// Invokers compile on first call, so binding a large type costs little until its members are used.
+/// </summary>
+internal sealed unsafe class TypeBinder(LuaState state)
+{
+    readonly Dictionary<Type, int> _metas = [];
+    readonly Dictionary<Type, int> _classes = [];
+    Callable? _gc, _eq, _toString;
+
+    Lua51 Api => state.Api;
+
+    public void Clear()
+    {
+        _metas.Clear();
+        _classes.Clear();
+    }
+
+    public static string DisplayName(Type t)
+    {
+        var n = t.Name;
+        var tick = n.IndexOf('`');
+        return tick >= 0 ? n[..tick] : n;
+    }
+
+    public void PushMetatable(nint L, Type t)
+    {
+        if (!_metas.TryGetValue(t, out var r))
+        {
+            r = BuildMeta(L, t);
+            _metas[t] = r;
+        }
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, r);
+    }
+
+    /// <summary>The Type a class table stands for (its "__type"), or null.</summary>
+    public Type? ClassTableType(nint L, int idx)
+    {
+        Api.lua_pushstring(L, "__type");
+        Api.lua_rawget(L, idx < 0 ? idx - 1 : idx);
+        var t = state.ToNetObject(L, -1) as Type;
+        Api.lua_pop(L, 1);
+        return t;
+    }
+
+    public void Register(Type type, string path)
+    {
+        if (type.ContainsGenericParameters) throw new ArgumentException($"{type} is an open generic type and cannot be bound.");
+        var L = state.ActiveL;
+        var top = Api.lua_gettop(L);
+        state.PushKite(L, "register");
+        Api.lua_pushstring(L, path);
+        PushClassTable(L, type);
+        state.PCall(L, 2, 0, out _);
+        Api.lua_settop(L, top);
+    }
+
+    void PushClassTable(nint L, Type t)
+    {
+        if (!_classes.TryGetValue(t, out var r))
+        {
+            r = t.IsEnum ? BuildEnumTable(L, t) : BuildClassTable(L, t);
+            _classes[t] = r;
+        }
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, r);
+    }
+
+    // ---- instances ----
+
+    int BuildMeta(nint L, Type t)
+    {
+        var top = Api.lua_gettop(L);
+        var name = DisplayName(t);
+        state.PushKite(L, "instancemeta");
+        Api.lua_pushstring(L, name);
+
+        Api.lua_newtable(L); // methods
+        foreach (var group in t.GetMethods(LuaState.PublicInstance).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(m => m.Name))
+            SetCallable(L, group.Key, MethodGroup($"{name}.{group.Key}", [.. group], t), wrapped: true);
+        if (t.IsEnum)
+            SetCallable(L, "ToInt", new HelperCallable(state, name + ".ToInt", (l, _) =>
+            {
+                var o = Marshalling.ReadSelf(state, l, new ArgSite(name + ".ToInt", 0, t));
+                Api.lua_pushnumber(l, Convert.ToDouble(o, System.Globalization.CultureInfo.InvariantCulture));
+                return 1;
+            }), wrapped: true);
+
+        Api.lua_newtable(L); // getters
+        var setters = new List<(string, Callable)>();
+        foreach (var p in MostDerived(t.GetProperties(LuaState.PublicInstance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType))))
+        {
+            var display = $"{name}.{p.Name}";
+            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display)), wrapped: false);
+            if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, MakeSetter(p, display)));
+        }
+        foreach (var f in t.GetFields(LuaState.PublicInstance).Where(f => Bindable(f.FieldType)))
+        {
+            var display = $"{name}.{f.Name}";
+            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display)), wrapped: false);
+            if (!f.IsInitOnly) setters.Add((f.Name, MakeSetter(f, display)));
+        }
+        foreach (var ev in t.GetEvents(LuaState.PublicInstance))
+        {
+            var display = $"{name}.{ev.Name}";
+            SetCallable(L, ev.Name, EventGetter(ev, display), wrapped: false);
+            setters.Add((ev.Name, EventSetter(display)));
+        }
+
+        Api.lua_newtable(L); // setters
+        foreach (var (n, c) in setters) SetCallable(L, n, c, wrapped: false);
+
+        Api.lua_newtable(L); // metamethods
+        _gc ??= new HelperCallable(state, "__gc", Collect, raw: true);
+        _eq ??= new HelperCallable(state, "__eq", AreEqual);
+        _toString ??= new HelperCallable(state, "__tostring", ToText);
+        SetCallable(L, "__gc", _gc, wrapped: false);
+        SetCallable(L, "__eq", _eq, wrapped: true);
+        SetCallable(L, "__tostring", _toString, wrapped: true);
+        foreach (var (op, meta) in Operators)
+        {
+            var ms = t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == op && Bindable(m)).ToList();
+            if (ms.Count > 0) SetCallable(L, meta, MethodGroup($"{name}.{meta}", ms, null), wrapped: true);
+        }
+
+        if (!state.PCall(L, 5, 1, out var error)) throw new LuaException($"binding {t}: {error}");
+        var r = state.RefTop(L);
+        Api.lua_settop(L, top);
+        return r;
+    }
+
+    static readonly (string, string)[] Operators =
+    [
+        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"), ("op_Division", "__div"),
+        ("op_UnaryNegation", "__unm"), ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
+    ];
+
+    int Collect(nint L, int argc)
+    {
+        var slot = state.UserdataSlot(L, 1);
+        if (slot > 0) state.Handles.Free(slot);
+        return 0;
+    }
+
+    int AreEqual(nint L, int argc)
+    {
+        var a = state.ToNetObject(L, 1);
+        var b = state.ToNetObject(L, 2);
+        if (a is EngineObject { IsDestroyed: true }) a = null;
+        if (b is EngineObject { IsDestroyed: true }) b = null;
+        Api.lua_pushboolean(L, Equals(a, b) ? 1 : 0);
+        return 1;
+    }
+
+    int ToText(nint L, int argc)
+    {
+        var o = state.ToNetObject(L, 1);
+        state.PushString(L, o?.ToString() ?? "null");
+        return 1;
+    }
+
+    Callable EventGetter(EventInfo ev, string display) => new HelperCallable(state, display, (L, _) =>
+    {
+        var target = Marshalling.ReadSelf(state, L, new ArgSite(display, 0, ev.DeclaringType!));
+        state.PushObject(L, new LuaEvent(state, target, ev));
+        return 1;
+    });
+
+    Callable EventSetter(string display) => new HelperCallable(state, display, (L, _) =>
+    {
+        // obj.Clicked = obj.Clicked + f: the handler was added by "+"; assigning the event back is a no-op.
+        if (state.ToNetObject(L, 2) is LuaEvent) return 0;
+        throw new LuaScriptException($"{display}: an event cannot be assigned; use {display} = {display} + f, or :Add(f) / :Remove(f)");
+    });
+
+    // ---- classes ----
+
+    int BuildClassTable(nint L, Type t)
+    {
+        var top = Api.lua_gettop(L);
+        var name = DisplayName(t);
+        state.PushKite(L, "classmeta");
+        Api.lua_pushstring(L, name);
+
+        Api.lua_newtable(L); // statics
+        var statics = t.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+            .Where(m => !m.IsSpecialName && Bindable(m));
+        foreach (var group in statics.GroupBy(m => m.Name))
+            SetCallable(L, group.Key, MethodGroup($"{name}.{group.Key}", [.. group], null), wrapped: true);
+        if (!t.IsAbstract || t.IsValueType)
+        {
+            var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => Bindable(p.ParameterType))).ToList<MethodBase>();
+            if (ctors.Count > 0 || t.IsValueType)
+                SetCallable(L, "New", Constructors($"{name}.New", ctors, t), wrapped: true);
+        }
+        Api.lua_pushstring(L, "__type");
+        state.PushObject(L, t);
+        Api.lua_rawset(L, -3);
+
+        Api.lua_newtable(L); // static getters
+        var setters = new List<(string, Callable)>();
+        const BindingFlags st = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        foreach (var p in MostDerived(t.GetProperties(st).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType))))
+        {
+            var display = $"{name}.{p.Name}";
+            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display)), wrapped: false);
+            if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, Lazy(display, () => InvokerCompiler.Setter(p, display))));
+        }
+        foreach (var f in t.GetFields(st).Where(f => Bindable(f.FieldType)))
+        {
+            var display = $"{name}.{f.Name}";
+            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display)), wrapped: false);
+            if (!f.IsInitOnly && !f.IsLiteral) setters.Add((f.Name, Lazy(display, () => InvokerCompiler.Setter(f, display))));
+        }
+        Api.lua_newtable(L);
+        foreach (var (n, c) in setters) SetCallable(L, n, c, wrapped: false);
+
+        if (!state.PCall(L, 4, 1, out var error)) throw new LuaException($"binding {t}: {error}");
+        var r = state.RefTop(L);
+        Api.lua_settop(L, top);
+        return r;
+    }
+
+    int BuildEnumTable(nint L, Type t)
+    {
+        var top = Api.lua_gettop(L);
+        var name = DisplayName(t);
+        state.PushKite(L, "enummeta");
+        Api.lua_pushstring(L, name);
+        Api.lua_newtable(L);
+        foreach (var value in Enum.GetValues(t))
+        {
+            Api.lua_pushstring(L, Enum.GetName(t, value)!);
+            state.PushObject(L, value);
+            Api.lua_rawset(L, -3);
+        }
+        Api.lua_pushstring(L, "__type");
+        state.PushObject(L, t);
+        Api.lua_rawset(L, -3);
+        PushCallableValue(L, new HelperCallable(state, name + ".IntToEnum", (l, _) =>
+        {
+            var n = Marshalling.ReadDouble(state, l, 1, new ArgSite(name + ".IntToEnum", 1, typeof(int)));
+            state.PushObject(l, Enum.ToObject(t, (long)n));
+            return 1;
+        }), wrapped: true);
+        if (!state.PCall(L, 3, 1, out var error)) throw new LuaException($"binding {t}: {error}");
+        var r = state.RefTop(L);
+        Api.lua_settop(L, top);
+        return r;
+    }
+
+    // ---- helpers ----
+
+    void SetCallable(nint L, string key, Callable c, bool wrapped)
+    {
+        Api.lua_pushstring(L, key);
+        state.PushCallable(L, c, wrapped);
+        Api.lua_rawset(L, -3);
+    }
+
+    void PushCallableValue(nint L, Callable c, bool wrapped) => state.PushCallable(L, c, wrapped);
+
+    Callable Lazy(string display, Func<Invoker> compile) => new BoundCallable(state, display, LazyInvoker(compile));
+
+    static Invoker LazyInvoker(Func<Invoker> compile)
+    {
+        Invoker? real = null;
+        return (s, L, argc) => (real ??= compile())(s, L, argc);
+    }
+
+    Callable MethodGroup(string display, List<MethodInfo> methods, Type? selfType)
+    {
+        var distinct = methods
+            .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
+            .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First())
+            .ToList();
+        if (distinct.Count == 1) return Lazy(display, () => InvokerCompiler.Method(distinct[0], display));
+        var self = selfType ?? (distinct[0].IsStatic ? null : distinct[0].DeclaringType);
+        return new OverloadSet(state, display, self,
+            [.. distinct.Select(m => (m.GetParameters(), LazyInvoker(() => InvokerCompiler.Method(m, display))))]);
+    }
+
+    Callable Constructors(string display, List<MethodBase> ctors, Type t)
+    {
+        var list = ctors.Select(c => (c.GetParameters(), LazyInvoker(() => InvokerCompiler.Constructor((ConstructorInfo)c, display)))).ToList();
+        if (t.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
+            list.Insert(0, ([], LazyInvoker(() => InvokerCompiler.DefaultValue(t))));
+        return list.Count == 1 ? new BoundCallable(state, display, list[0].Item2) : new OverloadSet(state, display, null, list);
+    }
+
+    Callable MakeSetter(MemberInfo member, string display)
+    {
+        if (member.DeclaringType is not { IsValueType: true })
+            return Lazy(display, () => InvokerCompiler.Setter(member, display));
+        // A struct in a userdata is a box: set through reflection so that the box itself changes.
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        return new HelperCallable(state, display, (L, _) =>
+        {
+            var self = Marshalling.ReadSelf(state, L, new ArgSite(display, 0, member.DeclaringType));
+            var value = state.ReadAs(L, 2, type, new ArgSite(display, 1, type));
+            if (member is FieldInfo fi) fi.SetValue(self, value);
+            else ((PropertyInfo)member).SetValue(self, value);
+            return 0;
+        });
+    }
+
+    static int Depth(Type? t)
+    {
+        var d = 0;
+        for (; t is not null; t = t.BaseType) d++;
+        return d;
+    }
+
+    static IEnumerable<PropertyInfo> MostDerived(IEnumerable<PropertyInfo> props) =>
+        props.GroupBy(p => p.Name).Select(g => g.OrderByDescending(p => Depth(p.DeclaringType)).First());
+
+    static bool Bindable(MethodInfo m) =>
+        !m.IsGenericMethodDefinition && Bindable(m.ReturnType) && m.GetParameters().All(p => Bindable(p.ParameterType));
+
+    static bool Bindable(Type t) =>
+        t == typeof(void) || !(t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t.IsFunctionPointer);
+}

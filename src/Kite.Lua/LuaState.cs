@@ -1,0 +1,543 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Kite.Engine.Logging;
+using Kite.Lua.Binding;
+using Kite.Lua.Native;
+using Kite.Lua.Runtime;
+
+namespace Kite.Lua;
+
+/// <summary>
+/// One Lua 5.1 state with the binding layer in it: .NET types under module paths, the math prelude, the
+/// per-frame events, coroutine helpers and the cjson module. Every call into Lua is protected; a script error
+/// is logged with its traceback (<see cref="Log.Error"/>) and reported as a failed result, never thrown.
+/// Main thread only.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    internal readonly Lua51 Api;
+    readonly nint _main;
+    readonly nint _entry;
+    readonly List<Callable> _callables = [];
+    readonly ConcurrentQueue<int> _releasedRefs = new();
+    bool _disposed;
+
+    // Registry references to the prelude's pieces.
+    int _kite, _traceback, _wrap, _instanceMeta, _classMeta, _enumMeta, _udCache, _resolve;
+    int _update, _lateUpdate, _fixedUpdate, _coResume;
+    internal int MetaVector2, MetaVector3, MetaVector4, MetaQuaternion, MetaColor, MetaRect;
+
+    /// <summary>Creates a state on the runtime chosen by <c>KITE_LUA</c> (LuaJIT when unset).</summary>
+    public LuaState() : this(LuaLibrary.DefaultRuntime) { }
+
+    public LuaState(LuaRuntime runtime)
+    {
+        Runtime = runtime;
+        Api = LuaLibrary.Load(runtime).Api;
+        _main = Api.luaL_newstate();
+        if (_main == 0) throw new LuaException("luaL_newstate failed: out of memory");
+        ActiveL = _main;
+        _entry = Dispatcher.EntryFor(Api);
+        Handles = new ObjectHandles();
+        Types = new TypeBinder(this);
+        Coroutines = new LuaCoroutines(this);
+        try
+        {
+            OpenStandardLibraries();
+            LoadPrelude();
+            OpenCjson();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public LuaRuntime Runtime { get; }
+
+    /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
+    internal nint ActiveL { get; set; }
+
+    internal nint MainThread => _main;
+
+    internal ObjectHandles Handles { get; }
+
+    internal TypeBinder Types { get; }
+
+    /// <summary>Lua functions subscribed to .NET events, so that removing the same function finds its handler.</summary>
+    internal readonly List<(object? Target, EventInfo Event, nint Function, Delegate Handler)> Subscriptions = [];
+
+    internal LuaCoroutines Coroutines { get; }
+
+    /// <summary>The last script error (message and traceback), for callers that need more than the log.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>Live .NET objects referenced from Lua (released when Lua collects their userdata).</summary>
+    public int HandleCount => Handles.Count;
+
+    /// <summary>Bytes the Lua heap uses.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            CheckOpen();
+            return Api.lua_gc(_main, Lua51.LUA_GCCOUNT, 0) * 1024L + Api.lua_gc(_main, Lua51.LUA_GCCOUNTB, 0);
+        }
+    }
+
+    /// <summary>Gives <c>require</c>, <see cref="DoFile"/> and <see cref="RequireFile"/> the bytes of a script, or null when
+    /// it is not found. The host's loader plugs its bundles in here.</summary>
+    public Func<string, byte[]?>? FileLoader { get; set; }
+
+    /// <summary>Text that names where the loader looked, for the missing-module error.</summary>
+    public Func<string, string>? DescribeSearch { get; set; }
+
+    /// <summary>Runs a full collection of the Lua heap.</summary>
+    public void Collect()
+    {
+        CheckOpen();
+        DrainReleasedRefs();
+        Api.lua_gc(_main, Lua51.LUA_GCCOLLECT, 0);
+    }
+
+    // ---- running code ----
+
+    /// <summary>Runs a chunk; returns its results, or an empty array after logging the error.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        TryDoString(code, chunkName, out var results, out _) ? results : [];
+
+    public bool TryDoString(string code, string chunkName, out object?[] results, out string? error) =>
+        TryRun(System.Text.Encoding.UTF8.GetBytes(code), chunkName, out results, out error);
+
+    /// <summary>Runs a script file through <see cref="FileLoader"/> (again on every call).</summary>
+    public object?[] DoFile(string path)
+    {
+        var bytes = FileLoader?.Invoke(path);
+        if (bytes is null)
+        {
+            Report($"cannot open {path}{Searched(path)}");
+            return [];
+        }
+        return TryRun(bytes, "@" + path, out var results, out _) ? results : [];
+    }
+
+    /// <summary>Loads a module with <c>require</c> semantics (runs once; later calls return the cached module).</summary>
+    public object? RequireFile(string name)
+    {
+        var r = CallFunction("require", ModuleName(name));
+        return r.Length > 0 ? r[0] : null;
+    }
+
+    static string ModuleName(string path)
+    {
+        var p = path.Replace('\\', '/');
+        if (p.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) p = p[..^4];
+        return p;
+    }
+
+    string Searched(string path) => DescribeSearch is null ? "" : ": " + DescribeSearch(path);
+
+    bool TryRun(byte[] code, string chunkName, out object?[] results, out string? error)
+    {
+        CheckOpen();
+        DrainReleasedRefs();
+        var L = ActiveL;
+        var top = Api.lua_gettop(L);
+        var status = Api.luaL_loadbuffer_managed(L, code, chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "=" + chunkName);
+        if (status != 0)
+        {
+            error = Api.tostring(L, -1) ?? "syntax error";
+            Api.lua_settop(L, top);
+            Report(error);
+            results = [];
+            return false;
+        }
+        if (!PCall(L, 0, Lua51.LUA_MULTRET, out error))
+        {
+            Api.lua_settop(L, top);
+            results = [];
+            return false;
+        }
+        results = PopResults(L, top);
+        return true;
+    }
+
+    /// <summary>Calls a global function, or a dotted one ("Module.Function") resolved through tables. Returns its results,
+    /// or an empty array when there is no such function or it failed (the failure is logged).</summary>
+    public object?[] CallFunction(string name, params object?[] args)
+    {
+        CheckOpen();
+        DrainReleasedRefs();
+        var L = ActiveL;
+        var top = Api.lua_gettop(L);
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _resolve);
+        Api.lua_pushstring(L, name);
+        if (!PCall(L, 1, 1, out _) || Api.lua_type(L, -1) != Lua51.LUA_TFUNCTION)
+        {
+            Api.lua_settop(L, top);
+            return [];
+        }
+        foreach (var a in args) PushObject(L, a);
+        if (!PCall(L, args.Length, Lua51.LUA_MULTRET, out _))
+        {
+            Api.lua_settop(L, top);
+            return [];
+        }
+        return PopResults(L, top);
+    }
+
+    /// <summary>The function at a global or dotted name, or null.</summary>
+    public LuaFunction? GetFunction(string name)
+    {
+        CheckOpen();
+        var L = ActiveL;
+        var top = Api.lua_gettop(L);
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _resolve);
+        Api.lua_pushstring(L, name);
+        LuaFunction? fn = null;
+        if (PCall(L, 1, 1, out _) && Api.lua_type(L, -1) == Lua51.LUA_TFUNCTION) fn = new LuaFunction(this, L, -1);
+        Api.lua_settop(L, top);
+        return fn;
+    }
+
+    /// <summary>Reads a global or dotted name; null when any part is missing.</summary>
+    public object? GetGlobal(string name)
+    {
+        CheckOpen();
+        var L = ActiveL;
+        var top = Api.lua_gettop(L);
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _resolve);
+        Api.lua_pushstring(L, name);
+        object? value = PCall(L, 1, 1, out _) ? ToObject(L, -1) : null;
+        Api.lua_settop(L, top);
+        return value;
+    }
+
+    /// <summary>Sets a global, or a field under a dotted path (missing tables on the way are created).</summary>
+    public void SetGlobal(string path, object? value)
+    {
+        CheckOpen();
+        var L = ActiveL;
+        var top = Api.lua_gettop(L);
+        PushPathParent(L, path, out var leaf);
+        Api.lua_pushstring(L, leaf);
+        PushObject(L, value);
+        Api.lua_rawset(L, -3);
+        Api.lua_settop(L, top);
+    }
+
+    /// <summary>Registers a C function (an [UnmanagedCallersOnly] lua_CFunction) as a global, unwrapped. For native
+    /// modules and measurements; such a function must not raise.</summary>
+    public void SetGlobalCFunction(string name, nint cfunction)
+    {
+        CheckOpen();
+        var L = ActiveL;
+        Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
+        Api.lua_pushstring(L, name);
+        Api.lua_pushcfunction(L, cfunction);
+        Api.lua_rawset(L, -3);
+        Api.lua_pop(L, 1);
+    }
+
+    // ---- registration ----
+
+    /// <summary>Makes a .NET type visible to scripts under a module path ("LuaFramework.Util", "Engine.GameObject").
+    /// Without a path the type's namespace and name are used.</summary>
+    public void RegisterType(Type type, string? luaPath = null)
+    {
+        CheckOpen();
+        Types.Register(type, luaPath ?? DefaultPath(type));
+    }
+
+    public void RegisterType<T>(string? luaPath = null) => RegisterType(typeof(T), luaPath);
+
+    /// <summary>Registers every entry of a list the host filled.</summary>
+    public void Register(LuaRegistrationList list)
+    {
+        foreach (var (type, path) in list) RegisterType(type, path);
+    }
+
+    static string DefaultPath(Type t)
+    {
+        var name = t.Name;
+        var backtick = name.IndexOf('`');
+        if (backtick >= 0) name = name[..backtick];
+        if (t.DeclaringType is { } outer) return DefaultPath(outer) + "." + name;
+        return string.IsNullOrEmpty(t.Namespace) ? name : t.Namespace + "." + name;
+    }
+
+    /// <summary>Leaves the table that holds the last segment of <paramref name="path"/> on the stack, creating
+    /// plain tables for missing segments.</summary>
+    internal void PushPathParent(nint L, string path, out string leaf)
+    {
+        var parts = path.Split('.');
+        Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            Api.lua_pushstring(L, parts[i]);
+            Api.lua_rawget(L, -2);
+            if (Api.lua_type(L, -1) != Lua51.LUA_TTABLE)
+            {
+                Api.lua_pop(L, 1);
+                Api.lua_newtable(L);
+                Api.lua_pushstring(L, parts[i]);
+                Api.lua_pushvalue(L, -2);
+                Api.lua_rawset(L, -4);
+            }
+            Api.lua_remove(L, -2);
+        }
+        leaf = parts[^1];
+    }
+
+    // ---- per-frame events ----
+
+    /// <summary>Fires UpdateBeat (and the coroutine helpers' frame waits run in the engine's scheduler).</summary>
+    public void CallUpdate(float deltaTime, float unscaledDeltaTime) => CallFrame(_update, deltaTime, unscaledDeltaTime);
+
+    public void CallLateUpdate() => CallFrame(_lateUpdate, 0, 0);
+
+    public void CallFixedUpdate(float fixedDeltaTime) => CallFrame(_fixedUpdate, fixedDeltaTime, 0);
+
+    void CallFrame(int fnRef, float a, float b)
+    {
+        if (_disposed) return;
+        DrainReleasedRefs();
+        var L = ActiveL;
+        var top = Api.lua_gettop(L);
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, fnRef);
+        Api.lua_pushnumber(L, a);
+        Api.lua_pushnumber(L, b);
+        PCall(L, 2, 0, out _);
+        Api.lua_settop(L, top);
+    }
+
+    // ---- protected calls ----
+
+    /// <summary>lua_pcall with the traceback handler. On failure the error is logged and the stack is as before the
+    /// function was pushed; on success the results are on the stack.</summary>
+    internal bool PCall(nint L, int nargs, int nresults, out string? error)
+    {
+        var fnIndex = Api.lua_gettop(L) - nargs;
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _traceback);
+        Api.lua_insert(L, fnIndex);
+        var status = Api.lua_pcall(L, nargs, nresults, fnIndex);
+        if (status == 0)
+        {
+            Api.lua_remove(L, fnIndex);
+            error = null;
+            return true;
+        }
+        error = Api.tostring(L, -1) ?? (status == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+        Api.lua_settop(L, fnIndex - 1);
+        Report(error);
+        return false;
+    }
+
+    internal void Report(string error)
+    {
+        LastError = error;
+        Log.Error("[Lua] " + error);
+    }
+
+    internal void SetLastError(string error) => LastError = error;
+
+    object?[] PopResults(nint L, int top)
+    {
+        var n = Api.lua_gettop(L) - top;
+        if (n <= 0)
+        {
+            Api.lua_settop(L, top);
+            return [];
+        }
+        var results = new object?[n];
+        for (var i = 0; i < n; i++) results[i] = ToObject(L, top + 1 + i);
+        Api.lua_settop(L, top);
+        return results;
+    }
+
+    // ---- C# functions in Lua ----
+
+    /// <summary>Pushes a callable as a C closure; unless raw, wrapped so that its error marker is raised.</summary>
+    internal void PushCallable(nint L, Callable c, bool wrapped = true)
+    {
+        if (c.Slot < 0)
+        {
+            Dispatcher.Add(c);
+            _callables.Add(c);
+        }
+        // The bridge is pushed before the prelude exists; the prelude wraps what it needs itself.
+        var wrap = wrapped && !c.Raw && _wrap != 0;
+        if (wrap) Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _wrap);
+        Api.lua_pushlightuserdata(L, c.Slot);
+        Api.lua_pushcclosure(L, _entry, 1);
+        if (wrap && !PCall(L, 1, 1, out _)) Api.lua_pushnil(L);
+    }
+
+    internal Callable Helper(string name, Func<nint, int, int> fn, bool raw = false) => new HelperCallable(this, name, fn, raw);
+
+    /// <summary>Lua references dropped by finalizers are released here, on the state's own thread.</summary>
+    internal void ReleaseRef(int reference)
+    {
+        if (reference > 0) _releasedRefs.Enqueue(reference);
+    }
+
+    internal void DrainReleasedRefs()
+    {
+        while (_releasedRefs.TryDequeue(out var r)) Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
+    }
+
+    internal int RefTop(nint L) => Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
+
+    internal bool IsOpen => !_disposed;
+
+    void CheckOpen()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_main != 0) Api.lua_close(_main); // runs every __gc, releasing the handles
+        foreach (var c in _callables) Dispatcher.Remove(c);
+        _callables.Clear();
+        Handles.Clear();
+        Types.Clear();
+        Coroutines.StopAll();
+        foreach (var (target, ev, _, handler) in Subscriptions)
+        {
+            try { ev.RemoveEventHandler(target, handler); }
+            catch (Exception ex) { Log.Exception(ex, "[Lua] removing an event handler"); }
+        }
+        Subscriptions.Clear();
+    }
+
+    // ---- start-up ----
+
+    void OpenStandardLibraries()
+    {
+        var L = _main;
+        // luaL_openlibs does lua_call; we do the same steps under lua_pcall. LuaJIT's ffi stays closed: scripts
+        // from content packs must not reach raw memory.
+        string[] libs = ["base", "package", "table", "io", "os", "string", "math", "debug", "bit", "jit"];
+        foreach (var lib in libs)
+        {
+            var open = Api.Library.TryGetExport("luaopen_" + lib);
+            if (open == 0) continue;
+            Api.lua_pushcfunction(L, open);
+            Api.lua_pushstring(L, lib == "base" ? "" : lib);
+            var status = Api.lua_pcall(L, 1, 0, 0);
+            if (status != 0) throw new LuaException($"luaopen_{lib} failed: {Api.tostring(L, -1)}");
+        }
+        Api.lua_settop(L, 0);
+    }
+
+    void LoadPrelude()
+    {
+        var L = _main;
+        Api.lua_newtable(L); // the bridge: raw C# helpers the prelude wraps
+        var bridge = Api.lua_gettop(L);
+        foreach (var (name, c) in Bridge.Create(this))
+        {
+            Api.lua_pushstring(L, name);
+            PushCallable(L, c);
+            Api.lua_rawset(L, bridge);
+        }
+        Api.lua_newtable(L); // kite: what the prelude hands back to C#
+        var kite = Api.lua_gettop(L);
+        _traceback = 0;
+        foreach (var file in new[] { "core.lua", "math.lua", "frame.lua" })
+        {
+            var code = ReadResource(file);
+            if (Api.luaL_loadbuffer_managed(L, code, "=[kite " + file + "]") != 0)
+                throw new LuaException($"prelude {file}: {Api.tostring(L, -1)}");
+            Api.lua_pushlightuserdata(L, Dispatcher.ErrorMarker);
+            Api.lua_pushvalue(L, bridge);
+            Api.lua_pushvalue(L, kite);
+            if (Api.lua_pcall(L, 3, 0, 0) != 0) throw new LuaException($"prelude {file}: {Api.tostring(L, -1)}");
+        }
+        Api.lua_pushvalue(L, kite);
+        _kite = RefTop(L);
+        _traceback = KiteRef(L, kite, "traceback");
+        _wrap = KiteRef(L, kite, "wrap");
+        _instanceMeta = KiteRef(L, kite, "instancemeta");
+        _classMeta = KiteRef(L, kite, "classmeta");
+        _enumMeta = KiteRef(L, kite, "enummeta");
+        _udCache = KiteRef(L, kite, "udcache");
+        _resolve = KiteRef(L, kite, "resolve");
+        _update = KiteRef(L, kite, "update");
+        _lateUpdate = KiteRef(L, kite, "lateupdate");
+        _fixedUpdate = KiteRef(L, kite, "fixedupdate");
+        _coResume = KiteRef(L, kite, "coresume");
+        MetaVector2 = KiteRef(L, kite, "Vector2");
+        MetaVector3 = KiteRef(L, kite, "Vector3");
+        MetaVector4 = KiteRef(L, kite, "Vector4");
+        MetaQuaternion = KiteRef(L, kite, "Quaternion");
+        MetaColor = KiteRef(L, kite, "Color");
+        MetaRect = KiteRef(L, kite, "Rect");
+        Api.lua_settop(L, 0);
+    }
+
+    int KiteRef(nint L, int kite, string field)
+    {
+        Api.lua_pushstring(L, field);
+        Api.lua_rawget(L, kite);
+        if (Api.lua_type(L, -1) == Lua51.LUA_TNIL) throw new LuaException($"prelude lacks kite.{field}");
+        return RefTop(L);
+    }
+
+    static byte[] ReadResource(string file)
+    {
+        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("Kite.Lua.Prelude." + file)
+            ?? throw new LuaException($"embedded prelude {file} is missing");
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    void OpenCjson()
+    {
+        var lib = LuaLibrary.Load(Runtime);
+        var L = _main;
+        foreach (var (name, open) in new[] { ("cjson", lib.CjsonOpen), ("cjson.safe", lib.CjsonSafeOpen) })
+        {
+            if (open == 0)
+            {
+                Log.Warning($"[Lua] {name} is not available; install the Debian package lua-cjson (scripts/setup does).");
+                continue;
+            }
+            var top = Api.lua_gettop(L);
+            Api.lua_pushcfunction(L, open);
+            if (!PCall(L, 0, 1, out _)) continue;
+            // package.loaded[name] = module
+            Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
+            Api.lua_pushstring(L, "package");
+            Api.lua_rawget(L, -2);
+            Api.lua_pushstring(L, "loaded");
+            Api.lua_rawget(L, -2);
+            Api.lua_pushstring(L, name);
+            Api.lua_pushvalue(L, top + 1);
+            Api.lua_rawset(L, -3);
+            Api.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Pushes a field of the prelude's own table.</summary>
+    internal void PushKite(nint L, string field)
+    {
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _kite);
+        Api.lua_pushstring(L, field);
+        Api.lua_rawget(L, -2);
+        Api.lua_remove(L, -2);
+    }
+
+    internal int ResumeRef => _coResume;
+    internal int InstanceMetaRef => _instanceMeta;
+    internal int ClassMetaRef => _classMeta;
+    internal int EnumMetaRef => _enumMeta;
+    internal int UdCacheRef => _udCache;
+
+    internal static readonly BindingFlags PublicInstance = BindingFlags.Public | BindingFlags.Instance;
+}

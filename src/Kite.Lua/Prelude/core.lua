@@ -1,0 +1,155 @@
+-- The binding layer's own start script: error markers, member dispatch for .NET types, module paths.
+local MARK, bridge, kite = ...
+local G = _G
+local error, type, tostring, rawget, rawset, pairs, setmetatable = error, type, tostring, rawget, rawset, pairs, setmetatable
+local traceback = debug.traceback
+
+-- Handler for every protected call from C#: the message with its traceback.
+function kite.traceback(e)
+  if type(e) ~= "string" then e = tostring(e) end
+  return traceback(e, 2)
+end
+
+-- C# functions never raise: they return MARK and a message, and this wrapper raises it at the caller
+-- (not a tail call, so that Lua 5.1 still knows the caller's line). Bound members return one value.
+function kite.wrap(f)
+  return function(...)
+    local r, e = f(...)
+    if r == MARK then error(e, 2) end
+    return r
+  end
+end
+
+-- One metatable per .NET type: methods are cached closures; properties and fields go through getters/setters.
+function kite.instancemeta(name, methods, getters, setters, metas)
+  local mt = {}
+  for k, v in pairs(metas) do mt[k] = v end
+  mt.__index = function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then
+      local r, e = g(o)
+      if r == MARK then error(e, 2) end
+      return r
+    end
+    error(name .. ": no member '" .. tostring(k) .. "'", 2)
+  end
+  mt.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s == nil then
+      if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+      error(name .. ": no member '" .. tostring(k) .. "' to set", 2)
+    end
+    local r, e = s(o, v)
+    if r == MARK then error(e, 2) end
+  end
+  return mt
+end
+
+-- A class table: static methods and "New" in the table itself, static properties through its metatable.
+function kite.classmeta(name, statics, getters, setters)
+  local cls = {}
+  for k, v in pairs(statics) do cls[k] = v end
+  return setmetatable(cls, {
+    __index = function(_, k)
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g()
+        if r == MARK then error(e, 2) end
+        return r
+      end
+      error(name .. ": no static member '" .. tostring(k) .. "'", 2)
+    end,
+    __newindex = function(_, k, v)
+      local s = setters[k]
+      if s == nil then error(name .. ": no static member '" .. tostring(k) .. "' to set", 2) end
+      local r, e = s(v)
+      if r == MARK then error(e, 2) end
+    end,
+    __tostring = function() return "class " .. name end,
+  })
+end
+
+function kite.enummeta(name, values, inttoenum)
+  local e, names = {}, {}
+  for k, v in pairs(values) do
+    e[k] = v
+    if k ~= "__type" then names[#names + 1] = k end
+  end
+  table.sort(names)
+  e.IntToEnum = inttoenum
+  return setmetatable(e, {
+    __index = function(_, k)
+      error(name .. "." .. tostring(k) .. ": not a value of " .. name .. "; valid: " .. table.concat(names, ", "), 2)
+    end,
+    __newindex = function() error(name .. ": enum values cannot be changed", 2) end,
+    __tostring = function() return "enum " .. name end,
+  })
+end
+
+-- Places a class table at a module path; tables already there (nested types registered first) are merged in.
+function kite.register(path, cls)
+  local t, parts = G, {}
+  for p in string.gmatch(path, "[^%.]+") do parts[#parts + 1] = p end
+  for i = 1, #parts - 1 do
+    local nxt = rawget(t, parts[i])
+    if type(nxt) ~= "table" then
+      nxt = {}
+      rawset(t, parts[i], nxt)
+    end
+    t = nxt
+  end
+  local leaf = parts[#parts]
+  local old = rawget(t, leaf)
+  if type(old) == "table" and old ~= cls then
+    for k, v in pairs(old) do
+      if rawget(cls, k) == nil then rawset(cls, k, v) end
+    end
+  end
+  rawset(t, leaf, cls)
+end
+
+-- "Module.Function" through tables, raw so that a missing name is nil rather than an error.
+function kite.resolve(name)
+  local v = rawget(G, name)
+  if v ~= nil or not string.find(name, ".", 1, true) then return v end
+  v = G
+  for p in string.gmatch(name, "[^%.]+") do
+    if type(v) ~= "table" then return nil end
+    v = rawget(v, p)
+    if v == nil then return nil end
+  end
+  return v
+end
+
+-- Userdata by handle slot, so that one object is one userdata while Lua holds it.
+kite.udcache = setmetatable({}, { __mode = "v" })
+
+-- A destroyed engine object answers like nil (Lua 5.1 cannot make it == nil, hence the helper).
+local csisnull = bridge.isnull
+function G.isnull(x)
+  if x == nil then return true end
+  if type(x) ~= "userdata" then return false end
+  return csisnull(x) == true
+end
+
+-- Scripts print into the engine's log.
+local cslog, select, concat = bridge.log, select, table.concat
+function G.print(...)
+  local n = select("#", ...)
+  local parts = {}
+  for i = 1, n do parts[i] = tostring((select(i, ...))) end
+  cslog(concat(parts, "\t"))
+end
+
+-- require finds scripts through the host's loader first.
+local csload, loadstring = bridge.loadscript, loadstring
+table.insert(package.loaders, 2, function(name)
+  local code, where = csload(name)
+  if code == MARK then return "\n\t" .. tostring(where) end
+  if code == nil then return where end
+  local f, err = loadstring(code, "@" .. name)
+  if not f then error(err, 2) end
+  return f
+end)

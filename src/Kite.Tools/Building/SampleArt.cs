@@ -1,0 +1,53 @@
+using Kite.Engine.Graphics;
+using Kite.Engine.Mathematics;
+
+namespace Kite.Tools.Building;
+
+/// <summary>The sample pack's pictures, drawn by code so that the repository carries no art it did not make.</summary>
+public static class SampleArt
+{
+    public static IReadOnlyDictionary<string, byte[]> Draw() => new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+    {
+        ["logo.png"] = PngEncoder.Encode(Logo(64)),
+        ["buttons.png"] = PngEncoder.Encode(Buttons()),
+        ["background.png"] = PngEncoder.Encode(Gradient(32, 64)),
+    };
+
+    /// <summary>A kite: a yellow diamond on a sky-blue square.</summary>
+    static PixelImage Logo(int size)
+    {
+        var img = new PixelImage(size, size);
+        img.Fill(Color.FromBytes(120, 190, 240));
+        var c = size / 2;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+                if (Math.Abs(x - c) * 2 + Math.Abs(y - c) < size / 2)
+                    img.SetPixel(x, y, Color.FromBytes(250, 210, 40));
+        return img;
+    }
+
+    /// <summary>A strip of three 32x32 round buttons (green, orange, red) for a sprite sheet.</summary>
+    static PixelImage Buttons()
+    {
+        var img = new PixelImage(96, 32);
+        Color[] colours = [Color.FromBytes(80, 200, 100), Color.FromBytes(250, 160, 40), Color.FromBytes(230, 70, 70)];
+        for (var i = 0; i < 3; i++)
+            for (var y = 0; y < 32; y++)
+                for (var x = 0; x < 32; x++)
+                {
+                    var dx = x - 15.5f;
+                    var dy = y - 15.5f;
+                    if (dx * dx + dy * dy <= 15 * 15) img.SetPixel(i * 32 + x, y, colours[i]);
+                }
+        return img;
+    }
+
+    static PixelImage Gradient(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                img.SetPixel(x, y, Color.Lerp(Color.FromBytes(255, 240, 200), Color.FromBytes(140, 200, 250), y / (float)(h - 1)));
+        return img;
+    }
+}

@@ -1,0 +1,57 @@
+using Kite.Engine.Logging;
+using Kite.Engine.Platform;
+
+namespace Kite.Desktop.Tests;
+
+public class PlayerOptionsTests
+{
+    [Fact]
+    public void Every_flag_is_understood()
+    {
+        var o = PlayerOptions.Parse(
+            ["--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--data-dir", "/tmp/d", "--content", "c",
+             "--platform", "ios", "--lang", "zh-TW", "--screen", "1080x1920", "--screenshot", "s.png", "--log-level", "debug"], out var error)!;
+        Assert.Null(error);
+        Assert.True(o.Headless);
+        Assert.Equal(10, o.Frames);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal(0.02, o.FixedDt);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("c", o.ContentDir);
+        Assert.Equal(RuntimePlatform.IPhonePlayer, o.Platform);
+        Assert.Equal(SystemLanguage.ChineseTraditional, o.Language);
+        Assert.Equal((1080, 1920), (o.ScreenWidth, o.ScreenHeight));
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal(LogLevel.Debug, o.LogLevel);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "--frames must be a positive whole number")]
+    [InlineData("--frames", "many", "--frames must be a positive whole number")]
+    [InlineData("--fixed-dt", "-1", "--fixed-dt must be a positive number")]
+    [InlineData("--seconds", "NaN", "--seconds must be a positive number")]
+    [InlineData("--platform", "windows", "--platform must be android, ios or desktop")]
+    [InlineData("--screen", "720", "--screen must look like 720x1280")]
+    [InlineData("--screen", "0x100", "--screen must look like 720x1280")]
+    [InlineData("--log-level", "loud", "--log-level must be")]
+    [InlineData("--lang", "klingon", "--lang: unknown language")]
+    [InlineData("--wat", null, "unknown option '--wat'")]
+    [InlineData("--data-dir", null, "--data-dir needs a value")]
+    public void Bad_options_are_refused_with_a_message(string flag, string? value, string message)
+    {
+        string[] args = value is null ? [flag] : [flag, value];
+        Assert.Null(PlayerOptions.Parse(args, out var error));
+        Assert.StartsWith(message, error);
+    }
+
+    [Theory]
+    [InlineData("zh_CN.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData("zh-HK", SystemLanguage.ChineseTraditional)]
+    [InlineData("en_GB", SystemLanguage.English)]
+    [InlineData("ja", SystemLanguage.Japanese)]
+    [InlineData("C", SystemLanguage.English)]
+    [InlineData("Korean", SystemLanguage.Korean)]
+    [InlineData("xx_YY", SystemLanguage.Unknown)]
+    public void Locales_map_to_languages(string locale, SystemLanguage expected) =>
+        Assert.Equal(expected, SystemLanguages.FromLocale(locale));
+}

@@ -1,0 +1,52 @@
+using Kite.Engine.Logging;
+using Kite.Engine.Platform;
+using Kite.Engine.Runtime;
+
+namespace Kite.Host.Tests;
+
+/// <summary>A runtime on a fixed clock whose persistent, packaged and cache directories are fresh temp folders.</summary>
+public sealed class HostFixture : IDisposable
+{
+    public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android)
+    {
+        Log.SetConsole(false);
+        Root = Directory.CreateTempSubdirectory("kite-host-").FullName;
+        Clock = new FixedStepClock(step);
+        var options = PlatformOptions.InDirectory(Root) with { Platform = platform };
+        Directory.CreateDirectory(options.StreamingAssetsPath);
+        Runtime = new EngineRuntime(new EngineOptions { Clock = Clock, Platform = options });
+    }
+
+    public string Root { get; }
+    public FixedStepClock Clock { get; }
+    public EngineRuntime Runtime { get; }
+    public string Persistent => Runtime.Platform.PersistentDataPath;
+    public string Streaming => Runtime.Platform.StreamingAssetsPath;
+
+    public void Frames(int n) => Runtime.Run(n);
+
+    /// <summary>
+    /// Steps frames until the condition holds. Work on other threads (transfers, file reads) needs real time, so
+    /// after <paramref name="maxFrames"/> frames it goes on with a short sleep a frame, for up to ten seconds.
+    /// </summary>
+    public void Until(Func<bool> condition, int maxFrames = 1000)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var i = 0; ; i++)
+        {
+            if (condition()) return;
+            if (i >= maxFrames)
+            {
+                if (DateTime.UtcNow > deadline) Assert.Fail($"condition not met after {i} frames");
+                Thread.Sleep(1);
+            }
+            Runtime.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
