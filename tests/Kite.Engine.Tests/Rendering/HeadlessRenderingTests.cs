@@ -164,4 +164,12 @@ public sealed class HeadlessRenderingTests : IDisposable
     [Fact]
     public void Combined_source_with_an_unknown_blend_factor_is_refused() =>
         Assert.Throws<ArgumentException>(() => Shader.FromCombinedSource("Test/Bad", "#pragma blend 5 42\n"));
+
+    [Fact]
+    public void Device_quads_show_render_textures_upright()
+    {
+        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
+    }
 }

@@ -300,4 +300,28 @@ internal static class PaintingScenarios
         BlendCases.AssertClose(Color.Green, frame.GetPixel(127, 27));
         BlendCases.AssertClose(Color.Blue, frame.GetPixel(150, 22));
     }
+
+    /// <summary>A render texture whose top half is painted red, shown over the whole screen by the device's own
+    /// quad drawing (as interface images show render textures).</summary>
+    public static PixelImage ShowRenderTextureAsDeviceQuad(IGraphicsDevice device)
+    {
+        var rt = new RenderTexture(4, 4);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.Blue);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        new Material(Shader.Sprite).SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.Red);
+        GL.Vertex3(0, 0, 0); GL.Vertex3(4, 0, 0); GL.Vertex3(4, 2, 0); GL.Vertex3(0, 2, 0);
+        GL.End();
+        GL.PopMatrix();
+        RenderTexture.Active = null;
+
+        device.BeginFrame();
+        device.Clear(Color.Black);
+        device.DrawQuad(rt.GetDeviceTarget(device), Quad.FromRect(0, 0, device.Width, device.Height), Color.White);
+        device.EndFrame(0);
+        return device.TakeScreenshot();
+    }
 }

@@ -223,4 +223,12 @@ public sealed class WindowRenderingTests : IDisposable
         RenderTexture.Active = null;
         BlendCases.AssertClose(new Color(0.4f, 0.6f, 0.2f, 0.7f), read.GetPixel(1, 1));
     }
+
+    [Fact]
+    public void Device_quads_show_render_textures_upright()
+    {
+        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
+    }
 }
