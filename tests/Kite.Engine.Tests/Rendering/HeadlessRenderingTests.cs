@@ -172,4 +172,35 @@ public sealed class HeadlessRenderingTests : IDisposable
         BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
         BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
     }
+
+    [Fact]
+    public void Begin_left_open_by_a_failed_script_does_not_stop_later_drawing()
+    {
+        using var capture = Log.Capture();
+        var rt = new RenderTexture(4, 4);
+        RenderTexture.Active = rt;
+        GL.LoadPixelMatrix();
+        GL.Begin(GL.TRIANGLES);
+        GL.Vertex3(0, 0, 0); // the script failed here
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.Red);
+        GL.Vertex3(0, 0, 0); GL.Vertex3(4, 0, 0); GL.Vertex3(4, 4, 0); GL.Vertex3(0, 4, 0);
+        GL.End();
+        var read = new Texture2D(4, 4);
+        read.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
+        Assert.Equal(Color.Red, read.GetPixel(2, 2));
+        Assert.True(capture.Contains(LogLevel.Warning, "1 vertices wait for End"));
+        Assert.Throws<InvalidOperationException>(() => GL.End());
+    }
+
+    [Fact]
+    public void Matrix_stack_is_bounded_and_pop_needs_a_push()
+    {
+        Assert.Throws<InvalidOperationException>(() => GL.PopMatrix());
+        for (var i = 0; i < 64; i++) GL.PushMatrix();
+        Assert.Throws<InvalidOperationException>(() => GL.PushMatrix());
+        GL.LoadPixelMatrix();
+        for (var i = 0; i < 64; i++) GL.PopMatrix();
+        Assert.Equal(Matrix4x4.Identity, GL.Projection); // back to what was pushed first
+    }
 }
