@@ -238,7 +238,12 @@ public sealed class Camera : Behaviour
             }
             var context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
             foreach (var r in visible)
-                if (!r.IsDestroyed && r.HasContent) r.Draw(context);
+            {
+                if (r.IsDestroyed || !r.HasContent) continue;
+                // One broken renderer must not blank the rest of the frame.
+                try { r.Draw(context); }
+                catch (Exception ex) { Logging.Log.Exception(ex, $"{r.GetType().Name}.Draw on '{r.Name}'"); }
+            }
             RenderEvents.Send(system.Receivers(), "OnRenderObject", static r => r.OnRenderObject());
             if (viewportSet)
             {
