@@ -218,6 +218,7 @@ public sealed unsafe partial class LuaState
     internal string Describe(nint L, int idx)
     {
         var t = Api.lua_type(L, idx);
+        if (t == Lua51.LUA_TNONE) return "nil"; // a missing argument is nil to a script
         if (t == Lua51.LUA_TUSERDATA && ToNetObject(L, idx) is { } o)
             return o is EngineObject { IsDestroyed: true } ? "destroyed " + o.GetType().Name : o.GetType().Name;
         if (t == Lua51.LUA_TTABLE && MathKind(L, idx) is var k and > 0)
@@ -312,7 +313,7 @@ public sealed unsafe partial class LuaState
                 if (k > 0) return type == new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect) }[k - 1] ? 3 : 0;
                 if (type == typeof(LuaTable)) return 2;
                 if (type == typeof(Type)) return Types.ClassTableType(L, idx) is null ? 0 : 3;
-                return MathTypes.Is(type) ? 1 : 0;
+                return 0; // a plain table fits a math parameter only when it is the one choice
             case Lua51.LUA_TUSERDATA:
                 var o = ToNetObject(L, idx);
                 if (o is null) return 0;

@@ -25,15 +25,23 @@ public sealed class HostFixture : IDisposable
 
     public void Frames(int n) => Runtime.Run(n);
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds. Work on other threads (transfers, file reads) needs real time, so
+    /// after <paramref name="maxFrames"/> frames it goes on with a short sleep a frame, for up to ten seconds.
+    /// </summary>
     public void Until(Func<bool> condition, int maxFrames = 1000)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        for (var i = 0; ; i++)
         {
             if (condition()) return;
+            if (i >= maxFrames)
+            {
+                if (DateTime.UtcNow > deadline) Assert.Fail($"condition not met after {i} frames");
+                Thread.Sleep(1);
+            }
             Runtime.Step();
         }
-        Assert.Fail($"condition not met after {maxFrames} frames");
     }
 
     public void Dispose()

@@ -38,6 +38,7 @@ public static class AssetKinds
         Register(Template, typeof(ObjectTemplate), e => ObjectTemplate.Parse(e));
         Register(Scene, typeof(SceneAsset), e => SceneAsset.Parse(e));
         Register(Manifest, typeof(AssetBundleManifest), e => AssetBundleManifest.Parse(e.Bytes.Span, e.DisplayName));
+        EngineDecoders.RegisterAll();
     }
 
     /// <summary>Every kind name the content tool accepts, decoded here or not.</summary>

@@ -160,7 +160,7 @@ public class Transform : Component
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         MarkDirty();
-        OnParentSet();
+        OnParentSet(worldPositionStays);
 
         var isActive = GameObject.ActiveInHierarchy;
         if (wasActive != isActive) EngineRuntime.Current.Lifecycle.HierarchyActivationChanged(GameObject, isActive);
@@ -218,7 +218,7 @@ public class Transform : Component
     }
 
     /// <summary>For transforms that derive layout from their parent (rect transforms).</summary>
-    protected virtual void OnParentSet() { }
+    protected virtual void OnParentSet(bool worldPositionStays) { }
 
     protected virtual void OnSiblingOrderChanged() { }
 

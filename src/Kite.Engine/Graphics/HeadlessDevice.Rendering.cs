@@ -11,6 +11,17 @@ namespace Kite.Engine.Graphics;
 public sealed partial class HeadlessDevice
 {
     HeadlessRenderTarget? _renderTarget;
+    int _live;
+
+    /// <summary>Textures, render targets and programs created and not yet disposed (tests check that destroying frees them).</summary>
+    public int LiveResourceCount => _live;
+
+    T Track<T>(T resource) where T : TrackedResource
+    {
+        _live++;
+        resource.Released = () => _live--;
+        return resource;
+    }
 
     /// <summary>The pixels draws go to now.</summary>
     PixelImage Target => _renderTarget?.Image ?? _frame;
@@ -20,7 +31,7 @@ public sealed partial class HeadlessDevice
     public int TargetHeight => Target.Height;
 
     public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps) =>
-        new HeadlessRenderTarget(new PixelImage(width, height), mipMaps);
+        Track(new HeadlessRenderTarget(new PixelImage(width, height), mipMaps));
 
     public void SetRenderTarget(IRenderTarget? target)
     {
@@ -40,7 +51,7 @@ public sealed partial class HeadlessDevice
     {
         ArgumentNullException.ThrowIfNull(vertexSource);
         ArgumentNullException.ThrowIfNull(fragmentSource);
-        return new HeadlessProgram();
+        return Track(new HeadlessProgram());
     }
 
     public void DrawTriangles(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, DrawState state)
@@ -71,7 +82,20 @@ public sealed partial class HeadlessDevice
         _ => Color.White,
     };
 
-    sealed class HeadlessRenderTarget(PixelImage image, bool mipMaps) : IRenderTarget
+    /// <summary>Counts itself out of the device once, on the first dispose.</summary>
+    abstract class TrackedResource : IDisposable
+    {
+        public Action? Released { get; set; }
+
+        public void Dispose()
+        {
+            var released = Released;
+            Released = null;
+            released?.Invoke();
+        }
+    }
+
+    sealed class HeadlessRenderTarget(PixelImage image, bool mipMaps) : TrackedResource, IRenderTarget
     {
         public PixelImage Image { get; } = image;
         public bool MipMaps { get; } = mipMaps;
@@ -84,14 +108,11 @@ public sealed partial class HeadlessDevice
                 throw new ArgumentException($"The target is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
             Buffer.BlockCopy(image.Rgba, 0, Image.Rgba, 0, image.Rgba.Length);
         }
-
-        public void Dispose() { }
     }
 
-    sealed class HeadlessProgram : IShaderProgram
+    sealed class HeadlessProgram : TrackedResource, IShaderProgram
     {
         public bool Warned { get; set; }
         public bool IsSupported => false;
-        public void Dispose() { }
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
         Target.Fill(color);
     }
 
-    public ITexture CreateTexture(PixelImage image) => new HeadlessTexture(image.Clone());
+    public ITexture CreateTexture(PixelImage image) => Track(new HeadlessTexture(image.Clone()));
 
     public void DrawQuad(ITexture? texture, in Quad quad, Color color)
     {
@@ -83,7 +83,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
         }
     }
 
-    sealed class HeadlessTexture(PixelImage image) : ITexture
+    sealed class HeadlessTexture(PixelImage image) : TrackedResource, ITexture
     {
         PixelImage _image = image;
         public int Width => _image.Width;
@@ -103,8 +103,6 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
             var y = Math.Clamp((int)(uv.Y * Height), 0, Height - 1);
             return _image.GetPixel(x, y);
         }
-
-        public void Dispose() { }
     }
 }
 

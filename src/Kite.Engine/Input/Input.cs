@@ -6,7 +6,15 @@ namespace Kite.Engine.Input;
 /// <summary>Pointer and touch state of the current runtime, as of the start of this frame.</summary>
 public static class Input
 {
-    static InputSystem System => InputSystem.For(EngineRuntime.Current);
+    static InputSystem System
+    {
+        get
+        {
+            var s = InputSystem.For(EngineRuntime.Current);
+            s.Update(); // the first use in a frame may come before the system was hooked in
+            return s;
+        }
+    }
 
     /// <summary>Held this frame: 0 left, 1 right, 2 middle.</summary>
     public static bool GetMouseButton(int button) => System.GetMouseButton(button);

@@ -30,13 +30,15 @@ public sealed class InputSystem
     InputSystem(EngineRuntime runtime)
     {
         _runtime = runtime;
-        Source = new DeviceInputSource(runtime.Device);
+        Source = new WindowInputSource(runtime);
         runtime.PreUpdate += Update;
     }
 
+    /// <summary>The input of <paramref name="runtime"/>, made on first use; the player makes it at start-up so
+    /// that input is read from the first frame on.</summary>
     public static InputSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new InputSystem(r));
 
-    /// <summary>Where input is read from; the graphics device by default.</summary>
+    /// <summary>Where input is read from; the window by default.</summary>
     public IInputSource Source { get; set; }
 
     /// <summary>Replaces the source with a script and returns it.</summary>

@@ -39,6 +39,9 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Get(string url, ReceiveHandler handler) =>
         new(url, handler ?? throw new ArgumentNullException(nameof(handler)));
 
+    /// <summary>The file URL of a local path (packaged data), escaped as URLs need.</summary>
+    public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+
     public string Url { get; }
 
     public string Method => "GET";
@@ -168,7 +171,11 @@ public sealed class WebRequest : IDisposable
         if (_transfer is not null && !IsDone)
         {
             if (Environment.CurrentManagedThreadId == _mainThreadId) Stop(WebRequestResult.ConnectionError, AbortedText);
-            else _transfer.Stop();
+            else
+            {
+                _transfer.Stop();
+                _mainThread!.Post(() => Stop(WebRequestResult.ConnectionError, AbortedText));
+            }
         }
         if (DisposeHandlerOnDispose) _handler?.Dispose();
     }

@@ -19,7 +19,7 @@ internal sealed class WebTransfer
     readonly KeyValuePair<string, string>[] _headers;
     readonly int _pieceSize;
     readonly MainThreadQueue _mainThread;
-    readonly CancellationTokenSource _cts = new();
+    readonly CancellationTokenSource _cts;
     readonly SemaphoreSlim _slots;
     readonly int _timeoutSeconds;
     volatile bool _stopped;
@@ -33,6 +33,8 @@ internal sealed class WebTransfer
         _timeoutSeconds = timeoutSeconds;
         _pieceSize = pieceSize;
         _mainThread = mainThread;
+        // A runtime that goes away takes its transfers with it: nothing would ever drain their pieces.
+        _cts = CancellationTokenSource.CreateLinkedTokenSource(mainThread.Closed);
         var pieces = Math.Max(2, BytesInFlight / pieceSize);
         _slots = new SemaphoreSlim(pieces, pieces);
     }
@@ -59,6 +61,9 @@ internal sealed class WebTransfer
             if (_uri.IsFile) await RunFileAsync(token).ConfigureAwait(false);
             else await RunHttpAsync(token).ConfigureAwait(false);
         }
+        catch (OperationCanceledException) when (_mainThread.Closed.IsCancellationRequested)
+        {
+        }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             End(WebRequestResult.ConnectionError, WebRequest.TimeoutText);
@@ -74,6 +79,10 @@ internal sealed class WebTransfer
         catch (Exception ex)
         {
             End(WebRequestResult.ConnectionError, "Request failed: " + ex.Message);
+        }
+        finally
+        {
+            _cts.Dispose(); // unhooks from the runtime's token
         }
     }
 

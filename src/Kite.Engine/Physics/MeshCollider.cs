@@ -1,24 +1,37 @@
 using System.Numerics;
+using Kite.Engine.Rendering;
 
 namespace Kite.Engine.Physics;
 
 /// <summary>
-/// Triangles that ray casts hit from their front: a triangle is hit when its corners run clockwise as seen from
-/// the ray's origin. A hit reports the triangle, its barycentric coordinate and the texture coordinate there.
+/// The triangles of a mesh, which ray casts hit from their front: a triangle is hit when its corners run
+/// clockwise as seen from the ray's origin (the side that faces a camera in front of it). A hit reports the
+/// triangle, its barycentric coordinate and the texture coordinate there. The mesh is read at each cast, so
+/// a mesh that is rebuilt is hit where it now is.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     const float Parallel = 1e-9f;
 
-    public TriangleMesh? Mesh { get; set; }
+    /// <summary>The mesh to hit; taken from the object's mesh filter when the collider is added.</summary>
+    public Mesh? SharedMesh { get; set; }
+
+    protected override void Awake()
+    {
+        SharedMesh ??= GetComponent<MeshFilter>()?.SharedMesh;
+    }
 
     public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        var mesh = Mesh;
-        if (mesh is null || mesh.TriangleCount == 0) return false;
+        var mesh = SharedMesh;
+        if (mesh is null || mesh.IsDestroyed) return false;
+        var verts = mesh.VertexSpan;
+        var tris = mesh.TriangleSpan;
+        var uvs = mesh.UvSpan;
+        if (tris.Length < 3) return false;
 
-        // Cast in local space; the parameter along an unnormalised local direction is the world distance.
+        // Cast in local space; the parameter along the unnormalised local direction is the world distance.
         var toLocal = Transform.WorldToLocalMatrix;
         var origin = Vector3.Transform(ray.Origin, toLocal);
         var dir = Vector3.TransformNormal(ray.Direction, toLocal);
@@ -26,14 +39,12 @@ public sealed class MeshCollider : Collider
         var best = maxDistance;
         var found = -1;
         float bu = 0, bv = 0;
-        var verts = mesh.Vertices;
-        var tris = mesh.Triangles;
-        for (var t = 0; t < mesh.TriangleCount; t++)
+        for (var t = 0; t + 2 < tris.Length; t += 3)
         {
-            var v0 = verts[tris[3 * t]];
-            var v1 = verts[tris[3 * t + 1]];
-            var v2 = verts[tris[3 * t + 2]];
-            if (!Intersect(origin, dir, v0, v1, v2, out var dist, out var u, out var v) || dist > best) continue;
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            // The mesh drops its triangles when its vertices shrink; this guards a mesh caught half rebuilt.
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            if (!Intersect(origin, dir, verts[a], verts[b], verts[c], out var dist, out var u, out var v) || dist > best) continue;
             best = dist;
             found = t;
             bu = u;
@@ -41,15 +52,12 @@ public sealed class MeshCollider : Collider
         }
         if (found < 0) return false;
 
-        var i0 = tris[3 * found];
-        var i1 = tris[3 * found + 1];
-        var i2 = tris[3 * found + 2];
+        int i0 = tris[found], i1 = tris[found + 1], i2 = tris[found + 2];
         var bary = new Vector3(1 - bu - bv, bu, bv);
-        var uv = Vector2.Zero;
-        if (mesh.Uv is { } uvs) uv = uvs[i0] * bary.X + uvs[i1] * bary.Y + uvs[i2] * bary.Z;
+        var uv = uvs.Length == verts.Length ? uvs[i0] * bary.X + uvs[i1] * bary.Y + uvs[i2] * bary.Z : Vector2.Zero;
         var localNormal = Vector3.Cross(verts[i1] - verts[i0], verts[i2] - verts[i0]);
         var normal = Vector3.Normalize(Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal)));
-        hit = new RaycastHit(this, ray.GetPoint(best), normal, best, found, bary, uv);
+        hit = new RaycastHit(this, ray.GetPoint(best), normal, best, found / 3, bary, uv);
         return true;
     }
 

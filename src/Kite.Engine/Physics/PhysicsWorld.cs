@@ -22,6 +22,10 @@ public sealed class PhysicsWorld
     Dictionary<(int, int), Pair> _pairs = [];
     Dictionary<(int, int), Pair> _nextPairs = [];
     readonly List<Pair> _events = [];
+    readonly List<Collider2D> _live = [];
+    readonly List<(Mathematics.Rect Bounds, Rigidbody2D? Body)> _facts = [];
+    readonly List<Rigidbody2D> _bodyBuffer = [];
+    readonly List<Joint2D> _jointBuffer = [];
 
     sealed class Pair(Collider2D a, Collider2D b, bool trigger)
     {
@@ -124,7 +128,9 @@ public sealed class PhysicsWorld
     void Step()
     {
         var dt = _runtime.Time.FixedDeltaTime;
-        foreach (var b in _bodies.ToArray())
+        _bodyBuffer.Clear();
+        _bodyBuffer.AddRange(_bodies);
+        foreach (var b in _bodyBuffer)
             if (b.IsActiveAndEnabled && b.BodyType != RigidbodyType2D.Static && b.Velocity != Vector2.Zero)
                 b.Position += b.Velocity * dt;
         SolveJoints(dt);
@@ -133,7 +139,9 @@ public sealed class PhysicsWorld
 
     void SolveJoints(float dt)
     {
-        foreach (var j in _joints.ToArray())
+        _jointBuffer.Clear();
+        _jointBuffer.AddRange(_joints);
+        foreach (var j in _jointBuffer)
         {
             if (!j.IsActiveAndEnabled || j.IsBroken) continue;
             var force = j.Solve(dt);
@@ -148,17 +156,23 @@ public sealed class PhysicsWorld
     void FindContacts()
     {
         _nextPairs.Clear();
-        var live = _colliders2D.Where(c => c.IsActiveAndEnabled).ToArray();
-        var bounds = live.Select(c => c.Bounds).ToArray();
-        var bodies = live.Select(c => c.AttachedRigidbody).ToArray();
-        for (var i = 0; i < live.Length; i++)
-        for (var j = i + 1; j < live.Length; j++)
+        _live.Clear();
+        _facts.Clear();
+        foreach (var c in _colliders2D)
         {
-            var ba = bodies[i];
-            var bb = bodies[j];
+            if (!c.IsActiveAndEnabled) continue;
+            _live.Add(c);
+            _facts.Add((c.Bounds, c.AttachedRigidbody));
+        }
+        var live = _live;
+        for (var i = 0; i < live.Count; i++)
+        for (var j = i + 1; j < live.Count; j++)
+        {
+            var ba = _facts[i].Body;
+            var bb = _facts[j].Body;
             if (ba is null && bb is null) continue;             // two static colliders never meet
             if (ba is not null && ReferenceEquals(ba, bb)) continue; // parts of one body
-            if (!Touches(bounds[i], bounds[j])) continue;
+            if (!Touches(_facts[i].Bounds, _facts[j].Bounds)) continue;
             var (a, b) = live[i].InstanceId < live[j].InstanceId ? (live[i], live[j]) : (live[j], live[i]);
             var trigger = a.IsTrigger || b.IsTrigger;
             if (!trigger && !IsDynamic(ba) && !IsDynamic(bb)) continue; // contacts need a moving body

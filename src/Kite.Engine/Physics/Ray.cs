@@ -20,6 +20,9 @@ public readonly struct Ray
 
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
+    /// <summary>Takes a camera's ray through a screen point: <c>Physics.Raycast(camera.ScreenPointToRay(p), out hit)</c>.</summary>
+    public static implicit operator Ray((Vector3 Origin, Vector3 Direction) ray) => new(ray.Origin, ray.Direction);
+
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"Origin: {Origin}, Dir: {Direction}");
 }

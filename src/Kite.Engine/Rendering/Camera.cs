@@ -157,15 +157,28 @@ public sealed class Camera : Behaviour
         return (near, Vector3.Normalize(far - near));
     }
 
-    /// <summary>Draws now: clears as <see cref="ClearFlags"/> says, then draws its renderers back to front.</summary>
+    /// <summary>
+    /// Draws now: pre-cull, culling, will-render, pre-render, the clear of <see cref="ClearFlags"/>, the renderers
+    /// back to front, render-object, post-render, and last the post-processing receivers of this object.
+    /// </summary>
     public void Render()
     {
         var system = RenderSystem.For(Runtime);
         var previous = system.ActiveTarget;
+        var target = TargetTexture is { IsDestroyed: false } t ? t : null;
+        RenderEvents.Send(GameObject, "OnPreCull", static r => r.OnPreCull());
+        var visible = VisibleRenderers(system);
+        foreach (var r in visible)
+        {
+            r.SeenThisFrame = true;
+            RenderEvents.Send(r.GameObject, "OnWillRenderObject", static x => x.OnWillRenderObject());
+        }
+        RenderEvents.Send(GameObject, "OnPreRender", static r => r.OnPreRender());
         PreRender?.Invoke(this);
-        system.ActiveTarget = TargetTexture is { IsDestroyed: false } t ? t : null;
+        var post = RenderEvents.ImageReceivers(GameObject);
         try
         {
+            system.ActiveTarget = post.Count > 0 ? PostTarget(0) : target;
             var device = system.Device;
             switch (ClearFlags)
             {
@@ -178,25 +191,61 @@ public sealed class Camera : Behaviour
                     break;
             }
             var context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
-            foreach (var r in VisibleRenderers(system)) r.Draw(context);
+            foreach (var r in visible)
+                if (!r.IsDestroyed && r.HasContent) r.Draw(context);
+            RenderEvents.Send(system.Receivers(), "OnRenderObject", static r => r.OnRenderObject());
+            RenderEvents.Send(GameObject, "OnPostRender", static r => r.OnPostRender());
+            PostRender?.Invoke(this);
+            PostProcess(system, post, target);
         }
         finally
         {
             system.ActiveTarget = previous;
         }
-        PostRender?.Invoke(this);
     }
 
-    /// <summary>Renderers on the culling layers in draw order: sorting layer, sorting order, then far to near.</summary>
+    readonly RenderTexture?[] _post = new RenderTexture?[2];
+
+    /// <summary>Kept between frames: a render texture per frame would churn device memory.</summary>
+    RenderTexture PostTarget(int i)
+    {
+        var rt = _post[i];
+        if (rt is { IsDestroyed: false } && rt.Width == PixelWidth && rt.Height == PixelHeight) return rt;
+        if (rt is { IsDestroyed: false }) DestroyImmediate(rt);
+        return _post[i] = new RenderTexture(PixelWidth, PixelHeight) { Name = $"{Name} post-processing" };
+    }
+
+    void PostProcess(RenderSystem system, List<IRenderImageReceiver> receivers, RenderTexture? target)
+    {
+        for (var i = 0; i < receivers.Count; i++)
+        {
+            var source = PostTarget(i % 2);
+            var destination = i == receivers.Count - 1 ? target : PostTarget((i + 1) % 2);
+            system.ActiveTarget = destination;
+            try { receivers[i].OnRenderImage(source, destination); }
+            catch (Exception ex) { Logging.Log.Exception(ex, $"{receivers[i].GetType().Name}.OnRenderImage on '{Name}'"); }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var rt in _post)
+            if (rt is { IsDestroyed: false }) DestroyImmediate(rt);
+    }
+
+    /// <summary>Renderers on the culling layers and in view, in draw order: sorting layer, sorting order, then
+    /// far to near.</summary>
     internal List<Renderer> VisibleRenderers(RenderSystem system)
     {
         var view = WorldToCameraMatrix;
+        var viewProjection = ViewProjectionMatrix;
         var items = new List<(Renderer R, float Depth, int Index)>();
         var i = 0;
         foreach (var r in system.Renderers)
         {
             i++;
             if (!r.IsActiveAndEnabled || (CullingMask & (1 << r.GameObject.Layer)) == 0 || !r.HasContent) continue;
+            if (!InView(r.Bounds, viewProjection)) continue;
             items.Add((r, Vector3.Transform(r.Transform.Position, view).Z, i));
         }
         items.Sort(static (a, b) =>
@@ -209,6 +258,24 @@ public sealed class Camera : Behaviour
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
         return items.ConvertAll(x => x.R);
+    }
+
+    /// <summary>False only when the whole box lies beyond one plane of the view volume.</summary>
+    static bool InView(Bounds b, Matrix4x4 viewProjection)
+    {
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1), viewProjection);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left < 8 && right < 8 && below < 8 && above < 8 && near < 8 && far < 8;
     }
 
     internal override void OnBecameLive() => RenderSystem.For(Runtime).Add(this);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Runtime;
 
@@ -16,6 +17,9 @@ internal sealed class RenderSystem
     readonly List<Camera> _cameras = [];
     readonly List<Renderer> _renderers = [];
     readonly List<Camera> _cameraBuffer = [];
+    readonly List<Renderer> _rendererBuffer = [];
+    readonly List<(Component, IRenderEventReceiver)> _receivers = [];
+    bool _inFrame;
     RenderTexture? _active;
 
     RenderSystem(EngineRuntime runtime)
@@ -69,7 +73,20 @@ internal sealed class RenderSystem
         if (!_renderers.Contains(renderer)) _renderers.Add(renderer);
     }
 
-    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
+    internal void Remove(Renderer renderer)
+    {
+        if (!_renderers.Remove(renderer) || !renderer.IsVisible) return;
+        renderer.IsVisible = false;
+        if (!renderer.GameObject.IsDestroyPending)
+            RenderEvents.Send(renderer.GameObject, "OnBecameInvisible", static r => r.OnBecameInvisible());
+    }
+
+    /// <summary>The receivers that every camera of this frame tells it rendered (gathered once a frame).</summary>
+    internal List<(Component, IRenderEventReceiver)> Receivers()
+    {
+        if (!_inFrame) RenderEvents.Collect(_runtime.Objects.All, _receivers);
+        return _receivers;
+    }
 
     /// <summary>Enabled cameras by depth; equal depths keep the order they were enabled in.</summary>
     public List<Camera> CamerasByDepth()
@@ -83,12 +100,38 @@ internal sealed class RenderSystem
 
     void RenderFrame()
     {
+        foreach (var r in _renderers) r.SeenThisFrame = false;
         _cameraBuffer.Clear();
         _cameraBuffer.AddRange(CamerasByDepth());
-        foreach (var c in _cameraBuffer)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled) c.Render();
-        _cameraBuffer.Clear();
-        ActiveTarget = null;
+        RenderEvents.Collect(_runtime.Objects.All, _receivers);
+        _inFrame = true;
+        try
+        {
+            foreach (var c in _cameraBuffer)
+                if (!c.IsDestroyed && c.IsActiveAndEnabled) c.Render();
+        }
+        finally
+        {
+            _inFrame = false;
+            _cameraBuffer.Clear();
+            _receivers.Clear();
+            ActiveTarget = null;
+        }
+        UpdateVisibility();
         AfterCameras?.Invoke();
+    }
+
+    void UpdateVisibility()
+    {
+        _rendererBuffer.Clear();
+        _rendererBuffer.AddRange(_renderers);
+        foreach (var r in _rendererBuffer)
+        {
+            if (r.SeenThisFrame == r.IsVisible || r.IsDestroyed) continue;
+            r.IsVisible = r.SeenThisFrame;
+            if (r.IsVisible) RenderEvents.Send(r.GameObject, "OnBecameVisible", static x => x.OnBecameVisible());
+            else RenderEvents.Send(r.GameObject, "OnBecameInvisible", static x => x.OnBecameInvisible());
+        }
+        _rendererBuffer.Clear();
     }
 }

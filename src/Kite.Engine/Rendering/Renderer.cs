@@ -21,6 +21,11 @@ public abstract class Renderer : Behaviour, ISortingOrder
     public int SortingLayer { get; set; }
     public int SortingOrder { get; set; }
 
+    /// <summary>Seen by some camera in the last frame.</summary>
+    public bool IsVisible { get; internal set; }
+
+    internal bool SeenThisFrame { get; set; }
+
     /// <summary>World-space box of what it draws.</summary>
     public abstract Bounds Bounds { get; }
 

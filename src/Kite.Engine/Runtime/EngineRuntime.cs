@@ -236,6 +236,7 @@ public sealed class EngineRuntime : IDisposable
         finally
         {
             _disposed = true;
+            MainThread.Close();
             Device.Dispose();
             if (ReferenceEquals(t_current, this)) t_current = null;
             if (_ownedRoot is not null)

@@ -7,6 +7,12 @@ namespace Kite.Engine.Runtime;
 public sealed class MainThreadQueue
 {
     readonly ConcurrentQueue<Action> _queue = new();
+    readonly CancellationTokenSource _closed = new();
+
+    /// <summary>Cancelled when the runtime goes away: work that waits for the main thread stops waiting.</summary>
+    internal CancellationToken Closed => _closed.Token;
+
+    internal void Close() => _closed.Cancel();
 
     public void Post(Action action) => _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 

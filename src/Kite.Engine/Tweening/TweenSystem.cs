@@ -95,7 +95,8 @@ public sealed class TweenSystem
             // Created during this frame: the clock starts with the next frame.
             if (!t.IsActive || t.System != this || t.CreatedFrame == frame) continue;
             var dt = t.IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
-            Safe(t, () => t.Advance(dt));
+            try { t.Advance(dt); }
+            catch (Exception ex) { Fail(t, ex); }
         }
         _buffer.Clear();
         _tweens.RemoveAll(t => !t.IsActive || t.System != this);
@@ -104,10 +105,12 @@ public sealed class TweenSystem
     static void Safe(Tween t, Action action)
     {
         try { action(); }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, $"Tween of {t.Target?.ToString() ?? "no target"}");
-            try { t.Kill(); } catch (Exception inner) { Log.Exception(inner, "Tween kill callback"); }
-        }
+        catch (Exception ex) { Fail(t, ex); }
+    }
+
+    static void Fail(Tween t, Exception ex)
+    {
+        Log.Exception(ex, $"Tween of {t.Target?.ToString() ?? "no target"}");
+        try { t.Kill(); } catch (Exception inner) { Log.Exception(inner, "Tween kill callback"); }
     }
 }

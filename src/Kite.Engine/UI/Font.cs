@@ -29,7 +29,7 @@ public sealed class Font : EngineObject
     public Font(byte[] data, string name = "Font") : base(name)
     {
         ArgumentNullException.ThrowIfNull(data);
-        if (data.Length < 12) throw new ArgumentException($"'{name}' is not font data ({data.Length} bytes).", nameof(data));
+        CheckHeader(data, name);
         Data = data;
         for (var c = 32; c < 127; c++) _codepoints.Add(c);
     }
@@ -91,6 +91,21 @@ public sealed class Font : EngineObject
                 _failedVersion = _version;
                 return atlas.Font;
             }
+        }
+    }
+
+    /// <summary>A single TrueType or OpenType font; collections (.ttc) hold several and cannot be drawn from.</summary>
+    static void CheckHeader(byte[] data, string name)
+    {
+        if (data.Length < 12) throw new ArgumentException($"Font '{name}' is not font data ({data.Length} bytes).", nameof(data));
+        var tag = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        switch (tag)
+        {
+            case 0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */: return;
+            case 0x74746366 /* ttcf */:
+                throw new ArgumentException($"Font '{name}' is a font collection; use a single .ttf or .otf font.", nameof(data));
+            default:
+                throw new ArgumentException($"Font '{name}' is not a TrueType or OpenType font (it starts with 0x{tag:X8}).", nameof(data));
         }
     }
 

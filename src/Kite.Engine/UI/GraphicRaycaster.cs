@@ -28,6 +28,8 @@ public sealed class GraphicRaycaster : Behaviour
         var canvas = Canvas;
         if (!IsActiveAndEnabled || canvas is null || !canvas.IsActiveAndEnabled) return;
         var root = canvas.RootCanvas;
+        // The root's ray caster covers nested canvases, with depths counted over the whole tree.
+        if (!ReferenceEquals(root, canvas) && root.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true }) return;
         var system = CanvasSystem.For(EngineRuntime.Current);
         root.UpdateScreenLayout(system.ScreenWidth, system.ScreenHeight);
         CanvasSystem.CollectGraphics(canvas, _entries);

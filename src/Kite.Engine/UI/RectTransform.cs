@@ -20,7 +20,7 @@ public class RectTransform : Transform
     Vector2 _sizeDelta = new(100, 100);
     // The anchor reference point (in the parent's local space) that the local position was last placed against.
     Vector2 _laidOutRef;
-    bool _refValid;
+    bool _refValid = true;
     bool _propagating;
 
     public Vector2 AnchorMin
@@ -146,10 +146,11 @@ public class RectTransform : Transform
             if (c is RectTransform rt) rt.ForceUpdateRectTransforms();
     }
 
-    protected override void OnParentSet()
+    protected override void OnParentSet(bool worldPositionStays)
     {
-        // Re-parenting keeps the local position; the anchored position is read against the new parent.
-        _refValid = false;
+        // Keeping the world place means a new anchored position against the new parent; otherwise the local
+        // layout values (anchored position included) stay and the local position follows the new anchors.
+        if (worldPositionStays) _refValid = false;
         Settle();
         PropagateToChildren();
     }

@@ -39,6 +39,12 @@ public class Text : Graphic
 
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
+    /// <summary>Read colour markup (see <see cref="RichText"/>) instead of showing it.</summary>
+    public bool SupportRichText { get; set; } = true;
+
+    /// <summary>The characters shown: the text without its markup.</summary>
+    public string Plain => SupportRichText ? RichText.Parse(_value).Plain : _value;
+
     /// <summary>Width of the widest line, unwrapped, in canvas units.</summary>
     public float PreferredWidth
     {
@@ -46,7 +52,7 @@ public class Text : Graphic
         {
             var m = Measurer(Engine.Runtime.EngineRuntime.Current.Device, _fontSize);
             var w = 0f;
-            foreach (var line in _value.Split('\n')) w = Math.Max(w, m(line));
+            foreach (var line in Plain.Split('\n')) w = Math.Max(w, m(line));
             return w;
         }
     }
@@ -57,7 +63,7 @@ public class Text : Graphic
         get
         {
             var m = Measurer(Engine.Runtime.EngineRuntime.Current.Device, _fontSize);
-            var lines = Layout(_value, RectTransform.Rect.Width, m);
+            var lines = Layout(Plain, RectTransform.Rect.Width, m);
             return lines.Count * _fontSize * LineSpacing;
         }
     }
@@ -78,14 +84,15 @@ public class Text : Graphic
 
         var device = ctx.Device;
         var size = _fontSize * ppu;
-        var font = (Font ?? UI.Font.Default)?.GetDeviceFont(device, size, _value);
+        var (plain, colors) = SupportRichText ? RichText.Parse(_value) : (_value, new Color?[_value.Length]);
+        var font = (Font ?? UI.Font.Default)?.GetDeviceFont(device, size, plain);
         Func<string, float> measure = font is null
             ? line => BuiltInWidth(line, size)
             : line => device.MeasureText(font, line, size).X;
 
         var width = rect.Width * ppu;
         var height = rect.Height * ppu;
-        var lines = Layout(_value, HorizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, measure);
+        var lines = Layout(plain, HorizontalOverflow == HorizontalWrapMode.Wrap ? width : float.PositiveInfinity, measure);
         var lineHeight = size * LineSpacing;
         if (VerticalOverflow == VerticalWrapMode.Truncate && lines.Count > 1)
         {
@@ -97,14 +104,30 @@ public class Text : Graphic
         var col = (int)Alignment % 3;
         var row = (int)Alignment / 3;
         var y = origin.Y + row switch { 0 => 0, 1 => (height - total) / 2, _ => height - total };
+        var cursor = 0;
         foreach (var line in lines)
         {
             var w = measure(line);
             var x = origin.X + col switch { 0 => 0, 1 => (width - w) / 2, _ => width - w };
-            if (font is null) device.DrawText(line, new Vector2(x, y), size, color);
-            else device.DrawText(font, line, new Vector2(x, y), size, color);
+            // Lines are pieces of the plain text in order; find this one to know its characters' colours.
+            var start = line.Length == 0 ? cursor : plain.IndexOf(line, cursor, StringComparison.Ordinal);
+            if (start < 0) start = cursor;
+            cursor = start + line.Length;
+            var runStart = 0;
+            for (var i = 1; i <= line.Length; i++)
+            {
+                if (i < line.Length && ColorAt(start + i) == ColorAt(start + runStart)) continue;
+                var run = line[runStart..i];
+                var runColor = ColorAt(start + runStart) is { } c ? c with { A = c.A * color.A } : color;
+                var at = new Vector2(x + (runStart == 0 ? 0 : measure(line[..runStart])), y);
+                if (font is null) device.DrawText(run, at, size, runColor);
+                else device.DrawText(font, run, at, size, runColor);
+                runStart = i;
+            }
             y += lineHeight;
         }
+
+        Color? ColorAt(int k) => k < colors.Length ? colors[k] : null;
     }
 
     /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>: at newlines, after spaces, around
@@ -175,7 +198,7 @@ public class Text : Graphic
 
     Func<string, float> Measurer(IGraphicsDevice device, float size)
     {
-        var font = (Font ?? UI.Font.Default)?.GetDeviceFont(device, size, _value);
+        var font = (Font ?? UI.Font.Default)?.GetDeviceFont(device, size, Plain);
         return font is null ? line => BuiltInWidth(line, size) : line => device.MeasureText(font, line, size).X;
     }
 }

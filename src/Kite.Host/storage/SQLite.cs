@@ -61,8 +61,10 @@ public sealed class SQLite
         }
         if (rc != raw.SQLITE_OK)
         {
+            // SQLite's own reason travels as the inner exception; the text itself is fixed.
+            var reason = new SQLiteException(raw.sqlite3_errmsg(db).utf8_to_string() ?? "", rc);
             raw.sqlite3_close(db);
-            throw new IOException("Error with opening database " + path + " !");
+            throw new IOException("Error with opening database " + path + " !", reason);
         }
         _db = db;
         Log.Info("SQLite>>> open db" + path);
@@ -113,7 +115,7 @@ public sealed class SQLite
             {
                 try
                 {
-                    value = statement.ReadText("value");
+                    value = statement.ReadText("value", "value"u8);
                 }
                 catch (SQLiteException)
                 {
@@ -194,7 +196,7 @@ public sealed class SQLite
         try
         {
             statement.BindText(1, key);
-            count = statement.Step() ? statement.ReadInteger("count") : 0;
+            count = statement.Step() ? statement.ReadInteger("count", "count"u8) : 0;
         }
         catch
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SQLitePCL;
 
 namespace SQLiteExtension;
@@ -57,33 +58,40 @@ internal sealed class SqliteStatement
         throw new SQLiteException("SQLite step fail! error: " + Message(_db), rc);
     }
 
-    public string ReadText(string column)
+    /// <summary>The text of the column named <paramref name="column"/> (<paramref name="utf8Column"/> in UTF-8).</summary>
+    public string ReadText(string column, ReadOnlySpan<byte> utf8Column)
     {
-        int index = ColumnIndex(column);
+        int index = ColumnIndex(column, utf8Column);
         if (raw.sqlite3_column_type(Handle, index) != raw.SQLITE_TEXT)
             throw new SQLiteException("SQLite wrong field type (expecting String) : " + column, 0);
         return raw.sqlite3_column_text(Handle, index).utf8_to_string();
     }
 
-    public long ReadInteger(string column)
+    /// <summary>The integer of the column named <paramref name="column"/> (<paramref name="utf8Column"/> in UTF-8).</summary>
+    public long ReadInteger(string column, ReadOnlySpan<byte> utf8Column)
     {
-        int index = ColumnIndex(column);
+        int index = ColumnIndex(column, utf8Column);
         if (raw.sqlite3_column_type(Handle, index) != raw.SQLITE_INTEGER)
             throw new SQLiteException("SQLite wrong field type (expecting Integer) : " + column, 0);
         return raw.sqlite3_column_int64(Handle, index);
     }
 
-    int ColumnIndex(string column)
+    unsafe int ColumnIndex(string column, ReadOnlySpan<byte> utf8Column)
     {
         var stmt = Handle;
         int count = raw.sqlite3_column_count(stmt);
         for (int i = 0; i < count; i++)
         {
-            // A null name means SQLite could not allocate it.
-            var name = raw.sqlite3_column_name(stmt, i).utf8_to_string()
-                ?? throw new SQLiteException("SQLite fail to read column's names and types! error: " + Message(_db),
-                    raw.sqlite3_errcode(_db));
-            if (string.Equals(name, column, StringComparison.Ordinal)) return i;
+            // Compared as UTF-8 in place: names are read on every operation and need no string.
+            var name = raw.sqlite3_column_name(stmt, i);
+            fixed (byte* text = name)
+            {
+                // A null name means SQLite could not allocate it.
+                if (text is null)
+                    throw new SQLiteException("SQLite fail to read column's names and types! error: " + Message(_db),
+                        raw.sqlite3_errcode(_db));
+                if (MemoryMarshal.CreateReadOnlySpanFromNullTerminated(text).SequenceEqual(utf8Column)) return i;
+            }
         }
         throw new SQLiteException("SQLite unknown field name: " + column, 0);
     }

@@ -17,7 +17,7 @@ internal static unsafe class Marshalling
             throw new LuaScriptException($"{site.Member}: expected a {site.Expected.Name} as self (call it with ':'), got {got}");
         }
         if (o is EngineObject { IsDestroyed: true })
-            throw new LuaScriptException($"{site.Member}: the {site.Expected.Name} has been destroyed");
+            throw new LuaScriptException($"{site.Member}: the {o.GetType().Name} has been destroyed");
         return o;
     }
 

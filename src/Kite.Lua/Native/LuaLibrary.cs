@@ -13,7 +13,8 @@ public enum LuaRuntime
 /// One loaded Lua library and the cjson module bound to it. The first runtime a process loads goes into the
 /// global symbol scope (cjson resolves the Lua API from there). A second, different runtime in the same process
 /// (tests run both) is loaded into a link-map namespace of its own with its own cjson, so that neither sees
-/// the other's symbols.
+/// the other's symbols. That second namespace has a C library of its own which assumes one thread: use a second
+/// runtime from one thread at a time.
 /// </summary>
 public sealed class LuaLibrary
 {

@@ -10,14 +10,14 @@ function kite.traceback(e)
   return traceback(e, 2)
 end
 
--- C# functions never raise: they return MARK and a message, and this wrapper raises it at the caller.
-local function check(r, ...)
-  if r == MARK then error((...), 2) end
-  return r, ...
-end
-
+-- C# functions never raise: they return MARK and a message, and this wrapper raises it at the caller
+-- (not a tail call, so that Lua 5.1 still knows the caller's line). Bound members return one value.
 function kite.wrap(f)
-  return function(...) return check(f(...)) end
+  return function(...)
+    local r, e = f(...)
+    if r == MARK then error(e, 2) end
+    return r
+  end
 end
 
 -- One metatable per .NET type: methods are cached closures; properties and fields go through getters/setters.

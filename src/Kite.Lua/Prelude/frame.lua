@@ -88,7 +88,7 @@ local costart, costop = kite.wrap(bridge.costart), bridge.costop
 
 local function step(co, ...)
   local ok, kind, value = resume(co, ...)
-  if not ok then return "error", traceback(co, tostring(kind)) end
+  if not ok then return "error", debug.traceback(co, tostring(kind)) end
   if status(co) == "dead" then return "done" end
   if kind == nil then return "frames", 1 end
   return kind, value

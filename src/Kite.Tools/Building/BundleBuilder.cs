@@ -114,6 +114,14 @@ public static class BundleBuilder
             case AssetKinds.Template or AssetKinds.Scene:
                 references.AddRange(ParseTree(a, data!));
                 break;
+            case AssetKinds.Material when data is not null:
+                try
+                {
+                    using var doc = TemplateParser.ParseDocument(data, a.SourceFile!);
+                    references.AddRange(AssetReference.FindAll(doc.RootElement));
+                }
+                catch (BundleException ex) { throw new ToolException(ex.Message); }
+                break;
         }
         foreach (var r in references) CheckReference(r, a, self, all, deps);
     }

@@ -52,7 +52,8 @@ public static class SourceReader
                 }
                 var inferred = file is null ? null : Infer(Path.GetFileName(file));
                 var kind = Text(a, "kind", where) ?? inferred?.Kind ?? throw new ToolException($"{where}: 'kind' is missing and cannot be told from the file name");
-                var name = Text(a, "name", where) ?? inferred?.Name ?? throw new ToolException($"{where}: 'name' is missing");
+                var name = Text(a, "name", where) ?? (kind == AssetKinds.Scene ? SceneName(full) : null) ?? inferred?.Name
+                           ?? throw new ToolException($"{where}: 'name' is missing");
                 if (!AssetKinds.KnownNames.Contains(kind) || kind == AssetKinds.Manifest)
                     throw new ToolException($"{where}: unknown kind '{kind}' (known: {string.Join(", ", AssetKinds.KnownNames.Where(k => k != AssetKinds.Manifest))})");
                 var meta = new JsonObject();
@@ -66,9 +67,23 @@ public static class SourceReader
             var fileName = Path.GetFileName(file);
             if (fileName == DescriptorName || fileName.StartsWith('.') || claimed.Contains(Path.GetFullPath(file))) continue;
             var inferred = Infer(fileName) ?? throw new ToolException($"{file}: the kind of this file cannot be told from its name; list it in {DescriptorName} with a 'kind'");
-            assets.Add(new SourceAsset(inferred.Name, inferred.Kind, Path.GetFullPath(file), [], file));
+            var name = (inferred.Kind == AssetKinds.Scene ? SceneName(file) : null) ?? inferred.Name;
+            assets.Add(new SourceAsset(name, inferred.Kind, Path.GetFullPath(file), [], file));
         }
         return new SourceBundle(bundlePath, folder, assets);
+    }
+
+    /// <summary>A scene loads by the name it gives itself; the file name serves when it gives none.</summary>
+    static string? SceneName(string? file)
+    {
+        if (file is null) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) &&
+                   n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } s ? s : null;
+        }
+        catch (JsonException) { return null; } // reported with its place when the scene is built
     }
 
     public static (string Name, string Kind)? Infer(string fileName)

@@ -17,7 +17,8 @@ public sealed class AssetBundleTests : IDisposable
         new Asset("Main.lua.bytes", "text", "assets/Main.lua", "return 1"),
         new Asset("blob", "bytes", "assets/blob.bytes", "\u0001\u0002"),
         new Asset("logo", "texture", "assets/logo.png", "not decoded here", """{"filter":"point","wrap":"repeat"}"""),
-        new Asset("star", "sprite", null, null, """{"texture":"logo","rect":[0,0,8,8],"pivot":[0.5,0],"pixelsPerUnit":50}"""));
+        new Asset("star", "sprite", null, null, """{"texture":"logo","rect":[0,0,8,8],"pivot":[0.5,0],"pixelsPerUnit":50}"""),
+        new Asset("ghost", "hologram", "assets/ghost.bin", "boo", """{"flicker":true}"""));
 
     [Fact]
     public void Opens_from_memory_and_loads_text_assets_by_name_and_type()
@@ -47,9 +48,15 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
-    public void Kinds_without_a_decoder_keep_their_bytes_and_settings_for_one_to_plug_in()
+    public void Entries_keep_their_bytes_and_settings_and_kinds_without_a_decoder_load_as_nothing()
     {
         var b = AssetBundle.LoadFromMemory(Comm())!;
+        using var log = Log.Capture();
+
+        Assert.Null(b.LoadAsset("ghost"));
+        Assert.True(log.Contains(LogLevel.Warning, "kind 'hologram', which has no decoder"));
+        Assert.True(b.GetEntry("ghost")!.GetBool("flicker", false));
+
         var star = b.GetEntry("star")!;
 
         Assert.Equal("sprite", star.Kind);
@@ -58,6 +65,19 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(50f, star.GetFloat("pixelsPerUnit", 100f));
         Assert.Equal("point", b.GetEntry("logo")!.GetString("filter"));
         Assert.Equal("not decoded here"u8.ToArray(), b.GetEntry("logo")!.Bytes.ToArray());
+    }
+
+    [Fact]
+    public void An_asset_that_does_not_decode_is_an_error_naming_it_and_its_dependents_fail_too()
+    {
+        var b = AssetBundle.LoadFromMemory(Comm())!;
+        using var log = Log.Capture();
+
+        Assert.Null(b.LoadAsset<Kite.Engine.Rendering.Texture2D>("logo"));
+        Assert.Null(b.LoadAsset<Kite.Engine.Rendering.Sprite>("star"));
+
+        Assert.True(log.Contains(LogLevel.Error, "mainapp/comm.unity3d: asset 'logo' (texture) cannot be decoded"));
+        Assert.True(log.Contains(LogLevel.Error, "its texture 'logo' cannot be loaded"));
     }
 
     sealed class Point(string name, int size) : EngineObject(name)

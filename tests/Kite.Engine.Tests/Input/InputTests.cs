@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kite.Engine.Graphics;
 using Kite.Engine.Input;
 using Kite.Engine.Runtime;
 using InputApi = Kite.Engine.Input.Input;
@@ -17,23 +18,15 @@ public sealed class InputTests : IDisposable
 
     public void Dispose() => _runtime.Dispose();
 
-    /// <summary>A source that reports one fixed window frame, as the window device would.</summary>
-    sealed class WindowFrame(Vector2 framebufferMouse, bool left) : IInputSource
-    {
-        public void Read(RawInput frame)
-        {
-            frame.MousePosition = framebufferMouse;
-            frame.MouseButtons[0] = left;
-        }
-    }
-
     [Theory]
     [InlineData(0f, 0f, 0f, H)]          // top left of the framebuffer is the top of the screen
     [InlineData(10f, 20f, 10f, H - 20)]
     [InlineData(W, H, W, 0f)]
     public void Window_pixels_top_left_become_screen_pixels_bottom_left(float fx, float fy, float sx, float sy)
     {
-        InputSystem.For(_runtime).Source = new WindowFrame(new Vector2(fx, fy), left: true);
+        // What the player hands the runtime from the window before each frame.
+        InputSystem.For(_runtime).Source = new WindowInputSource(_runtime);
+        _runtime.WindowEvents = new WindowEvents(false, true, false, new Vector2(fx, fy), MouseLeftDown: true, MouseRightDown: false);
         _runtime.Step();
         Assert.Equal(new Vector3(sx, sy, 0), InputApi.MousePosition);
         Assert.True(InputApi.GetMouseButton(0));

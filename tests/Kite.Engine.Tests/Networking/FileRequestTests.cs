@@ -17,7 +17,7 @@ public sealed class FileRequestTests
         var bytes = LoopbackServer.PatternBytes(size);
         File.WriteAllBytes(path, bytes);
 
-        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        using var request = WebRequest.Get(WebRequest.FileUrl(path));
         var op = request.Send();
         loop.RunUntil(() => op.IsDone);
 
@@ -32,7 +32,7 @@ public sealed class FileRequestTests
     {
         using var loop = new FrameLoop();
         var path = Path.Combine(loop.Runtime.Platform.StreamingAssetsPath, "absent.txt");
-        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        using var request = WebRequest.Get(WebRequest.FileUrl(path));
         var op = request.Send();
         loop.RunUntil(() => op.IsDone);
 
@@ -47,7 +47,7 @@ public sealed class FileRequestTests
         using var loop = new FrameLoop();
         var path = Path.Combine(loop.Root, "mainapp.txt");
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "a.lua|0123\n"u8]);
-        using var request = WebRequest.Get(new Uri(path).AbsoluteUri);
+        using var request = WebRequest.Get(WebRequest.FileUrl(path));
         var op = request.Send();
         loop.RunUntil(() => op.IsDone);
 

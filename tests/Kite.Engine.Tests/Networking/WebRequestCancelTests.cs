@@ -75,6 +75,22 @@ public sealed class WebRequestCancelTests(LoopbackServer server) : IClassFixture
     }
 
     [Fact]
+    public void A_runtime_that_goes_away_ends_its_transfers()
+    {
+        var cancelledBefore = Volatile.Read(ref server.SlowCancelled);
+        var arrivedBefore = Volatile.Read(ref server.SlowArrived);
+        var loop = new FrameLoop();
+        var request = WebRequest.Get(server.Url("/slow"));
+        request.Send();
+        loop.RunUntil(() => Volatile.Read(ref server.SlowArrived) > arrivedBefore);
+        loop.Dispose();
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Volatile.Read(ref server.SlowCancelled) == cancelledBefore && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(Volatile.Read(ref server.SlowCancelled) > cancelledBefore, "the server still holds the connection");
+    }
+
+    [Fact]
     public void A_coroutine_waits_for_a_request_and_resumes_when_it_is_done()
     {
         using var loop = new FrameLoop();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kite.Engine.Core;
 using Kite.Engine.Physics;
+using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 using PhysicsApi = Kite.Engine.Physics.Physics;
 
@@ -12,12 +13,24 @@ public sealed class RaycastTests : IDisposable
 
     public void Dispose() => _runtime.Dispose();
 
+    /// <summary>The canvas quad a painter builds: facing a camera in front of it, texture 0..1 from the lower left.</summary>
+    static Mesh QuadMesh(float width, float height)
+    {
+        float x = width / 2, y = height / 2;
+        return new Mesh
+        {
+            Vertices = [new(x, y, 0), new(x, -y, 0), new(-x, -y, 0), new(-x, y, 0)],
+            Uv = [new(1, 1), new(1, 0), new(0, 0), new(0, 1)],
+            Triangles = [0, 1, 2, 2, 3, 0],
+        };
+    }
+
     static MeshCollider Quad(string name, Vector3 position, float size = 2f, int layer = 0)
     {
         var go = new GameObject(name) { Layer = layer };
         go.Transform.Position = position;
         var c = go.AddComponent<MeshCollider>();
-        c.Mesh = TriangleMesh.Quad(size, size);
+        c.SharedMesh = QuadMesh(size, size);
         return c;
     }
 
@@ -111,15 +124,43 @@ public sealed class RaycastTests : IDisposable
         Assert.Equal([7f, 10f, 13f], hits.Select(h => h.Distance));
     }
 
-    [Theory]
-    [InlineData(new[] { 0, 1, 2, 3 }, 3, null)]
-    [InlineData(new[] { 0, 1, 5 }, 3, null)]
-    [InlineData(new[] { 0, 1, 2 }, 2, null)]
-    [InlineData(new[] { 0, 1, 2 }, 3, 2)]
-    public void Bad_triangle_data_is_refused_at_once(int[] triangles, int vertexCount, int? uvCount)
+    [Fact]
+    public void The_collider_takes_the_mesh_of_its_mesh_filter_and_follows_its_changes()
     {
-        var verts = new Vector3[vertexCount];
-        var uv = uvCount is { } n ? new Vector2[n] : null;
-        Assert.Throws<ArgumentException>(() => new TriangleMesh(verts, triangles, uv));
+        var go = new GameObject("filtered");
+        var mesh = QuadMesh(2, 2);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var collider = go.AddComponent<MeshCollider>();
+        Assert.Same(mesh, collider.SharedMesh);
+        Assert.True(PhysicsApi.Raycast(Forward(-0.5f, 0.2f), out var hit)); // above the diagonal: the second triangle
+        Assert.Equal(1, hit.TriangleIndex);
+
+        mesh.Vertices = [Vector3.Zero]; // fewer vertices drop the triangles
+        Assert.False(PhysicsApi.Raycast(Forward(-0.5f, 0.2f), out _));
+    }
+
+    public static TheoryData<bool, float, float, float, float, float> CameraRays => new()
+    {
+        // orthographic, quad size, screen x, y → texture coordinate; the screen is 720 × 1280
+        { true, 2, 360, 640, 0.5f, 0.5f },            // the screen centre
+        { true, 2, 540, 960, 0.640625f, 0.75f },      // half way to the top right: x reaches 0.5 × 1 × 720/1280
+        { false, 20, 360, 640, 0.5f, 0.5f },
+        { false, 20, 360, 960, 0.5f, 0.644338f },     // 10 units away, half way up a 60° view: y = 10 tan 30° / 2
+    };
+
+    [Theory]
+    [MemberData(nameof(CameraRays))]
+    public void A_camera_ray_through_a_screen_point_hits_the_texture_under_it(bool orthographic, float size, float x, float y, float u, float v)
+    {
+        var camGo = new GameObject("cam");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = 1;
+        cam.FieldOfView = 60;
+        Quad("canvas", Vector3.Zero, size);
+        Assert.True(PhysicsApi.Raycast(cam.ScreenPointToRay(new Vector3(x, y, 0)), out var hit));
+        Assert.Equal(u, hit.TextureCoord.X, 4);
+        Assert.Equal(v, hit.TextureCoord.Y, 4);
     }
 }

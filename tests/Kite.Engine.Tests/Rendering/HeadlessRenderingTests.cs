@@ -66,4 +66,21 @@ public sealed class HeadlessRenderingTests : IDisposable
         BlendCases.AssertClose(Color.Green, read.GetPixel(0, 3));
         Assert.True(capture.Contains(LogLevel.Warning, "GLSL"));
     }
+
+    [Theory]
+    [MemberData(nameof(PaintingScenarios.SamplingCases), MemberType = typeof(PaintingScenarios))]
+    public void Sampling_follows_filter_and_wrap_modes(FilterMode filter, TextureWrapMode wrap, float u, float red) =>
+        Assert.Equal(red, PaintingScenarios.SampleRed(filter, wrap, u), 2);
+
+    [Fact]
+    public void Draw_texture_stamps_upright_under_the_pixel_matrix() =>
+        PaintingScenarios.AssertStamp(PaintingScenarios.StampCornerTexture());
+
+    [Fact]
+    public void Device_quads_keep_their_top_left_texture_origin()
+    {
+        var frame = PaintingScenarios.DrawDeviceQuad(_device);
+        Assert.Equal(Color.Red, frame.GetPixel(100, 10));
+        Assert.Equal(Color.Blue, frame.GetPixel(100, 90));
+    }
 }

@@ -81,13 +81,13 @@ internal static class PaintingScenarios
     /// </summary>
     public static (Camera Camera, SpriteRenderer Sprite) SpriteScene()
     {
-        var camGo = new Core.GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camGo = new Kite.Engine.Core.GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         camGo.Transform.Position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 0.5f;
         cam.BackgroundColor = new Color(0, 0, 0.2f, 1);
 
-        var go = new Core.GameObject("Sprite");
+        var go = new Kite.Engine.Core.GameObject("Sprite");
         go.Transform.Position = new Vector3(0.5f, 0.25f, 0);
         go.Transform.LocalScale = new Vector3(10, 10, 1);
         var sr = go.AddComponent<SpriteRenderer>();
@@ -108,5 +108,131 @@ internal static class PaintingScenarios
         BlendCases.AssertClose(background, At(163, 75));
         BlendCases.AssertClose(background, At(150, 62));
         BlendCases.AssertClose(background, At(150, 88));
+    }
+
+    /// <summary>Filter, wrap, texture coordinate, and the red expected from a texture whose left texel is red and
+    /// right texel black.</summary>
+    public static TheoryData<FilterMode, TextureWrapMode, float, float> SamplingCases => new()
+    {
+        { FilterMode.Point, TextureWrapMode.Clamp, 0.25f, 1f },      // nearest texel
+        { FilterMode.Bilinear, TextureWrapMode.Clamp, 0.5f, 0.5f },  // halfway between texels
+        { FilterMode.Bilinear, TextureWrapMode.Clamp, 0.1f, 1f },    // clamped at the edge
+        { FilterMode.Point, TextureWrapMode.Repeat, 1.75f, 0f },     // wraps to the right texel
+        { FilterMode.Point, TextureWrapMode.Mirror, 1.25f, 0f },     // mirrored back onto it
+        { FilterMode.Point, TextureWrapMode.Clamp, 1.25f, 0f },      // clamped to the right texel
+    };
+
+    /// <summary>Fills a target from one texture coordinate and returns the red read back.</summary>
+    public static float SampleRed(FilterMode filter, TextureWrapMode wrap, float u)
+    {
+        var t = new Texture2D(2, 1) { FilterMode = filter, WrapMode = wrap };
+        t.SetPixel(0, 0, Color.Red);
+        t.SetPixel(1, 0, Color.Black);
+        t.Apply();
+        var rt = new RenderTexture(2, 2);
+        var mat = new Material(Shader.Unlit) { MainTexture = t };
+        RenderTexture.Active = rt;
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        mat.SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.TexCoord2(u, 0.5f);
+        GL.Vertex3(0, 0, 0); GL.Vertex3(2, 0, 0); GL.Vertex3(2, 2, 0); GL.Vertex3(0, 2, 0);
+        GL.End();
+        GL.PopMatrix();
+        var read = new Texture2D(2, 2);
+        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
+        RenderTexture.Active = null;
+        return read.GetPixel(0, 0).R;
+    }
+
+    /// <summary>Stamps the corner texture into the top-left quarter of an 8x8 target, the way a pen stamps.</summary>
+    public static Texture2D StampCornerTexture()
+    {
+        var rt = new RenderTexture(8, 8);
+        var pen = new Material(Shader.Sprite);
+        pen.SetFloat("_BlendSrc", 5);
+        pen.SetFloat("_BlendDst", 10);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.Clear);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        RenderCommands.DrawTexture(new Rect(0, 0, 4, 4), CornerTexture(), pen);
+        GL.PopMatrix();
+        var read = new Texture2D(8, 8);
+        read.ReadPixels(new Rect(0, 0, 8, 8), 0, 0);
+        RenderTexture.Active = null;
+        return read;
+    }
+
+    public static void AssertStamp(Texture2D t)
+    {
+        BlendCases.AssertClose(Color.Blue, t.GetPixel(1, 7));
+        BlendCases.AssertClose(Color.White, t.GetPixel(3, 7));
+        BlendCases.AssertClose(Color.Red, t.GetPixel(1, 5));
+        BlendCases.AssertClose(Color.Green, t.GetPixel(3, 5));
+        BlendCases.AssertClose(Color.Clear, t.GetPixel(5, 5));
+        BlendCases.AssertClose(Color.Clear, t.GetPixel(1, 3));
+    }
+
+    /// <summary>The device's own quad drawing (origin top left) over the whole screen with an image whose top
+    /// row is red and bottom row blue.</summary>
+    public static PixelImage DrawDeviceQuad(IGraphicsDevice device)
+    {
+        var image = new PixelImage(1, 2);
+        image.SetPixel(0, 0, Color.Red);
+        image.SetPixel(0, 1, Color.Blue);
+        using var texture = device.CreateTexture(image);
+        device.BeginFrame();
+        device.Clear(Color.Black);
+        device.DrawQuad(texture, Quad.FromRect(0, 0, device.Width, device.Height), Color.White);
+        device.EndFrame(0);
+        return device.TakeScreenshot();
+    }
+
+    /// <summary>
+    /// A pen stroke as the painter draws one: round caps as a triangle strip of fans around both points, then a
+    /// quad for the band, a half-transparent pen blended source-over into a cleared 64x48 target. Returns the
+    /// target's pixels, top row first.
+    /// </summary>
+    public static PixelImage PaintStroke()
+    {
+        var rt = new RenderTexture(64, 48);
+        var pen = new Material(Shader.Sprite);
+        pen.SetFloat("_BlendSrc", 5);
+        pen.SetFloat("_BlendDst", 10);
+        pen.Color = new Color(0.2f, 0.6f, 1f, 0.5f);
+        Vector2 prev = new(12, 10), cur = new(48, 34);
+        const float r = 7;
+
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, new Color(1, 1, 1, 0));
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        pen.SetPass(0);
+        GL.Begin(GL.TRIANGLE_STRIP);
+        GL.TexCoord2(0.5f, 0.5f);
+        GL.Color(Color.White);
+        for (var a = -0.2f; a < 6.28318f; a += 0.2f)
+        {
+            GL.Vertex3(prev.X, prev.Y, 0);
+            GL.Vertex3(prev.X + r * MathF.Sin(a), prev.Y + r * MathF.Cos(a), 0);
+            GL.Vertex3(prev.X + r * MathF.Sin(a + 0.2f), prev.Y + r * MathF.Cos(a + 0.2f), 0);
+            GL.Vertex3(cur.X, cur.Y, 0);
+            GL.Vertex3(cur.X + r * MathF.Sin(a), cur.Y + r * MathF.Cos(a), 0);
+            GL.Vertex3(cur.X + r * MathF.Sin(a + 0.2f), cur.Y + r * MathF.Cos(a + 0.2f), 0);
+        }
+        GL.End();
+        var d = Vector2.Normalize(cur - prev);
+        GL.Begin(GL.QUADS);
+        GL.Vertex3(prev.X - r * d.Y, prev.Y + r * d.X, 0);
+        GL.Vertex3(prev.X + r * d.Y, prev.Y - r * d.X, 0);
+        GL.Vertex3(cur.X + r * d.Y, cur.Y - r * d.X, 0);
+        GL.Vertex3(cur.X - r * d.Y, cur.Y + r * d.X, 0);
+        GL.End();
+        GL.PopMatrix();
+        var image = RenderSystem.Current.Device.ReadPixels(rt.GetDeviceTarget(RenderSystem.Current.Device));
+        RenderTexture.Active = null;
+        return image;
     }
 }

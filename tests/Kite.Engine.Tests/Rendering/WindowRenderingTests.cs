@@ -95,4 +95,78 @@ public sealed class WindowRenderingTests : IDisposable
         _device.EndFrame(0);
         PaintingScenarios.AssertSpriteScene(_device.ReadPixels(rt.GetDeviceTarget(_device)));
     }
+
+    [Theory]
+    [MemberData(nameof(PaintingScenarios.SamplingCases), MemberType = typeof(PaintingScenarios))]
+    public void Sampling_follows_filter_and_wrap_modes(FilterMode filter, TextureWrapMode wrap, float u, float red) =>
+        Assert.Equal(red, PaintingScenarios.SampleRed(filter, wrap, u), 2);
+
+    [Fact]
+    public void Draw_texture_stamps_upright_under_the_pixel_matrix() =>
+        PaintingScenarios.AssertStamp(PaintingScenarios.StampCornerTexture());
+
+    [Fact]
+    public void Device_quads_keep_their_top_left_texture_origin()
+    {
+        var frame = PaintingScenarios.DrawDeviceQuad(_device);
+        Assert.Equal(Color.Red, frame.GetPixel(100, 10));
+        Assert.Equal(Color.Blue, frame.GetPixel(100, 90));
+    }
+
+    [Fact]
+    public void Painted_stroke_matches_the_headless_painting()
+    {
+        var gpu = PaintingScenarios.PaintStroke();
+        // The headless runtime needs a thread of its own: one engine a thread.
+        PixelImage? cpu = null;
+        var thread = new Thread(() =>
+        {
+            using var runtime = new EngineRuntime(new EngineOptions { Device = new HeadlessDevice(8, 8) });
+            cpu = PaintingScenarios.PaintStroke();
+        });
+        thread.Start();
+        thread.Join();
+        Assert.NotNull(cpu);
+
+        int painted = 0, differing = 0, worst = 0;
+        for (var y = 0; y < gpu.Height; y++)
+        for (var x = 0; x < gpu.Width; x++)
+        {
+            var g = gpu.GetPixel(x, y);
+            var c = cpu.GetPixel(x, y);
+            if (g.A8 > 0) painted++;
+            var diff = Math.Max(Math.Max(Math.Abs(g.R8 - c.R8), Math.Abs(g.G8 - c.G8)), Math.Max(Math.Abs(g.B8 - c.B8), Math.Abs(g.A8 - c.A8)));
+            worst = Math.Max(worst, diff);
+            if (diff > 2) differing++;
+        }
+        Assert.InRange(painted, 600, 1400);
+        // Overlapping fan triangles blend several times; both devices must agree nearly everywhere.
+        Assert.True(differing <= painted / 100, $"{differing} of {painted} painted pixels differ (worst {worst}/255)");
+    }
+
+    [Theory]
+    [InlineData(true, 0.75f)]   // the smallest level averages three red quarters and a black one
+    [InlineData(false, 1f)]     // without levels the centre falls between two red texels
+    public void Mip_mapped_render_texture_shrinks_to_its_average(bool mipMaps, float red)
+    {
+        var rt = new RenderTexture(8, 8) { UseMipMap = mipMaps, FilterMode = FilterMode.Trilinear };
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.Black);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        new Material(Shader.Sprite).SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.Red);
+        GL.Vertex3(0, 0, 0); GL.Vertex3(6, 0, 0); GL.Vertex3(6, 8, 0); GL.Vertex3(0, 8, 0);
+        GL.End();
+        GL.PopMatrix();
+
+        var small = new RenderTexture(1, 1);
+        RenderCommands.Blit(rt, small);
+        RenderTexture.Active = small;
+        var read = new Texture2D(1, 1);
+        read.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
+        RenderTexture.Active = null;
+        Assert.InRange(read.GetPixel(0, 0).R, red - 0.03f, red + 0.03f);
+    }
 }

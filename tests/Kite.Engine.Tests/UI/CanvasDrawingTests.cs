@@ -101,7 +101,7 @@ public sealed class CanvasDrawingTests : IDisposable
     {
         var canvas = UiBuilder.Canvas(reference: new Vector2(360, 640));
         var label = UiBuilder.Box<Text>(canvas, "label", 0, 0, 200, 100);
-        label.Font = new Font(new byte[64], "fixed");
+        label.Font = new Font(FontTests.FakeTtf(), "fixed");
         label.FontSize = 20;
         label.Value = "ab\n加载中";
         label.Alignment = TextAnchor.MiddleCenter;
@@ -114,5 +114,24 @@ public sealed class CanvasDrawingTests : IDisposable
         Assert.Equal(new Vector2(340, 600), texts[0].Quad.P0);
         Assert.Equal(new Vector2(300, 640), texts[1].Quad.P0);
         Assert.Equal(new Vector2(420, 680), texts[1].Quad.P2);
+    }
+
+    [Fact]
+    public void Coloured_markup_draws_as_runs_side_by_side()
+    {
+        var canvas = UiBuilder.Canvas();
+        var label = UiBuilder.Box<Text>(canvas, "label", 0, 0, 400, 100);
+        label.Font = new Font(FontTests.FakeTtf(), "fixed");
+        label.FontSize = 20;
+        label.Color = Color.White.WithAlpha(0.5f);
+        label.Value = "ab<color=#FF0000>cd</color>e";
+
+        _f.Frames(1);
+
+        var texts = Device.Calls.Where(c => c.Kind == DrawCallKind.Text).ToList();
+        Assert.Equal(["ab", "cd", "e"], texts.Select(t => t.Text));
+        Assert.Equal([Color.White.WithAlpha(0.5f), Color.Red.WithAlpha(0.5f), Color.White.WithAlpha(0.5f)], texts.Select(t => t.Color));
+        // 10 px per narrow character at size 20.
+        Assert.Equal([160f, 180f, 200f], texts.Select(t => t.Quad.P0.X));
     }
 }

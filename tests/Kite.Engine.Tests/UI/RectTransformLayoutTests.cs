@@ -123,5 +123,28 @@ public sealed class RectTransformLayoutTests : IDisposable
         Assert.Equal(new Vector2(3, 4), rt.AnchoredPosition);
     }
 
+    [Fact]
+    public void Parenting_keeps_the_layout_values_or_with_world_position_stays_the_place()
+    {
+        var canvas = UiBuilder.Canvas();
+        canvas.UpdateScreenLayout(720, 1280);
+        // Laid out before it has a parent, as a copied template root is.
+        var badge = new GameObject("badge").AddComponent<RectTransform>();
+        badge.AnchorMin = badge.AnchorMax = badge.Pivot = new Vector2(0, 1);
+        badge.SizeDelta = new(50, 50);
+        badge.AnchoredPosition = new(20, -20);
+
+        badge.SetParent(canvas.Transform, worldPositionStays: false);
+
+        Assert.Equal(new Vector2(20, -20), badge.AnchoredPosition);
+        Assert.Equal(new Vector3(20, 1260, 0), badge.Position);
+
+        var panel = UiBuilder.Element<Image>(canvas, "panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(300, 300));
+        badge.SetParent(panel.Transform, worldPositionStays: true);
+
+        Assert.Equal(new Vector3(20, 1260, 0), badge.Position);
+        Assert.Equal(new Vector2(20 - 100, 1260 - 400), badge.AnchoredPosition);
+    }
+
     static Vector2 V(float[] a) => new(a[0], a[1]);
 }

@@ -23,3 +23,30 @@ public sealed class TextLayoutTests
         Assert.Equal(expected, string.Join("|", Text.Layout(text, width, Measure)));
     }
 }
+
+public sealed class RichTextTests
+{
+    [Theory]
+    [InlineData("plain", "plain", "-----")]
+    [InlineData("a<color=#FF0000>bc</color>d", "abcd", "-RR-")]
+    [InlineData("<color=blue>x<color=red>y</color>z</color>", "xyz", "BRB")]
+    [InlineData("<b>bold</b> <i>it</i> <size=30>big</size>", "bold it big", "-----------")]
+    // Not markup, or not markup we know: shown as written.
+    [InlineData("1 < 2 > 0", "1 < 2 > 0", "---------")]
+    [InlineData("<color=nope>x</color>", "<color=nope>x", "-------------")]
+    [InlineData("<u>x</u>", "<u>x</u>", "--------")]
+    [InlineData("<color=#00FF00>open", "open", "GGGG")]
+    public void Markup_is_stripped_and_colours_the_characters_inside(string text, string plain, string colours)
+    {
+        var (p, c) = Kite.Engine.UI.RichText.Parse(text);
+        Assert.Equal(plain, p);
+        Assert.Equal(colours, string.Concat(c.Select(x => x switch
+        {
+            null => '-',
+            { R: 1, G: 0, B: 0 } => 'R',
+            { R: 0, G: 1, B: 0 } => 'G',
+            { R: 0, G: 0, B: 1 } => 'B',
+            _ => '?',
+        })));
+    }
+}

@@ -130,6 +130,7 @@ public sealed class SQLiteFailureTests : IDisposable
         var error = Assert.Throws<IOException>(() => new SQLite(root));
 
         Assert.Equal("Error with opening database " + file + " !", error.Message);
+        Assert.IsType<SQLiteException>(error.InnerException);
     }
 
     [Fact]

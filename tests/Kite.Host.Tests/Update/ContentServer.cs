@@ -28,6 +28,9 @@ public sealed class ContentServer : IAsyncLifetime
     /// <summary>The Accept-Encoding each path was asked with ("&lt;absent&gt;" when none was sent).</summary>
     public ConcurrentDictionary<string, string> AcceptEncodingSeen { get; } = new();
 
+    /// <summary>The Range header of every "/ranged/" request.</summary>
+    public ConcurrentQueue<(string Name, string Range)> RangesSeen { get; } = new();
+
     public string BaseUrl { get; private set; } = "";
 
     public string CutShortUrl { get; private set; } = "";
@@ -85,6 +88,11 @@ public sealed class ContentServer : IAsyncLifetime
             }
             ctx.Response.ContentLength = body.Length;
             await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
+        });
+        app.MapGet("/ranged/{**name}", (string name, HttpContext ctx) =>
+        {
+            RangesSeen.Enqueue((name, ctx.Request.Headers.Range.ToString()));
+            return Files.TryGetValue(name, out var body) ? Results.Bytes(body, enableRangeProcessing: true) : Results.NotFound();
         });
         app.MapGet("/status/{code:int}", (int code, HttpContext ctx) =>
         {

@@ -13,6 +13,7 @@ public sealed class EventSystem : Behaviour
 {
     readonly PointerInput _input;
     readonly List<RaycastResult> _results = [];
+    InputPointerSource? _inputSource;
 
     public EventSystem() => _input = new PointerInput(this);
 
@@ -20,7 +21,7 @@ public sealed class EventSystem : Behaviour
     public static EventSystem? Current =>
         EngineRuntime.CurrentOrNull is { } r ? CanvasSystem.For(r).EventSystem : null;
 
-    /// <summary>Where pointers come from when an event system has no source of its own (the engine's input).</summary>
+    /// <summary>Where pointers come from when an event system has no source of its own; null: the engine's input.</summary>
     public static IPointerSource? DefaultPointerSource { get; set; }
 
     public IPointerSource? PointerSource { get; set; }
@@ -31,7 +32,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>Seconds between presses that still count as one multi-click.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
 
-    internal IPointerSource? ActiveSource => PointerSource ?? DefaultPointerSource;
+    internal IPointerSource ActiveSource => PointerSource ?? DefaultPointerSource ?? (_inputSource ??= new InputPointerSource(GameObject.Runtime));
 
     internal override void OnBecameLive() => CanvasSystem.For(EngineRuntime.Current).AddEventSystem(this);
 
@@ -94,7 +95,6 @@ public sealed class EventSystem : Behaviour
     public bool IsPointerOverGameObject(int pointerId)
     {
         var source = ActiveSource;
-        if (source is null) return false;
         var pointers = new List<PointerState>();
         source.GetPointers(pointers);
         foreach (var p in pointers)

@@ -1,23 +1,24 @@
 using System.Numerics;
 using Kite.Engine.Graphics;
+using Kite.Engine.Runtime;
 using Raylib_cs;
 
 namespace Kite.Engine.Input;
 
-/// <summary>Input of the graphics device: the mouse from its window events, and, on the window device, the
-/// touch screen and the second-finger key (left or right control).</summary>
-public sealed class DeviceInputSource(IGraphicsDevice device) : IInputSource
+/// <summary>Input of the window: the mouse from the window events the player hands the runtime each frame,
+/// and, on the window device, the touch screen, the middle button and the second-finger key (either control).</summary>
+public sealed class WindowInputSource(EngineRuntime runtime) : IInputSource
 {
-    readonly IGraphicsDevice _device = device ?? throw new ArgumentNullException(nameof(device));
+    readonly EngineRuntime _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
 
     public void Read(RawInput frame)
     {
-        var events = _device.PollEvents();
+        var events = _runtime.WindowEvents;
         frame.MousePosition = events.MousePosition;
         frame.MouseButtons[0] = events.MouseLeftDown;
         frame.MouseButtons[1] = events.MouseRightDown;
         frame.Focused = events.Focused && !events.Minimized;
-        if (_device is RaylibDevice) ReadWindow(frame, events);
+        if (_runtime.Device is RaylibDevice) ReadWindow(frame, events);
     }
 
     static void ReadWindow(RawInput frame, in WindowEvents events)

@@ -1,0 +1,8 @@
+namespace Kite.Engine.Audio;
+
+public enum AudioFormat
+{
+    Wav,
+    Ogg,
+    Mp3,
+}

@@ -1,0 +1,53 @@
+using Kite.Engine.Core;
+using Kite.Engine.Logging;
+
+namespace Kite.Engine.Rendering;
+
+/// <summary>Finds and calls the rendering receivers of objects; a failing receiver is logged and skipped.</summary>
+internal static class RenderEvents
+{
+    public static void Send(GameObject go, string name, Action<IRenderEventReceiver> call)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        foreach (var c in go.Components)
+        {
+            if (c is not IRenderEventReceiver r || !IsLive(c)) continue;
+            Invoke(c, r, name, call);
+        }
+    }
+
+    public static void Send(List<(Component Component, IRenderEventReceiver Receiver)> receivers, string name,
+        Action<IRenderEventReceiver> call)
+    {
+        foreach (var (c, r) in receivers)
+            if (IsLive(c)) Invoke(c, r, name, call);
+    }
+
+    /// <summary>Every live receiver of the runtime's objects.</summary>
+    public static void Collect(IEnumerable<GameObject> objects, List<(Component, IRenderEventReceiver)> into)
+    {
+        into.Clear();
+        foreach (var go in objects)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is IRenderEventReceiver r && IsLive(c)) into.Add((c, r));
+        }
+    }
+
+    public static List<IRenderImageReceiver> ImageReceivers(GameObject go)
+    {
+        var list = new List<IRenderImageReceiver>();
+        foreach (var c in go.Components)
+            if (c is IRenderImageReceiver r && IsLive(c)) list.Add(r);
+        return list;
+    }
+
+    static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+
+    static void Invoke(Component c, IRenderEventReceiver r, string name, Action<IRenderEventReceiver> call)
+    {
+        try { call(r); }
+        catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{name} on '{c.Name}'"); }
+    }
+}

@@ -1,0 +1,114 @@
+using Kite.Engine.Graphics;
+using Kite.Engine.Logging;
+using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Tests.Rendering;
+
+public sealed class TextureTests : IDisposable
+{
+    // A 16x8 baseline JPEG of pure red, written by a few lines of our own (one DC value a block).
+    const string RedJpeg = "/9j/2wBDAAEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQEBAQH/wAARCAAIABADAREAAhEAAxEA/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAFBABAAAAAAAAAAAAAAAAAAAAAP/aAAwDAQACAAMAAD8A/F9+U7+/gAP/2Q==";
+
+    readonly HeadlessDevice _device = new(16, 16);
+    readonly EngineRuntime _runtime;
+
+    public TextureTests() => _runtime = new EngineRuntime(new EngineOptions { Device = _device });
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Fact]
+    public void Png_bytes_round_trip_with_rows_counted_from_the_bottom()
+    {
+        var source = PaintingScenarios.CornerTexture();
+        var copy = Texture2D.FromImageBytes(source.EncodeToPNG(), "copy");
+        Assert.NotNull(copy);
+        Assert.Equal((2, 2), (copy.Width, copy.Height));
+        Assert.Equal(source.GetPixels(), copy.GetPixels());
+        Assert.Equal(Color.Red, copy.GetPixel(0, 0));
+        Assert.Equal(Color.White, copy.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void Jpeg_bytes_decode()
+    {
+        var t = Texture2D.FromImageBytes(Convert.FromBase64String(RedJpeg));
+        Assert.NotNull(t);
+        Assert.Equal((16, 8), (t.Width, t.Height));
+        BlendCases.AssertClose(Color.Red, t.GetPixel(3, 5), 3f / 255f);
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_image_give_null_and_a_logged_error()
+    {
+        using var capture = Log.Capture();
+        Assert.Null(Texture2D.FromImageBytes("not an image"u8.ToArray(), "broken"));
+        var png = PngEncoder.Encode(new PixelImage(2, 2));
+        Assert.Null(Texture2D.FromImageBytes(png[..20], "truncated"));
+        Assert.True(capture.Contains(LogLevel.Error, "'broken' could not be decoded"));
+        Assert.True(capture.Contains(LogLevel.Error, "'truncated' could not be decoded"));
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.RGBA32, new byte[] { 10, 20, 30, 40, 50, 60, 70, 80 })]
+    [InlineData(TextureFormat.ARGB32, new byte[] { 40, 10, 20, 30, 80, 50, 60, 70 })]
+    [InlineData(TextureFormat.RGB24, new byte[] { 10, 20, 30, 50, 60, 70 })]
+    public void Raw_data_lists_bottom_row_first_in_the_format_layout(TextureFormat format, byte[] expected)
+    {
+        var t = new Texture2D(1, 2, format);
+        t.SetPixel(0, 0, Color.FromBytes(10, 20, 30, 40)); // bottom
+        t.SetPixel(0, 1, Color.FromBytes(50, 60, 70, 80)); // top
+        Assert.Equal(expected, t.GetRawTextureData());
+
+        var other = new Texture2D(1, 2, format);
+        other.LoadRawTextureData(expected);
+        Assert.Equal(t.GetPixels(), other.GetPixels());
+    }
+
+    [Fact]
+    public void Non_readable_texture_refuses_pixel_access_but_still_draws()
+    {
+        var t = Texture2D.FromImageBytes(PaintingScenarios.CornerTexture().EncodeToPNG(), "locked", markNonReadable: true)!;
+        Assert.False(t.IsReadable);
+        Assert.Throws<InvalidOperationException>(() => t.GetPixel(0, 0));
+        Assert.Throws<InvalidOperationException>(() => t.EncodeToPNG());
+
+        var rt = new RenderTexture(2, 2);
+        RenderCommands.Blit(t, rt);
+        var read = new Texture2D(2, 2);
+        RenderTexture.Active = rt;
+        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
+        Assert.Equal(PaintingScenarios.CornerTexture().GetPixels(), read.GetPixels());
+    }
+
+    [Fact]
+    public void Destroying_textures_frees_their_device_memory()
+    {
+        var before = _device.LiveResourceCount;
+        var t = PaintingScenarios.CornerTexture();
+        var rt = new RenderTexture(4, 4);
+        RenderCommands.Blit(t, rt);
+        Assert.Equal(before + 2, _device.LiveResourceCount);
+
+        Kite.Engine.Core.EngineObject.Destroy(t);
+        Kite.Engine.Core.EngineObject.Destroy(rt);
+        _runtime.Step();
+        Assert.Equal(before, _device.LiveResourceCount);
+        Assert.Throws<ObjectDisposedException>(() => t.GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Released_render_texture_comes_back_cleared_on_next_use()
+    {
+        var rt = new RenderTexture(2, 2);
+        RenderCommands.Blit(Texture2D.WhiteTexture, rt);
+        rt.Release();
+        Assert.False(rt.IsCreated());
+        var read = new Texture2D(2, 2);
+        RenderTexture.Active = rt;
+        Assert.True(rt.IsCreated());
+        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
+        Assert.Equal(Color.Clear, read.GetPixel(1, 1));
+    }
+}

@@ -1,0 +1,140 @@
+using Kite.Engine.Core;
+using Kite.Engine.Runtime;
+using Kite.Lua.Native;
+using Kite.Lua.Tests.Fixtures;
+
+namespace Kite.Lua.Tests;
+
+/// <summary>Scripts against the real bindings: each case's chunk returns one value, compared as text.</summary>
+public class BindingCaseTests
+{
+    const string Prologue = "local S = Test.Sample; local s = S.New('n'); local go = Engine.GameObject.New('box'); ";
+
+    public static readonly (string Name, string Script, string Expected)[] Values =
+    [
+        ("overload by number", "return s:Describe(3)", "int 3"),
+        ("overload by string", "return s:Describe('x')", "string x"),
+        ("overload by boolean", "return s:Describe(true)", "bool True"),
+        ("overload by object", "return s:Describe(S.New('b'))", "sample b"),
+        ("overload by count", "return s:Describe(1, 2)", "two 3"),
+        ("overload by value type", "return s:Describe(Vector3.New(1, 2, 3))", "vector 6"),
+        ("constructor overloads", "return S.New().Name .. '|' .. S.New('k').Name", "|k"),
+        ("static method", "return S.Add(2, 3)", "5"),
+        ("static property", "return S.Shared.Name", "shared"),
+        ("constant", "return S.Kind", "sample"),
+        ("field get and set", "s.Count = 4; return s.Count", "4"),
+        ("property set", "s.Name = 'z'; return s.Name", "z"),
+        ("optional argument left out", "return s:Optional(1)", "11"),
+        ("optional argument given", "return s:Optional(1, 2)", "3"),
+        ("to-text", "return tostring(s)", "Sample:n"),
+        ("equality operation", "return s:Equals(s.Self)", "True"),
+        ("same object, same userdata", "return rawequal(s, s.Self) and rawequal(S.Shared, S.Shared)", "True"),
+        ("enum to number", "return Test.Fruit.Plum:ToInt()", "5"),
+        ("IntToEnum", "return Test.Fruit.IntToEnum(2) == Test.Fruit.Pear", "True"),
+        ("enum to-text", "return tostring(Test.Fruit.Apple)", "Apple"),
+        ("enum property", "s.Favourite = Test.Fruit.Plum; return tostring(s.Favourite)", "Plum"),
+        ("enum from number", "s.Favourite = 1; return tostring(s.Favourite)", "Apple"),
+        ("enum argument", "return S.IsPear(Test.Fruit.Pear)", "True"),
+        ("function as delegate", "return s:Apply(function(x) return x * 2 end, 21)", "42"),
+        ("event with +", "local got; s.Changed = s.Changed + function(v) got = v end; s:Raise('hi'); return got", "hi"),
+        ("event remove", "local n = 0; local f = function() n = n + 1 end; s.Changed:Add(f); s:Raise('a'); s.Changed:Remove(f); s:Raise('b'); return n .. ' ' .. s.ChangedHandlers", "1 0"),
+        ("Vector3 both ways", "s.Position = Vector3.New(1, 2, 3); local p = s.Position; return (p + Vector3.one()).z .. ' ' .. tostring(getmetatable(p) == Vector3)", "4 true"),
+        ("Vector2 both ways", "s.Size = Vector2(3, 4); return s.Size.magnitude", "5"),
+        ("Quaternion both ways", "s.Rotation = Quaternion.Euler(0, 90, 0); local v = s.Rotation * Vector3.forward(); return string.format('%.3f %.3f', v.x, v.z)", "1.000 0.000"),
+        ("Color both ways", "s.Tint = Color.New(1, 0.5, 0, 1); return s.Tint.g .. ' ' .. tostring(getmetatable(s.Tint) == Color)", "0.5 true"),
+        ("Rect both ways", "s.Area = Rect.New(1, 2, 3, 4); return s.Area.xMax + s.Area.height", "8"),
+        ("engine object", "go:SetActive(false); return tostring(go.ActiveSelf) .. ' ' .. go.Name", "false box"),
+        ("live object is not null", "return isnull(go)", "False"),
+        ("nil is null", "return isnull(nil)", "True"),
+        ("destroyed object is null", "Engine.GameObject.DestroyImmediate(go); return isnull(go)", "True"),
+        ("destroyed object equals another destroyed one", "local b = Engine.GameObject.New('b'); Engine.GameObject.DestroyImmediate(go); Engine.GameObject.DestroyImmediate(b); return go == b", "True"),
+        ("cjson round trip", "local cjson = require 'cjson'; local t = cjson.decode(cjson.encode({a = {1, 2, 3}, b = 'x'})); return t.a[3] .. t.b .. tostring(require('cjson.safe').decode('{bad'))", "3xnil"),
+        ("GetType names the class", "return s:GetType().Name", "Sample"),
+        ("class table as Type", "return go:AddComponent(Test.Marker):GetType().Name", "Marker"),
+    ];
+
+    public static readonly (string Name, string Script, string Error)[] Errors =
+    [
+        ("wrong type names member and argument", "go:SetActive('yes')", "GameObject.SetActive: argument 1 expected boolean, got string"),
+        ("nil for a number", "S.Add(1, nil)", "Sample.Add: argument 2 expected number, got nil"),
+        ("missing argument", "S.Add(1)", "Sample.Add: argument 2 expected number, got nil"),
+        ("no overload lists the valid ones", "s:Describe({})", "Sample.Describe: no overload takes (table); valid:"),
+        ("exception becomes a script error", "s:Fail()", "Sample.Fail: InvalidOperationException: boom"),
+        ("unknown member", "return s.Missing", "Sample: no member 'Missing'"),
+        ("read-only field", "s.Fixed = 3", "Sample.Fixed is read-only"),
+        ("enum lists valid values", "return Test.Fruit.Banana", "valid: Apple, Pear, Plum"),
+        ("enum argument lists valid values", "return S.IsPear(true)", "expected Fruit (Apple, Pear, Plum), got boolean"),
+        ("dot instead of colon", "return s.Describe(3)", "call it with ':'"),
+        ("destroyed object's member", "Engine.GameObject.DestroyImmediate(go); return go.Name", "GameObject.Name: the GameObject has been destroyed"),
+        ("destroyed object's method", "Engine.GameObject.DestroyImmediate(go); go:SetActive(true)", "GameObject.SetActive: the GameObject has been destroyed"),
+        ("error names the script line", "\n\nS.Add('x', 1)", "case:3:"),
+        ("event assignment", "s.Changed = 5", "Sample.Changed: an event cannot be assigned"),
+    ];
+
+    public static TheoryData<LuaRuntime, string> ValueCases()
+    {
+        var d = new TheoryData<LuaRuntime, string>();
+        foreach (var r in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
+            foreach (var c in Values) d.Add(r, c.Name);
+        return d;
+    }
+
+    public static TheoryData<LuaRuntime, string> ErrorCases()
+    {
+        var d = new TheoryData<LuaRuntime, string>();
+        foreach (var r in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
+            foreach (var c in Errors) d.Add(r, c.Name);
+        return d;
+    }
+
+    static LuaState NewState(LuaRuntime runtime)
+    {
+        var lua = new LuaState(runtime);
+        lua.RegisterType<Sample>("Test.Sample");
+        lua.RegisterType<Fruit>("Test.Fruit");
+        lua.RegisterType<Marker>("Test.Marker");
+        lua.RegisterType<GameObject>("Engine.GameObject");
+        return lua;
+    }
+
+    [Theory]
+    [MemberData(nameof(ValueCases))]
+    public void Script_returns_expected_value(LuaRuntime runtime, string name)
+    {
+        var c = Values.Single(v => v.Name == name);
+        using var rt = new EngineRuntime();
+        using var lua = NewState(runtime);
+        var ok = lua.TryDoString(Prologue + c.Script, "case", out var results, out var error);
+        Assert.True(ok, error);
+        Assert.Equal(c.Expected, Convert.ToString(results[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [MemberData(nameof(ErrorCases))]
+    public void Misuse_raises_a_script_error_naming_the_member(LuaRuntime runtime, string name)
+    {
+        var c = Errors.Single(v => v.Name == name);
+        using var rt = new EngineRuntime();
+        using var lua = NewState(runtime);
+        var ok = lua.TryDoString(Prologue + c.Script, "case", out _, out var error);
+        Assert.False(ok);
+        Assert.Contains(c.Error, error);
+        Assert.Contains("stack traceback", error);
+    }
+
+    [Theory]
+    [MemberData(nameof(ErrorCases))]
+    public void Misuse_can_be_caught_by_pcall_in_the_script(LuaRuntime runtime, string name)
+    {
+        var c = Errors.Single(v => v.Name == name);
+        using var rt = new EngineRuntime();
+        using var lua = NewState(runtime);
+        var script = Prologue + "local ok, e = pcall(function() " + c.Script + " end) return ok, e";
+        var r = lua.DoString(script, "case");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(c.Error, (string)r[1]!);
+    }
+}
+
+/// <summary>A component for the Type-argument case.</summary>
+public sealed class Marker : Component;

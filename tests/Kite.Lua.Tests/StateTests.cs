@@ -1,0 +1,86 @@
+using System.Text;
+using Kite.Engine.Logging;
+using Kite.Lua.Native;
+
+namespace Kite.Lua.Tests;
+
+public class StateTests
+{
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void CallFunction_resolves_dotted_names_and_answers_empty_when_missing(LuaRuntime runtime)
+    {
+        using var lua = new LuaState(runtime);
+        lua.DoString("Game = { Util = { Sum = function(a, b) return a + b, 'two' end } } function Main() return 'main' end");
+        Assert.Equal([5.0, "two"], lua.CallFunction("Game.Util.Sum", 2, 3));
+        Assert.Equal(["main"], lua.CallFunction("Main"));
+        Assert.Empty(lua.CallFunction("Game.Util.Missing"));
+        Assert.Empty(lua.CallFunction("Nowhere.At.All"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void A_script_error_is_logged_with_its_traceback_and_the_state_goes_on(LuaRuntime runtime)
+    {
+        using var capture = Log.Capture();
+        using var lua = new LuaState(runtime);
+        lua.DoString("function Explode() local t = nil; return t.field end");
+        Assert.Empty(lua.CallFunction("Explode"));
+        Assert.True(capture.Contains(LogLevel.Error, "attempt to index"));
+        Assert.Contains(capture.Messages, m => m.Contains("attempt to index") && m.Contains("stack traceback") && m.Contains("chunk:1"));
+        Assert.Equal([2.0], lua.DoString("return 1 + 1"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Require_and_DoFile_read_through_the_file_loader(LuaRuntime runtime)
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["Comm/Counter.lua"] = "runs = (runs or 0) + 1 return { value = 41 }",
+            ["Comm/Main.lua"] = "local c = require 'Comm.Counter' local d = require 'Comm.Counter' answer = c.value + 1",
+        };
+        using var lua = new LuaState(runtime)
+        {
+            FileLoader = p => files.TryGetValue(p, out var s) ? Encoding.UTF8.GetBytes(s) : null,
+            DescribeSearch = p => "searched the script bundles",
+        };
+        lua.DoFile("Comm/Main.lua");
+        lua.DoFile("Comm/Main.lua");
+        Assert.Equal([42.0, 1.0], lua.DoString("return answer, runs"));
+        Assert.False(lua.TryDoString("require 'Comm/Missing'", "req", out _, out var error));
+        Assert.Contains("no script 'Comm/Missing'", error);
+        Assert.Contains("searched the script bundles", error);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Scripts_cannot_reach_raw_memory(LuaRuntime runtime)
+    {
+        using var lua = new LuaState(runtime);
+        Assert.Equal([false], lua.DoString("return (pcall(require, 'ffi'))"));
+    }
+
+    [Theory]
+    [InlineData("luajit", LuaRuntime.LuaJit)]
+    [InlineData(" LuaJIT ", LuaRuntime.LuaJit)]
+    [InlineData("lua5.1", LuaRuntime.Lua51)]
+    [InlineData("lua54", null)]
+    [InlineData("", null)]
+    public void Runtime_names_parse(string text, LuaRuntime? expected) => Assert.Equal(expected, LuaLibrary.ParseRuntime(text));
+
+    [Theory]
+    [InlineData(LuaRuntime.LuaJit, "libluajit-5.1-2")]
+    [InlineData(LuaRuntime.Lua51, "liblua5.1-0")]
+    public void Each_runtime_names_its_package(LuaRuntime runtime, string package) => Assert.Equal(package, LuaLibrary.PackageOf(runtime));
+
+    [Fact]
+    public void A_call_into_a_closed_state_is_refused()
+    {
+        var lua = new LuaState(LuaRuntime.LuaJit);
+        var fn = lua.DoString("return function() return 1 end")[0] as LuaFunction;
+        lua.Dispose();
+        Assert.Empty(fn!.Call());
+        Assert.Throws<ObjectDisposedException>(() => lua.DoString("return 1"));
+    }
+}
