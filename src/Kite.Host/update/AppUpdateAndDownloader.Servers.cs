@@ -50,7 +50,7 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>The path-and-query part as the current mirror wants it: no "//", and its own separator.</summary>
     public string EncodeURL(string path) => Encode(path, _currUrls.slash);
 
-    static string Encode(string path, string? slash)
+    internal static string Encode(string path, string? slash)
     {
         path = path.Replace("//", "/");
         // An empty separator would glue every segment together; it means the ordinary one.

@@ -21,6 +21,9 @@ public static class BuiltInMirrors
     /// <summary>The second mirror elsewhere.</summary>
     public static string GlobalCdn { get => t_global ?? DefaultGlobalCdn; set => t_global = value; }
 
+    /// <summary>Back to the deployment defaults.</summary>
+    internal static void Reset() => t_china = t_storage = t_global = null;
+
     /// <summary>The list for a device in or outside mainland China.</summary>
     public static List<ConfigUrls> For(bool inChina) => inChina
         ? [new ConfigUrls { url = ChinaCdn }]

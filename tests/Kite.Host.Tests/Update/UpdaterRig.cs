@@ -14,10 +14,13 @@ public sealed class UpdaterRig : IDisposable
 {
     readonly SQLite _store;
 
-    public UpdaterRig(RuntimePlatform platform = RuntimePlatform.Android, IInternalSdk? sdk = null)
+    public SQLite Store => _store;
+
+    public UpdaterRig(RuntimePlatform platform = RuntimePlatform.Android, IInternalSdk? sdk = null, Action<string>? beforeStore = null)
     {
         AppConst.Reset();
         Host = new HostFixture(step: 0.1, platform: platform);
+        beforeStore?.Invoke(Host.Persistent);
         Sdk = sdk as TestSdk ?? new TestSdk();
         UpdateServices.InternalSdk = sdk ?? Sdk;
         UpdateServices.Analytics = Events;
@@ -72,6 +75,7 @@ public sealed class UpdaterRig : IDisposable
         AppConst.Reset();
         UpdateServices.InternalSdk = NeutralInternalSdk.Instance;
         UpdateServices.Analytics = NullAnalyticsSender.Instance;
+        BuiltInMirrors.Reset();
     }
 }
 
