@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kite.Engine.Core;
+using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 
 namespace Kite.Engine.UI;
@@ -15,9 +16,6 @@ public sealed class Canvas : Behaviour
     RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     float _scaleFactor = 1f;
 
-    /// <summary>Used by world-space canvases without a camera of their own (the main camera, once there is one).</summary>
-    public static ICanvasCamera? DefaultWorldCamera { get; set; }
-
     public RenderMode RenderMode
     {
         get => _renderMode;
@@ -27,8 +25,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Higher draws on top (and is hit first).</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>For camera-space canvases the camera they follow; for world-space canvases the camera that sees them.</summary>
-    public ICanvasCamera? WorldCamera { get; set; }
+    /// <summary>For camera-space canvases the camera they follow; for world-space canvases the camera that sees
+    /// them (the main camera when none is set).</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Distance of a camera-space canvas from its camera (kept for content; the canvas draws as an overlay).</summary>
     public float PlaneDistance { get; set; } = 100f;
@@ -68,15 +67,27 @@ public sealed class Canvas : Behaviour
     public bool IsScreenSpace => _renderMode != RenderMode.WorldSpace;
 
     /// <summary>The camera that maps this canvas's world to the screen; null for screen-space canvases.</summary>
-    internal ICanvasCamera? ProjectionCamera =>
-        _renderMode == RenderMode.WorldSpace ? WorldCamera ?? DefaultWorldCamera : null;
+    internal Camera? ProjectionCamera =>
+        _renderMode != RenderMode.WorldSpace ? null : WorldCamera is { IsDestroyed: false } c ? c : Camera.Main;
 
     protected override void Awake()
     {
         if (Transform is not global::Kite.Engine.UI.RectTransform) GameObject.AddComponent<RectTransform>();
     }
 
-    internal override void OnBecameLive() => CanvasSystem.For(EngineRuntime.Current).Add(this);
+    internal override void OnBecameLive()
+    {
+        var system = CanvasSystem.For(GameObject.Runtime);
+        system.Add(this);
+        UpdateScreenLayout(system.ScreenWidth, system.ScreenHeight);
+    }
+
+    /// <summary>Fits the canvas to the current screen now (it is refitted every frame before drawing anyway).</summary>
+    public void UpdateScreenLayout()
+    {
+        var system = CanvasSystem.For(GameObject.Runtime);
+        UpdateScreenLayout(system.ScreenWidth, system.ScreenHeight);
+    }
 
     internal override void OnBecameDead() => CanvasSystem.For(EngineRuntime.Current).Remove(this);
 
@@ -106,6 +117,8 @@ public sealed class Canvas : Behaviour
     public Vector2 WorldToScreenPoint(Vector3 world)
     {
         var cam = ProjectionCamera;
-        return cam is null ? new Vector2(world.X, world.Y) : cam.WorldToScreenPoint(world);
+        if (cam is null) return new Vector2(world.X, world.Y);
+        var device = cam.WorldToScreenPoint(world);
+        return CanvasSystem.For(GameObject.Runtime).DeviceToScreen(new Vector2(device.X, device.Y));
     }
 }

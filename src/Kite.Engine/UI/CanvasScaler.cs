@@ -8,30 +8,59 @@ public sealed class CanvasScaler : Behaviour
 {
     float _match;
     float _scaleFactor = 1f;
+    ScaleMode _mode = ScaleMode.ConstantPixelSize;
+    Vector2 _reference = new(800, 600);
+    ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    public ScaleMode UiScaleMode
+    {
+        get => _mode;
+        set { _mode = value; Apply(); }
+    }
 
     /// <summary>The screen size the layout was made for.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public Vector2 ReferenceResolution
+    {
+        get => _reference;
+        set { _reference = value; Apply(); }
+    }
 
-    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode ScreenMatchMode
+    {
+        get => _matchMode;
+        set { _matchMode = value; Apply(); }
+    }
 
     /// <summary>0 fits the width, 1 the height.</summary>
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = Math.Clamp(value, 0f, 1f);
+        set { _match = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); Apply(); }
     }
 
     /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set => _scaleFactor = Math.Max(0.01f, value);
+        set { _scaleFactor = float.IsFinite(value) ? Math.Max(0.01f, value) : 1f; Apply(); }
     }
 
     /// <summary>Sprite pixels per canvas unit for images that use a sprite's native size.</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    protected override void OnEnable() => Apply();
+
+    protected override void OnDisable() => Apply();
+
+    // The screen can change between frames (a resize, another device profile).
+    protected override void Update() => Apply();
+
+    /// <summary>Refits the canvas on this object right away, so that layout read in the same frame is current.</summary>
+    void Apply()
+    {
+        if (!Awoken || IsDestroyed) return;
+        if (GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) canvas.UpdateScreenLayout();
+    }
 
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {

@@ -1,7 +1,9 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 
 namespace Kite.Engine.UI;
@@ -25,7 +27,8 @@ public sealed class CanvasSystem
     CanvasSystem(EngineRuntime runtime)
     {
         _runtime = runtime;
-        runtime.Render += Render;
+        // After the cameras, on the screen target.
+        RenderSystem.For(runtime).AfterCameras += Render;
     }
 
     public static CanvasSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new CanvasSystem(r));
@@ -34,6 +37,23 @@ public sealed class CanvasSystem
 
     public int ScreenWidth => _runtime.Platform.ScreenWidth;
     public int ScreenHeight => _runtime.Platform.ScreenHeight;
+
+    /// <summary>Screen pixels (what scripts see) per device pixel (what cameras and input measure).</summary>
+    internal Vector2 DeviceToScreen(Vector2 device)
+    {
+        var d = _runtime.Device;
+        return d.Width > 0 && d.Height > 0
+            ? new Vector2(device.X * ScreenWidth / d.Width, device.Y * ScreenHeight / d.Height)
+            : device;
+    }
+
+    internal Vector2 ScreenToDevicePixels(Vector2 screen)
+    {
+        var d = _runtime.Device;
+        return ScreenWidth > 0 && ScreenHeight > 0
+            ? new Vector2(screen.X * d.Width / ScreenWidth, screen.Y * d.Height / ScreenHeight)
+            : screen;
+    }
 
     internal void Add(Canvas canvas)
     {

@@ -1,5 +1,6 @@
-using Kite.Engine.Graphics;
+using System.Numerics;
 using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
 
 namespace Kite.Engine.UI;
 
@@ -14,7 +15,7 @@ public enum OriginHorizontal { Left = 0, Right = 1 }
 public enum OriginVertical { Bottom = 0, Top = 1 }
 
 /// <summary>
-/// A picture (a part of a texture, or plain colour without one) stretched over the rect. A filled image shows
+/// A sprite (or plain colour without one) stretched over the rect. A filled image shows
 /// only <see cref="FillAmount"/> of itself, cut along <see cref="FillMethod"/> from <see cref="FillOrigin"/>,
 /// which is what progress bars are made of.
 /// </summary>
@@ -22,10 +23,10 @@ public class Image : Graphic
 {
     float _fillAmount = 1f;
 
-    public ITexture? Texture { get; set; }
+    public Sprite? Sprite { get; set; }
 
-    /// <summary>The part of the texture shown, in 0..1 with the origin at the bottom left.</summary>
-    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>Shrink the picture inside the rect to keep the sprite's proportions.</summary>
+    public bool PreserveAspect { get; set; }
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
@@ -40,20 +41,39 @@ public class Image : Graphic
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Sizes the rect to the texture's pixels (of the part shown).</summary>
+    /// <summary>Sizes the rect to the sprite's pixels (scaled by the canvas's reference pixels per unit).</summary>
     public void SetNativeSize()
     {
-        if (Texture is null) return;
+        if (Sprite is not { IsDestroyed: false } sprite) return;
+        var referencePpu = Canvas?.GetComponent<CanvasScaler>()?.ReferencePixelsPerUnit ?? 100f;
         RectTransform.AnchorMax = RectTransform.AnchorMin;
-        RectTransform.SizeDelta = new(Texture.Width * UvRect.Width, Texture.Height * UvRect.Height);
+        RectTransform.SizeDelta = sprite.Rect.Size * (referencePpu / sprite.PixelsPerUnit);
     }
 
     public override void Draw(in CanvasDrawContext ctx, float groupAlpha)
     {
+        var sprite = Sprite is { IsDestroyed: false, Texture.IsDestroyed: false } s ? s : null;
         var rect = RectTransform.Rect;
-        var uv = UvRect;
+        var uv = new Rect(0, 0, 1, 1);
+        if (sprite is not null)
+        {
+            var (min, max) = sprite.UvRect;
+            uv = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            if (PreserveAspect) rect = FitAspect(rect, sprite.Rect.Width / sprite.Rect.Height);
+        }
         if (Type == ImageType.Filled) (rect, uv) = Fill(rect, uv);
-        DrawLocalRect(ctx, Texture, rect, uv, Color with { A = Color.A * groupAlpha });
+        var texture = sprite?.Texture.GetDeviceTexture(ctx.Device);
+        DrawLocalRect(ctx, texture, rect, uv, Color with { A = Color.A * groupAlpha });
+    }
+
+    /// <summary>The largest rect of that aspect inside <paramref name="r"/>, placed by the pivot.</summary>
+    Rect FitAspect(Rect r, float aspect)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || !(aspect > 0)) return r;
+        var size = r.Width / r.Height > aspect ? new Vector2(r.Height * aspect, r.Height) : new Vector2(r.Width, r.Width / aspect);
+        var pivot = RectTransform.Pivot;
+        var min = new Vector2(r.X, r.Y) + (r.Size - size) * pivot;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     (Rect Rect, Rect Uv) Fill(Rect r, Rect uv)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kite.Engine.Rendering;
 
 namespace Kite.Engine.UI;
 
@@ -10,7 +11,7 @@ public static class RectTransformUtility
     /// camera the screen is the world of a screen-space canvas (pixels, origin bottom left, looking along +z).
     /// False when the plane is edge-on to the view.
     /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, ICanvasCamera? camera, out Vector2 local)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, Camera? camera, out Vector2 local)
     {
         local = default;
         if (!ScreenPointToWorldPointInRectangle(rect, screen, camera, out var world)) return false;
@@ -19,12 +20,12 @@ public static class RectTransformUtility
         return true;
     }
 
-    /// <summary>As <see cref="ScreenPointToLocalPointInRectangle(RectTransform, Vector2, ICanvasCamera?, out Vector2)"/>
+    /// <summary>As <see cref="ScreenPointToLocalPointInRectangle(RectTransform, Vector2, Camera?, out Vector2)"/>
     /// with the camera of the rect's canvas.</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screen, out Vector2 local) =>
         ScreenPointToLocalPointInRectangle(rect, screen, CameraOf(rect), out local);
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screen, ICanvasCamera? camera, out Vector3 world)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screen, Camera? camera, out Vector3 world)
     {
         world = default;
         Vector3 origin, direction;
@@ -35,8 +36,8 @@ public static class RectTransformUtility
         }
         else
         {
-            origin = camera.ScreenToWorldPoint(new Vector3(screen, 0.01f));
-            direction = camera.ScreenToWorldPoint(new Vector3(screen, 1f)) - origin;
+            var device = CanvasSystem.For(rect.GameObject.Runtime).ScreenToDevicePixels(screen);
+            (origin, direction) = camera.ScreenPointToRay(new Vector3(device, 0));
         }
         var normal = rect.TransformDirection(Vector3.UnitZ);
         var planePoint = rect.Position;
@@ -47,14 +48,19 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen, ICanvasCamera? camera) =>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen, Camera? camera) =>
         ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local) && Inside(rect, local);
 
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen) =>
         RectangleContainsScreenPoint(rect, screen, CameraOf(rect));
 
-    public static Vector2 WorldToScreenPoint(ICanvasCamera? camera, Vector3 world) =>
-        camera is null ? new Vector2(world.X, world.Y) : camera.WorldToScreenPoint(world);
+    /// <summary>Screen pixels of a world point seen through the camera (none: a screen-space canvas's world).</summary>
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
+    {
+        if (camera is null) return new Vector2(world.X, world.Y);
+        var device = camera.WorldToScreenPoint(world);
+        return CanvasSystem.For(camera.GameObject.Runtime).DeviceToScreen(new Vector2(device.X, device.Y));
+    }
 
     static bool Inside(RectTransform rect, Vector2 p)
     {
@@ -62,7 +68,7 @@ public static class RectTransformUtility
         return p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
     }
 
-    static ICanvasCamera? CameraOf(RectTransform rect)
+    static Camera? CameraOf(RectTransform rect)
     {
         var canvas = rect.GameObject.GetComponentInParent<Canvas>()?.RootCanvas;
         return canvas?.ProjectionCamera;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Kite.Engine.Graphics;
 using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
 using Kite.Engine.UI;
+using Color = Kite.Engine.Mathematics.Color;
+using Font = Kite.Engine.UI.Font;
 
 namespace Kite.Engine.Tests.UI;
 
@@ -28,7 +31,7 @@ public sealed class CanvasDrawingTests : IDisposable
     {
         var canvas = UiBuilder.Canvas();
         var bar = UiBuilder.Box<Image>(canvas, "bar", 0, 0, 100, 100);
-        bar.Texture = Device.CreateTexture(new PixelImage(4, 4));
+        bar.Sprite = Sprite.Create(new Texture2D(4, 4));
         bar.Type = ImageType.Filled;
         bar.FillMethod = method;
         bar.FillOrigin = origin;
@@ -133,5 +136,59 @@ public sealed class CanvasDrawingTests : IDisposable
         Assert.Equal([Color.White.WithAlpha(0.5f), Color.Red.WithAlpha(0.5f), Color.White.WithAlpha(0.5f)], texts.Select(t => t.Color));
         // 10 px per narrow character at size 20.
         Assert.Equal([160f, 180f, 200f], texts.Select(t => t.Quad.P0.X));
+    }
+
+    [Fact]
+    public void Sprite_image_shows_its_part_of_the_texture_and_sizes_to_it()
+    {
+        var canvas = UiBuilder.Canvas();
+        var texture = new Texture2D(64, 32);
+        // The right half, upper three quarters (pixels from the bottom left), at 50 pixels per unit.
+        var sprite = Sprite.Create(texture, new Rect(32, 8, 32, 24), new(0.5f, 0.5f), pixelsPerUnit: 50);
+        var img = UiBuilder.Box<Image>(canvas, "img", 0, 0, 10, 10);
+        img.Sprite = sprite;
+
+        img.SetNativeSize();
+        _f.Frames(1);
+
+        Assert.Equal(new Vector2(64, 48), img.RectTransform.SizeDelta);   // 100 canvas units per sprite unit
+        var call = Assert.Single(Quads());
+        Assert.NotNull(call.Texture);
+        Assert.Equal(new Vector2(0.5f, 0f), call.Quad.Uv0);      // top left of the part: device rows from the top
+        Assert.Equal(new Vector2(1f, 0.75f), call.Quad.Uv2);
+    }
+
+    [Theory]
+    // rect 200x100, sprite 50x50: a 100x100 square; the pivot decides where it sits.
+    [InlineData(0.5f, 310, 590, 410, 690)]
+    [InlineData(0f, 260, 590, 360, 690)]
+    [InlineData(1f, 360, 590, 460, 690)]
+    public void Preserved_aspect_fits_inside_the_rect_by_the_pivot(float pivotX, float x0, float y0, float x1, float y1)
+    {
+        var canvas = UiBuilder.Canvas();
+        var img = UiBuilder.Element<Image>(canvas, "img", new(0.5f, 0.5f), new(0.5f, 0.5f), new(pivotX, 0.5f),
+            new((pivotX - 0.5f) * 200, 0), new(200, 100));
+        img.Sprite = Sprite.Create(new Texture2D(50, 50));
+        img.PreserveAspect = true;
+
+        _f.Frames(1);
+
+        var q = Assert.Single(Quads()).Quad;
+        Assert.Equal(new Vector2(x0, y0), q.P0);
+        Assert.Equal(new Vector2(x1, y1), q.P2);
+    }
+
+    [Fact]
+    public void Destroyed_sprite_texture_draws_plain_colour_instead_of_failing()
+    {
+        var canvas = UiBuilder.Canvas();
+        var texture = new Texture2D(8, 8);
+        var img = UiBuilder.Box<Image>(canvas, "img", 0, 0, 10, 10);
+        img.Sprite = Sprite.Create(texture);
+        Kite.Engine.Core.EngineObject.DestroyImmediate(texture);
+
+        _f.Frames(1);
+
+        Assert.Null(Assert.Single(Quads()).Texture);
     }
 }

@@ -83,6 +83,21 @@ public sealed class RectTransformLayoutTests : IDisposable
         Assert.Equal((0f, 0f, 1440f, 100f), UiBuilder.ScreenRect(bar));
     }
 
+    [Fact]
+    public void Changing_the_reference_resolution_refits_the_canvas_at_once()
+    {
+        _f.Runtime.Platform.SetScreenSize(1080, 2160);
+        var canvas = UiBuilder.Canvas(reference: new Vector2(1080, 1920), match: 0);
+        var full = UiBuilder.Element<Image>(canvas, "full", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Assert.Equal(new Vector2(1080, 2160), full.RectTransform.Rect.Size);
+
+        canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(720, 1280);
+
+        Assert.Equal(1.5f, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(720, 1440), full.RectTransform.Rect.Size);
+        Assert.Equal((0f, 0f, 1080f, 2160f), UiBuilder.ScreenRect(full));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 100f, 50f)]
     [InlineData(0.5f, 0.5f, 100f, 50f)]

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Kite.Engine.Graphics;
 using Kite.Engine.Logging;
+using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 using Kite.Engine.UI;
 using Color = Kite.Engine.Mathematics.Color;
+using Font = Kite.Engine.UI.Font;
 
 namespace Kite.Engine.Tests.UI;
 
@@ -102,6 +104,37 @@ public sealed class UiWindowTests
                 Assert.True(Difference(masks[i], masks[j]) > 0.05, $"'{samples[i]}' and '{samples[j]}' draw the same shape");
         }
     }
+
+    [Fact]
+    public void Raw_images_show_textures_and_render_textures_upright()
+    {
+        if (!HasDisplay) return;
+        var shot = Render(200, 100, () =>
+        {
+            // Red in the upper half (rows count from the bottom), blue below.
+            var texture = new Texture2D(8, 8);
+            for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                texture.SetPixel(x, y, y >= 4 ? Color.Red : Color.Blue);
+            texture.Apply();
+            var target = new RenderTexture(8, 8);
+            RenderCommands.Blit(texture, target);
+
+            var canvas = UiBuilder.Canvas();
+            var a = UiBuilder.Element<RawImage>(canvas, "tex", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(0, 0), new(100, 100));
+            a.Texture = texture;
+            var b = UiBuilder.Element<RawImage>(canvas, "rt", Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 0), new(100, 100));
+            b.Texture = target;
+        });
+
+        foreach (var x0 in new[] { 0, 100 })
+        {
+            Assert.True(IsRed(shot.GetPixel(x0 + 50, 20)), $"top of the image at x {x0}");
+            Assert.True(IsBlue(shot.GetPixel(x0 + 50, 80)), $"bottom of the image at x {x0}");
+        }
+    }
+
+    static bool IsBlue(Color c) => c.B > 0.8f && c.R < 0.2f && c.G < 0.2f;
 
     static bool IsRed(Color c) => c.R > 0.8f && c.G < 0.2f && c.B < 0.2f;
 

@@ -1,19 +1,10 @@
 using System.Numerics;
 using Kite.Engine.Core;
+using Kite.Engine.Rendering;
 using Kite.Engine.UI;
 using Kite.Engine.UI.Events;
 
 namespace Kite.Engine.Tests.UI;
-
-/// <summary>An orthographic camera at the origin looking along +z: 100 screen pixels per world unit around the
-/// screen centre.</summary>
-sealed class OrthoCamera(float width, float height, float pixelsPerUnit = 100) : ICanvasCamera
-{
-    public Vector2 WorldToScreenPoint(Vector3 w) => new(w.X * pixelsPerUnit + width / 2, w.Y * pixelsPerUnit + height / 2);
-
-    public Vector3 ScreenToWorldPoint(Vector3 s) =>
-        new((s.X - width / 2) / pixelsPerUnit, (s.Y - height / 2) / pixelsPerUnit, s.Z - 10);
-}
 
 public sealed class WorldCanvasTests : IDisposable
 {
@@ -25,7 +16,11 @@ public sealed class WorldCanvasTests : IDisposable
     {
         var canvas = UiBuilder.Canvas("world");
         canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.WorldCamera = new OrthoCamera(720, 1280);
+        // 100 screen pixels per world unit, the origin at the screen centre.
+        var cam = new GameObject("camera").AddComponent<Camera>();
+        cam.OrthographicSize = 6.4f;
+        cam.Transform.Position = new(0, 0, -10);
+        canvas.WorldCamera = cam;
         // A 400x200 canvas scaled to 4x2 world units, centred 1 unit right of the origin.
         canvas.RectTransform.SizeDelta = new(400, 200);
         canvas.Transform.LocalScale = new(0.01f, 0.01f, 0.01f);
