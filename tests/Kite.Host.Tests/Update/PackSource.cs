@@ -7,7 +7,7 @@ namespace Kite.Host.Tests.Update;
 public static class PackSource
 {
     /// <summary>Builds pack <paramref name="id"/> into <paramref name="outDir"/>; <paramref name="salt"/> changes every file's content.</summary>
-    public static PackOutput Build(string workDir, string id, string outDir, int rawFiles = 3, string salt = "v1", int changedFrom = 0)
+    public static PackOutput Build(string workDir, string id, string outDir, int rawFiles = 3, string salt = "v1", int changedFrom = 0, int bigFileBytes = 0)
     {
         var source = Path.Combine(workDir, "src-" + id + "-" + Guid.NewGuid().ToString("N")[..8]);
         var lua = Path.Combine(source, "lua", id);
@@ -21,6 +21,12 @@ public static class PackSource
         Directory.CreateDirectory(raw);
         for (var i = 0; i < rawFiles; i++)
             File.WriteAllText(Path.Combine(raw, $"f{i:000}.txt"), $"{id} file {i} {(i >= changedFrom ? salt : "base")}\n");
+        if (bigFileBytes > 0)
+        {
+            var noise = new byte[bigFileBytes];
+            new Random(bigFileBytes).NextBytes(noise); // does not compress, so the archive is as big
+            File.WriteAllBytes(Path.Combine(raw, "big.bin"), noise);
+        }
         return PackBuilder.Build(source, id, outDir);
     }
 
