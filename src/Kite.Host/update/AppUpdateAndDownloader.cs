@@ -159,6 +159,6 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
         catch (Exception ex) { Log.Exception(ex, LogTag + "OnNoUpdate callback"); }
     }
 
-    /// <summary>Starts a routine of the updater; on an inactive updater nothing runs and the caller hears a failure.</summary>
+    /// <summary>Starts a routine of the updater; CancelDownload stops it with every other.</summary>
     Coroutine Run(IEnumerator routine) => StartCoroutine(routine);
 }

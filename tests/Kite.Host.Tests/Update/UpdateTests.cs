@@ -86,6 +86,30 @@ public sealed class UpdateTests
         Assert.Equal(File.ReadAllText(s.ServerFile(13, "mainapp.txt")), s.LocalIndex("mainapp"));
     }
 
+    [Fact]
+    public async Task An_update_whose_only_change_is_already_waiting_moves_it_in_without_downloading()
+    {
+        await using var s = await UpdateScenario.StartAsync();
+        s.Publish("mainapp", 12);
+        Assert.Equal(["complete:mainapp"], s.Update());
+        s.Publish("mainapp", 13);
+        const string path = "mainappraw/data/f001.txt";
+        var changed = "changed content\n"u8.ToArray();
+        File.WriteAllBytes(s.ServerFile(13, path), changed);
+        var indexFile = s.ServerFile(13, "mainapp.txt");
+        var md5 = Kite.Engine.Assets.PackIndex.Md5Hex(changed);
+        File.WriteAllLines(indexFile, File.ReadAllLines(indexFile).Select(l => l.StartsWith(path + "|", StringComparison.Ordinal) ? path + "|" + md5 : l));
+        File.WriteAllBytes(Path.Combine(s.Rig.P, path + "_"), changed);
+        s.Server.Requests.Clear();
+
+        Assert.Equal(["complete:mainapp"], s.Update(version: 13));
+
+        Assert.Empty(SingleFileRequests(s));
+        Assert.Equal(changed, File.ReadAllBytes(Path.Combine(s.Rig.P, path)));
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, path + "_")));
+        Assert.Equal(File.ReadAllText(indexFile), s.LocalIndex("mainapp"));
+    }
+
     [Theory]
     [InlineData("mainapp", 40, false)]
     [InlineData("ch_002", 30, false)]
@@ -213,6 +237,11 @@ public sealed class UpdateTests
         Assert.False(s.Rig.Updater.IsAppIsInstalled("ch_002"));
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(s.Rig.P, "ch_002*"), e => !e.EndsWith("ch_0022", StringComparison.Ordinal));
         Assert.True(Directory.Exists(Path.Combine(s.Rig.P, "ch_0022")));
+
+        var outside = Path.Combine(s.Rig.Host.Root, "keep.txt");
+        File.WriteAllText(outside, "not a pack");
+        s.Rig.Updater.DeleteApp("../keep");
+        Assert.True(File.Exists(outside));
     }
 
     [Fact]
