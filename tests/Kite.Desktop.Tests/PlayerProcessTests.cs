@@ -51,8 +51,8 @@ public class PlayerProcessTests : IDisposable
     [Fact]
     public void The_demo_moves_to_its_second_scene_and_back_on_game_time()
     {
-        // 0.4 s x 12 spawns + 3 s, then 6 s of orbit: about 14 s of game time in all.
-        var (code, output, _) = RunPlayer("--headless", "--seconds", "16", "--fixed-dt", "0.1", "--data-dir", _dir, "--log-level", "debug");
+        // Each demo scene lasts 12 s of game time.
+        var (code, output, _) = RunPlayer("--headless", "--seconds", "26", "--fixed-dt", "0.1", "--data-dir", _dir, "--log-level", "debug");
         Assert.Equal(0, code);
         var orbit = output.IndexOf("Scene 'DemoOrbit' loaded", StringComparison.Ordinal);
         Assert.True(orbit > 0, output);

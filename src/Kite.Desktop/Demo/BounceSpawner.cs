@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Kite.Engine.Coroutines;
 using Kite.Engine.Core;
-using Kite.Engine.Mathematics;
-using Kite.Engine.Platform;
+using Kite.Engine.Physics;
+using Kite.Engine.Rendering;
 using Kite.Engine.Scenes;
 
 namespace Kite.Desktop.Demo;
@@ -11,30 +11,31 @@ namespace Kite.Desktop.Demo;
 /// <summary>Spawns bouncing discs from a coroutine, then hands over to the orbit scene.</summary>
 public sealed class BounceSpawner : Behaviour
 {
-    static readonly Color[] Palette =
-    [
-        Color.FromBytes(255, 99, 72), Color.FromBytes(255, 206, 84), Color.FromBytes(46, 204, 113),
-        Color.FromBytes(52, 152, 219), Color.FromBytes(155, 89, 182), Color.FromBytes(236, 240, 241),
-    ];
+    public const float SceneSeconds = 12f;
 
     protected override void Start() => StartCoroutine(Spawn());
 
     IEnumerator Spawn()
     {
         var rng = new Random(7);
+        var disc = DemoArt.Disc();
         for (var i = 0; i < 12; i++)
         {
-            var disc = new GameObject($"Disc {i}");
-            disc.Transform.SetParent(Transform);
-            disc.Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 3f, 0);
-            var sprite = disc.AddComponent<DemoSprite>();
-            sprite.Color = Palette[i % Palette.Length];
-            sprite.Size = 40 + rng.Next(40);
+            var go = new GameObject($"Disc {i}");
+            go.Transform.SetParent(Transform);
+            go.Transform.Position = new Vector3(0, 2.5f, 0);
+            var size = 0.6f + rng.NextSingle() * 0.6f;
+            go.Transform.LocalScale = new Vector3(size, size, 1);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = disc;
+            r.Color = DemoArt.Palette[i % DemoArt.Palette.Length];
+            r.SortingOrder = i;
+            go.AddComponent<CircleCollider2D>().Radius = disc.Size.X / 2;
             var angle = rng.NextSingle() * MathF.Tau;
-            sprite.Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (200 + rng.Next(200));
+            go.AddComponent<Bouncer>().Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (2f + rng.NextSingle() * 2f);
             yield return new WaitForSeconds(0.4f);
         }
-        yield return new WaitForSeconds(3f);
+        yield return new WaitForSeconds(SceneSeconds - 12 * 0.4f);
         SceneManager.LoadScene(DemoScenes.Second);
     }
 }

@@ -3,32 +3,37 @@ using System.Numerics;
 using Kite.Engine.Coroutines;
 using Kite.Engine.Core;
 using Kite.Engine.Mathematics;
-using Kite.Engine.Platform;
+using Kite.Engine.Physics;
+using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 using Kite.Engine.Scenes;
 
 namespace Kite.Desktop.Demo;
 
-/// <summary>Children orbit the screen centre through the transform hierarchy; colours cycle on a timer.</summary>
+/// <summary>Discs orbit the centre through the transform hierarchy; their colours step round on a timer.</summary>
 public sealed class OrbitSpinner : Behaviour
 {
-    readonly List<DemoSprite> _discs = [];
+    readonly List<SpriteRenderer> _discs = [];
 
     protected override void Awake()
     {
-        Transform.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+        var disc = DemoArt.Disc();
         for (var i = 0; i < 8; i++)
         {
             var arm = new GameObject($"Arm {i}");
             arm.Transform.SetParent(Transform, worldPositionStays: false);
             arm.Transform.LocalEulerAngles = new Vector3(0, 0, i * 45);
-            var disc = new GameObject("Disc");
-            disc.Transform.SetParent(arm.Transform, worldPositionStays: false);
-            disc.Transform.LocalPosition = new Vector3(100 + 25 * i, 0, 0);
-            var s = disc.AddComponent<DemoSprite>();
-            s.Size = 30 + 6 * i;
-            s.Color = Color.Lerp(Color.FromBytes(52, 152, 219), Color.FromBytes(255, 99, 72), i / 7f);
-            _discs.Add(s);
+            var go = new GameObject("Disc");
+            go.Transform.SetParent(arm.Transform, worldPositionStays: false);
+            go.Transform.LocalPosition = new Vector3(1.2f + 0.25f * i, 0, 0);
+            var s = 0.4f + 0.08f * i;
+            go.Transform.LocalScale = new Vector3(s, s, 1);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = disc;
+            r.Color = Color.Lerp(Color.FromBytes(52, 152, 219), Color.FromBytes(255, 99, 72), i / 7f);
+            r.SortingOrder = i;
+            go.AddComponent<CircleCollider2D>().Radius = disc.Size.X / 2;
+            _discs.Add(r);
         }
     }
 
@@ -39,12 +44,14 @@ public sealed class OrbitSpinner : Behaviour
 
     IEnumerator CycleColours()
     {
-        for (var round = 0; round < 6; round++)
+        for (var round = 0; round < (int)BounceSpawner.SceneSeconds; round++)
         {
             yield return new WaitForSeconds(1f);
-            var first = _discs[0].Color;
-            for (var i = 0; i < _discs.Count - 1; i++) _discs[i].Color = _discs[i + 1].Color;
-            _discs[^1].Color = first;
+            var live = _discs.Where(d => !d.IsDestroyed).ToList();
+            if (live.Count < 2) continue;
+            var first = live[0].Color;
+            for (var i = 0; i < live.Count - 1; i++) live[i].Color = live[i + 1].Color.WithAlpha(live[i].Color.A);
+            live[^1].Color = first.WithAlpha(live[^1].Color.A);
         }
         SceneManager.LoadScene(DemoScenes.First);
     }

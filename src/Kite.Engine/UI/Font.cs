@@ -13,6 +13,8 @@ public sealed class Font : EngineObject
     static readonly int[] Buckets = [12, 16, 24, 32, 48, 64, 96, 128];
     static readonly string[] SystemFonts =
     [
+        // Latin and Chinese in one face first; the fallback font has Chinese only.
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
     ];
@@ -29,6 +31,7 @@ public sealed class Font : EngineObject
     public Font(byte[] data, string name = "Font") : base(name)
     {
         ArgumentNullException.ThrowIfNull(data);
+        data = FontCollection.FirstFont(data, name);
         CheckHeader(data, name);
         Data = data;
         for (var c = 32; c < 127; c++) _codepoints.Add(c);
@@ -94,7 +97,7 @@ public sealed class Font : EngineObject
         }
     }
 
-    /// <summary>A single TrueType or OpenType font; collections (.ttc) hold several and cannot be drawn from.</summary>
+    /// <summary>A single TrueType or OpenType font (collections were reduced to their first font before this).</summary>
     static void CheckHeader(byte[] data, string name)
     {
         if (data.Length < 12) throw new ArgumentException($"Font '{name}' is not font data ({data.Length} bytes).", nameof(data));
@@ -102,8 +105,6 @@ public sealed class Font : EngineObject
         switch (tag)
         {
             case 0x00010000 or 0x74727565 /* true */ or 0x4F54544F /* OTTO */: return;
-            case 0x74746366 /* ttcf */:
-                throw new ArgumentException($"Font '{name}' is a font collection; use a single .ttf or .otf font.", nameof(data));
             default:
                 throw new ArgumentException($"Font '{name}' is not a TrueType or OpenType font (it starts with 0x{tag:X8}).", nameof(data));
         }

@@ -1,22 +1,59 @@
+using Kite.Lua;
+
 namespace SQLiteExtension;
 
 /// <summary>
-/// What scripts call for <c>SetValue</c> and <c>GetValue</c>: the typed form is chosen by the script type of
-/// the value (or default) argument, in this order: string or nil, boolean, number, 64-bit integer object.
+/// The store as scripts see it, registered under the store's own name ("SQLiteExtension.SQLite"). Scripts
+/// hand over untyped values, so <c>SetValue</c> and <c>GetValue</c> each have one form here that picks the
+/// store's typed form by the script type of the third argument, in this order: string or nil, boolean,
+/// number, 64-bit integer. Left to the binding's overload scoring, a script number would pick whichever of
+/// the int, float, double and long forms came first.
 /// </summary>
-public static class SQLiteScriptView
+public sealed class SQLiteScriptView
 {
     public const string SetValueError = "invalid arguments to method: SQLiteExtension.SQLite.SetValue";
     public const string GetValueError = "invalid arguments to method: SQLiteExtension.SQLite.GetValue";
 
+    static SQLiteScriptView? s_instance;
+
+    SQLiteScriptView(SQLite store) => Store = store;
+
+    /// <summary>The view of the process-wide store (created and opened on first use).</summary>
+    public static SQLiteScriptView Instance
+    {
+        get
+        {
+            var store = SQLite.Instance;
+            if (s_instance?.Store != store) s_instance = new SQLiteScriptView(store);
+            return s_instance;
+        }
+    }
+
+    internal SQLite Store { get; }
+
+    internal static SQLiteScriptView Over(SQLite store) => new(store);
+
+    public void Open() => Store.Open();
+    public void CreateTable(string tableName) => Store.CreateTable(tableName);
+    public void DeleteTable(string tableName) => Store.DeleteTable(tableName);
+    public bool ContainKey(string tableName, string key) => Store.ContainKey(tableName, key);
+    public void Delete(string tableName, string key) => Store.Delete(tableName, key);
+    public void CloseDB() => Store.CloseDB();
+
+    public void SetValue(object? tableName, object? key, object? value) => SetValue(Store, tableName, key, value);
+
+    public object? GetValue(object? tableName, object? key, object? defaultValue) => GetValue(Store, tableName, key, defaultValue);
+
+    public override string ToString() => "SQLiteExtension.SQLite";
+
     /// <summary>
-    /// Stores <paramref name="value"/> under the typed form its script type selects. Scripts' numbers arrive
-    /// as <see cref="double"/>, their 64-bit integer objects as <see cref="long"/>.
+    /// Stores <paramref name="value"/> under the typed form its script type selects. Script numbers arrive as
+    /// <see cref="double"/>, 64-bit integer objects as <see cref="long"/>.
     /// </summary>
     public static void SetValue(SQLite store, object? tableName, object? key, object? value)
     {
         ArgumentNullException.ThrowIfNull(store);
-        if (tableName is not string table || key is not string k) throw new ArgumentException(SetValueError);
+        if (tableName is not string table || key is not string k) throw new LuaScriptException(SetValueError);
         switch (value)
         {
             case null: store.SetValue(table, k, (string?)null); break;
@@ -24,7 +61,7 @@ public static class SQLiteScriptView
             case bool flag: store.SetValue(table, k, flag); break;
             case long wide: store.SetValue(table, k, wide); break;
             default:
-                if (!TryNumber(value, out var number)) throw new ArgumentException(SetValueError);
+                if (!TryNumber(value, out var number)) throw new LuaScriptException(SetValueError);
                 store.SetValue(table, k, number);
                 break;
         }
@@ -34,7 +71,7 @@ public static class SQLiteScriptView
     public static object? GetValue(SQLite store, object? tableName, object? key, object? defaultValue)
     {
         ArgumentNullException.ThrowIfNull(store);
-        if (tableName is not string table || key is not string k) throw new ArgumentException(GetValueError);
+        if (tableName is not string table || key is not string k) throw new LuaScriptException(GetValueError);
         switch (defaultValue)
         {
             case null: return store.GetValue(table, k, (string?)null);
@@ -42,23 +79,9 @@ public static class SQLiteScriptView
             case bool flag: return store.GetValue(table, k, flag);
             case long wide: return store.GetValue(table, k, wide);
             default:
-                if (!TryNumber(defaultValue, out var number)) throw new ArgumentException(GetValueError);
+                if (!TryNumber(defaultValue, out var number)) throw new LuaScriptException(GetValueError);
                 return store.GetValue(table, k, number);
         }
-    }
-
-    /// <summary>The call as the script made it: instance, table name, key, value; any other count is invalid.</summary>
-    public static void SetValue(ReadOnlySpan<object?> arguments)
-    {
-        if (arguments.Length != 4 || arguments[0] is not SQLite store) throw new ArgumentException(SetValueError);
-        SetValue(store, arguments[1], arguments[2], arguments[3]);
-    }
-
-    /// <inheritdoc cref="SetValue(ReadOnlySpan{object?})"/>
-    public static object? GetValue(ReadOnlySpan<object?> arguments)
-    {
-        if (arguments.Length != 4 || arguments[0] is not SQLite store) throw new ArgumentException(GetValueError);
-        return GetValue(store, arguments[1], arguments[2], arguments[3]);
     }
 
     // A script number is a double; other numeric boxes a binding may hand over are numbers too.

@@ -4,9 +4,12 @@ using SQLiteExtension;
 
 namespace Kite.Host.Tests.Storage;
 
-/// <summary>The process-wide store: only these tests touch it, one at a time.</summary>
+/// <summary>The process-wide store. Tests elsewhere that use it join this collection so that they run one at a time.</summary>
+[Collection(InstanceCollection)]
 public sealed class SQLiteInstanceTests : IDisposable
 {
+    public const string InstanceCollection = "SQLite.Instance";
+
     readonly string _root = Path.Combine(Path.GetTempPath(), "kite-instance-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -58,5 +61,18 @@ public sealed class SQLiteInstanceTests : IDisposable
         Assert.Throws<SQLiteException>(() => SQLite.Instance.GetValue("t", "k", false));
         SQLite.Instance.Open();
         Assert.True(SQLite.Instance.GetValue("t", "k", false));
+    }
+
+    [Fact]
+    public void Scripts_see_the_process_wide_store()
+    {
+        using var runtime = new EngineRuntime(new EngineOptions { Platform = PlatformOptions.InDirectory(_root) });
+        var view = SQLiteScriptView.Instance;
+        Assert.Same(SQLite.Instance, view.Store);
+        Assert.Same(view, SQLiteScriptView.Instance);
+
+        SQLite.ResetInstance();
+        Assert.NotSame(view, SQLiteScriptView.Instance);
+        Assert.Same(SQLite.Instance, SQLiteScriptView.Instance.Store);
     }
 }

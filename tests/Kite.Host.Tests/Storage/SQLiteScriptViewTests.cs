@@ -1,3 +1,4 @@
+using Kite.Lua;
 using SQLitePCL;
 using SQLiteExtension;
 
@@ -27,10 +28,10 @@ public sealed class SQLiteScriptViewTests : IDisposable
     public void The_script_type_of_the_value_picks_the_form_and_the_read_answers_in_the_defaults_type(
         object? value, string? stored, object? defaultValue, object? expected)
     {
-        SQLiteScriptView.SetValue([_dir.Store, "t", "k", value]);
+        SQLiteScriptView.SetValue(_dir.Store, "t", "k", value);
 
         Assert.Equal([("k", stored, stored is null ? raw.SQLITE_NULL : raw.SQLITE_TEXT)], _dir.Rows("t"));
-        var read = SQLiteScriptView.GetValue([_dir.Store, "t", "k", defaultValue]);
+        var read = SQLiteScriptView.GetValue(_dir.Store, "t", "k", defaultValue);
         Assert.Equal(expected, read);
         Assert.Equal(expected?.GetType(), read?.GetType());
     }
@@ -45,28 +46,26 @@ public sealed class SQLiteScriptViewTests : IDisposable
         Assert.Equal(5.0, SQLiteScriptView.GetValue(_dir.Store, "t", "missing", 5.0));
     }
 
-    public static TheoryData<object?[]> InvalidCalls => new()
+    public static TheoryData<object?, object?, object?> InvalidCalls => new()
     {
-        new object?[] { "store", "t", "k", new object() },
-        new object?[] { "store", "t", "k", new[] { 1 } },
-        new object?[] { "store", 1.0, "k", "v" },
-        new object?[] { "store", "t", null, "v" },
-        new object?[] { "store", null, "k", "v" },
-        new object?[] { "store", "t", "k" },
-        new object?[] { "store", "t", "k", "v", "extra" },
-        new object?[] { "not the store", "t", "k", "v" },
+        { "t", "k", new object() },
+        { "t", "k", new[] { 1 } },
+        { "t", "k", 'c' },
+        { 1.0, "k", "v" },
+        { "t", null, "v" },
+        { null, "k", "v" },
+        { "t", true, "v" },
     };
 
     [Theory]
     [MemberData(nameof(InvalidCalls))]
-    public void Any_other_argument_list_is_an_invalid_call(object?[] call)
+    public void Any_other_argument_list_is_an_invalid_call(object? table, object? key, object? value)
     {
-        if (call.Length > 0 && call[0] is "store") call[0] = _dir.Store;
+        var set = Assert.Throws<LuaScriptException>(() => SQLiteScriptView.SetValue(_dir.Store, table, key, value));
+        var get = Assert.Throws<LuaScriptException>(() => SQLiteScriptView.GetValue(_dir.Store, table, key, value));
 
-        Assert.Equal(SQLiteScriptView.SetValueError, Assert.Throws<ArgumentException>(() => SQLiteScriptView.SetValue(call)).Message);
-        Assert.Equal(SQLiteScriptView.GetValueError, Assert.Throws<ArgumentException>(() => SQLiteScriptView.GetValue(call)).Message);
-        Assert.Equal("invalid arguments to method: SQLiteExtension.SQLite.SetValue", SQLiteScriptView.SetValueError);
-        Assert.Equal("invalid arguments to method: SQLiteExtension.SQLite.GetValue", SQLiteScriptView.GetValueError);
+        Assert.Equal("invalid arguments to method: SQLiteExtension.SQLite.SetValue", set.Message);
+        Assert.Equal("invalid arguments to method: SQLiteExtension.SQLite.GetValue", get.Message);
         Assert.DoesNotContain("t", _dir.Tables());
     }
 }
