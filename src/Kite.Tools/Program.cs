@@ -39,7 +39,7 @@ public static class Program
                 case "pack": return Pack(new Arguments(rest, []));
                 case "publish": return Publish(new Arguments(rest, []));
                 case "serve": return Serve(new Arguments(rest, []));
-                case "encode": return Encode(new Arguments(rest, []));
+                case "encode": return Encoders.PackEncoder.Command(new Arguments(rest, []));
                 case "inspect": return Inspect(new Arguments(rest, []), stdout);
                 case "sample-art": return DrawSampleArt(new Arguments(rest, []));
                 default: throw new UsageException($"unknown command '{args[0]}'");
@@ -90,14 +90,6 @@ public static class Program
         a.CheckAllUsed(2);
         var root = Publisher.Publish(a.Positional[0], platform, tree, version, a.Positional[1]);
         Log.Info($"kite publish: {root}");
-        return 0;
-    }
-
-    static int Encode(Arguments a)
-    {
-        var key = a.IntOption("key", Encoders.PackEncoder.DefaultKey, 0, 255);
-        a.CheckAllUsed(1);
-        Encoders.PackEncoder.EncodeDirectory(a.Positional[0], (byte)key);
         return 0;
     }
 

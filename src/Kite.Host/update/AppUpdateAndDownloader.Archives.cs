@@ -13,6 +13,7 @@ public sealed partial class AppUpdateAndDownloader
     string? _zipMeta;
     bool _lastDownloadOk;
     bool _lastUnzipOk;
+    UnzipJob? _unzipJob;
 
     /// <summary>Fetches pack <paramref name="app"/> whole at <paramref name="version"/> and installs it; OnComplete(app) once it is in place.</summary>
     public void DownloadSonApp(string app, int version)
@@ -25,6 +26,7 @@ public sealed partial class AppUpdateAndDownloader
 
     IEnumerator DownloadSonAppRoutine(string app)
     {
+        yield return WaitForUnpacking();
         if (!IsPackId(app))
         {
             Log.Error(LogTag + "not a pack identifier: " + app);
@@ -243,6 +245,7 @@ public sealed partial class AppUpdateAndDownloader
     {
         _lastUnzipOk = false;
         var job = new UnzipJob();
+        _unzipJob = job;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try
@@ -261,6 +264,12 @@ public sealed partial class AppUpdateAndDownloader
             FileWrites.DeleteFile(localfile);
         }
         _lastUnzipOk = ok;
+    }
+
+    /// <summary>A cancelled operation's worker may still be writing into P; the next one starts after it.</summary>
+    IEnumerator WaitForUnpacking()
+    {
+        while (_unzipJob is { running: true }) yield return null;
     }
 
     // One per extraction, so that a worker outliving a cancelled routine cannot clear a later one's flag.

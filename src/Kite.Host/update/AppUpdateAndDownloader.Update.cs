@@ -37,6 +37,7 @@ public sealed partial class AppUpdateAndDownloader
             Report(OnFail, app, "OnFail");
             yield break;
         }
+        yield return WaitForUnpacking();
         yield return CheckURL();
         if (!_probeSucceeded) yield break;
 

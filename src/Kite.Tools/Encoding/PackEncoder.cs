@@ -16,6 +16,15 @@ public static class PackEncoder
     /// <summary>The host's default key; both sides must be given the same one.</summary>
     public const byte DefaultKey = 0x6B;
 
+    /// <summary>"kite encode DIR [--key N]".</summary>
+    public static int Command(Arguments a)
+    {
+        var key = a.IntOption("key", DefaultKey, 0, 255);
+        a.CheckAllUsed(1);
+        EncodeDirectory(a.Positional[0], (byte)key);
+        return 0;
+    }
+
     /// <summary>Encodes every archive below <paramref name="directory"/>; returns the files encoded.</summary>
     public static List<string> EncodeDirectory(string directory, byte key = DefaultKey)
     {
