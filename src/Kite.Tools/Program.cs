@@ -56,9 +56,20 @@ public static class Program
             stderr.WriteLine($"kite: error: {ex.Message}");
             return 1;
         }
+        catch (BundleException ex)
+        {
+            stderr.WriteLine($"kite: error: {ex.Message}");
+            return 1;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"kite: error: {ex.Message}");
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            // A fault of the tool itself: still one line and a failing exit code, not a crash dump.
+            stderr.WriteLine($"kite: internal error ({ex.GetType().Name}): {ex.Message}");
             return 1;
         }
     }
