@@ -145,28 +145,95 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0.75f)]   // the smallest level averages three red quarters and a black one
-    [InlineData(false, 1f)]     // without levels the centre falls between two red texels
-    public void Mip_mapped_render_texture_shrinks_to_its_average(bool mipMaps, float red)
+    [InlineData(true, FilterMode.Trilinear, 0.75f)] // the smallest level averages three red quarters and a black one
+    [InlineData(false, FilterMode.Trilinear, 1f)]   // without levels the centre falls between two red texels
+    [InlineData(true, FilterMode.Point, 1f)]        // levels are there, but point sampling does not use them
+    public void Mip_mapped_render_texture_shrinks_to_its_average(bool mipMaps, FilterMode filter, float red)
     {
-        var rt = new RenderTexture(8, 8) { UseMipMap = mipMaps, FilterMode = FilterMode.Trilinear };
-        RenderTexture.Active = rt;
-        GL.Clear(true, true, Color.Black);
-        GL.PushMatrix();
-        GL.LoadPixelMatrix();
-        new Material(Shader.Sprite).SetPass(0);
-        GL.Begin(GL.QUADS);
-        GL.Color(Color.Red);
-        GL.Vertex3(0, 0, 0); GL.Vertex3(6, 0, 0); GL.Vertex3(6, 8, 0); GL.Vertex3(0, 8, 0);
-        GL.End();
-        GL.PopMatrix();
-
+        var rt = new RenderTexture(8, 8) { UseMipMap = mipMaps, FilterMode = filter };
         var small = new RenderTexture(1, 1);
-        RenderCommands.Blit(rt, small);
-        RenderTexture.Active = small;
         var read = new Texture2D(1, 1);
-        read.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
+        // Twice: the second painting rebuilds the levels of a texture already sampled once.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            RenderTexture.Active = rt;
+            GL.Clear(true, true, Color.Black);
+            GL.PushMatrix();
+            GL.LoadPixelMatrix();
+            new Material(Shader.Sprite).SetPass(0);
+            GL.Begin(GL.QUADS);
+            GL.Color(Color.Red);
+            GL.Vertex3(0, 0, 0); GL.Vertex3(6, 0, 0); GL.Vertex3(6, 8, 0); GL.Vertex3(0, 8, 0);
+            GL.End();
+            GL.PopMatrix();
+
+            RenderCommands.Blit(rt, small);
+            RenderTexture.Active = small;
+            read.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
+            RenderTexture.Active = null;
+            Assert.InRange(read.GetPixel(0, 0).R, red - 0.03f, red + 0.03f);
+        }
+    }
+
+    [Fact]
+    public void Mesh_hides_its_own_far_side()
+    {
+        PaintingScenarios.SelfHidingMeshScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        var frame = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
+        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
+    }
+
+    [Fact]
+    public void Cameras_share_the_screen_by_their_rectangles()
+    {
+        var (_, right) = PaintingScenarios.SplitScreenScene();
+        Assert.Equal(new Vector3(150, 50, 10), right.WorldToScreenPoint(new Vector3(10, 0, 0)));
+        Assert.Equal(new Vector3(10.25f, 0.25f, -10), right.ScreenToWorldPoint(new Vector3(175, 75, 0)));
+        Assert.Equal(1f, right.Aspect);
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
+    }
+
+    [Fact]
+    public void Combined_glsl_source_compiles_both_stages_and_sets_its_blending()
+    {
+        const string source = """
+            #version 330
+            #pragma blend One One
+            #ifdef VERTEX
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #endif
+            #ifdef FRAGMENT
+            uniform vec4 _Tint;
+            out vec4 finalColor;
+            void main() { finalColor = _Tint; }
+            #endif
+            """;
+        var mat = new Material(Shader.FromCombinedSource("Test/Add", source));
+        mat.SetColor("_Tint", new Color(0.2f, 0.4f, 0, 0.5f));
+        var rt = new RenderTexture(2, 2);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, new Color(0.2f, 0.2f, 0.2f, 0.2f));
+        RenderCommands.Blit(Texture2D.WhiteTexture, rt, mat);
+        var read = new Texture2D(2, 2);
+        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
         RenderTexture.Active = null;
-        Assert.InRange(read.GetPixel(0, 0).R, red - 0.03f, red + 0.03f);
+        BlendCases.AssertClose(new Color(0.4f, 0.6f, 0.2f, 0.7f), read.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void Device_quads_show_render_textures_upright()
+    {
+        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
     }
 }

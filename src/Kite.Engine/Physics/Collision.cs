@@ -1,0 +1,19 @@
+using System.Numerics;
+using Kite.Engine.Core;
+
+namespace Kite.Engine.Physics;
+
+/// <summary>A 3D contact as one side sees it: the other collider and the velocity between the two.</summary>
+public sealed class Collision(Collider other, Collider self, Vector3 relativeVelocity)
+{
+    /// <summary>The other collider.</summary>
+    public Collider Collider { get; } = other;
+
+    /// <summary>This side's collider.</summary>
+    public Collider OtherCollider { get; } = self;
+
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public GameObject GameObject => Collider.GameObject;
+    public Transform Transform => Collider.Transform;
+    public Vector3 RelativeVelocity { get; } = relativeVelocity;
+}

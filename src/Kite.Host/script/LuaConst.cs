@@ -1,0 +1,21 @@
+using Kite.Engine.Platform;
+
+namespace LuaFramework;
+
+/// <summary>Where a loose-file script host would look, and the switches for the socket library and the remote
+/// debugger. The scripts come from bundles, so the directories are not searched; both switches stay off.</summary>
+public static class LuaConst
+{
+    public const string osDir = "Android";
+
+    static string? s_luaResDir;
+
+    /// <summary>Persistent data directory + "/Android/Lua"; fixed the first time it is read.</summary>
+    public static string luaResDir => s_luaResDir ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/Lua", Application.PersistentDataPath, osDir);
+
+    public static string zbsDir => luaResDir + "/mobdebug/";
+
+    public const bool openLuaSocket = false;
+
+    public const bool openLuaDebugger = false;
+}

@@ -1,0 +1,134 @@
+using Kite.Engine.Core;
+using Kite.Engine.Runtime;
+using Kite.Engine.Scenes;
+using Kite.Engine.Templates;
+using Kite.Host;
+using Kite.Lua;
+using Kite.Lua.Runtime;
+
+namespace LuaFramework;
+
+/// <summary>
+/// The script host: one Lua state with the exposed classes, fed from the script bundles. It starts as soon as
+/// its object does: runs "Comm/Main.lua", calls the global "Main", drives the scripts' frame events and calls
+/// "OnLevelWasLoaded" after every scene load. <see cref="Close"/> ends the state; the next
+/// <see cref="Manager{T}.Instance"/> after the object is gone starts a fresh host.
+/// </summary>
+public sealed class LuaManager : Manager<LuaManager>
+{
+    /// <summary>The script bundles opened at start-up, in this order.</summary>
+    public static readonly string[] StartBundles =
+    [
+        "lua/lua.unity3d", "lua/lua_math.unity3d", "lua/lua_system.unity3d", "lua/lua_system_reflection.unity3d",
+        "lua/lua_unityengine.unity3d", "lua/lua_misc.unity3d", "lua/lua_cjson.unity3d", "lua/lua_comm.unity3d",
+    ];
+
+    public const string MainScript = "Comm/Main.lua";
+
+    // Which Lua runtime new hosts use (tests run both); null: the process default.
+    [ThreadStatic] static Func<LuaState>? t_stateFactory;
+
+    LuaState? m_Lua;
+    LuaLoader? m_Loader;
+    LuaLooper? m_Looper;
+    SceneSystem? m_Scenes;
+
+    /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
+    public LuaState? Lua => m_Lua;
+
+    public LuaLoader? Loader => m_Loader;
+
+    /// <summary>True while a host exists whose state is open: the check for every call that must not reach a
+    /// closed state.</summary>
+    public static bool IsHostAlive => IsInited && IsOpen(Instance.m_Lua);
+
+    // States this host closed: script tables and functions of theirs are dead references.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LuaState, object> s_closed = new();
+    static readonly object s_closedMark = new();
+
+    /// <summary>Whether a state made by a host is still open.</summary>
+    public static bool IsOpen(LuaState? state) => state is not null && !s_closed.TryGetValue(state, out _);
+
+    internal static Func<LuaState>? StateFactory
+    {
+        get => t_stateFactory;
+        set => t_stateFactory = value;
+    }
+
+    protected override void OnManagerAwake()
+    {
+        ComponentTypes.RegisterAssembly(typeof(LuaManager).Assembly);
+
+        m_Loader = new LuaLoader();
+        var lua = StateFactory?.Invoke() ?? new LuaState();
+        m_Lua = lua;
+        // cjson and cjson.safe are in package.loaded once the state exists.
+        lua.FileLoader = m_Loader.ReadFile;
+        lua.DescribeSearch = m_Loader.DescribeSearch;
+
+        lua.Register(ExposedClasses.All);
+
+        m_Loader.AddSearchPath(Util.DataPath + "lua");
+        foreach (var bundle in StartBundles) m_Loader.AddBundle(bundle);
+
+        // The binding layer's start scripts ran when the state was made; now the app's entry.
+        lua.DoFile(MainScript);
+        lua.GetFunction("Main")?.Call();
+        if (m_Lua is null) return; // Main closed the host
+
+        m_Looper = GameObject.AddComponent<LuaLooper>();
+        m_Looper.State = lua;
+
+        m_Scenes = EngineRuntime.Current.Scenes;
+        m_Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (m_Lua is not { } lua) return;
+        using var fn = lua.GetFunction("OnLevelWasLoaded");
+        fn?.Call(scene.Name);
+    }
+
+    /// <summary>Runs the script file (again on every call).</summary>
+    public void DoFile(string filename) => m_Lua?.DoFile(filename);
+
+    /// <summary>Loads the script as a module, once; returns the module.</summary>
+    public object? RequireFile(string filename) => m_Lua?.RequireFile(filename);
+
+    public void DoLuaString(string chunk, string chunkName) => m_Lua?.DoString(chunk, chunkName);
+
+    /// <summary>Calls a global or dotted function; its results, or empty when there is none.</summary>
+    public object?[] CallFunction(string funcName, params object?[] args) =>
+        m_Lua is { } lua ? lua.CallFunction(funcName, args) : [];
+
+    public void LuaGC()
+    {
+        m_Lua?.Collect();
+    }
+
+    /// <summary>Ends the state: no more scene notices or frame events; every script object and reference dies.
+    /// The object stays; callers destroy it.</summary>
+    public void Close()
+    {
+        if (m_Scenes is not null) m_Scenes.SceneLoaded -= OnSceneLoaded;
+        m_Scenes = null;
+        if (m_Looper is not null)
+        {
+            m_Looper.State = null;
+            if (!m_Looper.IsDestroyed) Destroy(m_Looper);
+            m_Looper = null;
+        }
+        var lua = m_Lua;
+        m_Lua = null;
+        if (lua is not null)
+        {
+            s_closed.AddOrUpdate(lua, s_closedMark);
+            lua.Dispose();
+        }
+        m_Loader?.Dispose();
+        m_Loader = null;
+    }
+
+    protected override void OnManagerDestroy() => Close();
+}
