@@ -56,7 +56,7 @@ public sealed class BenchData
     /// <summary>Makes the files unless the same set is already there.</summary>
     public void Ensure(TextWriter progress)
     {
-        if (File.Exists(Marker) && File.ReadAllText(Marker) == Description) return;
+        if (File.Exists(Marker) && File.ReadAllText(Marker) == Description && File.Exists(PackArchive)) return;
         progress.WriteLine($"making bench data in {Root} ({PackBytes >> 20} MB over {PackFiles} entries, {SmallFiles} small files)");
         if (Directory.Exists(Root)) Directory.Delete(Root, recursive: true);
         Directory.CreateDirectory(WebRoot);

@@ -12,7 +12,7 @@ namespace Kite.Bench.Update;
 public static class ScenarioRunner
 {
     public const string Command = "scenario";
-    static readonly string[] All = ["download", "unzip", "digest", "files"];
+    static readonly string[] All = ["download", "unzip", "digest", "md5file", "files"];
 
     public static int Run(string[] args, TextWriter output)
     {
@@ -60,7 +60,8 @@ public static class ScenarioRunner
                 {
                     "download" => new DownloadScenario(data, server, work),
                     "unzip" => new UnzipScenario(data, work),
-                    "digest" => new DigestScenario(data),
+                    "digest" => new DigestScenario(data, updater: true),
+                    "md5file" => new DigestScenario(data, updater: false),
                     _ => new FilesScenario(data, server, work),
                 };
                 results.Add(Measure(scenario, runs, output));

@@ -68,8 +68,11 @@ public static partial class Util
 
     const int HashReadSize = 256 * 1024;
 
-    // An update checks thousands of files: large reads into a pooled buffer keep the hash, not the reads, the cost.
-    static byte[] Md5OfFile(string file)
+    /// <summary>
+    /// The MD5 of a file's bytes. An update checks thousands of files: large reads into a pooled buffer keep the
+    /// hash, not the reads, the cost (a stream hash reads 4 KB at a time).
+    /// </summary>
+    internal static byte[] Md5OfFile(string file)
     {
         using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         var buffer = ArrayPool<byte>.Shared.Rent(HashReadSize);
