@@ -7,7 +7,8 @@ namespace Kite.Bench.Update;
 /// <summary>
 /// Times our side and the peer's side of each scenario in one process, interleaved: one untimed warm-up of each,
 /// then <c>--runs</c> rounds whose order alternates (ours first, then the peer first), so that a busy machine
-/// weighs on both. Reports medians, the ratio of the medians and the median of the per-round ratios.
+/// weighs on both. Reports medians, the ratio of the medians and the median of the per-round ratios, on which
+/// the goal is judged.
 /// </summary>
 public static class ScenarioRunner
 {
@@ -17,7 +18,7 @@ public static class ScenarioRunner
     public static int Run(string[] args, TextWriter output)
     {
         var names = new List<string>();
-        var runs = 7;
+        var runs = 11;
         var packMb = 200;
         var packFiles = 2000;
         var smallFiles = 2000;
@@ -52,7 +53,7 @@ public static class ScenarioRunner
         try
         {
             using var server = FileServer.Start(data.WebRoot);
-            output.WriteLine($"server {server.BaseUrl}, {runs} interleaved rounds after one warm-up each");
+            output.WriteLine($"server {server.BaseUrl}, {runs} interleaved rounds after one warm-up each, load {Load()}");
             var results = new List<string>();
             foreach (var name in names)
             {
@@ -67,8 +68,9 @@ public static class ScenarioRunner
                 results.Add(Measure(scenario, runs, output));
             }
             output.WriteLine();
-            output.WriteLine("summary (ratio = our time / peer time; lower is better)");
+            output.WriteLine("summary (ratio = our time / peer time, lower is better; goals judged on the paired ratio)");
             foreach (var line in results) output.WriteLine(line);
+            output.WriteLine($"load at the end {Load()}");
         }
         finally
         {
@@ -97,7 +99,8 @@ public static class ScenarioRunner
         var p = Median(peer);
         var ratio = o / p;
         var paired = Median(ours.Zip(peer, (x, y) => x / y).ToList());
-        var verdict = scenario.Limit is { } limit ? (ratio <= limit ? "met" : "MISSED") : "";
+        // Judged on the paired ratio: both sides of a round see much the same load.
+        var verdict = scenario.Limit is { } limit ? (paired <= limit ? "met" : "MISSED") : "";
         var rate = scenario.Bytes > 0
             ? $"  ({Rate(scenario.Bytes, o)} vs {Rate(scenario.Bytes, p)})"
             : "";
@@ -117,6 +120,10 @@ public static class ScenarioRunner
         scenario.Verify();
         return seconds;
     }
+
+    // Other work on the machine shows in the spread of the rounds; the load average says how much there was.
+    static string Load() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     static double Median(List<double> values)
     {
