@@ -23,6 +23,7 @@ public static class ScenarioRunner
         var packFiles = 2000;
         var smallFiles = 2000;
         var dataRoot = Path.Combine(Path.GetTempPath(), "kite-bench-update");
+        var workParent = Path.GetTempPath();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,11 +33,12 @@ public static class ScenarioRunner
                 case "--pack-files": packFiles = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--small-files": smallFiles = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--data": dataRoot = args[++i]; break;
+                case "--work": workParent = args[++i]; break;
                 default:
                     if (!All.Contains(args[i]))
                     {
                         output.WriteLine($"unknown scenario or option '{args[i]}'; scenarios: {string.Join(' ', All)}; " +
-                            "options: --runs N --pack-mb N --pack-files N --small-files N --data DIR");
+                            "options: --runs N --pack-mb N --pack-files N --small-files N --data DIR --work DIR");
                         return 2;
                     }
                     names.Add(args[i]);
@@ -48,7 +50,7 @@ public static class ScenarioRunner
         Log.SetConsole(false);
         var data = new BenchData(dataRoot, packMb, packFiles, smallFiles);
         data.Ensure(output);
-        var work = Path.Combine(Path.GetTempPath(), "kite-bench-run-" + Guid.NewGuid().ToString("N"));
+        var work = Path.Combine(workParent, "kite-bench-run-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         try
         {
