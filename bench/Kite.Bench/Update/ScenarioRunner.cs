@@ -101,13 +101,14 @@ public static class ScenarioRunner
         var p = Median(peer);
         var ratio = o / p;
         var paired = Median(ours.Zip(peer, (x, y) => x / y).ToList());
+        var best = ours.Min() / peer.Min();
         // Judged on the paired ratio: both sides of a round see much the same load.
         var verdict = scenario.Limit is { } limit ? (paired <= limit ? "met" : "MISSED") : "";
         var rate = scenario.Bytes > 0
             ? $"  ({Rate(scenario.Bytes, o)} vs {Rate(scenario.Bytes, p)})"
             : "";
         var line = $"{scenario.Name,-9} ours {Seconds(o)}  {scenario.PeerLabel} {Seconds(p)}{rate}  ratio {ratio:F2} " +
-            $"(paired {paired:F2})  goal: {scenario.Goal} {verdict}";
+            $"(paired {paired:F2}, best {best:F2})  goal: {scenario.Goal} {verdict}";
         output.WriteLine("  " + line);
         return line;
     }
