@@ -28,7 +28,7 @@ public static class ScenarioRunner
         {
             switch (args[i])
             {
-                case "--runs": runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--runs": runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--pack-mb": packMb = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--pack-files": packFiles = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--small-files": smallFiles = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
