@@ -34,11 +34,12 @@ public static class ScenarioRunner
                 case "--small-files": smallFiles = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--data": dataRoot = args[++i]; break;
                 case "--work": workParent = args[++i]; break;
+                case "--fps": Frames.FramesPerSecond = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
                     if (!All.Contains(args[i]))
                     {
                         output.WriteLine($"unknown scenario or option '{args[i]}'; scenarios: {string.Join(' ', All)}; " +
-                            "options: --runs N --pack-mb N --pack-files N --small-files N --data DIR --work DIR");
+                            "options: --runs N --pack-mb N --pack-files N --small-files N --data DIR --work DIR --fps N");
                         return 2;
                     }
                     names.Add(args[i]);
@@ -55,7 +56,8 @@ public static class ScenarioRunner
         try
         {
             using var server = FileServer.Start(data.WebRoot);
-            output.WriteLine($"server {server.BaseUrl}, {runs} interleaved rounds after one warm-up each, load {Load()}");
+            var frames = Frames.FramesPerSecond > 0 ? $"frames capped at {Frames.FramesPerSecond}/s" : "frames unthrottled";
+            output.WriteLine($"server {server.BaseUrl}, {runs} interleaved rounds after one warm-up each, {frames}, load {Load()}");
             var results = new List<string>();
             foreach (var name in names)
             {
@@ -137,6 +139,9 @@ public static class ScenarioRunner
 
     static string Seconds(double s) => s.ToString("F3", CultureInfo.InvariantCulture) + " s";
 
-    static string Rate(long bytes, double seconds) =>
-        (bytes / seconds / (1024 * 1024)).ToString("F0", CultureInfo.InvariantCulture) + " MB/s";
+    static string Rate(long bytes, double seconds)
+    {
+        var rate = bytes / seconds / (1024 * 1024);
+        return rate.ToString(rate < 10 ? "F2" : "F0", CultureInfo.InvariantCulture) + " MB/s";
+    }
 }
