@@ -26,6 +26,8 @@ public sealed class BenchData
         "0", "1", "2", "10", "100", "0.5", "\"ok\"", "\"star\"", "--", "table.insert", "string.format", "math.max",
     ];
 
+    string[]? _smallPaths;
+
     public BenchData(string root, int packMegabytes, int packFiles, int smallFiles)
     {
         Root = root;
@@ -48,7 +50,7 @@ public sealed class BenchData
     public string SmallRoot => Path.Combine(WebRoot, "small");
 
     /// <summary>Relative paths of the small files, "/" separated, as they are on the server and locally.</summary>
-    public IReadOnlyList<string> SmallPaths => Enumerable.Range(0, SmallFiles).Select(SmallPath).ToArray();
+    public IReadOnlyList<string> SmallPaths => _smallPaths ??= Enumerable.Range(0, SmallFiles).Select(SmallPath).ToArray();
 
     string Marker => Path.Combine(Root, "ready");
     string Description => $"v1 {PackBytes} {PackFiles} {SmallFiles}";

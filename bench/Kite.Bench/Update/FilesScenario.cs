@@ -14,6 +14,7 @@ public sealed class FilesScenario : IScenario
     readonly string _work;
     readonly string _target;
     readonly string _config;
+    long? _bytes;
 
     public FilesScenario(BenchData data, FileServer server, string work)
     {
@@ -36,7 +37,7 @@ public sealed class FilesScenario : IScenario
     public string PeerLabel => "curl --parallel --parallel-max 10";
     public double? Limit => null;
     public string Goal => "(report only)";
-    public long Bytes => _data.SmallPaths.Sum(p => new FileInfo(Path.Combine(_data.SmallRoot, p)).Length);
+    public long Bytes => _bytes ??= _data.SmallPaths.Sum(p => new FileInfo(Path.Combine(_data.SmallRoot, p)).Length);
 
     public void Reset()
     {
