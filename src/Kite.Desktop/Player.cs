@@ -67,6 +67,8 @@ public static class Player
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });
         Log.Info($"Kite {platform.Platform} {platform.ScreenWidth}x{platform.ScreenHeight}, data in {platform.PersistentDataPath}, device {device.Name}");
 
+        _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
+        var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
         DemoScenes.Register(runtime.Scenes);
         runtime.Scenes.LoadScene(DemoScenes.First);
 
@@ -101,6 +103,8 @@ public static class Player
             Log.Info($"Screenshot written to {file}");
         }
         Log.Info($"Stopped after {frames} frames");
+        runtime.Shutdown();
+        audio.Shutdown();
         return 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kite.Lua.Native;
 
 namespace Kite.Lua;
@@ -39,6 +40,72 @@ public sealed unsafe class LuaFunction : LuaReference
         Push(L);
         s.Api.lua_pushnumber(L, arg);
         return s.PCall(L, 1, 0, out _);
+    }
+
+    /// <summary>Calls with one argument and converts the first result, without boxing numbers, booleans or strings.
+    /// Default when the call failed.</summary>
+    public TResult? Invoke<T1, TResult>(T1 arg)
+    {
+        var s = Owner;
+        if (!s.IsOpen || Released) return default;
+        var L = s.ActiveL;
+        Push(L);
+        PushTyped(s, L, arg);
+        if (!s.PCall(L, 1, 1, out _)) return default;
+        var r = ReadTyped<TResult>(s, L);
+        s.Api.lua_pop(L, 1);
+        return r;
+    }
+
+    /// <summary>Calls with two arguments and converts the first result.</summary>
+    public TResult? Invoke<T1, T2, TResult>(T1 arg1, T2 arg2)
+    {
+        var s = Owner;
+        if (!s.IsOpen || Released) return default;
+        var L = s.ActiveL;
+        Push(L);
+        PushTyped(s, L, arg1);
+        PushTyped(s, L, arg2);
+        if (!s.PCall(L, 2, 1, out _)) return default;
+        var r = ReadTyped<TResult>(s, L);
+        s.Api.lua_pop(L, 1);
+        return r;
+    }
+
+    static void PushTyped<T>(LuaState s, nint L, T value)
+    {
+        // typeof tests on a type parameter fold away when the method is compiled for T.
+        if (typeof(T) == typeof(double)) s.Api.lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float)) s.Api.lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int)) s.Api.lua_pushnumber(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(bool)) s.Api.lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else s.PushObject(L, value);
+    }
+
+    static TResult? ReadTyped<TResult>(LuaState s, nint L)
+    {
+        if (typeof(TResult) == typeof(double))
+        {
+            var d = s.Api.lua_tonumber(L, -1);
+            return Unsafe.As<double, TResult>(ref d);
+        }
+        if (typeof(TResult) == typeof(float))
+        {
+            var f = (float)s.Api.lua_tonumber(L, -1);
+            return Unsafe.As<float, TResult>(ref f);
+        }
+        if (typeof(TResult) == typeof(int))
+        {
+            var i = (int)s.Api.lua_tonumber(L, -1);
+            return Unsafe.As<int, TResult>(ref i);
+        }
+        if (typeof(TResult) == typeof(bool))
+        {
+            var b = s.Api.lua_toboolean(L, -1) != 0;
+            return Unsafe.As<bool, TResult>(ref b);
+        }
+        var o = s.ToObject(L, -1);
+        return o is null ? default : (TResult?)Binding.DelegateResults.Convert(o, typeof(TResult));
     }
 
     /// <summary>Calls with no arguments and no results.</summary>

@@ -139,8 +139,10 @@ public sealed unsafe partial class LuaState
     /// <summary>The .NET object of one of our userdata at idx, or null for anything else.</summary>
     internal object? ToNetObject(nint L, int idx)
     {
-        if (Api.lua_type(L, idx) != Lua51.LUA_TUSERDATA || Api.lua_objlen(L, idx) != (nuint)sizeof(UserdataBlock)) return null;
+        // lua_touserdata is NULL for anything but userdata; lua_objlen is 0 for light userdata and the block size
+        // for full userdata, so together they pick out our blocks without a lua_type call.
         var block = (UserdataBlock*)Api.lua_touserdata(L, idx);
+        if (block == null || Api.lua_objlen(L, idx) != (nuint)sizeof(UserdataBlock)) return null;
         return block->Magic == UserdataMagic ? Handles[block->Slot] : null;
     }
 

@@ -46,6 +46,9 @@ public sealed unsafe partial class LuaState : IDisposable
             OpenStandardLibraries();
             LoadPrelude();
             OpenCjson();
+            Api.lua_settop(_main, 0);
+            Api.lua_rawgeti(_main, Lua51.LUA_REGISTRYINDEX, _traceback);
+            _tracebackAtBase = true; // slot 1 of the main thread holds the traceback handler from now on
         }
         catch
         {
@@ -58,6 +61,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
     internal nint ActiveL { get; set; }
+
+    /// <summary>How many C# functions called from Lua are running on this state.</summary>
+    internal int CallbackDepth;
+
+    bool _tracebackAtBase;
 
     internal nint MainThread => _main;
 
@@ -318,6 +326,21 @@ public sealed unsafe partial class LuaState : IDisposable
     /// function was pushed; on success the results are on the stack.</summary>
     internal bool PCall(nint L, int nargs, int nresults, out string? error)
     {
+        if (CallbackDepth == 0 && L == _main && _tracebackAtBase)
+        {
+            // Top level on the main thread: the handler waits at stack slot 1. A failed call leaves just the
+            // message where the function was.
+            var st = Api.lua_pcall(L, nargs, nresults, 1);
+            if (st == 0)
+            {
+                error = null;
+                return true;
+            }
+            error = Api.tostring(L, -1) ?? (st == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+            Api.lua_pop(L, 1);
+            Report(error);
+            return false;
+        }
         var fnIndex = Api.lua_gettop(L) - nargs;
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _traceback);
         Api.lua_insert(L, fnIndex);
@@ -368,10 +391,16 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         // The bridge is pushed before the prelude exists; the prelude wraps what it needs itself.
         var wrap = wrapped && !c.Raw && _wrap != 0;
-        if (wrap) Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _wrap);
+        if (wrap)
+        {
+            if (c.Arity >= 0) PushKite(L, "wrapn");
+            else Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _wrap);
+        }
         Api.lua_pushlightuserdata(L, c.Slot);
         Api.lua_pushcclosure(L, _entry, 1);
-        if (wrap && !PCall(L, 1, 1, out _)) Api.lua_pushnil(L);
+        if (!wrap) return;
+        if (c.Arity >= 0) Api.lua_pushnumber(L, c.Arity);
+        if (!PCall(L, c.Arity >= 0 ? 2 : 1, 1, out _)) Api.lua_pushnil(L);
     }
 
     internal Callable Helper(string name, Func<nint, int, int> fn, bool raw = false) => new HelperCallable(this, name, fn, raw);

@@ -17,6 +17,7 @@ public static class Program
           kite pack SRC --id ID OUT           build a pack (lua/, bundles/, raw/ of SRC): three archives and ID.txt
           kite publish PACKS --platform android|ios --tree production|test --version N OUT
                                               write the content-server tree for the packs in PACKS
+          kite encode DIR [--key N]           encode the pack archives in DIR for the iOS build (key 0-255, default 107)
           kite serve DIR [--port P]           serve DIR on 127.0.0.1 (default port 8080) until stopped
           kite inspect FILE                   describe a bundle, archive, index or digest file
           kite sample-art OUT                 draw the sample pack's pictures into OUT
@@ -38,6 +39,7 @@ public static class Program
                 case "pack": return Pack(new Arguments(rest, []));
                 case "publish": return Publish(new Arguments(rest, []));
                 case "serve": return Serve(new Arguments(rest, []));
+                case "encode": return Encoders.PackEncoder.Command(new Arguments(rest, []));
                 case "inspect": return Inspect(new Arguments(rest, []), stdout);
                 case "sample-art": return DrawSampleArt(new Arguments(rest, []));
                 default: throw new UsageException($"unknown command '{args[0]}'");
@@ -54,9 +56,20 @@ public static class Program
             stderr.WriteLine($"kite: error: {ex.Message}");
             return 1;
         }
+        catch (BundleException ex)
+        {
+            stderr.WriteLine($"kite: error: {ex.Message}");
+            return 1;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine($"kite: error: {ex.Message}");
+            return 1;
+        }
+        catch (Exception ex)
+        {
+            // A fault of the tool itself: still one line and a failing exit code, not a crash dump.
+            stderr.WriteLine($"kite: internal error ({ex.GetType().Name}): {ex.Message}");
             return 1;
         }
     }

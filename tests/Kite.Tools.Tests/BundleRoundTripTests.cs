@@ -84,6 +84,11 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Same(sheet, material.MainTexture);
         Assert.Equal(0.25f, material.GetFloat("_Cutoff"));
         Assert.Equal(1f, material.Color.G);
+        var tint = comm.LoadAsset<Shader>("tint")!;
+        Assert.True(tint.HasProperty("_Tint"));
+        var tinted = comm.LoadAsset<Material>("tinted")!;
+        Assert.Same(tint, tinted.Shader);
+        Assert.Equal(1f, tinted.GetColor("_Tint").B);
 
         var panel = home.LoadAsset<ObjectTemplate>("Panel")!.Instantiate();
         var holder = panel.GetComponent<Holder>()!;
@@ -111,5 +116,41 @@ public sealed class BundleRoundTripTests : IDisposable
 
         Assert.True(sheet.IsDestroyed);
         Assert.True(left.IsDestroyed);
+    }
+}
+
+public sealed class BundleLayoutTests : IDisposable
+{
+    readonly TempTree _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    static AssetBundleManifest Manifest(string file) =>
+        AssetBundle.Read(File.ReadAllBytes(file), file).LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
+
+    [Fact]
+    public void Bundles_at_the_root_get_the_root_manifest_and_paths_are_lower_cased()
+    {
+        _t.Write("src/UI/Labels.txt", "x");
+        _t.Write("src/UI/assets.json", "{}");
+
+        Assert.Equal(0, KiteCli.Run("bundle", _t["src"], _t["out"]).Code);
+
+        Assert.True(File.Exists(_t["out/ui.unity3d"]));
+        Assert.Equal(["ui.unity3d"], Manifest(_t["out/StreamingAssets"]).GetAllAssetBundles());
+    }
+
+    [Fact]
+    public void A_sub_app_bundle_using_the_main_app_common_bundle_lists_comm_as_its_dependency()
+    {
+        _t.Write("src/ch_003/Game/Level.template.json", """
+            { "components": [ { "type": "Holder", "fields": { "text": { "asset": "title", "bundle": "mainapp/comm.unity3d" } } } ] }
+            """);
+        _t.Write("src/ch_003/Game/assets.json", "{}");
+
+        var r = KiteCli.Run("bundle", _t["src"], _t["out"]);
+
+        Assert.True(r.Code == 0, r.Err);
+        Assert.Equal(["comm.unity3d"], Manifest(_t["out/ch_003/ch_003"]).GetAllDependencies("game.unity3d"));
     }
 }

@@ -13,6 +13,17 @@ public static class SamplePack
         t.Write($"{root}/Comm/sheet.png", TempTree.Png(64, 32, Color.Red));
         t.Write($"{root}/Comm/greeting.txt", "hello from comm");
         t.Write($"{root}/Comm/beep.wav", Wav(800));
+        t.Write($"{root}/Comm/tint.glsl", """
+            #vertex
+            attribute vec3 vertexPosition;
+            void main() { gl_Position = vec4(vertexPosition, 1.0); }
+            #fragment
+            uniform vec4 _Tint;
+            void main() { gl_FragColor = _Tint; }
+            """);
+        t.Write($"{root}/Comm/tinted.material.json", """
+            { "shader": { "asset": "tint" }, "colors": { "_Tint": [0, 0, 1, 1] } }
+            """);
         t.Write($"{root}/Comm/plain.material.json", """
             { "shader": "Kite/Sprite", "color": "#00ff00", "floats": { "_Cutoff": 0.25 },
               "textures": { "_MainTex": { "asset": "sheet" } } }

@@ -76,6 +76,27 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return request;
     }
 
+    /// <summary>Reads the file on a worker and opens it on the main thread between frames.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var request = new AssetBundleCreateRequest();
+        if (EngineRuntime.CurrentOrNull is not { } runtime)
+        {
+            request.Finish(LoadFromFile(path));
+            return request;
+        }
+        Task.Run(() => File.ReadAllBytes(path)).ContinueWith(t => runtime.MainThread.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully) request.Finish(LoadFromMemory(t.Result, path));
+            else
+            {
+                Log.Error($"AssetBundle: cannot read {path}: {t.Exception?.InnerException?.Message}");
+                request.Finish(null);
+            }
+        }), TaskScheduler.Default);
+        return request;
+    }
+
     /// <summary>The bundle loaded under that path, or null.</summary>
     public static AssetBundle? GetLoaded(string bundlePath) => BundleRegistry.ForCurrent().Find(bundlePath);
 
@@ -142,7 +163,14 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         if (_registered) BundleRegistry.ForCurrent().Remove(this);
         _registered = false;
         if (unloadAllLoadedObjects)
-            foreach (var obj in _loaded.Values) DestroyAsset(obj);
+        {
+            foreach (var obj in _loaded.Values)
+            {
+                // A sprite made from its own picture holds a texture nobody else loaded.
+                if (obj is Rendering.Sprite sprite && !_loaded.ContainsValue(sprite.Texture)) DestroyAsset(sprite.Texture);
+                DestroyAsset(obj);
+            }
+        }
         _loaded.Clear();
         DestroyInternal();
     }

@@ -1,6 +1,6 @@
 namespace Kite.Engine.Assets;
 
-/// <summary>The zip (IEEE) CRC-32, to check unpacked entries against the archive's record.</summary>
+/// <summary>The IEEE CRC-32 of zip entries and PNG chunks.</summary>
 internal static class Crc32
 {
     static readonly uint[] Table = Build();

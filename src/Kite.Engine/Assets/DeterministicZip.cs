@@ -52,18 +52,22 @@ public static class DeterministicZip
                     throw new BundleException(source, $"entry '{entry.FullName}' has an unsafe path");
                 if (entry.Length > maxEntryBytes)
                     throw new BundleException(source, $"entry '{entry.FullName}' unpacks to {entry.Length} bytes, more than the limit of {maxEntryBytes}");
-                var data = new byte[entry.Length];
+                // Memory follows the bytes actually unpacked, not the size the archive claims.
+                byte[] data;
                 using (var s = entry.Open())
+                using (var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20)))
                 {
-                    var read = 0;
-                    while (read < data.Length)
+                    var chunk = new byte[81920];
+                    int n;
+                    while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
                     {
-                        var n = s.Read(data, read, data.Length - read);
-                        if (n == 0) break;
-                        read += n;
+                        buffer.Write(chunk, 0, n);
+                        if (buffer.Length > entry.Length)
+                            throw new BundleException(source, $"entry '{entry.FullName}' unpacks past its recorded size");
                     }
-                    if (read != data.Length || s.ReadByte() != -1)
+                    if (buffer.Length != entry.Length)
                         throw new BundleException(source, $"entry '{entry.FullName}' does not unpack to its recorded size");
+                    data = buffer.ToArray();
                 }
                 if (Crc32.Compute(data) != entry.Crc32)
                     throw new BundleException(source, $"entry '{entry.FullName}' is damaged (its checksum does not match)");
@@ -79,9 +83,10 @@ public static class DeterministicZip
         {
             throw new BundleException(source, $"damaged zip archive ({ex.Message})", ex);
         }
-        catch (ArgumentException ex)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            throw new BundleException(source, $"damaged zip archive ({ex.Message})", ex);
+            // Unknown compression methods, encrypted entries and broken headers all land here.
+            throw new BundleException(source, $"damaged or unsupported zip archive ({ex.Message})", ex);
         }
         return result;
     }

@@ -1,4 +1,5 @@
 using Kite.Engine.Core;
+using Kite.Engine.Runtime;
 
 namespace Kite.Engine.Audio;
 
@@ -41,6 +42,7 @@ public sealed class AudioClip : EngineObject
 
     protected override void OnDestroyObject()
     {
+        if (EngineRuntime.CurrentOrNull is { } runtime && AudioSystem.TryGet(runtime, out var audio)) audio!.StopVoicesOf(this);
         BackendData?.Dispose();
         BackendData = null;
     }

@@ -31,6 +31,8 @@ public sealed class AudioSystem
 
     public static AudioSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new AudioSystem(r));
 
+    internal static bool TryGet(EngineRuntime runtime, out AudioSystem? system) => Systems.TryGetValue(runtime, out system);
+
     /// <summary>No sound is heard: the runtime is headless or the machine has no sound output.</summary>
     public bool IsSilent => _backend.IsSilent;
 
@@ -92,10 +94,24 @@ public sealed class AudioSystem
         if (voice.Handle is not null) _backend.SetPaused(voice.Handle, held || Holding);
     }
 
+    /// <summary>Stops the voices of a clip that is going away, before its decoded sound is released under them.</summary>
+    internal void StopVoicesOf(AudioClip clip)
+    {
+        foreach (var v in _voices.ToArray())
+            if (ReferenceEquals(v.Clip, clip)) Stop(v);
+    }
+
     /// <summary>Stops every voice.</summary>
     public void StopAll()
     {
         foreach (var v in _voices.ToArray()) Stop(v);
+    }
+
+    /// <summary>Stops every voice and closes the sound output; the player calls it when the app ends.</summary>
+    public void Shutdown()
+    {
+        StopAll();
+        _backend.Dispose();
     }
 
     void ApplyPause()

@@ -25,6 +25,10 @@ public sealed class DrawState
 
     public BuiltInProgram BuiltIn { get; set; } = BuiltInProgram.Sprite;
 
+    /// <summary>Test against the target's depth (nearer or equal passes) and write it. Off for sprites, which
+    /// are drawn in sorted order; on for meshes, which may hide parts of themselves.</summary>
+    public bool DepthTest { get; set; }
+
     /// <summary>A compiled program to run instead of the built-in one, with its uniforms.</summary>
     public IShaderProgram? Program { get; set; }
 
@@ -39,6 +43,7 @@ public sealed class DrawState
         SrcBlend = BlendFactor.SrcAlpha;
         DstBlend = BlendFactor.OneMinusSrcAlpha;
         BuiltIn = BuiltInProgram.Sprite;
+        DepthTest = false;
         Program = null;
         Uniforms.Clear();
     }

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kite.Engine.Logging;
 using Kite.Engine.Mathematics;
 
@@ -12,6 +12,31 @@ public sealed partial class HeadlessDevice
 {
     HeadlessRenderTarget? _renderTarget;
     int _live;
+    Viewport? _viewport; // null: the whole target
+
+    // Depth per pixel image, made on the first depth-tested draw (GL's clear value: the far plane).
+    readonly ConditionalWeakTable<PixelImage, float[]> _depth = [];
+
+    float[] DepthOf(PixelImage image) => _depth.GetValue(image, static i => NewDepth(i.Width * i.Height));
+
+    static float[] NewDepth(int n)
+    {
+        var d = new float[n];
+        Array.Fill(d, 1f);
+        return d;
+    }
+
+    void ClearDepth(PixelImage image)
+    {
+        if (_depth.TryGetValue(image, out var d)) Array.Fill(d, 1f);
+    }
+
+    // Draws on the screen wait here until someone looks at the pixels: most headless frames are never read.
+    readonly List<Action<PixelImage>> _pending = [];
+    bool _pendingStartsWithClear;
+    PixelImage? _last;
+    List<Action<PixelImage>> _lastPending;
+    bool _lastStartsWithClear;
 
     /// <summary>Textures, render targets and programs created and not yet disposed (tests check that destroying frees them).</summary>
     public int LiveResourceCount => _live;
@@ -23,8 +48,51 @@ public sealed partial class HeadlessDevice
         return resource;
     }
 
-    /// <summary>The pixels draws go to now.</summary>
-    PixelImage Target => _renderTarget?.Image ?? _frame;
+    /// <summary>The pixels draws go to now, with the screen's waiting draws done first.</summary>
+    PixelImage Target => _renderTarget?.Image ?? ResolvedFrame();
+
+    PixelImage ResolvedFrame()
+    {
+        foreach (var op in _pending) op(_frame);
+        _pending.Clear();
+        _pendingStartsWithClear = false;
+        return _frame;
+    }
+
+    void Defer(Action<PixelImage> op, bool clearsAll)
+    {
+        if (clearsAll)
+        {
+            _pending.Clear();
+            _pendingStartsWithClear = true;
+        }
+        _pending.Add(op);
+    }
+
+    /// <summary>The finished frame is kept as its draws; the pixels are made when asked for.</summary>
+    void FinishFrame()
+    {
+        if (!_pendingStartsWithClear)
+        {
+            // Without a clear the frame builds on the last one: draw now, or the waiting list would grow forever.
+            _last = ResolvedFrame().Clone();
+            _lastPending = [];
+            return;
+        }
+        _lastStartsWithClear = true;
+        _lastPending = [.. _pending];
+        _last = null;
+    }
+
+    PixelImage LastFrame()
+    {
+        if (_lastPending.Count == 0 && _last is not null) return _last;
+        var image = _lastStartsWithClear || _last is null ? new PixelImage(_frame.Width, _frame.Height) : _last;
+        foreach (var op in _lastPending) op(image);
+        _lastPending = [];
+        _lastStartsWithClear = false;
+        return _last = image;
+    }
 
     public IRenderTarget? RenderTarget => _renderTarget;
     public int TargetWidth => Target.Width;
@@ -38,13 +106,45 @@ public sealed partial class HeadlessDevice
         if (target is not null and not HeadlessRenderTarget)
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
         _renderTarget = (HeadlessRenderTarget?)target;
+        _viewport = null;
+    }
+
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        var w = TargetWidth;
+        var h = TargetHeight;
+        _viewport = x == 0 && y == 0 && width == w && height == h ? null : new Viewport(x, y, width, height);
     }
 
     public void ClearTarget(bool clearDepth, bool clearColor, Color color)
     {
-        if (!clearColor) return;
+        if (!clearColor && !clearDepth) return;
         Calls.Add(new DrawCall(DrawCallKind.Clear, _renderTarget, default, color, null));
-        Target.Fill(color);
+        var viewport = _viewport;
+        if (_renderTarget is not null)
+        {
+            Clear(_renderTarget.Image, viewport, clearColor, clearDepth, color);
+            return;
+        }
+        Defer(image => Clear(image, viewport, clearColor, clearDepth, color), clearsAll: clearColor && clearDepth && viewport is null);
+    }
+
+    void Clear(PixelImage image, Viewport? viewport, bool clearColor, bool clearDepth, Color color)
+    {
+        if (viewport is not { } v)
+        {
+            if (clearColor) image.Fill(color);
+            if (clearDepth) ClearDepth(image);
+            return;
+        }
+        var depth = clearDepth && _depth.TryGetValue(image, out var d) ? d : null;
+        var (x0, y0, x1, y1) = v.Rows(image.Width, image.Height);
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+        {
+            if (clearColor) image.SetPixel(x, y, color);
+            if (depth is not null) depth[y * image.Width + x] = 1f;
+        }
     }
 
     public IShaderProgram CreateProgram(string vertexSource, string fragmentSource)
@@ -65,21 +165,39 @@ public sealed partial class HeadlessDevice
             Log.Warning("Graphics: the headless device cannot run GLSL programs; drawing with the sprite program instead.");
         }
         Calls.Add(new DrawCall(DrawCallKind.Triangles, state.MainTexture?.Texture, default, state.Tint, null));
-        SoftwareRasterizer.Draw(Target, vertices, indices, state, Sample);
+        if (_renderTarget is not null)
+        {
+            var image = _renderTarget.Image;
+            SoftwareRasterizer.Draw(image, state.DepthTest ? DepthOf(image) : null, _viewport, vertices, indices, state, Pixels);
+            return;
+        }
+        // Later: copies of everything the draw reads, render-target pixels included (they may change meanwhile).
+        var v = vertices.ToArray();
+        var ix = indices.ToArray();
+        var copy = new DrawState
+        {
+            Matrix = state.Matrix, MainTexture = state.MainTexture, Tint = state.Tint, AlphaCutoff = state.AlphaCutoff,
+            SrcBlend = state.SrcBlend, DstBlend = state.DstBlend, BuiltIn = state.BuiltIn, DepthTest = state.DepthTest,
+        };
+        var source = state.MainTexture is { } main ? Pixels(main.Texture) : null;
+        if (state.MainTexture?.Texture is HeadlessRenderTarget) source = source?.Clone();
+        var viewport = _viewport;
+        Defer(image => SoftwareRasterizer.Draw(image, copy.DepthTest ? DepthOf(image) : null, viewport, v, ix, copy, _ => source),
+            clearsAll: false);
     }
 
     public PixelImage ReadPixels(IRenderTarget? target) => target switch
     {
-        null => _frame.Clone(),
+        null => ResolvedFrame().Clone(),
         HeadlessRenderTarget t => t.Image.Clone(),
         _ => throw new ArgumentException("The render target belongs to another device.", nameof(target)),
     };
 
-    static Color Sample(ITexture texture, Vector2 uv, FilterMode filter, TextureWrapMode wrap) => texture switch
+    static PixelImage? Pixels(ITexture texture) => texture switch
     {
-        HeadlessTexture t => SoftwareRasterizer.SampleImage(t.Pixels, uv, filter, wrap),
-        HeadlessRenderTarget r => SoftwareRasterizer.SampleImage(r.Image, uv, filter, wrap),
-        _ => Color.White,
+        HeadlessTexture t => t.Pixels,
+        HeadlessRenderTarget r => r.Image,
+        _ => null,
     };
 
     /// <summary>Counts itself out of the device once, on the first dispose.</summary>

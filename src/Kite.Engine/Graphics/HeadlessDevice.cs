@@ -10,12 +10,12 @@ namespace Kite.Engine.Graphics;
 public sealed partial class HeadlessDevice : IGraphicsDevice
 {
     readonly PixelImage _frame;
-    PixelImage _last;
 
     public HeadlessDevice(int width, int height)
     {
         _frame = new PixelImage(width, height);
         _last = _frame.Clone();
+        _lastPending = [];
     }
 
     public string Name => "headless";
@@ -43,7 +43,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     public void DrawQuad(ITexture? texture, in Quad quad, Color color)
     {
         Calls.Add(new DrawCall(DrawCallKind.Quad, texture, quad, color, null));
-        Rasterize(texture as HeadlessTexture, quad, color);
+        Rasterize(texture is null ? null : Pixels(texture), quad, color);
     }
 
     public void DrawText(string text, Vector2 position, float size, Color color) =>
@@ -51,15 +51,15 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
 
     public void EndFrame(int targetFrameRate)
     {
-        _last = _frame.Clone();
+        FinishFrame();
         FramesPresented++;
     }
 
-    public PixelImage TakeScreenshot() => _last.Clone();
+    public PixelImage TakeScreenshot() => LastFrame().Clone();
 
     public void Dispose() { }
 
-    void Rasterize(HeadlessTexture? tex, in Quad q, Color tint)
+    void Rasterize(PixelImage? tex, in Quad q, Color tint)
     {
         var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
         var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
@@ -76,7 +76,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
             var top = Vector2.Lerp(q.Uv0, q.Uv1, t.X);
             var bottom = Vector2.Lerp(q.Uv3, q.Uv2, t.X);
             var uv = Vector2.Lerp(top, bottom, t.Y);
-            var c = tex is null ? tint : tex.Sample(uv) * tint;
+            var c = tex is null ? tint : SampleTopLeft(tex, uv) * tint;
             if (c.A <= 0) continue;
             var dst = target.GetPixel(x, y);
             target.SetPixel(x, y, Color.Lerp(dst, c.WithAlpha(1), c.A) with { A = Math.Min(1, dst.A + c.A * (1 - dst.A)) });
@@ -97,12 +97,14 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
             _image = image.Clone();
         }
 
-        public Color Sample(Vector2 uv)
-        {
-            var x = Math.Clamp((int)(uv.X * Width), 0, Width - 1);
-            var y = Math.Clamp((int)(uv.Y * Height), 0, Height - 1);
-            return _image.GetPixel(x, y);
-        }
+    }
+
+    /// <summary>Nearest texel, texture coordinates from the top left (render targets too).</summary>
+    static Color SampleTopLeft(PixelImage image, Vector2 uv)
+    {
+        var x = Math.Clamp((int)(uv.X * image.Width), 0, image.Width - 1);
+        var y = Math.Clamp((int)(uv.Y * image.Height), 0, image.Height - 1);
+        return image.GetPixel(x, y);
     }
 }
 

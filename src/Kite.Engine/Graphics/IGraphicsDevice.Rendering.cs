@@ -17,7 +17,11 @@ public partial interface IGraphicsDevice
     int TargetWidth { get; }
     int TargetHeight { get; }
 
-    /// <summary>Clears the current target.</summary>
+    /// <summary>The part of the current target that draws map onto and clears cover, in pixels from its bottom
+    /// left. <see cref="SetRenderTarget"/> resets it to the whole target.</summary>
+    void SetViewport(int x, int y, int width, int height);
+
+    /// <summary>Clears the current target (within the viewport).</summary>
     void ClearTarget(bool clearDepth, bool clearColor, Color color);
 
     /// <summary>Compiles GLSL 330 source. Vertex inputs are vertexPosition, vertexTexCoord and vertexColor; the

@@ -53,6 +53,7 @@ public sealed partial class RaylibDevice
 
     readonly Dictionary<uint, (FilterMode Filter, TextureWrapMode Wrap)> _samplers = [];
     RaylibRenderTarget? _renderTarget;
+    (int X, int Y, int W, int H)? _viewport; // null: the whole target
     RaylibProgram? _builtIn;
     int _builtInColor, _builtInCutoff, _builtInKind;
 
@@ -66,7 +67,12 @@ public sealed partial class RaylibDevice
     {
         if (target is not null and not RaylibRenderTarget)
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
-        if (ReferenceEquals(target, _renderTarget)) return;
+        if (ReferenceEquals(target, _renderTarget))
+        {
+            if (_viewport is not null) SetViewport(0, 0, TargetWidth, TargetHeight);
+            return;
+        }
+        _viewport = null;
         Rlgl.DrawRenderBatchActive();
         if (_renderTarget is not null || _inFrame) Raylib.EndTextureMode();
         _renderTarget?.Resolve();
@@ -78,6 +84,7 @@ public sealed partial class RaylibDevice
     /// <summary>A frame always starts and ends on the screen framebuffer.</summary>
     void LeaveRenderTarget()
     {
+        _viewport = null; // beginning texture mode sets the whole target again
         if (_renderTarget is null) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
@@ -86,15 +93,28 @@ public sealed partial class RaylibDevice
         if (_inFrame) Raylib.BeginTextureMode(_target);
     }
 
+    public void SetViewport(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, width, height);
+        _viewport = x == 0 && y == 0 && width == TargetWidth && height == TargetHeight ? null : (x, y, width, height);
+    }
+
     public void ClearTarget(bool clearDepth, bool clearColor, Color color)
     {
         if (!clearDepth && !clearColor) return;
         Rlgl.DrawRenderBatchActive();
+        if (_viewport is { } v)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(v.X, v.Y, v.W, v.H);
+        }
         Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);
         if (!clearColor) Rlgl.ColorMask(false, false, false, false);
         // Clears colour and depth together; a colour-only clear leaves no depth worth keeping in 2D.
         Rlgl.ClearScreenBuffers();
         if (!clearColor) Rlgl.ColorMask(true, true, true, true);
+        if (_viewport is not null) Rlgl.DisableScissorTest();
     }
 
     public IShaderProgram CreateProgram(string vertexSource, string fragmentSource)
@@ -121,6 +141,11 @@ public sealed partial class RaylibDevice
         Rlgl.SetBlendFactors(GlFactor(state.SrcBlend), GlFactor(state.DstBlend), GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
         Rlgl.DisableBackfaceCulling();
+        if (state.DepthTest)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
         // rlgl takes column-major matrices: the transpose of System.Numerics' row-vector form.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(state.Matrix));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -151,6 +176,7 @@ public sealed partial class RaylibDevice
         Rlgl.SetTexture(0);
 
         Raylib.EndShaderMode();
+        if (state.DepthTest) Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);

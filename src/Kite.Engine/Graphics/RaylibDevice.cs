@@ -25,6 +25,10 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         Width = width;
         Height = height;
+        // Without a display raylib does not fail cleanly: it takes the process down.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The window could not be opened: no display (run under xvfb-run).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);

@@ -10,37 +10,59 @@ namespace Kite.Engine.Graphics;
 /// </summary>
 internal static class SoftwareRasterizer
 {
-    public delegate Color Sampler(ITexture texture, Vector2 uv, FilterMode filter, TextureWrapMode wrap);
+    /// <summary>The CPU pixels behind a texture of the device, or null (samples as white).</summary>
+    public delegate PixelImage? PixelSource(ITexture texture);
 
-    public static void Draw(PixelImage target, ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices,
-        DrawState state, Sampler sample)
+    const float Inv255 = 1f / 255f;
+
+    /// <param name="depth">The target's depth (NDC z per pixel) when the draw is depth-tested.</param>
+    public static void Draw(PixelImage target, float[]? depth, Viewport? viewport, ReadOnlySpan<DeviceVertex> vertices,
+        ReadOnlySpan<int> indices, DrawState state, PixelSource pixels)
     {
-        int w = target.Width, h = target.Height;
+        var v = viewport ?? new Viewport(0, 0, target.Width, target.Height);
+        var shader = new Shader(state, state.MainTexture is { } b ? pixels(b.Texture) : null);
+        var clip = v.Rows(target.Width, target.Height);
         for (var t = 0; t + 2 < indices.Length; t += 3)
         {
-            var a = Project(vertices[indices[t]], state.Matrix, w, h);
-            var b = Project(vertices[indices[t + 1]], state.Matrix, w, h);
-            var c = Project(vertices[indices[t + 2]], state.Matrix, w, h);
-            if (a.InvW <= 0 || b.InvW <= 0 || c.InvW <= 0) continue; // behind the eye
-            Triangle(target, a, b, c, state, sample);
+            var a = Project(vertices[indices[t]], state.Matrix, v, target.Height);
+            var bb = Project(vertices[indices[t + 1]], state.Matrix, v, target.Height);
+            var c = Project(vertices[indices[t + 2]], state.Matrix, v, target.Height);
+            if (a.InvW <= 0 || bb.InvW <= 0 || c.InvW <= 0) continue; // behind the eye
+            Triangle(target, depth, clip, a, bb, c, in shader);
         }
     }
 
     readonly record struct Projected(Vector2 P, float Z, float InvW, Vector2 Uv, Vector4 Color);
 
-    static Projected Project(in DeviceVertex v, in Matrix4x4 m, int w, int h)
+    /// <summary>What one draw computes per fragment, resolved once.</summary>
+    readonly struct Shader(DrawState state, PixelImage? texture)
+    {
+        public readonly PixelImage? Texture = texture;
+        public readonly FilterMode Filter = state.MainTexture?.Filter ?? FilterMode.Point;
+        public readonly TextureWrapMode Wrap = state.MainTexture?.Wrap ?? TextureWrapMode.Clamp;
+        public readonly Vector4 Tint = new(state.Tint.R, state.Tint.G, state.Tint.B, state.Tint.A);
+        public readonly bool UseVertexColor = state.BuiltIn != BuiltInProgram.Unlit;
+        public readonly bool AlphaTest = state.BuiltIn == BuiltInProgram.UI;
+        public readonly float Cutoff = state.AlphaCutoff;
+        public readonly BlendFactor Src = state.SrcBlend;
+        public readonly BlendFactor Dst = state.DstBlend;
+    }
+
+    static Projected Project(in DeviceVertex v, in Matrix4x4 m, Viewport viewport, int targetHeight)
     {
         var clip = Vector4.Transform(new Vector4(v.Position, 1), m);
         if (clip.W <= 1e-6f) return new Projected(default, 0, -1, default, default);
         var inv = 1f / clip.W;
         var ndc = new Vector2(clip.X * inv, clip.Y * inv);
-        // Row 0 is the top: NDC +1 in y.
-        var p = new Vector2((ndc.X + 1) * 0.5f * w, (1 - ndc.Y) * 0.5f * h);
-        var col = new Vector4(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8) / 255f;
+        // Viewports count from the bottom; rows from the top (NDC +1 in y is the top of the viewport).
+        var p = new Vector2(viewport.X + (ndc.X + 1) * 0.5f * viewport.Width,
+            targetHeight - viewport.Y - (ndc.Y + 1) * 0.5f * viewport.Height);
+        var col = new Vector4(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8) * Inv255;
         return new Projected(p, clip.Z * inv, inv, v.Uv * inv, col * inv);
     }
 
-    static void Triangle(PixelImage target, Projected a, Projected b, Projected c, DrawState state, Sampler sample)
+    static void Triangle(PixelImage target, float[]? depth, (int X0, int Y0, int X1, int Y1) clip,
+        Projected a, Projected b, Projected c, in Shader shader)
     {
         var area = Edge(a.P, b.P, c.P);
         if (area == 0 || float.IsNaN(area)) return;
@@ -48,64 +70,74 @@ internal static class SoftwareRasterizer
 
         var min = Vector2.Min(a.P, Vector2.Min(b.P, c.P));
         var max = Vector2.Max(a.P, Vector2.Max(b.P, c.P));
-        int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
-        int x1 = Math.Min(target.Width - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(target.Height - 1, (int)MathF.Ceiling(max.Y));
+        int x0 = Math.Max(clip.X0, (int)MathF.Floor(min.X)), y0 = Math.Max(clip.Y0, (int)MathF.Floor(min.Y));
+        int x1 = Math.Min(clip.X1 - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(clip.Y1 - 1, (int)MathF.Ceiling(max.Y));
+        if (x0 > x1 || y0 > y1) return;
 
         bool tlA = IsTopLeft(b.P, c.P), tlB = IsTopLeft(c.P, a.P), tlC = IsTopLeft(a.P, b.P);
+        var inv = 1f / area;
+        // Common 2D cases, resolved once: no perspective, one colour for the whole triangle.
+        var affine = a.InvW == b.InvW && b.InvW == c.InvW;
+        var oneColor = a.Color == b.Color && b.Color == c.Color;
+        var flatColor = a.Color / a.InvW;
+        var over = shader.Src == BlendFactor.SrcAlpha && shader.Dst == BlendFactor.OneMinusSrcAlpha;
+        var rgba = target.Rgba;
+        var stride = target.Width * 4;
         for (var y = y0; y <= y1; y++)
-        for (var x = x0; x <= x1; x++)
         {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            var wa = Edge(b.P, c.P, p);
-            var wb = Edge(c.P, a.P, p);
-            var wc = Edge(a.P, b.P, p);
-            if (!Inside(wa, tlA) || !Inside(wb, tlB) || !Inside(wc, tlC)) continue;
-            wa /= area; wb /= area; wc /= area;
-            var z = wa * a.Z + wb * b.Z + wc * c.Z;
-            if (z < -1 || z > 1) continue; // outside the near and far planes
-            var invW = wa * a.InvW + wb * b.InvW + wc * c.InvW;
-            var uv = (a.Uv * wa + b.Uv * wb + c.Uv * wc) / invW;
-            var col = (a.Color * wa + b.Color * wb + c.Color * wc) / invW;
-            Shade(target, x, y, uv, new Color(col.X, col.Y, col.Z, col.W), state, sample);
+            var py = y + 0.5f;
+            var row = y * stride;
+            for (var x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, py);
+                var wa = Edge(b.P, c.P, p);
+                var wb = Edge(c.P, a.P, p);
+                var wc = Edge(a.P, b.P, p);
+                if (!Inside(wa, tlA) || !Inside(wb, tlB) || !Inside(wc, tlC)) continue;
+                wa *= inv; wb *= inv; wc *= inv;
+                var z = wa * a.Z + wb * b.Z + wc * c.Z;
+                if (z < -1 || z > 1) continue; // outside the near and far planes
+                var zi = y * target.Width + x;
+                if (depth is not null && z > depth[zi]) continue;
+                var invW = affine ? 1f / a.InvW : 1f / (wa * a.InvW + wb * b.InvW + wc * c.InvW);
+
+                var src = shader.Tint;
+                if (shader.Texture is not null)
+                    src *= Sample(shader.Texture, (a.Uv * wa + b.Uv * wb + c.Uv * wc) * invW, shader.Filter, shader.Wrap);
+                if (shader.UseVertexColor) src *= oneColor ? flatColor : (a.Color * wa + b.Color * wb + c.Color * wc) * invW;
+                if (shader.AlphaTest && src.W < shader.Cutoff) continue;
+                if (depth is not null) depth[zi] = z;
+
+                var i = row + x * 4;
+                var dst = new Vector4(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) * Inv255;
+                var o = over
+                    ? src * src.W + dst * (1 - src.W)
+                    : src * Factor(shader.Src, src, dst) + dst * Factor(shader.Dst, src, dst);
+                o = Vector4.Clamp(o, Vector4.Zero, Vector4.One) * 255f;
+                rgba[i] = (byte)(o.X + 0.5f);
+                rgba[i + 1] = (byte)(o.Y + 0.5f);
+                rgba[i + 2] = (byte)(o.Z + 0.5f);
+                rgba[i + 3] = (byte)(o.W + 0.5f);
+            }
         }
     }
 
-    static void Shade(PixelImage target, int x, int y, Vector2 uv, Color vertexColor, DrawState state, Sampler sample)
+    /// <summary>The factor for each channel, so that one multiply serves colour and alpha.</summary>
+    static Vector4 Factor(BlendFactor f, Vector4 src, Vector4 dst) => f switch
     {
-        var tex = state.MainTexture is { } bind ? sample(bind.Texture, uv, bind.Filter, bind.Wrap) : Color.White;
-        var src = state.BuiltIn == BuiltInProgram.Unlit ? tex * state.Tint : tex * vertexColor * state.Tint;
-        if (state.BuiltIn == BuiltInProgram.UI && src.A < state.AlphaCutoff) return;
-        var dst = target.GetPixel(x, y);
-        var fs = Factor(state.SrcBlend, src, dst);
-        var fd = Factor(state.DstBlend, src, dst);
-        target.SetPixel(x, y, Clamp(src * fs + dst * fd));
-    }
-
-    /// <summary>The factor as a colour, so that one multiply serves colour and alpha.</summary>
-    internal static Color Factor(BlendFactor f, Color src, Color dst) => f switch
-    {
-        BlendFactor.Zero => new Color(0, 0, 0, 0),
-        BlendFactor.One => new Color(1, 1, 1, 1),
+        BlendFactor.Zero => Vector4.Zero,
+        BlendFactor.One => Vector4.One,
         BlendFactor.DstColor => dst,
         BlendFactor.SrcColor => src,
-        BlendFactor.OneMinusDstColor => new Color(1 - dst.R, 1 - dst.G, 1 - dst.B, 1 - dst.A),
-        BlendFactor.SrcAlpha => new Color(src.A, src.A, src.A, src.A),
-        BlendFactor.OneMinusSrcColor => new Color(1 - src.R, 1 - src.G, 1 - src.B, 1 - src.A),
-        BlendFactor.DstAlpha => new Color(dst.A, dst.A, dst.A, dst.A),
-        BlendFactor.OneMinusDstAlpha => new Color(1 - dst.A, 1 - dst.A, 1 - dst.A, 1 - dst.A),
-        BlendFactor.SrcAlphaSaturate => Saturate(src, dst),
-        BlendFactor.OneMinusSrcAlpha => new Color(1 - src.A, 1 - src.A, 1 - src.A, 1 - src.A),
-        _ => new Color(1, 1, 1, 1),
+        BlendFactor.OneMinusDstColor => Vector4.One - dst,
+        BlendFactor.SrcAlpha => new Vector4(src.W),
+        BlendFactor.OneMinusSrcColor => Vector4.One - src,
+        BlendFactor.DstAlpha => new Vector4(dst.W),
+        BlendFactor.OneMinusDstAlpha => new Vector4(1 - dst.W),
+        BlendFactor.SrcAlphaSaturate => new Vector4(new Vector3(Math.Min(src.W, 1 - dst.W)), 1),
+        BlendFactor.OneMinusSrcAlpha => new Vector4(1 - src.W),
+        _ => Vector4.One,
     };
-
-    static Color Saturate(Color src, Color dst)
-    {
-        var f = Math.Min(src.A, 1 - dst.A);
-        return new Color(f, f, f, 1);
-    }
-
-    static Color Clamp(Color c) =>
-        new(Math.Clamp(c.R, 0, 1), Math.Clamp(c.G, 0, 1), Math.Clamp(c.B, 0, 1), Math.Clamp(c.A, 0, 1));
 
     static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
@@ -121,21 +153,31 @@ internal static class SoftwareRasterizer
     /// <summary>Samples CPU pixels (top row first) at a texture coordinate whose origin is the bottom left.</summary>
     public static Color SampleImage(PixelImage image, Vector2 uv, FilterMode filter, TextureWrapMode wrap)
     {
+        var v = Sample(image, uv, filter, wrap);
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    static Vector4 Sample(PixelImage image, Vector2 uv, FilterMode filter, TextureWrapMode wrap)
+    {
         int w = image.Width, h = image.Height;
         var fx = uv.X * w;
         var fy = (1 - uv.Y) * h;
+        var rgba = image.Rgba;
         if (filter == FilterMode.Point)
-            return image.GetPixel(Wrap((int)MathF.Floor(fx), w, wrap), Wrap((int)MathF.Floor(fy), h, wrap));
+            return Texel(rgba, w, Wrap((int)MathF.Floor(fx), w, wrap), Wrap((int)MathF.Floor(fy), h, wrap));
         fx -= 0.5f; fy -= 0.5f;
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
         float tx = fx - ix, ty = fy - iy;
-        var c00 = image.GetPixel(Wrap(ix, w, wrap), Wrap(iy, h, wrap));
-        var c10 = image.GetPixel(Wrap(ix + 1, w, wrap), Wrap(iy, h, wrap));
-        var c01 = image.GetPixel(Wrap(ix, w, wrap), Wrap(iy + 1, h, wrap));
-        var c11 = image.GetPixel(Wrap(ix + 1, w, wrap), Wrap(iy + 1, h, wrap));
-        var top = c00 * (1 - tx) + c10 * tx;
-        var bottom = c01 * (1 - tx) + c11 * tx;
-        return top * (1 - ty) + bottom * ty;
+        int xa = Wrap(ix, w, wrap), xb = Wrap(ix + 1, w, wrap), ya = Wrap(iy, h, wrap), yb = Wrap(iy + 1, h, wrap);
+        var top = Vector4.Lerp(Texel(rgba, w, xa, ya), Texel(rgba, w, xb, ya), tx);
+        var bottom = Vector4.Lerp(Texel(rgba, w, xa, yb), Texel(rgba, w, xb, yb), tx);
+        return Vector4.Lerp(top, bottom, ty);
+    }
+
+    static Vector4 Texel(byte[] rgba, int width, int x, int y)
+    {
+        var i = (y * width + x) * 4;
+        return new Vector4(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) * Inv255;
     }
 
     static int Wrap(int i, int n, TextureWrapMode mode)

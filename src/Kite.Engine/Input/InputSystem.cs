@@ -148,7 +148,8 @@ public sealed class InputSystem
         var over = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
         if (!MultiTouchEnabled)
         {
-            if (t.Phase == TouchPhase.Began && _primaryFinger < 0 && !_ignored.Contains(t.FingerId)) _primaryFinger = t.FingerId;
+            // The first finger down is followed; so is a finger already down when the switch is turned off.
+            if (_primaryFinger < 0 && !over && !_ignored.Contains(t.FingerId)) _primaryFinger = t.FingerId;
             if (t.FingerId != _primaryFinger)
             {
                 // A finger that came down beside the followed one stays unreported for its whole life.

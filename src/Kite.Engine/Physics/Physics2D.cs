@@ -14,4 +14,18 @@ public static class Physics2D
     /// <summary>Every collider containing the point, topmost first.</summary>
     public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.AllLayers) =>
         World.OverlapPointAll(point, layerMask).ToArray();
+
+    /// <summary>The topmost collider overlapping the circle, or null.</summary>
+    public static Collider2D? OverlapCircle(Vector2 centre, float radius, int layerMask = LayerMask.AllLayers) =>
+        World.OverlapCircleAll(centre, radius, layerMask).FirstOrDefault();
+
+    public static Collider2D[] OverlapCircleAll(Vector2 centre, float radius, int layerMask = LayerMask.AllLayers) =>
+        World.OverlapCircleAll(centre, radius, layerMask).ToArray();
+
+    /// <summary>The topmost collider overlapping the rectangle between two corners, or null.</summary>
+    public static Collider2D? OverlapArea(Vector2 cornerA, Vector2 cornerB, int layerMask = LayerMask.AllLayers) =>
+        World.OverlapAreaAll(cornerA, cornerB, layerMask).FirstOrDefault();
+
+    public static Collider2D[] OverlapAreaAll(Vector2 cornerA, Vector2 cornerB, int layerMask = LayerMask.AllLayers) =>
+        World.OverlapAreaAll(cornerA, cornerB, layerMask).ToArray();
 }

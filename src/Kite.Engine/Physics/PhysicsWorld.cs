@@ -83,6 +83,31 @@ public sealed class PhysicsWorld
         return best;
     }
 
+    /// <summary>Colliders overlapping a circle, within the layers, topmost first.</summary>
+    public List<Collider2D> OverlapCircleAll(Vector2 centre, float radius, int layerMask = LayerMask.AllLayers) =>
+        OverlapShapeAll(Shape2D.Circle(centre, Math.Max(0, radius)), layerMask);
+
+    /// <summary>Colliders overlapping the axis-aligned rectangle between two corners, topmost first.</summary>
+    public List<Collider2D> OverlapAreaAll(Vector2 cornerA, Vector2 cornerB, int layerMask = LayerMask.AllLayers)
+    {
+        var min = Vector2.Min(cornerA, cornerB);
+        var max = Vector2.Max(cornerA, cornerB);
+        return OverlapShapeAll(Shape2D.Polygon([min, new(max.X, min.Y), max, new(min.X, max.Y)]), layerMask);
+    }
+
+    List<Collider2D> OverlapShapeAll(in Shape2D shape, int layerMask)
+    {
+        var hits = new List<Collider2D>();
+        foreach (var c in _colliders2D)
+        {
+            if (!c.IsActiveAndEnabled || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            var other = c.WorldShape();
+            if (other.Overlaps(shape) || (other.IsCircle ? shape.Contains(other.Centre) : shape.Contains(other.Points[0]))) hits.Add(c);
+        }
+        if (hits.Count > 1) hits.Sort(CompareTopmostFirst);
+        return hits;
+    }
+
     static int CompareTopmostFirst(Collider2D x, Collider2D y)
     {
         var sx = x.GameObject.GetComponent<ISortingOrder>();

@@ -53,8 +53,29 @@ public sealed class Camera : Behaviour
 
     public void ResetAspect() => _aspect = null;
 
-    public int PixelWidth => TargetTexture is { IsDestroyed: false } t ? t.Width : Runtime.Device.Width;
-    public int PixelHeight => TargetTexture is { IsDestroyed: false } t ? t.Height : Runtime.Device.Height;
+    /// <summary>The part of the target it draws into, as fractions of the target from its bottom left.</summary>
+    public Rect Rect { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary><see cref="Rect"/> in target pixels, clipped to the target.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            int tw = TargetPixelWidth, th = TargetPixelHeight;
+            var x0 = Math.Clamp(MathF.Round(Rect.X * tw), 0, tw);
+            var y0 = Math.Clamp(MathF.Round(Rect.Y * th), 0, th);
+            var x1 = Math.Clamp(MathF.Round((Rect.X + Rect.Width) * tw), x0, tw);
+            var y1 = Math.Clamp(MathF.Round((Rect.Y + Rect.Height) * th), y0, th);
+            return Rect.MinMax(x0, y0, x1, y1);
+        }
+    }
+
+    /// <summary>Size of the camera's part of the target in pixels (at least one).</summary>
+    public int PixelWidth => Math.Max(1, (int)PixelRect.Width);
+    public int PixelHeight => Math.Max(1, (int)PixelRect.Height);
+
+    int TargetPixelWidth => TargetTexture is { IsDestroyed: false } t ? t.Width : Runtime.Device.Width;
+    int TargetPixelHeight => TargetTexture is { IsDestroyed: false } t ? t.Height : Runtime.Device.Height;
 
     /// <summary>Raised before and after the camera draws.</summary>
     public event Action<Camera>? PreRender;
@@ -119,12 +140,14 @@ public sealed class Camera : Behaviour
         var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
         var w = Orthographic ? 1f : clip.W;
         if (w == 0) w = 1e-6f;
-        return new Vector3((clip.X / w + 1) * 0.5f * PixelWidth, (clip.Y / w + 1) * 0.5f * PixelHeight, view.Z);
+        var r = PixelRect;
+        return new Vector3(r.X + (clip.X / w + 1) * 0.5f * PixelWidth, r.Y + (clip.Y / w + 1) * 0.5f * PixelHeight, view.Z);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var ndc = new Vector2(2f * screen.X / PixelWidth - 1f, 2f * screen.Y / PixelHeight - 1f);
+        var r = PixelRect;
+        var ndc = new Vector2(2f * (screen.X - r.X) / PixelWidth - 1f, 2f * (screen.Y - r.Y) / PixelHeight - 1f);
         Vector3 view;
         if (Orthographic)
             view = new Vector3(ndc.X * _orthographicSize * Aspect, ndc.Y * _orthographicSize, screen.Z);
@@ -136,18 +159,22 @@ public sealed class Camera : Behaviour
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
     }
 
-    public Vector3 WorldToViewportPoint(Vector3 world)
+    /// <summary>0..1 across the camera's rectangle.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
+
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
-        var s = WorldToScreenPoint(world);
-        return new Vector3(s.X / PixelWidth, s.Y / PixelHeight, s.Z);
+        var r = PixelRect;
+        return new((screen.X - r.X) / PixelWidth, (screen.Y - r.Y) / PixelHeight, screen.Z);
     }
 
-    public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
-        ScreenToWorldPoint(new Vector3(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z));
-
-    public Vector3 ScreenToViewportPoint(Vector3 screen) => new(screen.X / PixelWidth, screen.Y / PixelHeight, screen.Z);
-
-    public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z);
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var r = PixelRect;
+        return new(r.X + viewport.X * PixelWidth, r.Y + viewport.Y * PixelHeight, viewport.Z);
+    }
 
     /// <summary>The ray from the camera through a screen point: origin on the near plane, unit direction.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector3 screen)
@@ -163,6 +190,18 @@ public sealed class Camera : Behaviour
     /// </summary>
     public void Render()
     {
+        if (_rendering)
+        {
+            Logging.Log.Warning($"Camera '{Name}' was asked to render while rendering; ignored.");
+            return;
+        }
+        _rendering = true;
+        try { RenderNow(); }
+        finally { _rendering = false; }
+    }
+
+    void RenderNow()
+    {
         var system = RenderSystem.For(Runtime);
         var previous = system.ActiveTarget;
         var target = TargetTexture is { IsDestroyed: false } t ? t : null;
@@ -175,11 +214,18 @@ public sealed class Camera : Behaviour
         }
         RenderEvents.Send(GameObject, "OnPreRender", static r => r.OnPreRender());
         PreRender?.Invoke(this);
-        var post = RenderEvents.ImageReceivers(GameObject);
+        var post = RenderEvents.ImageReceivers(GameObject, _postReceivers);
+        var viewportSet = false;
         try
         {
             system.ActiveTarget = post.Count > 0 ? PostTarget(0) : target;
             var device = system.Device;
+            var rect = PixelRect;
+            if (post.Count == 0 && !IsWholeTarget(rect))
+            {
+                device.SetViewport((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+                viewportSet = true;
+            }
             switch (ClearFlags)
             {
                 case CameraClearFlags.Skybox:
@@ -192,17 +238,30 @@ public sealed class Camera : Behaviour
             }
             var context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
             foreach (var r in visible)
-                if (!r.IsDestroyed && r.HasContent) r.Draw(context);
+            {
+                if (r.IsDestroyed || !r.HasContent) continue;
+                // One broken renderer must not blank the rest of the frame.
+                try { r.Draw(context); }
+                catch (Exception ex) { Logging.Log.Exception(ex, $"{r.GetType().Name}.Draw on '{r.Name}'"); }
+            }
             RenderEvents.Send(system.Receivers(), "OnRenderObject", static r => r.OnRenderObject());
+            if (viewportSet)
+            {
+                device.SetViewport(0, 0, system.TargetWidth, system.TargetHeight);
+                viewportSet = false;
+            }
             RenderEvents.Send(GameObject, "OnPostRender", static r => r.OnPostRender());
             PostRender?.Invoke(this);
             PostProcess(system, post, target);
         }
         finally
         {
+            if (viewportSet) system.Device.SetViewport(0, 0, system.TargetWidth, system.TargetHeight);
             system.ActiveTarget = previous;
         }
     }
+
+    bool IsWholeTarget(Rect r) => r.X == 0 && r.Y == 0 && (int)r.Width == TargetPixelWidth && (int)r.Height == TargetPixelHeight;
 
     readonly RenderTexture?[] _post = new RenderTexture?[2];
 
@@ -239,7 +298,8 @@ public sealed class Camera : Behaviour
     {
         var view = WorldToCameraMatrix;
         var viewProjection = ViewProjectionMatrix;
-        var items = new List<(Renderer R, float Depth, int Index)>();
+        var items = _sortBuffer;
+        items.Clear();
         var i = 0;
         foreach (var r in system.Renderers)
         {
@@ -257,8 +317,16 @@ public sealed class Camera : Behaviour
             c = b.Depth.CompareTo(a.Depth);
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
-        return items.ConvertAll(x => x.R);
+        _visible.Clear();
+        foreach (var item in items) _visible.Add(item.R);
+        items.Clear();
+        return _visible;
     }
+
+    readonly List<(Renderer R, float Depth, int Index)> _sortBuffer = [];
+    readonly List<Renderer> _visible = [];
+    readonly List<IRenderImageReceiver> _postReceivers = [];
+    bool _rendering;
 
     /// <summary>False only when the whole box lies beyond one plane of the view volume.</summary>
     static bool InView(Bounds b, Matrix4x4 viewProjection)

@@ -20,7 +20,15 @@ internal sealed class ImmediateState(RenderSystem system)
     public Color Color = Color.White;
     public Vector2 TexCoord;
 
-    public void Push() => _stack.Push((Modelview, Projection));
+    /// <summary>Deep enough for any nesting; a push without its pop every frame would otherwise grow forever.</summary>
+    public const int MaxStackDepth = 64;
+
+    public void Push()
+    {
+        if (_stack.Count >= MaxStackDepth)
+            throw new InvalidOperationException($"PushMatrix: more than {MaxStackDepth} pushes without a PopMatrix.");
+        _stack.Push((Modelview, Projection));
+    }
 
     public void Pop()
     {
@@ -32,7 +40,11 @@ internal sealed class ImmediateState(RenderSystem system)
     {
         if (mode is not (GL.TRIANGLES or GL.TRIANGLE_STRIP or GL.QUADS))
             throw new ArgumentOutOfRangeException(nameof(mode), $"Drawing mode {mode} is not one of TRIANGLES (4), TRIANGLE_STRIP (5), QUADS (7).");
-        if (_mode >= 0) throw new InvalidOperationException("Begin inside Begin; call End first.");
+        if (_mode >= 0)
+        {
+            // A failed script can leave a Begin open; throwing here would stop all drawing for good.
+            Logging.Log.Warning($"GL: Begin while {_vertices.Count} vertices wait for End; they are dropped.");
+        }
         _mode = mode;
         _vertices.Clear();
     }

@@ -3,7 +3,8 @@ using Kite.Engine.Mathematics;
 
 namespace Kite.Engine.Rendering;
 
-/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> through its material (the sprite shader when none).</summary>
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> through its material (the sprite shader when
+/// none), depth-tested so that a mesh hides its own far side.</summary>
 public sealed class MeshRenderer : Renderer
 {
     DeviceVertex[] _buffer = [];
@@ -24,6 +25,6 @@ public sealed class MeshRenderer : Renderer
         var col = mesh.ColorSpan;
         for (var i = 0; i < n; i++)
             _buffer[i] = new DeviceVertex(pos[i], uv.Length == n ? uv[i] : default, col.Length == n ? col[i] : Color.White);
-        context.Draw(_buffer.AsSpan(0, n), mesh.TriangleSpan, Transform.LocalToWorldMatrix, SharedMaterial);
+        context.Draw(_buffer.AsSpan(0, n), mesh.TriangleSpan, Transform.LocalToWorldMatrix, SharedMaterial, depthTest: true);
     }
 }

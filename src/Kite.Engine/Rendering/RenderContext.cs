@@ -30,10 +30,11 @@ public sealed class RenderContext
 
     /// <summary>Draws triangles given in the object's local space through a material.</summary>
     public void Draw(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, Matrix4x4 localToWorld,
-        Material? material, Texture? mainTexture = null)
+        Material? material, Texture? mainTexture = null, bool depthTest = false)
     {
         _state.Reset();
         (material ?? s_defaultSprite).Apply(_state, Device, mainTexture);
+        _state.DepthTest = depthTest;
         _state.Matrix = localToWorld * ViewProjection;
         Device.DrawTriangles(vertices, indices, _state);
     }

@@ -35,9 +35,9 @@ internal static class RenderEvents
         }
     }
 
-    public static List<IRenderImageReceiver> ImageReceivers(GameObject go)
+    public static List<IRenderImageReceiver> ImageReceivers(GameObject go, List<IRenderImageReceiver> list)
     {
-        var list = new List<IRenderImageReceiver>();
+        list.Clear();
         foreach (var c in go.Components)
             if (c is IRenderImageReceiver r && IsLive(c)) list.Add(r);
         return list;

@@ -67,7 +67,7 @@ public sealed class RenderTexture : Texture
         if (_target is null) return;
         if (EngineRuntime.CurrentOrNull is { } runtime && ReferenceEquals(RenderSystem.For(runtime).ActiveTarget, this))
             RenderSystem.For(runtime).ActiveTarget = null;
-        _target.Dispose();
+        if (DeviceAlive(_owner)) _target.Dispose();
         _target = null;
         _owner = null;
     }

@@ -44,8 +44,45 @@ public sealed partial class Shader : EngineObject
         _properties = [];
         foreach (Match m in UniformPattern().Matches(vertexSource + "\n" + fragmentSource))
             _properties.Add(m.Groups[1].Value);
-        s_byName[name] = this;
+        lock (s_byName) s_byName[name] = this;
     }
+
+    /// <summary>
+    /// A shader from one GLSL text holding both stages: the vertex stage is compiled with VERTEX defined, the
+    /// fragment stage with FRAGMENT (guard each with #ifdef). A line "#pragma blend SRC DST" (factor numbers or
+    /// names) sets the default blending. A leading #version line stays first; without one, 330 is used.
+    /// </summary>
+    public static Shader FromCombinedSource(string name, string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var version = "#version 330";
+        var body = source;
+        var trimmed = source.TrimStart();
+        if (trimmed.StartsWith("#version", StringComparison.Ordinal))
+        {
+            var end = trimmed.IndexOf('\n');
+            version = (end < 0 ? trimmed : trimmed[..end]).Trim();
+            body = end < 0 ? "" : trimmed[(end + 1)..];
+        }
+        BlendFactor src = BlendFactor.SrcAlpha, dst = BlendFactor.OneMinusSrcAlpha;
+        var blend = BlendPragma().Match(body);
+        if (blend.Success)
+        {
+            src = ParseFactor(blend.Groups[1].Value, name);
+            dst = ParseFactor(blend.Groups[2].Value, name);
+        }
+        return new Shader(name, $"{version}\n#define VERTEX\n{body}", $"{version}\n#define FRAGMENT\n{body}", src, dst);
+    }
+
+    static BlendFactor ParseFactor(string text, string shader)
+    {
+        if (int.TryParse(text, out var n) && Enum.IsDefined(typeof(BlendFactor), n)) return (BlendFactor)n;
+        if (Enum.TryParse<BlendFactor>(text, ignoreCase: true, out var f) && Enum.IsDefined(f)) return f;
+        throw new ArgumentException($"Shader '{shader}': '{text}' is not a blend factor (0..10 or a name such as SrcAlpha).");
+    }
+
+    [GeneratedRegex(@"^[ \t]*#pragma[ \t]+blend[ \t]+(\w+)[ \t]+(\w+)", RegexOptions.Multiline)]
+    private static partial Regex BlendPragma();
 
     public static Shader Sprite => s_sprite is { IsDestroyed: false } ? s_sprite
         : s_sprite = new Shader(SpriteName, BuiltInProgram.Sprite, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "_MainTex", "_Color");
@@ -62,8 +99,13 @@ public sealed partial class Shader : EngineObject
         SpriteName => Sprite,
         UIName => UI,
         UnlitName => Unlit,
-        _ => s_byName.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null,
+        _ => FindMade(name),
     };
+
+    static Shader? FindMade(string name)
+    {
+        lock (s_byName) return s_byName.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null;
+    }
 
     /// <summary>Null for a shader made from source.</summary>
     public BuiltInProgram? BuiltIn { get; }
@@ -101,9 +143,10 @@ public sealed partial class Shader : EngineObject
 
     protected override void OnDestroyObject()
     {
-        _program?.Dispose();
+        if (Texture.DeviceAlive(_owner)) _program?.Dispose();
         _program = null;
-        if (s_byName.TryGetValue(Name, out var s) && ReferenceEquals(s, this)) s_byName.Remove(Name);
+        lock (s_byName)
+            if (s_byName.TryGetValue(Name, out var s) && ReferenceEquals(s, this)) s_byName.Remove(Name);
     }
 
     [GeneratedRegex(@"\buniform\s+\w+\s+(\w+)\s*[;\[]")]

@@ -12,15 +12,20 @@ public sealed class Sprite : EngineObject
 {
     public const float DefaultPixelsPerUnit = 100f;
 
-    Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit) : base(texture.Name)
+    Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border) : base(texture.Name)
     {
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        Border = border;
     }
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit)
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit) =>
+        Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
+
+    /// <param name="border">Pixels kept unscaled when the sprite is drawn sliced: left, bottom, right, top.</param>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (pixelsPerUnit <= 0 || !float.IsFinite(pixelsPerUnit))
@@ -28,7 +33,10 @@ public sealed class Sprite : EngineObject
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 ||
             rect.X + rect.Width > texture.Width + 1e-3f || rect.Y + rect.Height > texture.Height + 1e-3f)
             throw new ArgumentException($"The sprite rectangle {rect} is not inside the {texture.Width}x{texture.Height} texture.", nameof(rect));
-        return new Sprite(texture, rect, pivot, pixelsPerUnit);
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 ||
+            border.X + border.Z > rect.Width || border.Y + border.W > rect.Height)
+            throw new ArgumentException($"The border {border} does not fit the {rect.Width}x{rect.Height} sprite.", nameof(border));
+        return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
     }
 
     /// <summary>The whole texture, centred.</summary>
@@ -46,6 +54,9 @@ public sealed class Sprite : EngineObject
     public Vector2 PivotPixels => new(Pivot.X * Rect.Width, Pivot.Y * Rect.Height);
 
     public float PixelsPerUnit { get; }
+
+    /// <summary>Left, bottom, right and top border in pixels (zero: not sliced).</summary>
+    public Vector4 Border { get; }
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

@@ -1,5 +1,6 @@
 using Kite.Engine.Core;
 using Kite.Engine.Graphics;
+using Kite.Engine.Runtime;
 
 namespace Kite.Engine.Rendering;
 
@@ -18,6 +19,11 @@ public abstract class Texture : EngineObject
     internal abstract ITexture GetDeviceTexture(IGraphicsDevice device);
 
     internal TextureBinding Bind(IGraphicsDevice device) => new(GetDeviceTexture(device), FilterMode, WrapMode);
+
+    /// <summary>Device objects are freed only while their device still runs: once the runtime (and with it a
+    /// window's GL context) is gone, the memory went with it, and the ids may already name other objects.</summary>
+    internal static bool DeviceAlive(IGraphicsDevice? owner) =>
+        owner is not null && ReferenceEquals(EngineRuntime.CurrentOrNull?.Device, owner);
 
     protected void ThrowIfDestroyed()
     {

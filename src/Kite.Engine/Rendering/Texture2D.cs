@@ -11,7 +11,8 @@ namespace Kite.Engine.Rendering;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    static Texture2D? s_white;
+    // One a thread: each thread runs its own engine and device, and a texture keeps one device copy.
+    [ThreadStatic] static Texture2D? t_white;
 
     PixelImage _pixels; // top row first, as the device takes it
     ITexture? _device;
@@ -51,10 +52,10 @@ public sealed class Texture2D : Texture
     {
         get
         {
-            if (s_white is { IsDestroyed: false }) return s_white;
+            if (t_white is { IsDestroyed: false }) return t_white;
             var img = new PixelImage(4, 4);
             img.Fill(Color.White);
-            return s_white = new Texture2D(img, "White");
+            return t_white = new Texture2D(img, "White");
         }
     }
 
@@ -66,7 +67,8 @@ public sealed class Texture2D : Texture
     /// <summary>False once the CPU copy was given up: the pixel accessors then fail.</summary>
     public bool IsReadable { get; private set; } = true;
 
-    /// <summary>Replaces size and pixels with the decoded PNG or JPG bytes; false (logged) when they are no image.</summary>
+    /// <summary>Replaces size and pixels with the decoded PNG or JPG bytes; false (logged) when they are no image.
+    /// An ARGB32 texture stays ARGB32; any other becomes RGBA32, so that alpha is kept.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ThrowIfDestroyed();
@@ -78,7 +80,7 @@ public sealed class Texture2D : Texture
             return false;
         }
         ReplaceImage(image);
-        Format = TextureFormat.RGBA32;
+        if (Format != TextureFormat.ARGB32) Format = TextureFormat.RGBA32;
         IsReadable = true;
         if (markNonReadable) Apply(makeNoLongerReadable: true);
         return true;
@@ -260,7 +262,7 @@ public sealed class Texture2D : Texture
 
     protected override void OnDestroyObject()
     {
-        _device?.Dispose();
+        if (DeviceAlive(_owner)) _device?.Dispose();
         _device = null;
         _owner = null;
     }

@@ -10,7 +10,8 @@ namespace Kite.Engine.Resources;
 public static class PackagedResources
 {
     static readonly object s_gate = new();
-    static ResourceFolder? s_folder;
+    // Loaded resources belong to one engine (its device holds their textures): one folder per runtime.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, ResourceFolder> s_folders = new();
 
     /// <summary>A folder chosen by the host (command line, settings); null for the default.</summary>
     public static string? ConfiguredRoot { get; set; }
@@ -29,10 +30,13 @@ public static class PackagedResources
         get
         {
             var root = Path.GetFullPath(ConfiguredRoot ?? DefaultRoot);
+            var runtime = EngineRuntime.Current;
             lock (s_gate)
             {
-                if (s_folder is null || s_folder.Root != root) s_folder = new ResourceFolder(root);
-                return s_folder;
+                if (s_folders.TryGetValue(runtime, out var folder) && folder.Root == root) return folder;
+                folder = new ResourceFolder(root);
+                s_folders.AddOrUpdate(runtime, folder);
+                return folder;
             }
         }
     }

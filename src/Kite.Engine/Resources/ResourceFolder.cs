@@ -64,7 +64,7 @@ public sealed class ResourceFolder : IAssetSource
                 {
                     if (s.ValueKind != JsonValueKind.Object || !s.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
                     var spriteEntry = new AssetEntry(n.GetString()!, AssetKinds.Sprite, entry.File, bytes, WithTexture(s, name), this);
-                    if (Decode(spriteEntry, kind, bytes) is { } sprite) result.Add(sprite);
+                    if (Decode(spriteEntry, kind, bytes, cacheName: name + "#" + spriteEntry.Name) is { } sprite) result.Add(sprite);
                 }
                 return result.ToArray();
             }
@@ -136,7 +136,8 @@ public sealed class ResourceFolder : IAssetSource
     /// <summary>Files whose path without extension is <paramref name="name"/>, or whose path is it; never outside the folder.</summary>
     IEnumerable<string> FilesFor(string name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) yield break;
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name) ||
+            name.IndexOfAny(['*', '?', '\0']) >= 0) yield break;
         var full = Path.GetFullPath(Path.Combine(Root, name));
         if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) yield break;
         var dir = Path.GetDirectoryName(full)!;
@@ -157,11 +158,12 @@ public sealed class ResourceFolder : IAssetSource
         }
     }
 
-    EngineObject? Decode(AssetEntry entry, AssetKind kind, byte[]? bytes)
+    EngineObject? Decode(AssetEntry entry, AssetKind kind, byte[]? bytes, string? cacheName = null)
     {
         if (bytes is null) return null;
+        var key = (cacheName ?? entry.Name, kind.Name);
         lock (_gate)
-            if (_cache.TryGetValue((entry.Name, kind.Name), out var cached) && !cached.IsDestroyed) return cached;
+            if (_cache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
         var withBytes = new AssetEntry(entry.Name, entry.Kind, entry.File, bytes, entry.Meta, this);
         EngineObject? obj;
         try { obj = kind.Decode(withBytes); }
@@ -171,7 +173,7 @@ public sealed class ResourceFolder : IAssetSource
             return null;
         }
         if (obj is null) return null;
-        lock (_gate) _cache[(entry.Name, kind.Name)] = obj;
+        lock (_gate) _cache[key] = obj;
         return obj;
     }
 

@@ -16,7 +16,7 @@ internal sealed class TemplateBuilder : IReferenceResolver
     readonly string _source;
     readonly AssetBundle? _bundle;
     readonly List<GameObject> _roots = [];
-    readonly List<(Component Component, TemplateComponent Spec, string ObjectPath)> _pendingFields = [];
+    readonly List<(Component Component, TemplateComponent Declared, string ObjectPath)> _pendingFields = [];
     string _where = "";
 
     public TemplateBuilder(string source, AssetBundle? bundle)
@@ -37,7 +37,7 @@ internal sealed class TemplateBuilder : IReferenceResolver
             created.Add((go, node));
             Fill(go, node, node.Name);
         }
-        foreach (var (component, spec, path) in _pendingFields) SetFields(component, spec, path);
+        foreach (var (component, declared, path) in _pendingFields) SetFields(component, declared, path);
         foreach (var (go, node) in created)
             if (node.Active && !go.IsDestroyed) go.SetActive(true);
         return _roots;
@@ -49,7 +49,7 @@ internal sealed class TemplateBuilder : IReferenceResolver
         go.Tag = node.Tag;
         _where = path;
         ApplyTransform(go.Transform, node);
-        foreach (var spec in node.Components) AddComponent(go, spec, path);
+        foreach (var declared in node.Components) AddComponent(go, declared, path);
         foreach (var childNode in node.Children)
         {
             var child = new GameObject(childNode.Name);
@@ -73,31 +73,31 @@ internal sealed class TemplateBuilder : IReferenceResolver
         }
     }
 
-    void AddComponent(GameObject go, TemplateComponent spec, string path)
+    void AddComponent(GameObject go, TemplateComponent declared, string path)
     {
-        var type = ComponentTypes.Resolve(spec.Type);
+        var type = ComponentTypes.Resolve(declared.Type);
         if (type is null)
         {
-            Log.Warning($"Templates: {_source}: object '{path}': unknown component type '{spec.Type}'; skipped");
+            Log.Warning($"Templates: {_source}: object '{path}': unknown component type '{declared.Type}'; skipped");
             return;
         }
         Component component;
         try { component = type == typeof(Transform) ? go.Transform : go.AddComponent(type); }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            Log.Error($"Templates: {_source}: object '{path}': component '{spec.Type}' could not be added: {ex.Message}");
+            Log.Error($"Templates: {_source}: object '{path}': component '{declared.Type}' could not be added: {ex.Message}");
             return;
         }
-        if (spec.Enabled is { } enabled && component is Behaviour b) b.Enabled = enabled;
-        _pendingFields.Add((component, spec, path));
+        if (declared.Enabled is { } enabled && component is Behaviour b) b.Enabled = enabled;
+        _pendingFields.Add((component, declared, path));
     }
 
-    void SetFields(Component component, TemplateComponent spec, string path)
+    void SetFields(Component component, TemplateComponent declared, string path)
     {
         var type = component.GetType();
-        foreach (var (name, value) in spec.Fields)
+        foreach (var (name, value) in declared.Fields)
         {
-            _where = $"{path}: {spec.Type}.{name}";
+            _where = $"{path}: {declared.Type}.{name}";
             var member = MemberBinder.Find(type, name);
             if (member is null)
             {

@@ -14,6 +14,7 @@ public abstract class Tween
     double _clock;
     bool _started;
     bool _completeFired;
+    bool _killing;
     Action? _onStart;
     Action? _onUpdate;
     Action? _onComplete;
@@ -115,11 +116,17 @@ public abstract class Tween
     /// completion callback; without, it stays where it is and the completion callback never runs.</summary>
     public void Kill(bool complete = false)
     {
-        if (!IsActive) return;
-        if (complete && !_completeFired) GotoEnd();
-        if (!IsActive) return; // the completion callback may have killed it already
-        IsActive = false;
-        _onKill?.Invoke();
+        // A callback run by the jump to the end may kill this tween again (kill all, kill by target).
+        if (!IsActive || _killing) return;
+        _killing = true;
+        try
+        {
+            if (complete && !_completeFired) GotoEnd();
+            if (!IsActive) return;
+            IsActive = false;
+            _onKill?.Invoke();
+        }
+        finally { _killing = false; }
     }
 
     /// <summary>Jumps to the end, calls the completion callback and drops the tween.</summary>
@@ -160,7 +167,9 @@ public abstract class Tween
         if (done) p = total;
         Elapsed = (float)p;
         Render(p);
+        if (!IsActive) return; // killed by a callback inside (a sequence's)
         _onUpdate?.Invoke();
+        if (!IsActive) return;
         if (done && !_completeFired)
         {
             _completeFired = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kite.Engine.Mathematics;
 using Kite.Engine.Rendering;
 using Kite.Engine.UI;
@@ -33,6 +34,15 @@ public static class UiTweens
     {
         ArgumentNullException.ThrowIfNull(image);
         return Tweens.Fill(image, () => image.FillAmount, f => image.FillAmount = f, amount, duration);
+    }
+
+    /// <summary>Moves an element's anchored position (the offset of its pivot from its anchors).</summary>
+    public static Tweener<Vector2> AnchorPosTo(this RectTransform rect, Vector2 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var t = Tweens.To(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, end, duration);
+        t.SetTarget(rect);
+        return t;
     }
 
     public static Tweener<Color> ColorTo(this Graphic graphic, Color color, float duration)

@@ -13,7 +13,8 @@ public sealed class SQLite
 {
     const string FileName = "/data.db";
 
-    static SQLite? _instance;
+    // One store per engine runtime, and a runtime belongs to its thread (tests run several side by side).
+    [ThreadStatic] static SQLite? _instance;
 
     readonly string _persistentDataPath;
     readonly List<sqlite3_stmt> _live = [];
@@ -29,13 +30,17 @@ public sealed class SQLite
         Open();
     }
 
-    /// <summary>The process-wide store, created and opened on first use in the running engine's data directory.</summary>
+    /// <summary>The store of the running engine, created and opened on first use in its data directory.</summary>
     public static SQLite Instance
     {
         get
         {
             // A failed open leaves the instance empty, so the next access tries again.
-            _instance ??= new SQLite(EngineRuntime.Current.Platform.PersistentDataPath);
+            var runtime = EngineRuntime.CurrentOrNull;
+            if (_instance is not null && (runtime is null || _instance._persistentDataPath == runtime.Platform.PersistentDataPath))
+                return _instance; // the store outlives the engine that opened it, until another engine asks
+            ResetInstance();
+            _instance = new SQLite((runtime ?? EngineRuntime.Current).Platform.PersistentDataPath);
             return _instance;
         }
     }

@@ -17,14 +17,39 @@ internal abstract class Callable(LuaState state, string name)
     /// <summary>Reads the arguments from the stack, pushes the results and returns their count.</summary>
     public abstract int Invoke(nint L, int argc);
 
+    /// <summary>When set, the dispatcher calls this compiled body directly instead of <see cref="Invoke"/>.</summary>
+    public Invoker? Compiled;
+
+    /// <summary>Lua arguments it takes (self included) when fixed, else -1; fixed ones get a cheaper wrapper.</summary>
+    public int Arity { get; init; } = -1;
+
     /// <summary>Raw callables (finalizers, the error-marker test) are pushed without the raising wrapper.</summary>
     public virtual bool Raw => false;
 }
 
-/// <summary>A callable over a compiled invoker.</summary>
-internal sealed class BoundCallable(LuaState state, string name, Invoker invoker) : Callable(state, name)
+/// <summary>A callable over a compiled invoker; compiled on first call, then called directly.</summary>
+internal sealed class BoundCallable : Callable
 {
-    public override int Invoke(nint L, int argc) => invoker(State, L, argc);
+    Invoker _invoker;
+    Func<Invoker>? _compile;
+
+    public BoundCallable(LuaState state, string name, Invoker invoker) : base(state, name) => Compiled = _invoker = invoker;
+
+    public BoundCallable(LuaState state, string name, Func<Invoker> compile) : base(state, name)
+    {
+        _compile = compile;
+        _invoker = CompileAndRun;
+    }
+
+    int CompileAndRun(LuaState s, nint L, int argc)
+    {
+        _invoker = _compile!();
+        _compile = null;
+        Compiled = _invoker;
+        return _invoker(s, L, argc);
+    }
+
+    public override int Invoke(nint L, int argc) => _invoker(State, L, argc);
 }
 
 /// <summary>A callable over a plain function, for the layer's own helpers.</summary>

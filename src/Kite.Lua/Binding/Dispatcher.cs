@@ -82,10 +82,12 @@ internal static unsafe class Dispatcher
         var state = c.State;
         var outer = state.ActiveL;
         state.ActiveL = L;
-        var top = api.lua_gettop(L);
+        state.CallbackDepth++;
+        // A fixed-arity wrapper always passes exactly its arity.
+        var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
         try
         {
-            var n = c.Invoke(L, top);
+            var n = c.Compiled is { } compiled ? compiled(state, L, top) : c.Invoke(L, top);
             CheckStack(api, L, top + n, c);
             return n;
         }
@@ -103,6 +105,7 @@ internal static unsafe class Dispatcher
         finally
         {
             state.ActiveL = outer;
+            state.CallbackDepth--;
         }
     }
 
@@ -117,7 +120,8 @@ internal static unsafe class Dispatcher
     [Conditional("DEBUG")]
     static void CheckStack(Lua51 api, nint L, int expected, Callable c)
     {
-        var top = api.lua_gettop(L);
+        // A fixed-arity wrapper always passes exactly its arity.
+        var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
         Debug.Assert(top == expected, $"{c.Name} left the Lua stack at {top}, expected {expected}");
     }
 }

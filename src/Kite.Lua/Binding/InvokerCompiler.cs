@@ -71,10 +71,16 @@ internal static class InvokerCompiler
         return Expression.Block(push, Expression.Constant(1));
     }
 
-    static Expression Self(Type declaring, string member) =>
-        Expression.Convert(
-            Expression.Call(M(nameof(Marshalling.ReadSelf)), State, Lp, Expression.Constant(new ArgSite(member, 0, declaring))),
-            declaring);
+    static Expression Self(Type declaring, string member)
+    {
+        var site = Expression.Constant(new ArgSite(member, 0, declaring));
+        if (declaring.IsValueType)
+            return Expression.Convert(Expression.Call(M(nameof(Marshalling.ReadSelf)), State, Lp, site), declaring);
+        // A typed cast in the compiled code is cheaper than a reflection type test.
+        return Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(M(nameof(Marshalling.ReadSelfAny)), State, Lp, site), declaring),
+            Expression.Throw(Expression.Call(M(nameof(Marshalling.SelfError)), State, Lp, site), declaring));
+    }
 
     static Invoker Compile(Expression body) => Expression.Lambda<Invoker>(body, State, Lp, Argc).Compile();
 

@@ -21,8 +21,29 @@ internal static unsafe class Marshalling
         return o;
     }
 
-    public static double ReadDouble(LuaState s, nint L, int idx, ArgSite site) =>
-        s.Api.lua_type(L, idx) == Lua51.LUA_TNUMBER ? s.Api.lua_tonumber(L, idx) : throw site.Fail(s.Describe(L, idx));
+    /// <summary>The object of the self argument, any type (the compiled code casts it); a destroyed engine object
+    /// is a script error naming the member.</summary>
+    public static object? ReadSelfAny(LuaState s, nint L, ArgSite site)
+    {
+        var o = s.ToNetObject(L, 1);
+        if (o is EngineObject { IsDestroyed: true })
+            throw new LuaScriptException($"{site.Member}: the {o.GetType().Name} has been destroyed");
+        return o;
+    }
+
+    public static Exception SelfError(LuaState s, nint L, ArgSite site)
+    {
+        var got = s.Api.lua_type(L, 1) == Lua51.LUA_TNONE ? "no value" : s.Describe(L, 1);
+        return new LuaScriptException($"{site.Member}: expected a {site.Expected.Name} as self (call it with ':'), got {got}");
+    }
+
+    public static double ReadDouble(LuaState s, nint L, int idx, ArgSite site)
+    {
+        // lua_tonumber answers 0 for what is not a number: only then is the type worth a second call.
+        var d = s.Api.lua_tonumber(L, idx);
+        if (d == 0 && s.Api.lua_type(L, idx) != Lua51.LUA_TNUMBER) throw site.Fail(s.Describe(L, idx));
+        return d;
+    }
 
     public static float ReadSingle(LuaState s, nint L, int idx, ArgSite site) => (float)ReadDouble(s, L, idx, site);
 

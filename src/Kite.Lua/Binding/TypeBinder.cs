@@ -97,13 +97,13 @@ internal sealed unsafe class TypeBinder(LuaState state)
         foreach (var p in MostDerived(t.GetProperties(LuaState.PublicInstance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType))))
         {
             var display = $"{name}.{p.Name}";
-            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display)), wrapped: false);
+            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display), 1), wrapped: false);
             if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, MakeSetter(p, display)));
         }
         foreach (var f in t.GetFields(LuaState.PublicInstance).Where(f => Bindable(f.FieldType)))
         {
             var display = $"{name}.{f.Name}";
-            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display)), wrapped: false);
+            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display), 1), wrapped: false);
             if (!f.IsInitOnly) setters.Add((f.Name, MakeSetter(f, display)));
         }
         foreach (var ev in t.GetEvents(LuaState.PublicInstance))
@@ -266,7 +266,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
 
     void PushCallableValue(nint L, Callable c, bool wrapped) => state.PushCallable(L, c, wrapped);
 
-    Callable Lazy(string display, Func<Invoker> compile) => new BoundCallable(state, display, LazyInvoker(compile));
+    Callable Lazy(string display, Func<Invoker> compile, int arity = -1) => new BoundCallable(state, display, compile) { Arity = arity };
 
     static Invoker LazyInvoker(Func<Invoker> compile)
     {
@@ -280,7 +280,13 @@ internal sealed unsafe class TypeBinder(LuaState state)
             .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
             .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First())
             .ToList();
-        if (distinct.Count == 1) return Lazy(display, () => InvokerCompiler.Method(distinct[0], display));
+        if (distinct.Count == 1)
+        {
+            var m = distinct[0];
+            var ps = m.GetParameters();
+            var arity = ps.Any(p => p.HasDefaultValue) ? -1 : ps.Length + (m.IsStatic ? 0 : 1);
+            return Lazy(display, () => InvokerCompiler.Method(m, display), arity);
+        }
         var self = selfType ?? (distinct[0].IsStatic ? null : distinct[0].DeclaringType);
         return new OverloadSet(state, display, self,
             [.. distinct.Select(m => (m.GetParameters(), LazyInvoker(() => InvokerCompiler.Method(m, display))))]);
@@ -297,7 +303,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
     Callable MakeSetter(MemberInfo member, string display)
     {
         if (member.DeclaringType is not { IsValueType: true })
-            return Lazy(display, () => InvokerCompiler.Setter(member, display));
+            return Lazy(display, () => InvokerCompiler.Setter(member, display), 2); // __newindex passes (self, value)
         // A struct in a userdata is a box: set through reflection so that the box itself changes.
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         return new HelperCallable(state, display, (L, _) =>

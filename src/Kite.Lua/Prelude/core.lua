@@ -20,6 +20,21 @@ function kite.wrap(f)
   end
 end
 
+-- Fixed-arity forms for members without optional arguments: cheaper to call than the vararg one.
+local fixed = {
+  [0] = function(f) return function() local r, e = f() if r == MARK then error(e, 2) end return r end end,
+  [1] = function(f) return function(a) local r, e = f(a) if r == MARK then error(e, 2) end return r end end,
+  [2] = function(f) return function(a, b) local r, e = f(a, b) if r == MARK then error(e, 2) end return r end end,
+  [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == MARK then error(e, 2) end return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == MARK then error(e, 2) end return r end end,
+}
+
+function kite.wrapn(f, n)
+  local w = fixed[n]
+  if w ~= nil then return w(f) end
+  return kite.wrap(f)
+end
+
 -- One metatable per .NET type: methods are cached closures; properties and fields go through getters/setters.
 function kite.instancemeta(name, methods, getters, setters, metas)
   local mt = {}

@@ -15,6 +15,9 @@ namespace Kite.Tools.Building;
 /// </summary>
 public static class BundleBuilder
 {
+    /// <summary>The main app's common bundle, which sub-app bundles may use as "comm.unity3d" of their own folder.</summary>
+    public const string SharedCommonBundle = "mainapp/comm.unity3d";
+
     /// <summary>Output files by relative path. <paramref name="prefix"/> goes before every bundle path ("mainapp").</summary>
     public static SortedDictionary<string, byte[]> BuildTree(string sourceRoot, string prefix = "")
     {
@@ -166,9 +169,13 @@ public static class BundleBuilder
     {
         var where = a.SourceFile ?? a.DeclaredIn;
         var target = r.Bundle is null ? self.BundlePath : BundleFormat.NormalizePath(r.Bundle);
+        // Sub-app packs share the main app's common bundle: listing "comm.unity3d" lets the loader skip it
+        // when the main app's copy is loaded.
+        var sharedCommon = target == SharedCommonBundle && self.BundleFolder != "mainapp";
+        if (sharedCommon) deps.Add("comm.unity3d");
         if (!all.TryGetValue(target, out var bundle))
         {
-            Log.Warning($"{where}: asset '{r}' is in bundle '{target}', which is not part of this build; not checked");
+            if (!sharedCommon) Log.Warning($"{where}: asset '{r}' is in bundle '{target}', which is not part of this build; not checked");
             return;
         }
         if (!bundle.Assets.Any(x => string.Equals(x.Name, r.Name, StringComparison.OrdinalIgnoreCase)))
@@ -176,6 +183,7 @@ public static class BundleBuilder
         if (target == self.BundlePath) return;
         if (bundle.BundleFolder != self.BundleFolder)
         {
+            if (sharedCommon) return;
             Log.Warning($"{where}: asset '{r}' is in another folder; a folder's manifest lists only its own bundles, so load '{target}' first");
             return;
         }

@@ -36,6 +36,27 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Opens_from_a_file_asynchronously_and_reports_a_missing_one()
+    {
+        var path = Path.Combine(_rt.Platform.TemporaryCachePath, "comm.unity3d");
+        File.WriteAllBytes(path, Comm());
+        using var log = Log.Capture();
+
+        var good = AssetBundle.LoadFromFileAsync(path);
+        var missing = AssetBundle.LoadFromFileAsync(path + ".gone");
+        for (var i = 0; i < 2000 && !(good.IsDone && missing.IsDone); i++)
+        {
+            _rt.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("hello 世界", good.AssetBundle!.LoadAsset<TextAsset>("hello")!.Text);
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.AssetBundle);
+        Assert.True(log.Contains(LogLevel.Error, "comm.unity3d.gone"));
+    }
+
+    [Fact]
     public void Opens_from_a_file()
     {
         var path = Path.Combine(_rt.Platform.TemporaryCachePath, "comm.unity3d");
@@ -155,7 +176,20 @@ public sealed class AssetBundleTests : IDisposable
         { "asset without kind", Zip(("bundle.json", """{"format":"kite-bundle/1","assets":[{"name":"a"}]}""")), "has no 'kind'" },
         { "file missing", Zip(("bundle.json", """{"format":"kite-bundle/1","assets":[{"name":"a","kind":"text","file":"gone.txt"}]}""")), "does not hold" },
         { "entry climbing out", ZipWithRawName("../evil.txt", "x"), "unsafe path" },
+        { "unknown compression method", WithMethod(Zip(("bundle.json", "{}")), 99), "zip archive" },
     };
+
+    /// <summary>Rewrites the compression method of the (only) entry in its local and central headers.</summary>
+    static byte[] WithMethod(byte[] zip, ushort method)
+    {
+        var copy = (byte[])zip.Clone();
+        for (var i = 0; i + 4 <= copy.Length; i++)
+        {
+            if (copy[i] == 'P' && copy[i + 1] == 'K' && copy[i + 2] == 3 && copy[i + 3] == 4) BitConverter.TryWriteBytes(copy.AsSpan(i + 8), method);
+            if (copy[i] == 'P' && copy[i + 1] == 'K' && copy[i + 2] == 1 && copy[i + 3] == 2) BitConverter.TryWriteBytes(copy.AsSpan(i + 10), method);
+        }
+        return copy;
+    }
 
     [Theory]
     [MemberData(nameof(BrokenBundles))]

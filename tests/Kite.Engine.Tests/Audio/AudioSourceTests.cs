@@ -130,6 +130,19 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_playing_clip_stops_its_sources_first()
+    {
+        _source.Play();
+        _source.PlayOneShot(_clip);
+        _runtime.Run(1);
+        Kite.Engine.Core.EngineObject.DestroyImmediate(_clip);
+        Assert.False(_source.IsPlaying);
+        Assert.Equal(0, AudioSystem.For(_runtime).PlayingVoices);
+        _source.Play(); // a destroyed clip does not play again
+        Assert.False(_source.IsPlaying);
+    }
+
+    [Fact]
     public void Pitch_speeds_the_playing_time()
     {
         _source.Pitch = 2f;

@@ -103,6 +103,17 @@ public sealed class InputTests : IDisposable
         Assert.Equal(expected, Show(InputApi.Touches));
     }
 
+    [Fact]
+    public void Turning_multi_touch_off_with_two_fingers_down_keeps_following_one()
+    {
+        _script.At(2, s => s.TouchDown(4, new Vector2(10, 10)).TouchDown(7, new Vector2(20, 20)));
+        _runtime.Run(2);
+        Assert.Equal(2, InputApi.TouchCount);
+        InputApi.MultiTouchEnabled = false;
+        _runtime.Step();
+        Assert.Equal("4:Stationary@10,10", Show(InputApi.Touches));
+    }
+
     [Theory]
     [InlineData(2, true, "0:Began@100,200 1:Began@620,1080")]
     [InlineData(3, true, "0:Moved@110,200 1:Moved@610,1080")]

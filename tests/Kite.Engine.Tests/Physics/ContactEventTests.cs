@@ -128,6 +128,29 @@ public sealed class ContactEventTests : IDisposable
         ], ContactRecorder.Log);
     }
 
+    /// <summary>Destroys the other object as soon as it enters (a collectable that is picked up).</summary>
+    public sealed class Collector : Behaviour
+    {
+        void OnTriggerEnter2D(Collider2D other) => Destroy(other.GameObject);
+    }
+
+    [Fact]
+    public void An_object_destroyed_by_an_enter_handler_leaves_with_one_exit()
+    {
+        var player = Thing("player", 0, RigidbodyType2D.Kinematic);
+        player.AddComponent<Collector>();
+        Thing("coin", 0.3f, null, trigger: true);
+        Thing("gem", 0.6f, null, trigger: true);
+        _runtime.Run(3);
+        Assert.Equal(
+        [
+            "player TriggerEnter coin @1", "coin TriggerEnter player @1",
+            "player TriggerEnter gem @1", "gem TriggerEnter player @1",
+            "player TriggerExit coin @2", "player TriggerExit gem @2",
+        ], ContactRecorder.Log);
+        Assert.Null(GameObject.Find("coin"));
+    }
+
     [Fact]
     public void Colliders_on_children_report_to_the_body_too_and_never_to_their_own_body()
     {

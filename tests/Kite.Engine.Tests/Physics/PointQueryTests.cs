@@ -82,6 +82,42 @@ public sealed class PointQueryTests : IDisposable
         Assert.Equal(expected, Physics2D.OverlapPoint(new Vector2(10, 0))?.Name);
     }
 
+    [Theory]
+    [InlineData(3.5f, 0f, 1.45f, "")]                 // just short of the big box's edge at x 2
+    [InlineData(3.5f, 0f, 1.55f, "ordered,front,back")] // past it: the box, the triangle's corner and the circle
+    [InlineData(0.5f, 0.5f, 0.1f, "ordered,front,back")]
+    [InlineData(-1.5f, 3f, 1.95f, "ordered,back")]    // short of the turned box's end at y 1
+    [InlineData(-1.5f, 3f, 2.05f, "ordered,turned,back")]
+    [InlineData(0f, 0f, 50f, "ordered,front,turned,back")] // swallows everything whole
+    public void Colliders_overlapping_a_circle_topmost_first(float x, float y, float r, string expected)
+    {
+        var hits = Physics2D.OverlapCircleAll(new Vector2(x, y), r);
+        Assert.Equal(expected, string.Join(",", hits.Select(c => c.Name)));
+    }
+
+    [Theory]
+    [InlineData(2.5f, -1f, 3f, 1f, "")]
+    [InlineData(1.5f, -0.5f, 3f, -0.2f, "front,back")]   // corners in either order give the same area
+    [InlineData(3f, -0.2f, 1.5f, -0.5f, "front,back")]
+    [InlineData(1.5f, -0.5f, 3f, 0.2f, "ordered,front,back")]
+    [InlineData(-1.45f, -0.05f, -1.4f, 0.05f, "turned,back")]
+    public void Colliders_overlapping_an_area(float ax, float ay, float bx, float by, string expected)
+    {
+        var hits = Physics2D.OverlapAreaAll(new Vector2(ax, ay), new Vector2(bx, by));
+        Assert.Equal(expected, string.Join(",", hits.Select(c => c.Name)));
+        Assert.Equal(hits.FirstOrDefault(), Physics2D.OverlapArea(new Vector2(ax, ay), new Vector2(bx, by)));
+    }
+
+    [Fact]
+    public void Sprite_renderers_give_their_objects_the_draw_order()
+    {
+        var under = Box("under", new Vector3(40, 0, -5), Vector2.One);
+        under.GameObject.AddComponent<Kite.Engine.Rendering.SpriteRenderer>().SortingOrder = 1;
+        var over = Box("over", new Vector3(40, 0, 5), Vector2.One);
+        over.GameObject.AddComponent<Kite.Engine.Rendering.SpriteRenderer>().SortingOrder = 2;
+        Assert.Equal(["over", "under"], Physics2D.OverlapPointAll(new Vector2(40, 0)).Select(c => c.Name));
+    }
+
     [Fact]
     public void Disabling_or_destroying_a_collider_removes_it_from_queries()
     {

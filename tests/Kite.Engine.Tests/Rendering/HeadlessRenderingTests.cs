@@ -83,4 +83,124 @@ public sealed class HeadlessRenderingTests : IDisposable
         Assert.Equal(Color.Red, frame.GetPixel(100, 10));
         Assert.Equal(Color.Blue, frame.GetPixel(100, 90));
     }
+
+    [Theory]
+    [InlineData(CameraClearFlags.SolidColor, false)] // each frame starts afresh
+    [InlineData(CameraClearFlags.Nothing, true)]     // frames pile up
+    public void Screenshot_shows_the_last_frame_however_frames_are_drawn(CameraClearFlags flags, bool firstStays)
+    {
+        var (cam, sprite) = PaintingScenarios.SpriteScene();
+        void Frame()
+        {
+            _device.BeginFrame();
+            _runtime.Step();
+            _device.EndFrame(0);
+        }
+        Frame();
+        cam.ClearFlags = flags;
+        sprite.Transform.Position = new Vector3(-0.5f, 0.25f, 0);
+        Frame();
+        Frame();
+        var shot = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, shot.GetPixel(45, 100 - 1 - 70)); // the sprite's new place
+        Assert.Equal(firstStays ? Color.Red : Color.FromBytes(0, 0, 51), shot.GetPixel(145, 100 - 1 - 70));
+        Assert.Equal(shot.Rgba, _device.TakeScreenshot().Rgba);
+    }
+
+    [Fact]
+    public void Reading_the_screen_mid_frame_sees_the_draws_so_far()
+    {
+        _device.BeginFrame();
+        GL.Clear(true, true, Color.Green);
+        RenderCommands.Blit(Texture2D.WhiteTexture, null, new Material(Shader.Unlit) { Color = Color.Blue });
+        Assert.Equal(Color.Blue, _device.ReadPixels(null).GetPixel(10, 10));
+        _device.DrawQuad(null, Quad.FromRect(0, 0, 20, 20), Color.Red); // the device's own quads keep their order
+        _device.EndFrame(0);
+        var shot = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, shot.GetPixel(10, 10));
+        Assert.Equal(Color.Blue, shot.GetPixel(50, 50));
+    }
+
+    [Fact]
+    public void Mesh_hides_its_own_far_side()
+    {
+        PaintingScenarios.SelfHidingMeshScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        var frame = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
+        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
+    }
+
+    [Fact]
+    public void Cameras_share_the_screen_by_their_rectangles()
+    {
+        var (_, right) = PaintingScenarios.SplitScreenScene();
+        Assert.Equal(new Vector3(150, 50, 10), right.WorldToScreenPoint(new Vector3(10, 0, 0)));
+        Assert.Equal(new Vector3(10.25f, 0.25f, -10), right.ScreenToWorldPoint(new Vector3(175, 75, 0)));
+        Assert.Equal(1f, right.Aspect);
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
+    }
+
+    [Theory]
+    [InlineData("#pragma blend 5 10\n", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
+    [InlineData("#pragma blend one zero\n", BlendFactor.One, BlendFactor.Zero)]
+    [InlineData("", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
+    public void Combined_source_declares_blending_and_properties(string pragma, BlendFactor src, BlendFactor dst)
+    {
+        var shader = Shader.FromCombinedSource("Test/Combined", pragma + "uniform vec4 _Tint;\nuniform sampler2D _Mask;\n");
+        Assert.Equal((src, dst), (shader.SrcBlend, shader.DstBlend));
+        Assert.True(shader.HasProperty("_Tint") && shader.HasProperty("_Mask"));
+        Assert.StartsWith("#version 330\n#define VERTEX\n", shader.VertexSource);
+        var mat = new Material(shader);
+        mat.SetFloat("_BlendDst", 1);
+        Assert.Equal((src, BlendFactor.One), (mat.SrcBlend, mat.DstBlend));
+    }
+
+    [Fact]
+    public void Combined_source_with_an_unknown_blend_factor_is_refused() =>
+        Assert.Throws<ArgumentException>(() => Shader.FromCombinedSource("Test/Bad", "#pragma blend 5 42\n"));
+
+    [Fact]
+    public void Device_quads_show_render_textures_upright()
+    {
+        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
+    }
+
+    [Fact]
+    public void Begin_left_open_by_a_failed_script_does_not_stop_later_drawing()
+    {
+        using var capture = Log.Capture();
+        var rt = new RenderTexture(4, 4);
+        RenderTexture.Active = rt;
+        GL.LoadPixelMatrix();
+        GL.Begin(GL.TRIANGLES);
+        GL.Vertex3(0, 0, 0); // the script failed here
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.Red);
+        GL.Vertex3(0, 0, 0); GL.Vertex3(4, 0, 0); GL.Vertex3(4, 4, 0); GL.Vertex3(0, 4, 0);
+        GL.End();
+        var read = new Texture2D(4, 4);
+        read.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
+        Assert.Equal(Color.Red, read.GetPixel(2, 2));
+        Assert.True(capture.Contains(LogLevel.Warning, "1 vertices wait for End"));
+        Assert.Throws<InvalidOperationException>(() => GL.End());
+    }
+
+    [Fact]
+    public void Matrix_stack_is_bounded_and_pop_needs_a_push()
+    {
+        Assert.Throws<InvalidOperationException>(() => GL.PopMatrix());
+        for (var i = 0; i < 64; i++) GL.PushMatrix();
+        Assert.Throws<InvalidOperationException>(() => GL.PushMatrix());
+        GL.LoadPixelMatrix();
+        for (var i = 0; i < 64; i++) GL.PopMatrix();
+        Assert.Equal(Matrix4x4.Identity, GL.Projection); // back to what was pushed first
+    }
 }

@@ -235,4 +235,93 @@ internal static class PaintingScenarios
         RenderTexture.Active = null;
         return image;
     }
+
+    /// <summary>
+    /// One mesh of two overlapping quads seen by a perspective camera: the near one (red) listed first, the far one
+    /// (green, larger) second. Depth testing keeps red in the middle although green is drawn last.
+    /// </summary>
+    public static void SelfHidingMeshScene()
+    {
+        var camGo = new Kite.Engine.Core.GameObject("Camera");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.BackgroundColor = Color.Black;
+
+        var mesh = new Mesh
+        {
+            Vertices =
+            [
+                new(-1, 1, -1), new(1, 1, -1), new(1, -1, -1), new(-1, -1, -1),
+                new(-3, 3, 1), new(3, 3, 1), new(3, -3, 1), new(-3, -3, 1),
+            ],
+            Colors = [Color.Red, Color.Red, Color.Red, Color.Red, Color.Green, Color.Green, Color.Green, Color.Green],
+        };
+        mesh.Triangles = [0, 1, 2, 2, 3, 0, 4, 5, 6, 6, 7, 4];
+        mesh.RecalculateBounds();
+        var go = new Kite.Engine.Core.GameObject("Mesh");
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>();
+    }
+
+    /// <summary>
+    /// A 200x100 screen split by two cameras: the left half clears to red, the right half to blue and shows a
+    /// green square 50 pixels wide at the right camera's centre (100 pixels a unit there).
+    /// </summary>
+    public static (Camera Left, Camera Right) SplitScreenScene()
+    {
+        Camera Make(string name, Rect rect, Color background, float x)
+        {
+            var go = new Kite.Engine.Core.GameObject(name);
+            go.Transform.Position = new Vector3(x, 0, -10);
+            var cam = go.AddComponent<Camera>();
+            cam.Rect = rect;
+            cam.OrthographicSize = 0.5f;
+            cam.BackgroundColor = background;
+            return cam;
+        }
+        var left = Make("Left", new Rect(0, 0, 0.5f, 1), Color.Red, 0);
+        var right = Make("Right", new Rect(0.5f, 0, 0.5f, 1), Color.Blue, 10);
+        var square = new Kite.Engine.Core.GameObject("Square");
+        square.Transform.Position = new Vector3(10, 0, 0);
+        var sr = square.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(Texture2D.WhiteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 8);
+        sr.Color = Color.Green;
+        return (left, right);
+    }
+
+    public static void AssertSplitScreen(PixelImage frame)
+    {
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(50, 50));
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(98, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(102, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(120, 50));
+        BlendCases.AssertClose(Color.Green, frame.GetPixel(150, 50));
+        BlendCases.AssertClose(Color.Green, frame.GetPixel(127, 27));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(150, 22));
+    }
+
+    /// <summary>A render texture whose top half is painted red, shown over the whole screen by the device's own
+    /// quad drawing (as interface images show render textures).</summary>
+    public static PixelImage ShowRenderTextureAsDeviceQuad(IGraphicsDevice device)
+    {
+        var rt = new RenderTexture(4, 4);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.Blue);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        new Material(Shader.Sprite).SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.Red);
+        GL.Vertex3(0, 0, 0); GL.Vertex3(4, 0, 0); GL.Vertex3(4, 2, 0); GL.Vertex3(0, 2, 0);
+        GL.End();
+        GL.PopMatrix();
+        RenderTexture.Active = null;
+
+        device.BeginFrame();
+        device.Clear(Color.Black);
+        device.DrawQuad(rt.GetDeviceTarget(device), Quad.FromRect(0, 0, device.Width, device.Height), Color.White);
+        device.EndFrame(0);
+        return device.TakeScreenshot();
+    }
 }

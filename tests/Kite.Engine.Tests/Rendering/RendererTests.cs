@@ -163,4 +163,23 @@ public sealed class RendererTests : IDisposable
         mesh.Vertices = [Vector3.Zero, Vector3.UnitX];
         Assert.Empty(mesh.Triangles); // no longer fits the vertices
     }
+
+    public sealed class BrokenRenderer : Renderer
+    {
+        public override Bounds Bounds => new(Transform.Position, Vector3.One);
+        protected internal override bool HasContent => true;
+        protected internal override void Draw(RenderContext context) => throw new InvalidOperationException("broken");
+    }
+
+    [Fact]
+    public void A_renderer_that_fails_is_logged_and_the_others_still_draw()
+    {
+        MakeCamera(Color.Black);
+        var broken = new GameObject("Broken").AddComponent<BrokenRenderer>();
+        broken.SortingOrder = -1; // drawn first
+        MakeSquare(Color.Red);
+        using var capture = Kite.Engine.Logging.Log.Capture();
+        Assert.Equal(Color.Red, Centre());
+        Assert.True(capture.Contains("BrokenRenderer.Draw on 'Broken'"));
+    }
 }

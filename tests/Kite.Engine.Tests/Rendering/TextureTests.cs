@@ -111,4 +111,41 @@ public sealed class TextureTests : IDisposable
         read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
         Assert.Equal(Color.Clear, read.GetPixel(1, 1));
     }
+
+    [Fact]
+    public void Texture_that_outlives_its_runtime_moves_to_the_next_device()
+    {
+        var t = PaintingScenarios.CornerTexture();
+        RenderCommands.Blit(t, new RenderTexture(2, 2));
+        var firstCount = _device.LiveResourceCount;
+        _runtime.Dispose();
+
+        var second = new HeadlessDevice(4, 4);
+        using var runtime = new EngineRuntime(new EngineOptions { Device = second });
+        var rt = new RenderTexture(2, 2);
+        RenderCommands.Blit(t, rt);
+        Assert.Equal(2, second.LiveResourceCount);
+        RenderTexture.Active = rt;
+        var read = new Texture2D(2, 2);
+        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
+        Assert.Equal(t.GetPixels(), read.GetPixels());
+
+        Kite.Engine.Core.EngineObject.DestroyImmediate(t);
+        Assert.Equal(1, second.LiveResourceCount);
+        Assert.Equal(firstCount, _device.LiveResourceCount); // the old device is never called again
+    }
+
+    [Theory]
+    [InlineData(TextureFormat.ARGB32, TextureFormat.ARGB32, new byte[] { 128, 255, 0, 0 })]
+    [InlineData(TextureFormat.RGBA32, TextureFormat.RGBA32, new byte[] { 255, 0, 0, 128 })]
+    [InlineData(TextureFormat.RGB24, TextureFormat.RGBA32, new byte[] { 255, 0, 0, 128 })] // alpha is kept
+    public void Loaded_image_keeps_a_four_byte_format(TextureFormat before, TextureFormat after, byte[] firstPixel)
+    {
+        var image = new PixelImage(1, 1);
+        image.SetPixel(0, 0, Color.FromBytes(255, 0, 0, 128));
+        var t = new Texture2D(4, 4, before);
+        Assert.True(t.LoadImage(PngEncoder.Encode(image)));
+        Assert.Equal(after, t.Format);
+        Assert.Equal(firstPixel, t.GetRawTextureData());
+    }
 }

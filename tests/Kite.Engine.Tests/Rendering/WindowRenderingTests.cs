@@ -169,4 +169,66 @@ public sealed class WindowRenderingTests : IDisposable
         RenderTexture.Active = null;
         Assert.InRange(read.GetPixel(0, 0).R, red - 0.03f, red + 0.03f);
     }
+
+    [Fact]
+    public void Mesh_hides_its_own_far_side()
+    {
+        PaintingScenarios.SelfHidingMeshScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        var frame = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
+        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
+    }
+
+    [Fact]
+    public void Cameras_share_the_screen_by_their_rectangles()
+    {
+        var (_, right) = PaintingScenarios.SplitScreenScene();
+        Assert.Equal(new Vector3(150, 50, 10), right.WorldToScreenPoint(new Vector3(10, 0, 0)));
+        Assert.Equal(new Vector3(10.25f, 0.25f, -10), right.ScreenToWorldPoint(new Vector3(175, 75, 0)));
+        Assert.Equal(1f, right.Aspect);
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
+    }
+
+    [Fact]
+    public void Combined_glsl_source_compiles_both_stages_and_sets_its_blending()
+    {
+        const string source = """
+            #version 330
+            #pragma blend One One
+            #ifdef VERTEX
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            #endif
+            #ifdef FRAGMENT
+            uniform vec4 _Tint;
+            out vec4 finalColor;
+            void main() { finalColor = _Tint; }
+            #endif
+            """;
+        var mat = new Material(Shader.FromCombinedSource("Test/Add", source));
+        mat.SetColor("_Tint", new Color(0.2f, 0.4f, 0, 0.5f));
+        var rt = new RenderTexture(2, 2);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, new Color(0.2f, 0.2f, 0.2f, 0.2f));
+        RenderCommands.Blit(Texture2D.WhiteTexture, rt, mat);
+        var read = new Texture2D(2, 2);
+        read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
+        RenderTexture.Active = null;
+        BlendCases.AssertClose(new Color(0.4f, 0.6f, 0.2f, 0.7f), read.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void Device_quads_show_render_textures_upright()
+    {
+        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
+    }
 }

@@ -56,4 +56,19 @@ public sealed class UiTweenTests : IDisposable
         Assert.Equal(0.5f, doneAt); // frames of 1/8 s: the first frame at or past 0.4 s
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0f), block.Color);
     }
+
+    [Fact]
+    public void An_anchored_move_slides_the_element_and_stops_with_it()
+    {
+        var go = new GameObject("label");
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new System.Numerics.Vector2(0, 10);
+        var move = rect.AnchorPosTo(new System.Numerics.Vector2(398, 10), 0.5f).SetEase(Ease.Linear);
+        _runtime.Run(2);
+        Assert.Equal(new System.Numerics.Vector2(199, 10), rect.AnchoredPosition);
+        EngineObject.Destroy(go);
+        _runtime.Run(3);
+        Assert.False(move.IsActive);
+        Assert.False(move.IsComplete);
+    }
 }

@@ -1,0 +1,128 @@
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Kite.Engine.Logging;
+using Kite.Lua;
+using Kite.Lua.Native;
+
+namespace Kite.Bench.Lua;
+
+/// <summary>
+/// Calls across the boundary, ours (LuaJIT) against NLua doing the same work in the same run, and against the
+/// floor: a bare lua_CFunction that does nothing. Each Lua-side benchmark is a loop of <see cref="N"/> calls.
+/// Run: dotnet run -c Release --project bench/Kite.Bench -- --filter '*LuaCall*' --job short
+/// </summary>
+[MemoryDiagnoser]
+public class LuaCallBenchmarks
+{
+    const int N = 10_000;
+
+    LuaState _kite = null!;
+    NLua.Lua _nlua = null!;
+    LuaFunction _kStatic = null!, _kInstance = null!, _kGet = null!, _kSet = null!, _kFloor = null!, _kEcho = null!;
+    NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nEcho = null!;
+
+    const string Loops = """
+        function static_loop(n) local f = T.Static for i = 1, n do f(i) end end
+        function instance_loop(n) local t = target for i = 1, n do t:Add(i) end end
+        function get_loop(n) local t, x = target for i = 1, n do x = t.Value end return x end
+        function set_loop(n) local t = target for i = 1, n do t.Value = i end end
+        function echo(x) return x end
+        """;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.SetConsole(false);
+        IsolateNLuaNative();
+        _kite = new LuaState(LuaRuntime.LuaJit);
+        _kite.RegisterType<BenchTarget>("T");
+        _kite.SetGlobal("target", new BenchTarget());
+        unsafe { _kite.SetGlobalCFunction("noop", (nint)(delegate* unmanaged<nint, int>)&Noop); }
+        _kite.DoString(Loops + "\nfunction floor_loop(n) local f = noop for i = 1, n do f(i) end end");
+        _kStatic = _kite.GetFunction("static_loop")!;
+        _kInstance = _kite.GetFunction("instance_loop")!;
+        _kGet = _kite.GetFunction("get_loop")!;
+        _kSet = _kite.GetFunction("set_loop")!;
+        _kFloor = _kite.GetFunction("floor_loop")!;
+        _kEcho = _kite.GetFunction("echo")!;
+
+        _nlua = new NLua.Lua();
+        _nlua["target"] = new BenchTarget();
+        _nlua.DoString("luanet.load_assembly('Kite.Bench') T = luanet.import_type('Kite.Bench.Lua.BenchTarget')");
+        _nlua.DoString(Loops);
+        _nStatic = _nlua.GetFunction("static_loop");
+        _nInstance = _nlua.GetFunction("instance_loop");
+        _nGet = _nlua.GetFunction("get_loop");
+        _nSet = _nlua.GetFunction("set_loop");
+        _nEcho = _nlua.GetFunction("echo");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _nlua.Dispose();
+        _kite.Dispose();
+    }
+
+    [UnmanagedCallersOnly]
+    static int Noop(nint L) => 0;
+
+    /// <summary>NLua's Lua 5.4 calls its own API through the PLT; our LuaJIT is in the global symbol scope, so the
+    /// 5.4 library is opened first with its own symbols bound ahead of the global ones.</summary>
+    static void IsolateNLuaNative()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
+        if (File.Exists(path) && Dl.Available) Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_DEEPBIND);
+    }
+
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("static")]
+    public void Floor_NativeNoop() => _kFloor.Invoke(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Kite_Static() => _kStatic.Invoke(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void NLua_Static() => _nStatic.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Kite_Instance() => _kInstance.Invoke(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void NLua_Instance() => _nInstance.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Kite_PropertyGet() => _kGet.Invoke(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void NLua_PropertyGet() => _nGet.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Kite_PropertySet() => _kSet.Invoke(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void NLua_PropertySet() => _nSet.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public object? Kite_CallFunction()
+    {
+        object? last = null;
+        for (var i = 0; i < N; i++) last = _kEcho.Call(1.0);
+        return last;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Kite_CallFunction_Typed()
+    {
+        var sum = 0.0;
+        for (var i = 0; i < N; i++) sum += _kEcho.Invoke<double, double>(1.0);
+        return sum;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public object? NLua_CallFunction()
+    {
+        object? last = null;
+        for (var i = 0; i < N; i++) last = _nEcho.Call(1.0);
+        return last;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kite.Host.Tests.Update;
+
+/// <summary>How the server mistreats a request for one file.</summary>
+public enum Fault
+{
+    None,
+    NotFound,
+    ServerError,
+    /// <summary>Answers only after <see cref="PublishedServer.SlowDelay"/>.</summary>
+    Slow,
+    /// <summary>Sends half the body, then resets the connection.</summary>
+    ResetMidBody,
+    /// <summary>Announces the whole length, sends half and ends the response.</summary>
+    Truncated,
+    /// <summary>Status 200 and the right length, one byte changed.</summary>
+    Damaged,
+}
+
+/// <summary>
+/// A content server on 127.0.0.1 over a folder written by the content tool. Mirrors are path prefixes
+/// ("/m1/", "/m2/"); a path may use "%2F" for its separators, as storage services want. Faults are set per file
+/// path (below the mirror prefix, with "/" separators) and per mirror; every request's raw target is kept.
+/// </summary>
+public sealed class PublishedServer : IAsyncDisposable
+{
+    WebApplication? _app;
+
+    PublishedServer(string root) => Root = root;
+
+    public string Root { get; }
+    public string BaseUrl { get; private set; } = "";
+    public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(1.6);
+
+    public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Mirrors that answer every request with this status.</summary>
+    public ConcurrentDictionary<string, int> DownMirrors { get; } = new(StringComparer.Ordinal);
+
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>The base URL of mirror <paramref name="name"/>, ending in "/".</summary>
+    public string Mirror(string name) => $"{BaseUrl}/{name}/";
+
+    public List<string> RequestsFor(string fragment) => Requests.Where(r => r.Contains(fragment, StringComparison.Ordinal)).ToList();
+
+    public static async Task<PublishedServer> StartAsync(string root)
+    {
+        var server = new PublishedServer(root);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Run(server.ServeAsync);
+        await app.StartAsync();
+        server.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        server._app = app;
+        return server;
+    }
+
+    async Task ServeAsync(HttpContext ctx)
+    {
+        var target = ctx.Features.Get<IHttpRequestFeature>()!.RawTarget;
+        Requests.Enqueue(target);
+        var path = target.Split('?', 2)[0].Replace("%2F", "/", StringComparison.OrdinalIgnoreCase).TrimStart('/');
+        var slash = path.IndexOf('/');
+        if (slash < 0) { ctx.Response.StatusCode = 404; return; }
+        var mirror = path[..slash];
+        var file = path[(slash + 1)..];
+        if (DownMirrors.TryGetValue(mirror, out var status)) { ctx.Response.StatusCode = status; return; }
+
+        var fault = Faults.GetValueOrDefault(file);
+        var local = Path.GetFullPath(Path.Combine(Root, file));
+        if (fault == Fault.NotFound || !local.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(local))
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        if (fault == Fault.ServerError) { ctx.Response.StatusCode = 500; return; }
+        if (fault == Fault.Slow) await Task.Delay(SlowDelay, ctx.RequestAborted);
+        var body = await File.ReadAllBytesAsync(local);
+        ctx.Response.ContentLength = body.Length;
+        switch (fault)
+        {
+            case Fault.ResetMidBody:
+                await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                await ctx.Response.Body.FlushAsync();
+                ctx.Abort();
+                return;
+            case Fault.Truncated:
+                await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+                return;
+            case Fault.Damaged:
+                body = (byte[])body.Clone();
+                body[body.Length / 2] ^= 0x5A;
+                break;
+        }
+        await ctx.Response.Body.WriteAsync(body);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is not null) await _app.DisposeAsync();
+    }
+}

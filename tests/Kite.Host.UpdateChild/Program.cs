@@ -1,0 +1,61 @@
+using Kite.Engine.Logging;
+using Kite.Engine.Platform;
+using Kite.Engine.Runtime;
+using Kite.Host.Update;
+using LuaFramework;
+
+namespace Kite.Host.UpdateChild;
+
+/// <summary>
+/// One launch's updates in a process of its own: the main app file by file to the given version, then a sub
+/// app as a whole pack. Prints "ready" once the updater runs and "done &lt;outcome&gt; &lt;outcome&gt;" at the end.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length != 5)
+        {
+            Console.Error.WriteLine("usage: Kite.Host.UpdateChild ROOT MIRROR_URL MAIN_VERSION SUB_APP SUB_VERSION");
+            return 2;
+        }
+        Log.SetConsole(false);
+        var (root, mirror, mainVersion, subApp, subVersion) = (args[0], args[1], int.Parse(args[2]), args[3], int.Parse(args[4]));
+        using var runtime = new EngineRuntime(new EngineOptions { Platform = PlatformOptions.InDirectory(root) });
+        UpdateServices.InternalSdk = new MirrorSdk(mirror);
+        AppConst.SetConfig($$"""{"wrapVersion": {{mainVersion}}, "resVersion": 1}""");
+        AppConst.UpdateMode = true;
+
+        var updater = AppUpdateAndDownloader.Instance;
+        var outcomes = new List<string>();
+        updater.OnComplete = a => outcomes.Add("complete:" + a);
+        updater.OnFail = a => outcomes.Add("fail:" + a);
+        updater.OnNoUpdate = () => outcomes.Add("noupdate");
+        updater.UpdateGame(AppUpdateAndDownloader.MAINAPP, mainVersion);
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var subStarted = false;
+        while (DateTime.UtcNow < deadline)
+        {
+            runtime.Step();
+            Thread.Sleep(1);
+            if (outcomes.Count == 1 && !subStarted)
+            {
+                subStarted = true;
+                updater.DownloadSonApp(subApp, subVersion);
+            }
+            if (outcomes.Count == 2) break;
+        }
+        Console.Out.WriteLine("done " + string.Join(" ", outcomes));
+        return outcomes.Count == 2 ? 0 : 1;
+    }
+
+    sealed class MirrorSdk(string mirror) : IInternalSdk
+    {
+        public bool isInCN() => false;
+        public string getMainAppUrls() => $$"""{"urls": [{"url": "{{mirror}}"}], "test_urls": [{"url": "{{mirror}}"}]}""";
+        public bool isTestMode() => false;
+        public void makeToast(string text) { }
+    }
+}

@@ -1,0 +1,63 @@
+using System.IO.Compression;
+using Kite.Engine.Assets;
+using Kite.Engine.Logging;
+using Kite.Engine.Rendering;
+using Kite.Engine.Runtime;
+using Kite.Engine.Scenes;
+using Kite.Engine.Templates;
+using Kite.Engine.UI;
+
+namespace Kite.Tools.Tests;
+
+/// <summary>The repository's sample main-app pack builds, and everything in it loads without a complaint.</summary>
+public sealed class SampleContentTests : IDisposable
+{
+    readonly TempTree _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kite.sln"))) return dir.FullName;
+        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_sample_main_app_pack_builds_and_loads_cleanly()
+    {
+        var r = KiteCli.Run("pack", Path.Combine(RepoRoot(), "content", "mainapp"), "--id", "mainapp", _t["out"]);
+        Assert.True(r.Code == 0, r.Err);
+        var installed = _t["installed"];
+        foreach (var zip in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" }) ZipFile.ExtractToDirectory(Path.Combine(_t["out"], zip), installed);
+
+        using var rt = new EngineRuntime();
+        using var log = Log.Capture();
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(installed, "mainapp/mainapp"))!.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
+        foreach (var name in manifest.GetAllAssetBundles())
+            Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(installed, "mainapp", name)));
+
+        var comm = AssetBundle.GetLoaded("mainapp/mainapp_comm.unity3d")!;
+        Assert.Single(new[] { "button_green", "button_orange", "button_red" }.Select(n => comm.LoadAsset<Sprite>(n)!.Texture).Distinct());
+        var zh = comm.LoadAsset<Font>("zh")!;
+        Assert.NotNull(AssetBundle.GetLoaded("mainapp/mainapp_bgm_launch.unity3d")!.LoadAsset<Kite.Engine.Audio.AudioClip>("Launch"));
+
+        var launch = AssetBundle.GetLoaded("mainapp/mainapp_launchpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("Launch")!.Instantiate();
+        Assert.All(launch.GetComponentsInChildren<Text>(), t => Assert.Same(zh, t.Font));
+        var loading = AssetBundle.GetLoaded("mainapp/mainapp_loadingpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("LoadingCanvas")!.Instantiate();
+        Assert.Equal(["Block", "Script"], loading.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.False(loading.Transform.GetChild(1).GameObject.ActiveSelf);
+        var panel = AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d")!.LoadAsset<ObjectTemplate>("HomePanel")!.Instantiate();
+        Assert.Same(comm.LoadAsset<Sprite>("logo"), panel.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+
+        Assert.True(SceneManager.LoadScene("Home"));
+        rt.Step();
+        Assert.Equal("Home", SceneManager.GetActiveScene().Name);
+
+        var scripts = AssetBundle.LoadFromFile(Path.Combine(installed, "lua/lua_comm.unity3d"))!;
+        Assert.Contains("function", scripts.LoadAsset<TextAsset>("Main.lua.bytes")!.Text);
+        // The log is process-wide: keep to lines about this pack's own assets.
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning && (e.Message.Contains("mainapp_") || e.Message.Contains("lua_comm")))
+            .Select(e => e.Message));
+    }
+}
