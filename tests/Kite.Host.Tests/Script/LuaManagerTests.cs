@@ -7,6 +7,7 @@ using LuaFramework;
 
 namespace Kite.Host.Tests.Script;
 
+[Collection(LuaRuntimesCollection.Name)]
 public class LuaManagerTests
 {
     public static TheoryData<LuaRuntime> Both => new() { LuaRuntime.LuaJit, LuaRuntime.Lua51 };
