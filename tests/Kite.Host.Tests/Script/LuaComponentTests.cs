@@ -256,3 +256,68 @@ public class LuaComponentTests
         Assert.DoesNotContain("3:IK:0", calls);
     }
 }
+
+/// <summary>The interface components fed by the real event system and a scripted pointer.</summary>
+[Collection(LuaRuntimesCollection.Name)]
+public class LuaUguiComponentTests
+{
+    public static TheoryData<LuaRuntime> Both => new() { LuaRuntime.LuaJit, LuaRuntime.Lua51 };
+
+    const string Journal = """
+        local J = {} J.__index = J
+        function J.New() return setmetatable({}, J) end
+        for _, name in ipairs({ 'OnPointerDown', 'OnPointerUp', 'OnPointerClick', 'OnBeginDrag', 'OnDrag', 'OnEndDrag' }) do
+          J[name] = function(self, e) events[#events + 1] = self.tag .. ':' .. name .. ':' .. tostring(e.PointerId) end
+        end
+        function J:Awake(go) self.tag = go.Name end
+        return J
+        """;
+
+    static T Element<T>(ScriptHostFixture f, Kite.Engine.UI.Canvas canvas, string name, float y) where T : LuaComponent
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        var rt = go.AddComponent<Kite.Engine.UI.RectTransform>();
+        rt.SetParent(canvas.Transform, worldPositionStays: false);
+        rt.SizeDelta = new Vector2(100, 100);
+        rt.AnchoredPosition = new Vector2(0, y);
+        go.AddComponent<Kite.Engine.UI.Image>();
+        var c = go.AddComponent<T>();
+        c.luaPath = "UI/Journal";
+        go.SetActive(true);
+        return c;
+    }
+
+    [Theory]
+    [MemberData(nameof(Both))]
+    public void A_press_and_drag_gives_down_then_begin_drag_with_pointer_records(LuaRuntime runtime)
+    {
+        using var f = new ScriptHostFixture(runtime);
+        f.Install(("Comm/Main.lua", "events = {} function Main() end"), ("UI/Journal.lua", Journal));
+        var pointers = new Kite.Engine.UI.Events.ManualPointerSource();
+        new GameObject("EventSystem").AddComponent<Kite.Engine.UI.Events.EventSystem>().PointerSource = pointers;
+        var canvasObject = new GameObject("Canvas");
+        var canvas = canvasObject.AddComponent<Kite.Engine.UI.Canvas>();
+        canvasObject.AddComponent<Kite.Engine.UI.GraphicRaycaster>();
+        Element<LuaUGUIPointerAndDragerComponent>(f, canvas, "both", 0);
+        Element<LuaUGUIComponent>(f, canvas, "press", 300);
+        Element<LuaUGUIDragerComponent>(f, canvas, "drag", -300);
+
+        void Gesture(float x, float y0, float y1)
+        {
+            const int mouse = Kite.Engine.UI.Events.PointerEventData.MouseId;
+            pointers.Set(mouse, new Vector2(x, y0), false); f.Host.Frames(1);
+            pointers.Set(mouse, new Vector2(x, y0), true); f.Host.Frames(1);
+            pointers.Set(mouse, new Vector2(x, y1), true); f.Host.Frames(1);
+            pointers.Set(mouse, new Vector2(x, y1), false); f.Host.Frames(1);
+        }
+        Gesture(360, 640, 670);
+        Gesture(360, 940, 970);
+        Gesture(360, 340, 370);
+        Assert.Equal(
+            "both:OnPointerDown:-1 both:OnBeginDrag:-1 both:OnDrag:-1 both:OnPointerUp:-1 both:OnPointerClick:-1 both:OnEndDrag:-1 " +
+            "press:OnPointerDown:-1 press:OnPointerUp:-1 press:OnPointerClick:-1 " +
+            "drag:OnBeginDrag:-1 drag:OnDrag:-1 drag:OnEndDrag:-1",
+            (string)f.Lua.DoString("return table.concat(events, ' ')")[0]!);
+    }
+}
