@@ -413,8 +413,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void DrainReleasedRefs()
     {
-        while (_releasedRefs.TryDequeue(out var r)) Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
+        while (_releasedRefs.TryDequeue(out var r))
+        {
+            Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
+            LiveReferences--;
+        }
     }
+
+    /// <summary>Lua values held from C# (functions, tables) not yet released.</summary>
+    internal int LiveReferences { get; set; }
 
     internal int RefTop(nint L) => Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
 
