@@ -168,6 +168,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
         results = PopResults(L, top);
+        CheckTop(L, top);
         return true;
     }
 
@@ -192,7 +193,9 @@ public sealed unsafe partial class LuaState : IDisposable
             Api.lua_settop(L, top);
             return [];
         }
-        return PopResults(L, top);
+        var results = PopResults(L, top);
+        CheckTop(L, top);
+        return results;
     }
 
     /// <summary>The function at a global or dotted name, or null.</summary>
@@ -317,6 +320,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_pushnumber(L, a);
         Api.lua_pushnumber(L, b);
         PCall(L, 2, 0, out _);
+        CheckTop(L, top);
         Api.lua_settop(L, top);
     }
 
@@ -355,6 +359,14 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_settop(L, fnIndex - 1);
         Report(error);
         return false;
+    }
+
+    /// <summary>Debug builds check that a call from C# leaves the Lua stack as it found it.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckTop(nint L, int expected)
+    {
+        var top = Api.lua_gettop(L);
+        System.Diagnostics.Debug.Assert(top == expected, $"the Lua stack is at {top} after a call from C#, expected {expected}");
     }
 
     internal void Report(string error)
