@@ -151,6 +151,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         DrainReleasedRefs();
         var L = ActiveL;
+        if (code.Length > 0 && code[0] == 0x1B)
+        {
+            // Precompiled chunks are refused: malformed bytecode can corrupt a Lua 5.1 VM.
+            error = $"{chunkName}: binary chunks are not accepted";
+            Report(error);
+            results = [];
+            return false;
+        }
         var top = Api.lua_gettop(L);
         var status = Api.luaL_loadbuffer_managed(L, code, chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "=" + chunkName);
         if (status != 0)
