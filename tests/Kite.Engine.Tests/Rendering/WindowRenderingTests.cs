@@ -145,29 +145,34 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 0.75f)]   // the smallest level averages three red quarters and a black one
-    [InlineData(false, 1f)]     // without levels the centre falls between two red texels
-    public void Mip_mapped_render_texture_shrinks_to_its_average(bool mipMaps, float red)
+    [InlineData(true, FilterMode.Trilinear, 0.75f)] // the smallest level averages three red quarters and a black one
+    [InlineData(false, FilterMode.Trilinear, 1f)]   // without levels the centre falls between two red texels
+    [InlineData(true, FilterMode.Point, 1f)]        // levels are there, but point sampling does not use them
+    public void Mip_mapped_render_texture_shrinks_to_its_average(bool mipMaps, FilterMode filter, float red)
     {
-        var rt = new RenderTexture(8, 8) { UseMipMap = mipMaps, FilterMode = FilterMode.Trilinear };
-        RenderTexture.Active = rt;
-        GL.Clear(true, true, Color.Black);
-        GL.PushMatrix();
-        GL.LoadPixelMatrix();
-        new Material(Shader.Sprite).SetPass(0);
-        GL.Begin(GL.QUADS);
-        GL.Color(Color.Red);
-        GL.Vertex3(0, 0, 0); GL.Vertex3(6, 0, 0); GL.Vertex3(6, 8, 0); GL.Vertex3(0, 8, 0);
-        GL.End();
-        GL.PopMatrix();
-
+        var rt = new RenderTexture(8, 8) { UseMipMap = mipMaps, FilterMode = filter };
         var small = new RenderTexture(1, 1);
-        RenderCommands.Blit(rt, small);
-        RenderTexture.Active = small;
         var read = new Texture2D(1, 1);
-        read.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
-        RenderTexture.Active = null;
-        Assert.InRange(read.GetPixel(0, 0).R, red - 0.03f, red + 0.03f);
+        // Twice: the second painting rebuilds the levels of a texture already sampled once.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            RenderTexture.Active = rt;
+            GL.Clear(true, true, Color.Black);
+            GL.PushMatrix();
+            GL.LoadPixelMatrix();
+            new Material(Shader.Sprite).SetPass(0);
+            GL.Begin(GL.QUADS);
+            GL.Color(Color.Red);
+            GL.Vertex3(0, 0, 0); GL.Vertex3(6, 0, 0); GL.Vertex3(6, 8, 0); GL.Vertex3(0, 8, 0);
+            GL.End();
+            GL.PopMatrix();
+
+            RenderCommands.Blit(rt, small);
+            RenderTexture.Active = small;
+            read.ReadPixels(new Rect(0, 0, 1, 1), 0, 0);
+            RenderTexture.Active = null;
+            Assert.InRange(read.GetPixel(0, 0).R, red - 0.03f, red + 0.03f);
+        }
     }
 
     [Fact]

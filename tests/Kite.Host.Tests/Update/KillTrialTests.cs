@@ -67,6 +67,63 @@ public sealed class KillTrialTests
         Assert.True(cutOff > 0, "no trial was cut off:\n" + string.Join("\n", log));
     }
 
+    [Fact]
+    public void Every_launch_after_a_killed_first_run_extraction_ends_with_the_shipped_packs_installed()
+    {
+        var work = Directory.CreateTempSubdirectory("kite-extract-kill-").FullName;
+        try
+        {
+            var shipped = Path.Combine(work, "shipped");
+            var indexes = new Dictionary<string, Dictionary<string, string>>
+            {
+                ["mainapp"] = PackIndexOf(PackSource.Build(work, "mainapp", shipped, rawFiles: 60, bigFileBytes: 1024 * 1024), shipped),
+                ["ch_001"] = PackIndexOf(PackSource.Build(work, "ch_001", shipped, rawFiles: 20, bigFileBytes: 512 * 1024), shipped),
+                ["ch_002"] = PackIndexOf(PackSource.Build(work, "ch_002", shipped, rawFiles: 20, bigFileBytes: 512 * 1024), shipped),
+            };
+            string[] Args(string root) => ["extract", root, "ch_001,ch_002"];
+            var calibration = Path.Combine(work, "calibration");
+            CopyTree(shipped, PlatformOptions.InDirectory(calibration).StreamingAssetsPath, skipStore: false);
+            var watch = Stopwatch.StartNew();
+            Assert.Equal("done complete:mainapp complete:AllSubApp", Launch(Args(calibration), killAfter: null).Done);
+            var fullRun = watch.Elapsed;
+
+            var random = new Random(1230);
+            var log = new List<string>();
+            var cutOff = 0;
+            for (var trial = 0; trial < Trials; trial++)
+            {
+                var root = Path.Combine(work, "trial" + trial);
+                var options = PlatformOptions.InDirectory(root);
+                CopyTree(shipped, options.StreamingAssetsPath, skipStore: false);
+                var delay = TimeSpan.FromMilliseconds(random.NextDouble() * fullRun.TotalMilliseconds * 0.7);
+                var killed = Launch(Args(root), delay);
+                if (killed.Done is null) cutOff++;
+                log.Add($"trial {trial}: killed after {delay.TotalMilliseconds:0} ms, {(killed.Done ?? "cut off")}");
+                foreach (var (app, index) in indexes)
+                {
+                    // Marked installed only once whole.
+                    if (File.Exists(Path.Combine(options.PersistentDataPath, app + ".txt")))
+                        Assert.True(PackSource.Mismatches(options.PersistentDataPath, index).Count == 0, $"{app} marked installed but not whole\n{string.Join("\n", log)}");
+                }
+
+                Assert.Equal("done complete:mainapp complete:AllSubApp", Launch(Args(root), killAfter: null).Done);
+                foreach (var (app, index) in indexes)
+                {
+                    Assert.True(File.Exists(Path.Combine(options.PersistentDataPath, app + ".txt")), $"{app} not installed\n{string.Join("\n", log)}");
+                    Assert.Empty(PackSource.Mismatches(options.PersistentDataPath, index));
+                }
+                Directory.Delete(root, recursive: true);
+            }
+            Assert.True(cutOff > 0, "no trial was cut off:\n" + string.Join("\n", log));
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    static Dictionary<string, string> PackIndexOf(Kite.Tools.Packing.PackOutput pack, string dir) => PackSource.Index(Path.Combine(dir, pack.Index));
+
     /// <summary>
     /// A pack's index on disk is either the old or the new one. The whole-pack install marks a pack installed
     /// only when every file matches; the file-by-file update may be cut off while it moves new files in, so
@@ -96,7 +153,10 @@ public sealed class KillTrialTests
 
     static string Persistent(string root) => PlatformOptions.InDirectory(root).PersistentDataPath;
 
-    static (string? Done, int ExitCode) Launch(string root, string mirror, TimeSpan? killAfter)
+    static (string? Done, int ExitCode) Launch(string root, string mirror, TimeSpan? killAfter) =>
+        Launch(["update", root, mirror, "13", "ch_002", "8"], killAfter);
+
+    static (string? Done, int ExitCode) Launch(string[] args, TimeSpan? killAfter)
     {
         var child = Path.Combine(AppContext.BaseDirectory, "Kite.Host.UpdateChild.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -105,7 +165,8 @@ public sealed class KillTrialTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { child, root, mirror, "13", "ch_002", "8" }) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(child);
+        foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         try
