@@ -151,6 +151,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         DrainReleasedRefs();
         var L = ActiveL;
+        if (code.Length > 0 && code[0] == 0x1B)
+        {
+            // Precompiled chunks are refused: malformed bytecode can corrupt a Lua 5.1 VM.
+            error = $"{chunkName}: binary chunks are not accepted";
+            Report(error);
+            results = [];
+            return false;
+        }
         var top = Api.lua_gettop(L);
         var status = Api.luaL_loadbuffer_managed(L, code, chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "=" + chunkName);
         if (status != 0)
@@ -168,6 +176,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
         results = PopResults(L, top);
+        CheckTop(L, top);
         return true;
     }
 
@@ -192,7 +201,9 @@ public sealed unsafe partial class LuaState : IDisposable
             Api.lua_settop(L, top);
             return [];
         }
-        return PopResults(L, top);
+        var results = PopResults(L, top);
+        CheckTop(L, top);
+        return results;
     }
 
     /// <summary>The function at a global or dotted name, or null.</summary>
@@ -317,6 +328,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_pushnumber(L, a);
         Api.lua_pushnumber(L, b);
         PCall(L, 2, 0, out _);
+        CheckTop(L, top);
         Api.lua_settop(L, top);
     }
 
@@ -355,6 +367,14 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_settop(L, fnIndex - 1);
         Report(error);
         return false;
+    }
+
+    /// <summary>Debug builds check that a call from C# leaves the Lua stack as it found it.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckTop(nint L, int expected)
+    {
+        var top = Api.lua_gettop(L);
+        System.Diagnostics.Debug.Assert(top == expected, $"the Lua stack is at {top} after a call from C#, expected {expected}");
     }
 
     internal void Report(string error)
@@ -413,8 +433,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void DrainReleasedRefs()
     {
-        while (_releasedRefs.TryDequeue(out var r)) Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
+        while (_releasedRefs.TryDequeue(out var r))
+        {
+            Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
+            LiveReferences--;
+        }
     }
+
+    /// <summary>Lua values held from C# (functions, tables) not yet released.</summary>
+    internal int LiveReferences { get; set; }
 
     internal int RefTop(nint L) => Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
 

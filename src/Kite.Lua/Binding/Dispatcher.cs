@@ -120,8 +120,7 @@ internal static unsafe class Dispatcher
     [Conditional("DEBUG")]
     static void CheckStack(Lua51 api, nint L, int expected, Callable c)
     {
-        // A fixed-arity wrapper always passes exactly its arity.
-        var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
+        var top = api.lua_gettop(L);
         Debug.Assert(top == expected, $"{c.Name} left the Lua stack at {top}, expected {expected}");
     }
 }
