@@ -30,6 +30,8 @@ public class LuaComponentTests
         function Panel:OnDisable() note(self.id .. ':OnDisable') end
         function Panel:OnDestroy() note(self.id .. ':OnDestroy') end
         function Panel:OnCSCall(p) note(self.id .. ':OnCSCall:' .. p) end
+        function Panel:OnApplicationFocus(has) note(self.id .. ':Focus:' .. tostring(has)) end
+        function Panel:OnApplicationPause(paused) note(self.id .. ':Pause:' .. tostring(paused)) end
         function Panel:Shout() note(self.id .. ':Shout') end
         function Panel:OnTriggerEnter2D(other) note(self.id .. ':Trigger:' .. other.Name) end
         function Panel:OnAnimatorIK(layer) note(self.id .. ':IK:' .. layer) end
@@ -62,10 +64,12 @@ public class LuaComponentTests
         f.Host.Frames(1);
         c.CSCallLuaFun("hi");
         c.CallLuaFun("Shout");
+        f.Host.Runtime.SetFocus(false);
+        f.Host.Runtime.SetPaused(true);
         c.GameObject.SetActive(false);
         EngineObject.Destroy(c.GameObject);
         f.Host.Frames(1);
-        Assert.Equal("1:Awake:Box:ref 1:OnEnable 1:Start 1:OnCSCall:hi 1:Shout 1:OnDisable 1:OnDestroy", Calls(f));
+        Assert.Equal("1:Awake:Box:ref 1:OnEnable 1:Start 1:OnCSCall:hi 1:Shout 1:Focus:false 1:Pause:true 1:OnDisable 1:OnDestroy", Calls(f));
         Assert.Null(c.luaTable);
     }
 
