@@ -36,7 +36,7 @@ public static class ExposedClasses
         var list = new LuaRegistrationList();
 
         // Script host, script-bound behaviours, forwarding components, utilities.
-        list.Add<LuaManager>().Add(typeof(LuaHelper)).Add(typeof(LuaConst))
+        list.Add<LuaManager>().Add<LuaStateView>().Add(typeof(LuaHelper)).Add(typeof(LuaConst))
             .Add<LuaBehaviour>().Add<LuaComponent>().Add<AssetsRef>()
             .Add<LuaRenderComponent>().Add<LuaCollision2DComponent>().Add<LuaCollision3DComponent>()
             .Add<LuaUGUIComponent>().Add<LuaUGUIDragerComponent>().Add<LuaUGUIPointerAndDragerComponent>()

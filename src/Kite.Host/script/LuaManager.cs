@@ -29,12 +29,17 @@ public sealed class LuaManager : Manager<LuaManager>
     [ThreadStatic] static Func<LuaState>? t_stateFactory;
 
     LuaState? m_Lua;
+    LuaStateView? m_View;
     LuaLoader? m_Loader;
     LuaLooper? m_Looper;
     SceneSystem? m_Scenes;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
-    public LuaState? Lua => m_Lua;
+    internal LuaState? State => m_Lua;
+
+    /// <summary>The Lua state as scripts see it: running code and calling functions, but no way to close the state
+    /// under the running script. Null after <see cref="Close"/>.</summary>
+    public LuaStateView? Lua => m_Lua is null ? null : m_View ??= new LuaStateView(m_Lua);
 
     public LuaLoader? Loader => m_Loader;
 
@@ -129,6 +134,7 @@ public sealed class LuaManager : Manager<LuaManager>
         }
         var lua = m_Lua;
         m_Lua = null;
+        m_View = null;
         if (lua is not null)
         {
             s_closed.AddOrUpdate(lua, s_closedMark);

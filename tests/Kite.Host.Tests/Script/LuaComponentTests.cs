@@ -227,7 +227,7 @@ public class LuaComponentTests
         ball.Transform.Position = new Vector3(50, 0, 0);
         f.Host.Frames(2);
         f.CloseHost();
-        LuaManager.Instance.Lua!.DoString("calls = {}");
+        LuaManager.Instance.State!.DoString("calls = {}");
         ball.Transform.Position = Vector3.Zero; // enters again, into a component of the closed host
         f.Host.Frames(3);
         Assert.Equal("", Calls(f));

@@ -97,12 +97,12 @@ public class LuaManagerTests
         using var f = new ScriptHostFixture(runtime);
         f.Install(("Comm/Main.lua", CountingMain));
         var first = f.Start();
-        var firstState = first.Lua!;
+        var firstState = first.State!;
         f.Host.Frames(1);
 
         f.CloseHost();
         Assert.False(LuaManager.IsInited);
-        Assert.Null(first.Lua);
+        Assert.Null(first.State);
         Assert.False(LuaManager.IsOpen(firstState));
 
         var second = LuaManager.Instance;

@@ -46,7 +46,7 @@ public sealed class ScriptHostFixture : IDisposable
 
     public LuaManager Start() => LuaManager.Instance;
 
-    public LuaState Lua => LuaManager.Instance.Lua!;
+    public LuaState Lua => LuaManager.Instance.State!;
 
     /// <summary>A global read back from the running scripts.</summary>
     public object? Global(string name) => Lua.GetGlobal(name);

@@ -178,5 +178,10 @@ public class UtilScriptTests
         }
         Assert.Equal([true, true, true], f.Lua.DoString(
             "return LuaFramework.LuaManager.IsInited, SQLiteExtension.SQLite ~= nil, Engine.GameObject.New('made').Name == 'made'"));
+        // Scripts reach the state to run code, never to close it under themselves.
+        Assert.Equal([3.0, false, "chunk:2: LuaStateView: no member 'Dispose'"], f.Lua.DoString("""
+            local lua = LuaFramework.LuaManager.Instance.Lua
+            return lua:DoString('return 1 + 2', 'inner'):GetValue(0), pcall(function() lua:Dispose() end)
+            """));
     }
 }
