@@ -138,7 +138,9 @@ public sealed class LuaManager : Manager<LuaManager>
         if (lua is not null)
         {
             s_closed.AddOrUpdate(lua, s_closedMark);
-            lua.Dispose();
+            // A script that closes the host is still running on the state: it goes when the script has returned.
+            if (ScriptTables.InsideScript(lua) && EngineRuntime.CurrentOrNull is { } runtime) runtime.MainThread.Post(lua.Dispose);
+            else lua.Dispose();
         }
         m_Loader?.Dispose();
         m_Loader = null;

@@ -114,6 +114,29 @@ public class LuaManagerTests
 
     [Theory]
     [MemberData(nameof(Both))]
+    public void A_script_may_close_the_host_it_runs_on(LuaRuntime runtime)
+    {
+        using var f = new ScriptHostFixture(runtime);
+        f.Install(("Comm/Main.lua", """
+            function Main()
+              UpdateBeat:Add(function()
+                LuaFramework.LuaManager.Instance:Close()
+                afterClose = 'the script went on'
+              end)
+            end
+            """));
+        var host = f.Start();
+        var state = host.State!;
+        f.Host.Frames(1);
+        Assert.Null(host.State);
+        Assert.False(LuaManager.IsHostAlive);
+        Assert.Equal("the script went on", state.GetGlobal("afterClose")); // not yet disposed under the script
+        f.Host.Frames(2);
+        Assert.Throws<ObjectDisposedException>(() => state.GetGlobal("afterClose"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Both))]
     public void OnLevelWasLoaded_is_called_with_the_scene_name_only_when_it_exists(LuaRuntime runtime)
     {
         using var capture = Log.Capture();
