@@ -60,9 +60,13 @@ public sealed class LuaManager : Manager<LuaManager>
         set => t_stateFactory = value;
     }
 
+    /// <summary>Makes the host's components (script-bound behaviours, forwarding components) known to templates and
+    /// scenes by name. The app calls it before any content loads; the host's start does it too.</summary>
+    public static void RegisterComponentTypes() => ComponentTypes.RegisterAssembly(typeof(LuaManager).Assembly);
+
     protected override void OnManagerAwake()
     {
-        ComponentTypes.RegisterAssembly(typeof(LuaManager).Assembly);
+        RegisterComponentTypes();
 
         m_Loader = new LuaLoader();
         var lua = StateFactory?.Invoke() ?? new LuaState();

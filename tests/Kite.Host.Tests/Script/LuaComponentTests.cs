@@ -73,6 +73,22 @@ public class LuaComponentTests
         Assert.Null(c.luaTable);
     }
 
+    [Fact]
+    public void A_template_binds_its_objects_with_the_references_the_author_filled_in()
+    {
+        using var f = Make(LuaRuntime.LuaJit);
+        var json = """
+            { "name": "Panel", "components": [
+                { "type": "LuaComponent", "fields": { "luaPath": "UI/Panel", "assetsRef": { "values": ["from the template"] } } } ] }
+            """u8;
+        LuaManager.RegisterComponentTypes(); // as the app does at start; no host runs yet
+        var template = Kite.Engine.Templates.ObjectTemplate.FromJson(json, "Panel", "test template");
+        var go = template.Instantiate();
+        f.Host.Frames(1);
+        Assert.Equal("1:Awake:Panel:from the template 1:OnEnable 1:Start", Calls(f));
+        Assert.NotNull(go.GetComponent<LuaComponent>()!.luaTable);
+    }
+
     [Theory]
     [MemberData(nameof(Both))]
     public void Two_objects_of_one_class_get_their_own_tables_and_Get_finds_each(LuaRuntime runtime)
