@@ -72,7 +72,8 @@ internal static unsafe class Dispatcher
     static int Run(Lua51 api, nint L)
     {
         var slot = (int)(nint)api.lua_touserdata(L, Lua51.LUA_GLOBALSINDEX - 1);
-        var c = (uint)slot < (uint)s_slots.Length ? s_slots[slot] : null;
+        var slots = s_slots;
+        var c = (uint)slot < (uint)slots.Length ? slots[slot] : null;
         if (c is null)
         {
             api.lua_pushlightuserdata(L, ErrorMarker);
