@@ -119,6 +119,16 @@ public sealed class LuaManager : Manager<LuaManager>
     public object?[] CallFunction(string funcName, params object?[] args) =>
         m_Lua is { } lua ? lua.CallFunction(funcName, args) : [];
 
+    public object?[] CallFunction(string funcName) => CallFunction(funcName, Array.Empty<object?>());
+
+    /// <summary>For scripts: the arguments are the table's array part.</summary>
+    public object?[] CallFunction(string funcName, LuaTable? args)
+    {
+        var list = new object?[args?.Length ?? 0];
+        for (var i = 0; i < list.Length; i++) list[i] = args![i + 1];
+        return CallFunction(funcName, list);
+    }
+
     public void LuaGC()
     {
         m_Lua?.Collect();

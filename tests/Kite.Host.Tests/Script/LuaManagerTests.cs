@@ -225,6 +225,7 @@ public class LuaManagerTests
         Assert.Equal([5.0, "sum"], host.CallFunction("Game.Score.Add", 2, 3));
         Assert.Empty(host.CallFunction("Game.Score.Missing"));
         Assert.Equal([5.0, "sum"], Util.CallMethod("Game.Score", "Add", 2, 3));
+        Assert.Equal([9.0], f.Lua.DoString("return LuaFramework.LuaManager.Instance:CallFunction('Game.Score.Add', { 4, 5 }):GetValue(0)"));
         host.DoLuaString("chunkRan = 'yes'", "test chunk");
         Assert.Equal("yes", f.Global("chunkRan"));
     }
