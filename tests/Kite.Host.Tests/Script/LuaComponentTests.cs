@@ -1,7 +1,9 @@
 using System.Numerics;
 using Kite.Engine.Core;
 using Kite.Engine.Logging;
+using Kite.Engine.Mathematics;
 using Kite.Engine.Physics;
+using Kite.Engine.Rendering;
 using Kite.Lua;
 using Kite.Lua.Native;
 using LuaFramework;
@@ -247,6 +249,40 @@ public class LuaComponentTests
         ball.Transform.Position = Vector3.Zero; // enters again, into a component of the closed host
         f.Host.Frames(3);
         Assert.Equal("", Calls(f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Both))]
+    public void Rendering_notices_reach_the_script_and_a_camera_image_without_a_handler_still_shows(LuaRuntime runtime)
+    {
+        using var f = Make(runtime, ("UI/Seen.lua", """
+            local S = {} S.__index = S
+            function S.New() return setmetatable({}, S) end
+            function S:Awake(go) self.tag = go.Name end
+            for _, n in ipairs({ 'OnBecameVisible', 'OnWillRenderObject', 'OnPreCull', 'OnPreRender', 'OnPostRender' }) do
+              S[n] = function(self) calls[#calls + 1] = self.tag .. ':' .. n end
+            end
+            return S
+            """));
+        var camera = f.Add<LuaRenderComponent>("Cam", c => c.luaPath = "UI/Seen");
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camera.GameObject.AddComponent<Camera>();
+        cam.OrthographicSize = 0.5f;
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        var square = f.Add<LuaRenderComponent>("Square", c => c.luaPath = "UI/Seen");
+        var sr = square.GameObject.AddComponent<SpriteRenderer>();
+        sr.Sprite = Sprite.Create(Texture2D.WhiteTexture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), pixelsPerUnit: 8);
+
+        var device = f.Host.Runtime.Device;
+        device.BeginFrame();
+        f.Host.Runtime.Step();
+        device.EndFrame(0);
+        var calls = Calls(f);
+        foreach (var n in new[] { "Cam:OnPreCull", "Cam:OnPreRender", "Cam:OnPostRender", "Square:OnWillRenderObject", "Square:OnBecameVisible" })
+            Assert.Contains(n, calls);
+        Assert.True(calls.IndexOf("Cam:OnPreCull", StringComparison.Ordinal) < calls.IndexOf("Cam:OnPostRender", StringComparison.Ordinal), calls);
+        var shot = device.TakeScreenshot();
+        Assert.True(shot.GetPixel(shot.Width / 2, shot.Height / 2).R > 0.9f); // the camera's image went through to the screen
     }
 
     [Theory]
