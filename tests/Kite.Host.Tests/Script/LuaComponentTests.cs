@@ -150,6 +150,20 @@ public class LuaComponentTests
 
     [Theory]
     [MemberData(nameof(Both))]
+    public void Messages_sent_to_the_object_reach_the_instance_but_physics_notices_only_through_their_family(LuaRuntime runtime)
+    {
+        using var f = Make(runtime);
+        var c = f.Add<LuaComponent>("Box", c => c.luaPath = "UI/Panel");
+        f.Host.Frames(1);
+        f.Lua.DoString("calls = {}");
+        c.GameObject.SendMessage("OnCSCall", "by message");
+        c.GameObject.SendMessage("Shout");
+        c.GameObject.SendMessage("OnTriggerEnter2D", c.GameObject.AddComponent<BoxCollider2D>());
+        Assert.Equal("1:OnCSCall:by message 1:Shout", Calls(f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Both))]
     public void Missing_functions_warn_only_for_the_explicit_calls(LuaRuntime runtime)
     {
         using var f = Make(runtime, ("UI/Bare.lua", "local B = {} B.__index = B function B.New() return setmetatable({}, B) end return B"));

@@ -160,10 +160,12 @@ public class UtilScriptTests
             local got
             LuaFramework.LuaHelper.OnJsonCallFunc('{"a":1}', function(d) got = d end)
             LuaFramework.LuaHelper.OnJsonCallFunc('ignored', nil)
+            LuaFramework.LuaHelper.OnCallLuaFunc(nil, nil)
             return got, LuaFramework.LuaHelper.GetType('LuaFramework.LuaManager') ~= nil, LuaFramework.LuaHelper.GetType('No.Such') == nil
             """);
         Assert.Equal(["{\"a\":1}", true, true], r);
         Assert.True(capture.Contains(LogLevel.Warning, "OnJsonCallback data:>>{\"a\":1} lenght:>>7"));
+        Assert.True(capture.Contains(LogLevel.Warning, "OnCallLuaFunc length:>>0"));
     }
 
     [Theory]
