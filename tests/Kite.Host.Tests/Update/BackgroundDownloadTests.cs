@@ -258,6 +258,54 @@ public sealed class BackgroundDownloadTests
         Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
     }
 
+    [Fact]
+    public async Task A_cancel_from_inside_the_completion_callback_stops_the_queue_there()
+    {
+        var (s, bg) = await StartAsync();
+        await using var _ = s;
+        s.Publish("ch_001", 7);
+        s.Publish("ch_002", 7);
+        s.Rig.Updater.BGDOnComplete = a =>
+        {
+            bg.Outcomes.Add("complete:" + a);
+            s.Rig.Updater.BGDCancelDownload();
+        };
+
+        s.Rig.Updater.BGDDownloadSonApp("ch_001", 7);
+        s.Rig.Updater.BGDDownloadSonApp("ch_002", 7);
+        s.Rig.RunUntil(() => bg.Outcomes.Count == 1);
+        s.Rig.Host.Frames(10);
+
+        Assert.Equal(["complete:ch_001"], bg.Outcomes);
+        Assert.True(s.Rig.Updater.IsAppIsInstalled("ch_001"));
+        Assert.Empty(s.Server.RequestsFor("ch_002"));
+        Assert.Null(s.Rig.Updater.Background.Current);
+        Assert.Empty(s.Rig.Updater.Background.Queued);
+    }
+
+    [Fact]
+    public async Task A_failure_callback_that_hands_the_pack_to_the_foreground_hears_of_it_once()
+    {
+        var (s, bg) = await StartAsync();
+        await using var _ = s;
+        var index = s.Publish("ch_002", 7);
+        s.Server.Faults["android/test/7/ch_002raw.zip"] = Fault.Damaged;
+        s.Rig.Updater.BGDOnFail = a =>
+        {
+            bg.Outcomes.Add("fail:" + a);
+            s.Server.Faults.Clear();
+            s.Rig.Updater.DownloadSonApp(a, 7);
+        };
+
+        s.Rig.Updater.BGDDownloadSonApp("ch_002", 7);
+        s.Rig.RunToEnd();
+        s.Rig.Host.Frames(10);
+
+        Assert.Equal(["fail:ch_002"], bg.Outcomes);
+        Assert.Equal(["complete:ch_002"], s.Rig.Outcomes);
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
+    }
+
     public static TheoryData<string, string, Fault> PackFaults => new()
     {
         { "archive damaged, status 200", "ch_002raw.zip", Fault.Damaged },
