@@ -93,8 +93,16 @@ public sealed class LuaManager : Manager<LuaManager>
     /// <summary>Runs the script file (again on every call).</summary>
     public void DoFile(string filename) => m_Lua?.DoFile(filename);
 
-    /// <summary>Loads the script as a module, once; returns the module.</summary>
-    public object? RequireFile(string filename) => m_Lua?.RequireFile(filename);
+    /// <summary>Loads the script as a module, once; returns the module. "UI/Panel" and "UI.Panel" are one module,
+    /// as scripts' own require names it, so a class is never loaded twice.</summary>
+    public object? RequireFile(string filename) => m_Lua?.RequireFile(ModuleName(filename));
+
+    static string ModuleName(string path)
+    {
+        var p = path.Replace('\\', '/');
+        if (p.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) p = p[..^4];
+        return p.Replace('/', '.');
+    }
 
     public void DoLuaString(string chunk, string chunkName) => m_Lua?.DoString(chunk, chunkName);
 

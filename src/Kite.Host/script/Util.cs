@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
@@ -56,13 +57,40 @@ public static partial class Util
     {
         try
         {
-            using var fs = File.OpenRead(file);
-            return Hex(MD5.HashData(fs));
+            return Hex(Md5OfFile(file));
         }
         catch (Exception ex)
         {
             EngineLog.Error("md5file() fail, error:" + ex.Message);
             return "";
+        }
+    }
+
+    const int HashReadSize = 256 * 1024;
+
+    /// <summary>
+    /// The MD5 of a file's bytes. An update checks thousands of files: large reads into a pooled buffer keep the
+    /// hash, not the reads, the cost (a stream hash reads 4 KB at a time).
+    /// </summary>
+    internal static byte[] Md5OfFile(string file)
+    {
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var buffer = ArrayPool<byte>.Shared.Rent(HashReadSize);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long offset = 0;
+            int read;
+            while ((read = RandomAccess.Read(handle, buffer, offset)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+                offset += read;
+            }
+            return md5.GetHashAndReset();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

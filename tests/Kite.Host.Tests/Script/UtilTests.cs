@@ -45,6 +45,23 @@ public class UtilTests : IDisposable
         Assert.True(log.Contains("md5file() fail, error:"));
     }
 
+    // Files are read in large pieces: sizes around a piece boundary must hash as the whole file does.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(256 * 1024 - 1)]
+    [InlineData(256 * 1024)]
+    [InlineData(256 * 1024 + 1)]
+    [InlineData(3 * 1024 * 1024 + 7)]
+    public void Md5_of_a_file_is_the_digest_of_all_its_bytes(int size)
+    {
+        var data = new byte[size];
+        new Random(size).NextBytes(data);
+        var file = Path.Combine(_f.Persistent, "sized.bin");
+        File.WriteAllBytes(file, data);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(data)), Util.md5file(file));
+    }
+
     [Fact]
     public void Time_string_is_milliseconds_since_1970()
     {

@@ -1,0 +1,23 @@
+using System.Diagnostics;
+
+namespace Kite.Bench.Update;
+
+/// <summary>Runs a peer tool to the end; a peer that fails makes its timing worthless, so it throws.</summary>
+public static class Peer
+{
+    public static void Run(string workingDirectory, string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool)
+        {
+            WorkingDirectory = workingDirectory,
+            UseShellExecute = false,
+            RedirectStandardError = true,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException(tool + " did not start.");
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"{tool} {string.Join(' ', args)} exited {process.ExitCode}: {errors.Result}");
+    }
+}
