@@ -48,10 +48,19 @@ public sealed class BackgroundDownloader : Behaviour
     public RemoteConfig Config => _config;
 
     /// <summary>One list for both production and test, as the built-in mirrors are.</summary>
-    public void SetConfigUrl(List<ConfigUrls> urls) => SetConfigUrl(new RemoteConfig { urls = [.. urls], test_urls = [.. urls] });
+    public void SetConfigUrl(List<ConfigUrls>? urls) =>
+        SetConfigUrl(new RemoteConfig { urls = [.. urls ?? []], test_urls = [.. urls ?? []] });
 
-    public void SetConfigUrl(RemoteConfig config) =>
-        _config = new RemoteConfig { urls = [.. config.urls], test_urls = [.. config.test_urls] };
+    /// <summary>Copies the lists, so that later changes by the caller do not reach a download in progress.</summary>
+    public void SetConfigUrl(RemoteConfig? config)
+    {
+        if (config is null)
+        {
+            Log.Error(LogTag + "SetConfigUrl without a configuration; the mirrors stay as they were");
+            return;
+        }
+        _config = new RemoteConfig { urls = [.. config.urls ?? []], test_urls = [.. config.test_urls ?? []] };
+    }
 
     /// <summary>The pack being installed, or null.</summary>
     public string? Current => _run?.App;

@@ -102,6 +102,27 @@ public sealed class BackgroundDownloadTests
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("CH_002")]
+    [InlineData("../ch_002")]
+    [InlineData("ch_002/../../x")]
+    public async Task A_request_for_something_that_is_not_a_pack_is_refused(string? app)
+    {
+        var (s, bg) = await StartAsync();
+        await using var _ = s;
+        s.Publish("ch_002", 7);
+
+        Assert.False(s.Rig.Updater.BGDDownloadSonApp(app is null ? null : new SubAppConfig { ProjectName = app, Version = 7 }));
+        s.Rig.Host.Frames(10);
+
+        Assert.Null(s.Rig.Updater.Background.Current);
+        Assert.Empty(s.Rig.Updater.Background.Queued);
+        Assert.Empty(s.Server.Requests);
+        Assert.Empty(bg.Outcomes);
+    }
+
+    [Theory]
     [InlineData("transfer")]
     [InlineData("unpack")]
     public async Task A_cancel_leaves_the_pack_installed_as_before_or_not_at_all_and_clears_the_queue(string stage)
