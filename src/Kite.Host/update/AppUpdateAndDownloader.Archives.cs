@@ -10,9 +10,6 @@ namespace Kite.Host.Update;
 // take the operation they belong to (a PackRun): the foreground's own, or one of the background downloader's.
 public sealed partial class AppUpdateAndDownloader
 {
-    int _totalSize { get => _fg.TotalSize; set => _fg.TotalSize = value; }
-    string? _zipMeta { get => _fg.ZipMeta; set => _fg.ZipMeta = value; }
-
     /// <summary>Fetches pack <paramref name="app"/> whole at <paramref name="version"/> and installs it; OnComplete(app) once it is in place.</summary>
     public void DownloadSonApp(string app, int version)
     {
@@ -224,7 +221,7 @@ public sealed partial class AppUpdateAndDownloader
         Invoke(loadComplete);
     }
 
-    /// <summary>Reads the digest file of an archive ("md5|size") into <c>_zipMeta</c>; null when there is none.</summary>
+    /// <summary>Reads the digest file of an archive ("md5|size") into the operation's ZipMeta; null when there is none.</summary>
     public IEnumerator CheckZipFileMeta(string zipUrl)
     {
         SyncForeground();

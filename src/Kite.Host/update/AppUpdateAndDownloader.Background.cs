@@ -16,7 +16,7 @@ public sealed partial class AppUpdateAndDownloader
     public BackgroundDownloader Background => _bgd ??= CreateBackground();
 
     /// <summary>Queues pack <c>ProjectName</c> at <c>Version</c> for a background install; false when ignored.</summary>
-    public bool BGDDownloadSonApp(SubAppConfig config) => Background.Enqueue(config);
+    public bool BGDDownloadSonApp(SubAppConfig? config) => Background.Enqueue(config);
 
     public bool BGDDownloadSonApp(string app, int version) =>
         Background.Enqueue(new SubAppConfig { ProjectName = app, Version = version });
@@ -25,9 +25,9 @@ public sealed partial class AppUpdateAndDownloader
     public void BGDCancelDownload() => Background.Cancel();
 
     /// <summary>The mirrors background installs come from (the updater hands over its own lists as it learns them).</summary>
-    public void SetConfigUrl(List<ConfigUrls> urls) => Background.SetConfigUrl(urls);
+    public void SetConfigUrl(List<ConfigUrls>? urls) => Background.SetConfigUrl(urls);
 
-    public void SetConfigUrl(RemoteConfig config) => Background.SetConfigUrl(config);
+    public void SetConfigUrl(RemoteConfig? config) => Background.SetConfigUrl(config);
 
     internal bool ForegroundUnpacking => _fg.Unzip is { running: true };
 

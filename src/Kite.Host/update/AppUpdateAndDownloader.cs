@@ -45,6 +45,8 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     public int wholePackThreshold = 30;
 
     bool _allowMultiThreadDownload;
+    // The foreground operation's run: its Transfer, Request, TotalSize and ZipMeta are the updater's
+    // _customReq, _request, _totalSize and _zipMeta.
     readonly PackRun _fg;
     BackgroundDownloader? _bgd;
     string? _ownedApp;
@@ -54,10 +56,6 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     {
         _fg = new PackRun(ReportProgress, a => Report(OnFail, a, "OnFail"), a => Report(OnComplete, a, "OnComplete"));
     }
-
-    // The foreground operation's transfers, under the names the updater has always given them.
-    BaseCustomWebRequest? _customReq { get => _fg.Transfer; set => _fg.Transfer = value; }
-    WebRequest? _request { get => _fg.Request; set => _fg.Request = value; }
 
     /// <summary>The key-value store of the records; the process-wide one unless a test gives its own.</summary>
     internal SQLite Store

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Kite.Engine.Core;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
@@ -47,10 +48,19 @@ public sealed class BackgroundDownloader : Behaviour
     public RemoteConfig Config => _config;
 
     /// <summary>One list for both production and test, as the built-in mirrors are.</summary>
-    public void SetConfigUrl(List<ConfigUrls> urls) => SetConfigUrl(new RemoteConfig { urls = [.. urls], test_urls = [.. urls] });
+    public void SetConfigUrl(List<ConfigUrls>? urls) =>
+        SetConfigUrl(new RemoteConfig { urls = [.. urls ?? []], test_urls = [.. urls ?? []] });
 
-    public void SetConfigUrl(RemoteConfig config) =>
-        _config = new RemoteConfig { urls = [.. config.urls], test_urls = [.. config.test_urls] };
+    /// <summary>Copies the lists, so that later changes by the caller do not reach a download in progress.</summary>
+    public void SetConfigUrl(RemoteConfig? config)
+    {
+        if (config is null)
+        {
+            Log.Error(LogTag + "SetConfigUrl without a configuration; the mirrors stay as they were");
+            return;
+        }
+        _config = new RemoteConfig { urls = [.. config.urls ?? []], test_urls = [.. config.test_urls ?? []] };
+    }
 
     /// <summary>The pack being installed, or null.</summary>
     public string? Current => _run?.App;
@@ -161,27 +171,44 @@ public sealed class BackgroundDownloader : Behaviour
         yield return updater.InstallPack(run, null);
     }
 
+    /// <summary>
+    /// A run whose outcome is reported once: the pack stops being the current one before its callback runs, so a
+    /// callback may queue, cancel or hand the pack to the foreground without a second report.
+    /// </summary>
     PackRun NewRun(string app, int version)
     {
         var updater = _updater!;
-        return new PackRun(
+        PackRun? self = null;
+        var ended = false;
+        bool End()
+        {
+            if (ended) return false;
+            ended = true;
+            if (ReferenceEquals(_run, self)) _run = null;
+            return true;
+        }
+        self = new PackRun(
             p =>
             {
+                if (ended) return;
                 try { updater.BGDOnProgress?.Invoke(app, p); }
                 catch (Exception ex) { Log.Exception(ex, LogTag + "BGDOnProgress callback"); }
             },
             a =>
             {
+                if (!End()) return;
                 try { updater.BGDOnFail?.Invoke(a); }
                 catch (Exception ex) { Log.Exception(ex, LogTag + "BGDOnFail callback"); }
             },
             a =>
             {
+                if (!End()) return;
                 Record(TimeKey(a), Util.GetTimeString());
-                Record(VersionKey(a), version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Record(VersionKey(a), version.ToString(CultureInfo.InvariantCulture));
                 try { updater.BGDOnComplete?.Invoke(a); }
                 catch (Exception ex) { Log.Exception(ex, LogTag + "BGDOnComplete callback"); }
             }) { App = app, Version = version };
+        return self;
     }
 
     /// <summary>Lets go of a cancelled install; a pack whose unpacking had begun is removed, not left half written.</summary>
