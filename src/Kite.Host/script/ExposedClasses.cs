@@ -49,6 +49,10 @@ public static class ExposedClasses
             .Add<SQLiteExtension.SQLiteScriptView>("SQLiteExtension.SQLite")
             .Add(typeof(AppConst)).Add<Config>();
 
+        // Content update and the background download of sub apps.
+        list.Add<Kite.Host.Update.AppUpdateAndDownloader>("AppUpdateAndDownloader")
+            .Add<Kite.Host.Update.SubAppConfig>("SubAppConfig");
+
         Engine(list,
             // objects and components
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),

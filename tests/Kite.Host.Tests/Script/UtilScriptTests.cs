@@ -180,6 +180,7 @@ public class UtilScriptTests
         }
         Assert.Equal([true, true, true], f.Lua.DoString(
             "return LuaFramework.LuaManager.IsInited, SQLiteExtension.SQLite ~= nil, Engine.GameObject.New('made').Name == 'made'"));
+        Assert.Equal([false], f.Lua.DoString("return AppUpdateAndDownloader.Instance:IsAppIsInstalled('ch_001')"));
         // Scripts reach the state to run code, never to close it under themselves.
         Assert.Equal([3.0, false, "chunk:2: LuaStateView: no member 'Dispose'"], f.Lua.DoString("""
             local lua = LuaFramework.LuaManager.Instance.Lua
