@@ -23,9 +23,9 @@ public static class Player
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
-        if (options.Start != "demo")
+        if (options.Start is not ("demo" or "script-host"))
         {
-            Console.Error.WriteLine($"kite: --start: nothing called '{options.Start}' can be started (try: demo)");
+            Console.Error.WriteLine($"kite: --start: nothing called '{options.Start}' can be started (try: demo, script-host)");
             return 2;
         }
 
@@ -69,8 +69,13 @@ public static class Player
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
-        DemoScenes.Register(runtime.Scenes);
-        runtime.Scenes.LoadScene(DemoScenes.First);
+        LuaFramework.LuaManager.RegisterComponentTypes();
+        if (options.Start == "script-host") ScriptHostStart.Begin(runtime);
+        else
+        {
+            DemoScenes.Register(runtime.Scenes);
+            runtime.Scenes.LoadScene(DemoScenes.First);
+        }
 
         var pacer = options.Headless && options.FixedDt is null ? new FramePacer() : null;
         var frames = 0;

@@ -35,7 +35,8 @@ public sealed record PlayerOptions
           --screen WxH           logical screen size (default 720x1280)
           --screenshot FILE      write a PNG of the last frame to FILE
           --log-level L          debug, info, warning or error (default info)
-          --start NAME           what to start: demo (default)
+          --start NAME           what to start: demo (default), or script-host (the scripts installed in
+                                 the data directory, without launch and update)
           --help                 show this text
         """;
 

@@ -13,6 +13,7 @@ public abstract unsafe class LuaReference : IDisposable
         owner.Api.lua_pushvalue(L, idx);
         Pointer = owner.Api.lua_topointer(L, -1);
         _ref = owner.RefTop(L);
+        owner.LiveReferences++;
     }
 
     internal LuaState Owner { get; }

@@ -151,6 +151,14 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         DrainReleasedRefs();
         var L = ActiveL;
+        if (code.Length > 0 && code[0] == 0x1B)
+        {
+            // Precompiled chunks are refused: malformed bytecode can corrupt a Lua 5.1 VM.
+            error = $"{chunkName}: binary chunks are not accepted";
+            Report(error);
+            results = [];
+            return false;
+        }
         var top = Api.lua_gettop(L);
         var status = Api.luaL_loadbuffer_managed(L, code, chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "=" + chunkName);
         if (status != 0)
@@ -168,6 +176,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
         results = PopResults(L, top);
+        CheckTop(L, top);
         return true;
     }
 
@@ -192,7 +201,9 @@ public sealed unsafe partial class LuaState : IDisposable
             Api.lua_settop(L, top);
             return [];
         }
-        return PopResults(L, top);
+        var results = PopResults(L, top);
+        CheckTop(L, top);
+        return results;
     }
 
     /// <summary>The function at a global or dotted name, or null.</summary>
@@ -317,6 +328,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_pushnumber(L, a);
         Api.lua_pushnumber(L, b);
         PCall(L, 2, 0, out _);
+        CheckTop(L, top);
         Api.lua_settop(L, top);
     }
 
@@ -355,6 +367,14 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_settop(L, fnIndex - 1);
         Report(error);
         return false;
+    }
+
+    /// <summary>Debug builds check that a call from C# leaves the Lua stack as it found it.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    internal void CheckTop(nint L, int expected)
+    {
+        var top = Api.lua_gettop(L);
+        System.Diagnostics.Debug.Assert(top == expected, $"the Lua stack is at {top} after a call from C#, expected {expected}");
     }
 
     internal void Report(string error)
@@ -413,8 +433,15 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void DrainReleasedRefs()
     {
-        while (_releasedRefs.TryDequeue(out var r)) Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
+        while (_releasedRefs.TryDequeue(out var r))
+        {
+            Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
+            LiveReferences--;
+        }
     }
+
+    /// <summary>Lua values held from C# (functions, tables) not yet released.</summary>
+    internal int LiveReferences { get; set; }
 
     internal int RefTop(nint L) => Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
 
@@ -441,116 +468,6 @@ public sealed unsafe partial class LuaState : IDisposable
             catch (Exception ex) { Log.Exception(ex, "[Lua] removing an event handler"); }
         }
         Subscriptions.Clear();
-    }
-
-    // ---- start-up ----
-
-    void OpenStandardLibraries()
-    {
-        var L = _main;
-        // luaL_openlibs does lua_call; we do the same steps under lua_pcall. LuaJIT's ffi stays closed: scripts
-        // from content packs must not reach raw memory.
-        string[] libs = ["base", "package", "table", "io", "os", "string", "math", "debug", "bit", "jit"];
-        foreach (var lib in libs)
-        {
-            var open = Api.Library.TryGetExport("luaopen_" + lib);
-            if (open == 0) continue;
-            Api.lua_pushcfunction(L, open);
-            Api.lua_pushstring(L, lib == "base" ? "" : lib);
-            var status = Api.lua_pcall(L, 1, 0, 0);
-            if (status != 0) throw new LuaException($"luaopen_{lib} failed: {Api.tostring(L, -1)}");
-        }
-        Api.lua_settop(L, 0);
-    }
-
-    void LoadPrelude()
-    {
-        var L = _main;
-        Api.lua_newtable(L); // the bridge: raw C# helpers the prelude wraps
-        var bridge = Api.lua_gettop(L);
-        foreach (var (name, c) in Bridge.Create(this))
-        {
-            Api.lua_pushstring(L, name);
-            PushCallable(L, c);
-            Api.lua_rawset(L, bridge);
-        }
-        Api.lua_newtable(L); // kite: what the prelude hands back to C#
-        var kite = Api.lua_gettop(L);
-        _traceback = 0;
-        foreach (var file in new[] { "core.lua", "math.lua", "frame.lua" })
-        {
-            var code = ReadResource(file);
-            if (Api.luaL_loadbuffer_managed(L, code, "=[kite " + file + "]") != 0)
-                throw new LuaException($"prelude {file}: {Api.tostring(L, -1)}");
-            Api.lua_pushlightuserdata(L, Dispatcher.ErrorMarker);
-            Api.lua_pushvalue(L, bridge);
-            Api.lua_pushvalue(L, kite);
-            if (Api.lua_pcall(L, 3, 0, 0) != 0) throw new LuaException($"prelude {file}: {Api.tostring(L, -1)}");
-        }
-        Api.lua_pushvalue(L, kite);
-        _kite = RefTop(L);
-        _traceback = KiteRef(L, kite, "traceback");
-        _wrap = KiteRef(L, kite, "wrap");
-        _instanceMeta = KiteRef(L, kite, "instancemeta");
-        _classMeta = KiteRef(L, kite, "classmeta");
-        _enumMeta = KiteRef(L, kite, "enummeta");
-        _udCache = KiteRef(L, kite, "udcache");
-        _resolve = KiteRef(L, kite, "resolve");
-        _update = KiteRef(L, kite, "update");
-        _lateUpdate = KiteRef(L, kite, "lateupdate");
-        _fixedUpdate = KiteRef(L, kite, "fixedupdate");
-        _coResume = KiteRef(L, kite, "coresume");
-        MetaVector2 = KiteRef(L, kite, "Vector2");
-        MetaVector3 = KiteRef(L, kite, "Vector3");
-        MetaVector4 = KiteRef(L, kite, "Vector4");
-        MetaQuaternion = KiteRef(L, kite, "Quaternion");
-        MetaColor = KiteRef(L, kite, "Color");
-        MetaRect = KiteRef(L, kite, "Rect");
-        Api.lua_settop(L, 0);
-    }
-
-    int KiteRef(nint L, int kite, string field)
-    {
-        Api.lua_pushstring(L, field);
-        Api.lua_rawget(L, kite);
-        if (Api.lua_type(L, -1) == Lua51.LUA_TNIL) throw new LuaException($"prelude lacks kite.{field}");
-        return RefTop(L);
-    }
-
-    static byte[] ReadResource(string file)
-    {
-        using var s = typeof(LuaState).Assembly.GetManifestResourceStream("Kite.Lua.Prelude." + file)
-            ?? throw new LuaException($"embedded prelude {file} is missing");
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return ms.ToArray();
-    }
-
-    void OpenCjson()
-    {
-        var lib = LuaLibrary.Load(Runtime);
-        var L = _main;
-        foreach (var (name, open) in new[] { ("cjson", lib.CjsonOpen), ("cjson.safe", lib.CjsonSafeOpen) })
-        {
-            if (open == 0)
-            {
-                Log.Warning($"[Lua] {name} is not available; install the Debian package lua-cjson (scripts/setup does).");
-                continue;
-            }
-            var top = Api.lua_gettop(L);
-            Api.lua_pushcfunction(L, open);
-            if (!PCall(L, 0, 1, out _)) continue;
-            // package.loaded[name] = module
-            Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
-            Api.lua_pushstring(L, "package");
-            Api.lua_rawget(L, -2);
-            Api.lua_pushstring(L, "loaded");
-            Api.lua_rawget(L, -2);
-            Api.lua_pushstring(L, name);
-            Api.lua_pushvalue(L, top + 1);
-            Api.lua_rawset(L, -3);
-            Api.lua_settop(L, top);
-        }
     }
 
     /// <summary>Pushes a field of the prelude's own table.</summary>

@@ -39,6 +39,25 @@ public class FrameTests
 
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Calls_back_into_Lua_from_inside_a_coroutine_run_on_the_coroutine(LuaRuntime runtime)
+    {
+        using var rt = new EngineRuntime();
+        using var lua = new LuaState(runtime);
+        lua.SetGlobal("s", new Sample());
+        lua.DoString("""
+            log = {}
+            coroutine.start(function()
+              log[#log + 1] = s:Apply(function(x) return x + 1 end, 1)
+              coroutine.step(1)
+              log[#log + 1] = s:Apply(function(x) local ok = pcall(error, 'inner') return x * 10 end, 3)
+            end)
+            """);
+        rt.Run(2);
+        Assert.Equal("230", Log(lua));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void A_stopped_coroutine_never_resumes(LuaRuntime runtime)
     {
         using var rt = new EngineRuntime();

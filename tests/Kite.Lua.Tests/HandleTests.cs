@@ -61,17 +61,13 @@ public class HandleTests
         lua.RegisterType<Sample>("Test.Sample");
         var s = new Sample();
         lua.SetGlobal("s", s);
-        long Round()
-        {
-            for (var i = 0; i < 20; i++)
-                lua.DoString("for i = 1, 500 do s:Apply(function(x) return x + i end, 1) end");
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            lua.Collect();
-            return lua.MemoryBytes;
-        }
-        var first = Round(); // the registry's array grows to the peak number of live references once
-        var later = Enumerable.Range(0, 3).Select(_ => Round()).Max();
-        Assert.InRange(later, 0, first + 16 * 1024);
+        var references = lua.LiveReferences;
+        for (var i = 0; i < 20; i++)
+            lua.DoString("for i = 1, 500 do s:Apply(function(x) return x + i end, 1) end");
+        Assert.True(lua.LiveReferences > references); // the delegates' functions are still held
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        lua.Collect();
+        Assert.Equal(references, lua.LiveReferences);
     }
 }

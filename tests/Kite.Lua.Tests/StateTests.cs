@@ -55,10 +55,16 @@ public class StateTests
 
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
-    public void Scripts_cannot_reach_raw_memory(LuaRuntime runtime)
+    public void Scripts_cannot_reach_raw_memory_native_code_or_process_control(LuaRuntime runtime)
     {
         using var lua = new LuaState(runtime);
         Assert.Equal([false], lua.DoString("return (pcall(require, 'ffi'))"));
+        Assert.Equal([true, true, true, true], lua.DoString("return os.exit == nil, os.execute == nil, io.popen == nil, package.loadlib == nil"));
+        var r = lua.DoString("local f, e = loadstring(string.dump(function() return 1 end)) return f == nil, e, load(string.dump(function() end)) == nil");
+        Assert.Equal([true, "binary chunks are not accepted", true], r);
+        Assert.False(lua.TryDoString("Lua", "bin", out _, out var error));
+        Assert.Contains("binary chunks are not accepted", error);
+        Assert.Equal([3.0], lua.DoString("return loadstring('return 1 + 2')()"));
     }
 
     [Theory]

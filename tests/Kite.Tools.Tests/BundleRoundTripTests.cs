@@ -86,6 +86,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Equal(1f, material.Color.G);
         var tint = comm.LoadAsset<Shader>("tint")!;
         Assert.True(tint.HasProperty("_Tint"));
+        Assert.Equal((BlendFactor.One, BlendFactor.Zero), (tint.SrcBlend, tint.DstBlend));
         var tinted = comm.LoadAsset<Material>("tinted")!;
         Assert.Same(tint, tinted.Shader);
         Assert.Equal(1f, tinted.GetColor("_Tint").B);

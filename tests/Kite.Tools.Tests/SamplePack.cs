@@ -14,12 +14,16 @@ public static class SamplePack
         t.Write($"{root}/Comm/greeting.txt", "hello from comm");
         t.Write($"{root}/Comm/beep.wav", Wav(800));
         t.Write($"{root}/Comm/tint.glsl", """
-            #vertex
-            attribute vec3 vertexPosition;
-            void main() { gl_Position = vec4(vertexPosition, 1.0); }
-            #fragment
+            #pragma blend One Zero
             uniform vec4 _Tint;
-            void main() { gl_FragColor = _Tint; }
+            #ifdef VERTEX
+            in vec3 vertexPosition;
+            void main() { gl_Position = vec4(vertexPosition, 1.0); }
+            #endif
+            #ifdef FRAGMENT
+            out vec4 color;
+            void main() { color = _Tint; }
+            #endif
             """);
         t.Write($"{root}/Comm/tinted.material.json", """
             { "shader": { "asset": "tint" }, "colors": { "_Tint": [0, 0, 1, 1] } }

@@ -66,26 +66,12 @@ internal static class EngineDecoders
         return sprite;
     }
 
-    /// <summary>GLSL with a "#vertex" line before the vertex stage and a "#fragment" line before the fragment stage;
-    /// settings "srcBlend" and "dstBlend" (factor numbers) and "shaderName" (default the asset's name).</summary>
+    /// <summary>One GLSL text holding both stages (see <see cref="Shader.FromCombinedSource"/>); the setting
+    /// "shaderName" names it (default the asset's name), which is how materials find it.</summary>
     static Shader DecodeShader(AssetEntry e)
     {
-        var text = Encoding.UTF8.GetString(e.Bytes.Span);
-        var vertex = new StringBuilder();
-        var fragment = new StringBuilder();
-        StringBuilder? current = null;
-        foreach (var line in text.Split('\n'))
-        {
-            var t = line.Trim();
-            if (t == "#vertex") { current = vertex; continue; }
-            if (t == "#fragment") { current = fragment; continue; }
-            current?.Append(line).Append('\n');
-        }
-        if (vertex.Length == 0 || fragment.Length == 0)
-            throw new BundleException(e.DisplayName, "a shader needs a '#vertex' and a '#fragment' section");
-        var src = (BlendFactor)(int)e.GetFloat("srcBlend", (float)BlendFactor.SrcAlpha);
-        var dst = (BlendFactor)(int)e.GetFloat("dstBlend", (float)BlendFactor.OneMinusSrcAlpha);
-        return new Shader(e.GetString("shaderName") ?? e.Name, vertex.ToString(), fragment.ToString(), src, dst);
+        try { return Shader.FromCombinedSource(e.GetString("shaderName") ?? e.Name, Encoding.UTF8.GetString(e.Bytes.Span)); }
+        catch (ArgumentException ex) { throw new BundleException(e.DisplayName, ex.Message); }
     }
 
     /// <summary>

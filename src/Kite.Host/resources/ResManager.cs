@@ -269,42 +269,11 @@ public sealed partial class ResManager : Manager<ResManager>
     IEnumerator LoadFromFiles(Asset asset, LoadResult result)
     {
         var location = GetPath(asset);
-        var plainFirst = !priorityLoadEncrypted || asset.type == AssetType.Sprites;
-        byte[]? bytes = null;
-        var reversed = false;
-
-        if (asset.type != AssetType.AudioClip)
-        {
-            foreach (var (file, rev) in Forms(location, plainFirst, asset.type == AssetType.Sprites))
-            {
-                bytes = TryRead(StripFileScheme(file));
-                if (bytes is null) continue;
-                reversed = rev;
-                break;
-            }
-        }
-
-        if (bytes is not null)
-        {
-            yield return null;
-        }
-        else
-        {
-            foreach (var (url, rev) in Forms(location, plainFirst, asset.type == AssetType.Sprites))
-            {
-                using var request = WebRequest.Get(ToUrl(url));
-                yield return request.Send();
-                if (request.Error is null && request.Buffer?.Data is { } data)
-                {
-                    bytes = data;
-                    reversed = rev;
-                    break;
-                }
-            }
-        }
-
-        if (bytes is null) yield break;
-        if (reversed) bytes = ReverseBytes((byte[])bytes.Clone());
+        var read = new ReadResult();
+        var reading = ReadEitherForm(location, !priorityLoadEncrypted, asset.type == AssetType.Sprites,
+            direct: asset.type != AssetType.AudioClip, read);
+        while (reading.MoveNext()) yield return reading.Current;
+        if (read.Bytes is not { } bytes) yield break;
 
         var name = asset.url[(asset.url.LastIndexOf('/') + 1)..];
         switch (asset.type)
@@ -359,31 +328,10 @@ public sealed partial class ResManager : Manager<ResManager>
     {
         var location = GetPath(asset);
         var picture = location[..^4] + ".png";
-        byte[]? bytes = null;
-        var reversed = false;
-        foreach (var (file, rev) in Forms(picture, !priorityLoadEncrypted, false))
-        {
-            bytes = TryRead(StripFileScheme(file));
-            if (bytes is null) continue;
-            reversed = rev;
-            break;
-        }
-        if (bytes is null)
-        {
-            foreach (var (url, rev) in Forms(picture, !priorityLoadEncrypted, false))
-            {
-                using var request = WebRequest.Get(ToUrl(url));
-                yield return request.Send();
-                if (request.Error is null && request.Buffer?.Data is { } data)
-                {
-                    bytes = data;
-                    reversed = rev;
-                    break;
-                }
-            }
-        }
-        if (bytes is null) yield break;
-        if (reversed) bytes = ReverseBytes((byte[])bytes.Clone());
+        var read = new ReadResult();
+        var reading = ReadEitherForm(picture, !priorityLoadEncrypted, plainOnly: false, direct: true, read);
+        while (reading.MoveNext()) yield return reading.Current;
+        if (read.Bytes is not { } bytes) yield break;
         var name = picture[(picture.LastIndexOf('/') + 1)..];
         var tex = Texture2D.FromImageBytes(bytes, name, markNonReadable: asset.textureReadonly);
         if (tex is null) yield break;
@@ -455,6 +403,38 @@ public sealed partial class ResManager : Manager<ResManager>
             yield break;
         }
         onFailed?.Invoke(url);
+    }
+
+    sealed class ReadResult
+    {
+        public byte[]? Bytes;
+    }
+
+    /// <summary>
+    /// Reads a location in its plain and reversed forms, in the preferred order: straight from the file when
+    /// <paramref name="direct"/> (then waiting a frame before decoding), else, or when no file reads, by URL.
+    /// The bytes come back in their plain order.
+    /// </summary>
+    IEnumerator ReadEitherForm(string location, bool plainFirst, bool plainOnly, bool direct, ReadResult into)
+    {
+        if (direct)
+        {
+            foreach (var (file, reversed) in Forms(location, plainFirst, plainOnly))
+            {
+                if (TryRead(StripFileScheme(file)) is not { } bytes) continue;
+                into.Bytes = reversed ? ReverseBytes(bytes) : bytes;
+                yield return null;
+                yield break;
+            }
+        }
+        foreach (var (url, reversed) in Forms(location, plainFirst, plainOnly))
+        {
+            using var request = WebRequest.Get(ToUrl(url));
+            yield return request.Send();
+            if (request.Error is not null || request.Buffer?.Data is not { } data) continue;
+            into.Bytes = reversed ? ReverseBytes((byte[])data.Clone()) : data;
+            yield break;
+        }
     }
 
     static IEnumerable<(string Location, bool Reversed)> Forms(string location, bool plainFirst, bool plainOnly)

@@ -36,7 +36,7 @@ public static class ExposedClasses
         var list = new LuaRegistrationList();
 
         // Script host, script-bound behaviours, forwarding components, utilities.
-        list.Add<LuaManager>().Add(typeof(LuaHelper)).Add(typeof(LuaConst))
+        list.Add<LuaManager>().Add<LuaStateView>().Add(typeof(LuaHelper)).Add(typeof(LuaConst))
             .Add<LuaBehaviour>().Add<LuaComponent>().Add<AssetsRef>()
             .Add<LuaRenderComponent>().Add<LuaCollision2DComponent>().Add<LuaCollision3DComponent>()
             .Add<LuaUGUIComponent>().Add<LuaUGUIDragerComponent>().Add<LuaUGUIPointerAndDragerComponent>()
@@ -48,6 +48,10 @@ public static class ExposedClasses
             .Add<ResManager>().Add<ResManager.Asset>().Add<ResManager.AssetType>().Add<ResManager.AssetPath>()
             .Add<SQLiteExtension.SQLiteScriptView>("SQLiteExtension.SQLite")
             .Add(typeof(AppConst)).Add<Config>();
+
+        // Content update and the background download of sub apps.
+        list.Add<Kite.Host.Update.AppUpdateAndDownloader>("AppUpdateAndDownloader")
+            .Add<Kite.Host.Update.SubAppConfig>("SubAppConfig");
 
         Engine(list,
             // objects and components

@@ -20,14 +20,14 @@ public sealed class LuaBehaviour : Behaviour
 
     bool Usable => name.Length > 0 && LuaManager.IsOpen(m_State);
 
-    bool UsableWithHost => Usable && LuaManager.IsInited && ReferenceEquals(LuaManager.Instance.Lua, m_State);
+    bool UsableWithHost => Usable && LuaManager.IsInited && ReferenceEquals(LuaManager.Instance.State, m_State);
 
     protected override void Awake()
     {
         var host = LuaManager.Instance;
         if (string.IsNullOrEmpty(luaPath)) return;
         name = LuaComponent.FileNameOf(luaPath);
-        if (host.Lua is not { } lua || !LuaManager.IsOpen(lua)) return;
+        if (host.State is not { } lua || !LuaManager.IsOpen(lua)) return;
         m_State = lua;
         if (useRequireLua) (host.RequireFile(luaPath) as IDisposable)?.Dispose();
         else host.DoFile(luaPath);

@@ -39,14 +39,14 @@ public class LuaComponent : Behaviour, IMessageReceiver
     // The table lives in the state it was made in; once that state is closed the reference is dead.
     bool Usable => name.Length > 0 && m_LuaTable is not null && LuaManager.IsOpen(m_State);
 
-    bool UsableWithHost => Usable && LuaManager.IsInited && ReferenceEquals(LuaManager.Instance.Lua, m_State);
+    bool UsableWithHost => Usable && LuaManager.IsInited && ReferenceEquals(LuaManager.Instance.State, m_State);
 
     protected override void Awake()
     {
         var host = LuaManager.Instance;
         if (string.IsNullOrEmpty(luaPath)) return;
         name = FileNameOf(luaPath);
-        if (host.Lua is not { } lua || !LuaManager.IsOpen(lua)) return;
+        if (host.State is not { } lua || !LuaManager.IsOpen(lua)) return;
 
         LuaTable? cls;
         if (useRequireLua) cls = host.RequireFile(luaPath) as LuaTable;

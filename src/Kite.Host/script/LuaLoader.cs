@@ -93,6 +93,8 @@ public sealed class LuaLoader : IDisposable
     public string DescribeSearch(string fileName)
     {
         var path = fileName.Replace('\\', '/');
+        // require hands over the module name ("Comm.UI.Panel").
+        if (!path.Contains('/') && !path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) path = path.Replace('.', '/');
         if (!path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) path += ".lua";
         var slash = path.LastIndexOf('/');
         var key = KeyOf(slash < 0 ? "" : path[..slash]);

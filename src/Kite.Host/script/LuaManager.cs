@@ -29,12 +29,17 @@ public sealed class LuaManager : Manager<LuaManager>
     [ThreadStatic] static Func<LuaState>? t_stateFactory;
 
     LuaState? m_Lua;
+    LuaStateView? m_View;
     LuaLoader? m_Loader;
     LuaLooper? m_Looper;
     SceneSystem? m_Scenes;
 
     /// <summary>The Lua state; null after <see cref="Close"/>.</summary>
-    public LuaState? Lua => m_Lua;
+    internal LuaState? State => m_Lua;
+
+    /// <summary>The Lua state as scripts see it: running code and calling functions, but no way to close the state
+    /// under the running script. Null after <see cref="Close"/>.</summary>
+    public LuaStateView? Lua => m_Lua is null ? null : m_View ??= new LuaStateView(m_Lua);
 
     public LuaLoader? Loader => m_Loader;
 
@@ -55,9 +60,13 @@ public sealed class LuaManager : Manager<LuaManager>
         set => t_stateFactory = value;
     }
 
+    /// <summary>Makes the host's components (script-bound behaviours, forwarding components) known to templates and
+    /// scenes by name. The app calls it before any content loads; the host's start does it too.</summary>
+    public static void RegisterComponentTypes() => ComponentTypes.RegisterAssembly(typeof(LuaManager).Assembly);
+
     protected override void OnManagerAwake()
     {
-        ComponentTypes.RegisterAssembly(typeof(LuaManager).Assembly);
+        RegisterComponentTypes();
 
         m_Loader = new LuaLoader();
         var lua = StateFactory?.Invoke() ?? new LuaState();
@@ -93,14 +102,32 @@ public sealed class LuaManager : Manager<LuaManager>
     /// <summary>Runs the script file (again on every call).</summary>
     public void DoFile(string filename) => m_Lua?.DoFile(filename);
 
-    /// <summary>Loads the script as a module, once; returns the module.</summary>
-    public object? RequireFile(string filename) => m_Lua?.RequireFile(filename);
+    /// <summary>Loads the script as a module, once; returns the module. "UI/Panel" and "UI.Panel" are one module,
+    /// as scripts' own require names it, so a class is never loaded twice.</summary>
+    public object? RequireFile(string filename) => m_Lua?.RequireFile(ModuleName(filename));
+
+    static string ModuleName(string path)
+    {
+        var p = path.Replace('\\', '/');
+        if (p.EndsWith(".lua", StringComparison.OrdinalIgnoreCase)) p = p[..^4];
+        return p.Replace('/', '.');
+    }
 
     public void DoLuaString(string chunk, string chunkName) => m_Lua?.DoString(chunk, chunkName);
 
     /// <summary>Calls a global or dotted function; its results, or empty when there is none.</summary>
     public object?[] CallFunction(string funcName, params object?[] args) =>
         m_Lua is { } lua ? lua.CallFunction(funcName, args) : [];
+
+    public object?[] CallFunction(string funcName) => CallFunction(funcName, Array.Empty<object?>());
+
+    /// <summary>For scripts: the arguments are the table's array part.</summary>
+    public object?[] CallFunction(string funcName, LuaTable? args)
+    {
+        var list = new object?[args?.Length ?? 0];
+        for (var i = 0; i < list.Length; i++) list[i] = args![i + 1];
+        return CallFunction(funcName, list);
+    }
 
     public void LuaGC()
     {
@@ -121,10 +148,13 @@ public sealed class LuaManager : Manager<LuaManager>
         }
         var lua = m_Lua;
         m_Lua = null;
+        m_View = null;
         if (lua is not null)
         {
             s_closed.AddOrUpdate(lua, s_closedMark);
-            lua.Dispose();
+            // A script that closes the host is still running on the state: it goes when the script has returned.
+            if (ScriptTables.InsideScript(lua) && EngineRuntime.CurrentOrNull is { } runtime) runtime.MainThread.Post(lua.Dispose);
+            else lua.Dispose();
         }
         m_Loader?.Dispose();
         m_Loader = null;

@@ -7,10 +7,11 @@ namespace LuaFramework;
 /// small Lua functions made once per state.</summary>
 internal static class ScriptTables
 {
-    sealed class Helpers(LuaFunction index, LuaFunction metaText)
+    sealed class Helpers(LuaFunction index, LuaFunction metaText, LuaFunction inside)
     {
         public readonly LuaFunction Index = index;
         public readonly LuaFunction MetaText = metaText;
+        public readonly LuaFunction Inside = inside;
     }
 
     static readonly ConditionalWeakTable<LuaState, Helpers> s_helpers = new();
@@ -20,7 +21,10 @@ internal static class ScriptTables
         var index = (LuaFunction)state.DoString("return function(t, k) return t[k] end", "=[kite tables]")[0]!;
         var meta = (LuaFunction)state.DoString(
             "return function(t) local m = getmetatable(t) if m == nil then return nil end return tostring(m) end", "=[kite tables]")[0]!;
-        return new Helpers(index, meta);
+        // Called from C#, the function is the only frame unless a script is running further down the same stack.
+        var inside = (LuaFunction)state.DoString(
+            "local getinfo = debug.getinfo return function() return getinfo(2) ~= nil end", "=[kite tables]")[0]!;
+        return new Helpers(index, meta, inside);
     });
 
     /// <summary>The function under <paramref name="name"/> in the table (inherited ones included), or null.
@@ -38,6 +42,13 @@ internal static class ScriptTables
     {
         var r = For(s).MetaText.Call(t);
         return r.Length > 0 ? r[0] as string : null;
+    }
+
+    /// <summary>Whether a script of the state is running now (this call came from inside it).</summary>
+    public static bool InsideScript(LuaState s)
+    {
+        var r = For(s).Inside.Call();
+        return r.Length > 0 && r[0] is true;
     }
 
     /// <summary>The text form of a table, as scripts' tostring gives it.</summary>

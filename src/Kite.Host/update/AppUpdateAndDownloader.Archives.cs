@@ -6,22 +6,18 @@ using Kite.Host.Update.CustomDownloader;
 
 namespace Kite.Host.Update;
 
-// Whole archives: streamed to disk, checked against their digest files, unpacked on a worker thread.
+// Whole archives: streamed to disk, checked against their digest files, unpacked on a worker thread. The steps
+// take the operation they belong to (a PackRun): the foreground's own, or one of the background downloader's.
 public sealed partial class AppUpdateAndDownloader
 {
-    int _totalSize;
-    string? _zipMeta;
-    bool _lastDownloadOk;
-    bool _lastUnzipOk;
-    UnzipJob? _unzipJob;
-
     /// <summary>Fetches pack <paramref name="app"/> whole at <paramref name="version"/> and installs it; OnComplete(app) once it is in place.</summary>
     public void DownloadSonApp(string app, int version)
     {
         CancelDownload();
         _currentVersion = version;
         _currentSonApp = app;
-        Run(DownloadSonAppRoutine(app));
+        TakeOver(app);
+        Run(Owned(app, DownloadSonAppRoutine(app)));
     }
 
     IEnumerator DownloadSonAppRoutine(string app)
@@ -39,23 +35,33 @@ public sealed partial class AppUpdateAndDownloader
         yield return SonAppRoutine(app, null);
     }
 
-    /// <summary>
-    /// The whole-pack install on the chosen mirror. All three archives are fetched first, so a failed transfer
-    /// leaves the installed pack as it was; P/app.txt goes before the first one is unpacked and comes back,
-    /// from the remote index, only when the unpacked files match it.
-    /// </summary>
+    /// <summary>The whole-pack install of the foreground operation, on the mirror its probe chose.</summary>
     IEnumerator SonAppRoutine(string app, string? remoteIndex)
     {
-        var root = GetResRootPath(_currentVersion);
+        SyncForeground();
+        _fg.App = app;
+        return InstallPack(_fg, remoteIndex);
+    }
+
+    /// <summary>
+    /// The whole-pack install of <paramref name="run"/> on its mirror. All three archives are fetched first, so a
+    /// failed transfer leaves the installed pack as it was; P/app.txt goes before the first one is unpacked and
+    /// comes back, from the remote index, only when the unpacked files match it. Ends with exactly one of the
+    /// run's Fail and Complete, unless it is stopped.
+    /// </summary>
+    internal IEnumerator InstallPack(PackRun run, string? remoteIndex)
+    {
+        var app = run.App;
+        var root = GetResRootPath(run.Version);
         if (remoteIndex is null)
         {
-            var url = _currUrls.url + EncodeURL(root + app + ".txt" + Query(TimeStamp()));
+            var url = run.Mirror.url + Encode(root + app + ".txt" + Query(run.Mirror, TimeStamp()), run.Mirror.slash);
             Log.Info("Download..." + url);
-            yield return FetchText(url, text => remoteIndex = text);
+            yield return FetchText(run, url, text => remoteIndex = text);
             if (remoteIndex is null)
             {
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
-                Report(OnFail, app, "OnFail");
+                run.Fail(app);
                 yield break;
             }
         }
@@ -63,36 +69,39 @@ public sealed partial class AppUpdateAndDownloader
         if (entries is null)
         {
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);
-            Report(OnFail, app, "OnFail");
+            run.Fail(app);
             yield break;
         }
 
         var archives = ArchivesOf(app);
         for (var i = 0; i < archives.Length; i++)
         {
-            yield return DownloadZip(archives[i], Path.Combine(P, archives[i]), i + 1, archives.Length, must: true);
-            if (!_lastDownloadOk) yield break; // OnFail has been called
+            yield return DownloadZip(run, archives[i], Path.Combine(P, archives[i]), i + 1, archives.Length, must: true);
+            if (!run.LastDownloadOk) yield break; // the run's Fail has been called
         }
 
         var indexFile = Path.Combine(P, app + ".txt");
         FileWrites.DeleteFile(indexFile);
+        run.Unpacking = true;
         foreach (var archive in archives)
         {
             var local = Path.Combine(P, archive);
-            yield return UnZip(local, P);
-            if (!_lastUnzipOk)
+            yield return UnZip(run, local, P);
+            if (!run.LastUnzipOk)
             {
-                Report(OnFail, app, "OnFail");
+                run.Unpacking = false;
+                run.Fail(app);
                 yield break;
             }
             FileWrites.DeleteFile(local);
         }
+        run.Unpacking = false;
 
         var wrong = entries.FirstOrDefault(e => FileWrites.Md5Of(e.LocalPath) != e.Md5);
         if (wrong.Path is not null)
         {
             Log.Error(LogTag + app + ": after unpacking, " + wrong.Path + " does not match the index; the pack is not marked installed");
-            Report(OnFail, app, "OnFail");
+            run.Fail(app);
             yield break;
         }
         try
@@ -105,11 +114,11 @@ public sealed partial class AppUpdateAndDownloader
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error(LogTag + app + " cannot be marked installed: " + ex.Message);
-            Report(OnFail, app, "OnFail");
+            run.Fail(app);
             yield break;
         }
         Log.Info("OnComplete " + app);
-        Report(OnComplete, app, "OnComplete");
+        run.Complete(app);
     }
 
     /// <summary>
@@ -126,6 +135,13 @@ public sealed partial class AppUpdateAndDownloader
     public IEnumerator _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
         Action? loadFail, bool isZip, bool autoMoveFile)
     {
+        SyncForeground();
+        return DownLoad(_fg, fileUrl, localUrl, loadProgress, loadComplete, loadFail, isZip, autoMoveFile);
+    }
+
+    IEnumerator DownLoad(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
+        Action? loadFail, bool isZip, bool autoMoveFile)
+    {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
         if (!localUrl.Contains(P, StringComparison.Ordinal)) localUrl = P + "/" + localUrl;
         var safeLocal = SafePath.IsInside(P, localUrl) ? Path.GetFullPath(localUrl) : null;
@@ -136,14 +152,15 @@ public sealed partial class AppUpdateAndDownloader
             yield break;
         }
         localUrl = safeLocal;
-        var url = _currUrls.url + EncodeURL(GetResRootPath(_currentVersion) + fileUrl);
-        _totalSize = 0;
+        var mirror = run.Mirror;
+        var url = mirror.url + Encode(GetResRootPath(run.Version) + fileUrl, mirror.slash);
+        run.TotalSize = 0;
         string? digestMd5 = null;
         long digestSize = -1;
         if (isZip)
         {
-            yield return CheckZipFileMeta(url);
-            if (_zipMeta is not null && PackIndex.TryParseDigest(_zipMeta, out var md5, out var size))
+            yield return CheckZipFileMeta(run, url);
+            if (run.ZipMeta is not null && PackIndex.TryParseDigest(run.ZipMeta, out var md5, out var size))
             {
                 if (File.Exists(localUrl) && FileWrites.Md5Of(localUrl) == md5)
                 {
@@ -153,10 +170,10 @@ public sealed partial class AppUpdateAndDownloader
                 }
                 digestMd5 = md5;
                 digestSize = size;
-                _totalSize = (int)Math.Min(size, int.MaxValue);
+                run.TotalSize = (int)Math.Min(size, int.MaxValue);
             }
         }
-        if (!string.IsNullOrEmpty(_currUrls.suffix)) url += "?" + _currUrls.suffix;
+        if (!string.IsNullOrEmpty(mirror.suffix)) url += "?" + mirror.suffix;
         Log.Info("Download..." + url);
 
         var target = autoMoveFile ? localUrl + "_" : localUrl;
@@ -164,7 +181,7 @@ public sealed partial class AppUpdateAndDownloader
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(localUrl)!);
-            request = new SingleStreamingWebRequest(url, target, _totalSize) { OnProgress = loadProgress };
+            request = new SingleStreamingWebRequest(url, target, run.TotalSize) { OnProgress = loadProgress };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -173,11 +190,11 @@ public sealed partial class AppUpdateAndDownloader
             Invoke(loadFail);
             yield break;
         }
-        _customReq = request;
+        run.Transfer = request;
         yield return request;
         var failed = request.IsError;
         request.Dispose();
-        if (ReferenceEquals(_customReq, request)) _customReq = null;
+        if (ReferenceEquals(run.Transfer, request)) run.Transfer = null;
 
         if (!failed && digestMd5 is not null && (FileWrites.SizeOf(target) != digestSize || FileWrites.Md5Of(target) != digestMd5))
         {
@@ -204,11 +221,17 @@ public sealed partial class AppUpdateAndDownloader
         Invoke(loadComplete);
     }
 
-    /// <summary>Reads the digest file of an archive ("md5|size") into <c>_zipMeta</c>; null when there is none.</summary>
+    /// <summary>Reads the digest file of an archive ("md5|size") into the operation's ZipMeta; null when there is none.</summary>
     public IEnumerator CheckZipFileMeta(string zipUrl)
     {
-        _zipMeta = null;
-        yield return FetchText(zipUrl + ".txt" + Query(TimeStamp()), text => _zipMeta = text);
+        SyncForeground();
+        return CheckZipFileMeta(_fg, zipUrl);
+    }
+
+    IEnumerator CheckZipFileMeta(PackRun run, string zipUrl)
+    {
+        run.ZipMeta = null;
+        yield return FetchText(run, zipUrl + ".txt" + Query(run.Mirror, TimeStamp()), text => run.ZipMeta = text);
     }
 
     /// <summary>
@@ -217,15 +240,21 @@ public sealed partial class AppUpdateAndDownloader
     /// </summary>
     public IEnumerator DownloadZip(string fileUrl, string localUrl, int step, int total, bool must)
     {
+        SyncForeground();
+        return DownloadZip(_fg, fileUrl, localUrl, step, total, must);
+    }
+
+    IEnumerator DownloadZip(PackRun run, string fileUrl, string localUrl, int step, int total, bool must)
+    {
         var (start, span) = ZipShare(step, total);
         var ok = false;
-        yield return _DownLoad(fileUrl, localUrl, p => ReportProgress(start + span * p), () => ok = true,
+        yield return DownLoad(run, fileUrl, localUrl, p => run.Progress(start + span * p), () => ok = true,
             () =>
             {
-                if (must) Report(OnFail, _currentSonApp, "OnFail");
+                if (must) run.Fail(run.App);
             }, isZip: true, autoMoveFile: false);
-        _lastDownloadOk = ok;
-        ReportProgress(start + span);
+        run.LastDownloadOk = ok;
+        run.Progress(start + span);
         yield return null;
     }
 
@@ -241,11 +270,13 @@ public sealed partial class AppUpdateAndDownloader
     };
 
     /// <summary>Unpacks <paramref name="localfile"/> into <paramref name="dataPath"/> on a worker thread, polling once per frame.</summary>
-    public IEnumerator UnZip(string localfile, string dataPath)
+    public IEnumerator UnZip(string localfile, string dataPath) => UnZip(_fg, localfile, dataPath);
+
+    IEnumerator UnZip(PackRun run, string localfile, string dataPath)
     {
-        _lastUnzipOk = false;
+        run.LastUnzipOk = false;
         var job = new UnzipJob();
-        _unzipJob = job;
+        run.Unzip = job;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try
@@ -254,7 +285,7 @@ public sealed partial class AppUpdateAndDownloader
                 job.ok = true;
             }
             catch (Exception ex) { job.error = ex.Message; }
-            finally { job.running = false; }
+            finally { job.End(); }
         });
         while (job.running) yield return null;
         var ok = job.ok;
@@ -263,21 +294,16 @@ public sealed partial class AppUpdateAndDownloader
             Log.Error(LogTag + "cannot unpack " + localfile + ": " + job.error);
             FileWrites.DeleteFile(localfile);
         }
-        _lastUnzipOk = ok;
+        run.LastUnzipOk = ok;
     }
 
-    /// <summary>A cancelled operation's worker may still be writing into P; the next one starts after it.</summary>
+    /// <summary>
+    /// A cancelled operation's worker may still be writing into P; the next one starts after it, and after any
+    /// background install that gave way to the foreground has been cleared away.
+    /// </summary>
     IEnumerator WaitForUnpacking()
     {
-        while (_unzipJob is { running: true }) yield return null;
-    }
-
-    // One per extraction, so that a worker outliving a cancelled routine cannot clear a later one's flag.
-    sealed class UnzipJob
-    {
-        public volatile bool running = true;
-        public bool ok;
-        public string? error;
+        while (_fg.Unzip is { running: true } || (_bgd?.IsClearing ?? false)) yield return null;
     }
 
     static void Invoke(Action? action)

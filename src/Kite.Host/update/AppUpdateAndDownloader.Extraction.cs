@@ -126,6 +126,7 @@ public sealed partial class AppUpdateAndDownloader
             string? indexText = null;
             yield return ReadPackaged(app + ".txt", text => indexText = text);
             if (indexText is null) continue;
+            TakeOver(app);
             FileWrites.DeleteFile(indexFile);
 
             var archives = ArchivesOf(app);

@@ -35,6 +35,7 @@ public sealed partial class AppUpdateAndDownloader
         var list = BuiltInMirrors.For(UpdateServices.InternalSdk.isInCN());
         _currRemote = new RemoteConfig { urls = list, test_urls = list };
         _currUrls = list[0];
+        _bgd?.SetConfigUrl(list);
     }
 
     /// <summary>platform/tree/version/: "android/production/12/".</summary>
@@ -58,7 +59,10 @@ public sealed partial class AppUpdateAndDownloader
     }
 
     /// <summary>The query of a request: the mirror's suffix first, then the cache-busting value.</summary>
-    string Query(string ran) => "?" + (string.IsNullOrEmpty(_currUrls.suffix) ? "" : _currUrls.suffix + "&") + "ran=" + ran;
+    string Query(string ran) => Query(_currUrls, ran);
+
+    static string Query(ConfigUrls mirror, string ran) =>
+        "?" + (string.IsNullOrEmpty(mirror.suffix) ? "" : mirror.suffix + "&") + "ran=" + ran;
 
     /// <summary>Local time as year, month, day, 24-hour hour, minute, second: changes every second.</summary>
     internal static string TimeStamp() => DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
@@ -93,7 +97,11 @@ public sealed partial class AppUpdateAndDownloader
                 try
                 {
                     var parsed = RemoteConfig.Parse(json);
-                    if (parsed is not null) _currRemote = parsed;
+                    if (parsed is not null)
+                    {
+                        _currRemote = parsed;
+                        _bgd?.SetConfigUrl(parsed); // the background downloads from the same mirrors
+                    }
                 }
                 catch (JsonException ex)
                 {
@@ -105,37 +113,53 @@ public sealed partial class AppUpdateAndDownloader
             }
         }
 
-        var list = (AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls).ToList();
-        foreach (var entry in list)
+        var list = AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls;
+        ConfigUrls? found = null;
+        yield return ProbeMirrors(_fg, list, root, _currentSonApp, entry => found = entry);
+        if (found is not null)
         {
-            if (entry is null || string.IsNullOrEmpty(entry.url)) continue;
-            var encodedRoot = Encode(root, entry.slash);
-            var url = entry.url + encodedRoot + _currentSonApp + ".zip.txt"
-                + (string.IsNullOrEmpty(entry.suffix) ? "" : "?" + entry.suffix);
-            for (var attempt = 0; attempt < probeAttempts; attempt++)
-            {
-                Log.Info("CheckURL:" + url);
-                var request = WebRequest.Get(url);
-                request.Timeout = probeTimeout;
-                _request = request;
-                yield return request.Send();
-                var ok = request.Result == WebRequestResult.Success && request.ResponseCode == 200;
-                _request = null;
-                request.Dispose();
-                if (ok)
-                {
-                    _currUrls = entry;
-                    ToastServer();
-                    _probeSucceeded = true;
-                    yield break;
-                }
-                yield return new WaitForSeconds(probeRetryDelay);
-            }
+            _currUrls = found;
+            ToastServer();
+            _probeSucceeded = true;
+            yield break;
         }
 
         SaveEventName("mainapptxt", "failed");
         var app = _currentSonApp;
         CancelDownload();
         Report(OnFail, app, "OnFail");
+    }
+
+    /// <summary>
+    /// Probes the mirrors of <paramref name="list"/> in order, each up to <c>probeAttempts</c> times, for the digest
+    /// file of <paramref name="app"/>'s archive under <paramref name="root"/>; reports the first that answers 200.
+    /// The request in flight is <paramref name="run"/>'s, so cancelling the run aborts it.
+    /// </summary>
+    internal IEnumerator ProbeMirrors(PackRun run, List<ConfigUrls> list, string root, string app, Action<ConfigUrls> found)
+    {
+        foreach (var entry in list.ToList())
+        {
+            if (entry is null || string.IsNullOrEmpty(entry.url)) continue;
+            var encodedRoot = Encode(root, entry.slash);
+            var url = entry.url + encodedRoot + app + ".zip.txt"
+                + (string.IsNullOrEmpty(entry.suffix) ? "" : "?" + entry.suffix);
+            for (var attempt = 0; attempt < probeAttempts; attempt++)
+            {
+                Log.Info("CheckURL:" + url);
+                var request = WebRequest.Get(url);
+                request.Timeout = probeTimeout;
+                run.Request = request;
+                yield return request.Send();
+                var ok = request.Result == WebRequestResult.Success && request.ResponseCode == 200;
+                if (ReferenceEquals(run.Request, request)) run.Request = null;
+                request.Dispose();
+                if (ok)
+                {
+                    found(entry);
+                    yield break;
+                }
+                yield return new WaitForSeconds(probeRetryDelay);
+            }
+        }
     }
 }

@@ -19,7 +19,8 @@ public sealed partial class AppUpdateAndDownloader
         CancelDownload();
         _currentVersion = version;
         _currentSonApp = app;
-        Run(UpdateRoutine(app));
+        TakeOver(app);
+        Run(Owned(app, UpdateRoutine(app)));
     }
 
     IEnumerator UpdateRoutine(string app)
@@ -175,16 +176,18 @@ public sealed partial class AppUpdateAndDownloader
     }
 
     /// <summary>GETs a small text (an index, a digest file); null on a transport error or a status other than 200.</summary>
-    IEnumerator FetchText(string url, Action<string?> done)
+    IEnumerator FetchText(string url, Action<string?> done) => FetchText(_fg, url, done);
+
+    static IEnumerator FetchText(PackRun run, string url, Action<string?> done)
     {
         var request = WebRequest.Get(url);
         request.SetRequestHeader("Accept-Encoding", "");
-        _request = request;
+        run.Request = request;
         yield return request.Send();
         string? text = null;
         if (request.Result == WebRequestResult.Success && request.ResponseCode == 200)
             text = Encoding.UTF8.GetString(request.Buffer?.Data ?? []);
-        if (ReferenceEquals(_request, request)) _request = null;
+        if (ReferenceEquals(run.Request, request)) run.Request = null;
         request.Dispose();
         done(text);
     }

@@ -45,9 +45,17 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     public int wholePackThreshold = 30;
 
     bool _allowMultiThreadDownload;
-    BaseCustomWebRequest? _customReq;
-    WebRequest? _request;
+    // The foreground operation's run: its Transfer, Request, TotalSize and ZipMeta are the updater's
+    // _customReq, _request, _totalSize and _zipMeta.
+    readonly PackRun _fg;
+    BackgroundDownloader? _bgd;
+    string? _ownedApp;
     SQLite? _store;
+
+    public AppUpdateAndDownloader()
+    {
+        _fg = new PackRun(ReportProgress, a => Report(OnFail, a, "OnFail"), a => Report(OnComplete, a, "OnComplete"));
+    }
 
     /// <summary>The key-value store of the records; the process-wide one unless a test gives its own.</summary>
     internal SQLite Store
@@ -61,25 +69,26 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     protected override void OnManagerAwake()
     {
         _currentVersion = 1;
+        _bgd = CreateBackground();
         InstallBuiltInMirrors();
     }
 
-    protected override void OnManagerDestroy() => CancelDownload();
+    protected override void OnManagerDestroy()
+    {
+        CancelDownload();
+        _bgd?.Cancel();
+    }
 
-    /// <summary>Stops every routine and transfer of the updater; errors while letting go are swallowed.</summary>
+    /// <summary>
+    /// Stops every routine and transfer of the foreground updater; errors while letting go are swallowed. The
+    /// background downloader has its own (<see cref="BGDCancelDownload"/>).
+    /// </summary>
     public void CancelDownload()
     {
         StopAllCoroutines();
-        try { _customReq?.Dispose(); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
-        _customReq = null;
-        try
-        {
-            _request?.Abort();
-            _request?.Dispose();
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { }
-        _request = null;
+        _fg.Release();
+        _fg.Unpacking = false;
+        _ownedApp = null;
         if (DownloadSingleFiles.IsInited())
         {
             var scheduler = DownloadSingleFiles.Instance;
@@ -102,12 +111,19 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
             Log.Error(LogTag + "DeleteApp refused, not a pack identifier: " + app);
             return;
         }
-        FileWrites.DeleteFile(Path.Combine(P, app + ".txt"));
-        FileWrites.DeleteDirectory(Path.Combine(P, app));
-        FileWrites.DeleteDirectory(Path.Combine(P, app + "raw"));
-        FileWrites.DeleteFile(Path.Combine(P, app + "lua.zip"));
-        FileWrites.DeleteFile(Path.Combine(P, app + ".zip"));
-        FileWrites.DeleteFile(Path.Combine(P, app + "raw.zip"));
+        TakeOver(app);
+        RemovePackFiles(P, app);
+    }
+
+    /// <summary>The index, the folders and the archives of pack <paramref name="app"/> under <paramref name="p"/>; safe on a worker thread.</summary>
+    internal static void RemovePackFiles(string p, string app)
+    {
+        FileWrites.DeleteFile(Path.Combine(p, app + ".txt"));
+        FileWrites.DeleteDirectory(Path.Combine(p, app));
+        FileWrites.DeleteDirectory(Path.Combine(p, app + "raw"));
+        FileWrites.DeleteFile(Path.Combine(p, app + "lua.zip"));
+        FileWrites.DeleteFile(Path.Combine(p, app + ".zip"));
+        FileWrites.DeleteFile(Path.Combine(p, app + "raw.zip"));
     }
 
     /// <summary>Stores a launch outcome in table "mainapp" unless the key already holds one: the first outcome wins.</summary>
@@ -124,7 +140,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     }
 
     // Pack identifiers name files and folders directly under P.
-    static bool IsPackId(string app) =>
+    internal static bool IsPackId(string app) =>
         app.Length > 0 && app.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '_');
 
     /// <summary>The analytics name of a pack: "ch_003" is reported as "subapp3".</summary>
@@ -161,4 +177,26 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
 
     /// <summary>Starts a routine of the updater; CancelDownload stops it with every other.</summary>
     Coroutine Run(IEnumerator routine) => StartCoroutine(routine);
+
+    /// <summary>The pack a foreground operation is working on, if any; the background downloader leaves it alone.</summary>
+    internal string? OwnedApp => _ownedApp;
+
+    /// <summary>Marks <paramref name="app"/> as the foreground's while <paramref name="routine"/> runs (CancelDownload clears it too).</summary>
+    IEnumerator Owned(string app, IEnumerator routine)
+    {
+        _ownedApp = app;
+        yield return routine;
+        if (_ownedApp == app) _ownedApp = null;
+    }
+
+    /// <summary>A foreground operation on <paramref name="app"/> begins: a background install of it gives way.</summary>
+    void TakeOver(string app) => _bgd?.GiveWay(app);
+
+    /// <summary>The foreground run follows the updater's current pack, version and mirror.</summary>
+    void SyncForeground()
+    {
+        _fg.App = _currentSonApp;
+        _fg.Version = _currentVersion;
+        _fg.Mirror = _currUrls;
+    }
 }

@@ -72,7 +72,8 @@ internal static unsafe class Dispatcher
     static int Run(Lua51 api, nint L)
     {
         var slot = (int)(nint)api.lua_touserdata(L, Lua51.LUA_GLOBALSINDEX - 1);
-        var c = (uint)slot < (uint)s_slots.Length ? s_slots[slot] : null;
+        var slots = s_slots;
+        var c = (uint)slot < (uint)slots.Length ? slots[slot] : null;
         if (c is null)
         {
             api.lua_pushlightuserdata(L, ErrorMarker);
@@ -120,8 +121,7 @@ internal static unsafe class Dispatcher
     [Conditional("DEBUG")]
     static void CheckStack(Lua51 api, nint L, int expected, Callable c)
     {
-        // A fixed-arity wrapper always passes exactly its arity.
-        var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
+        var top = api.lua_gettop(L);
         Debug.Assert(top == expected, $"{c.Name} left the Lua stack at {top}, expected {expected}");
     }
 }

@@ -25,6 +25,8 @@ public enum Fault
     Truncated,
     /// <summary>Status 200 and the right length, one byte changed.</summary>
     Damaged,
+    /// <summary>Answers only once <see cref="PublishedServer.ReleaseHeld"/> is called (or the client goes away).</summary>
+    Held,
 }
 
 /// <summary>
@@ -48,6 +50,11 @@ public sealed class PublishedServer : IAsyncDisposable
     public ConcurrentDictionary<string, int> DownMirrors { get; } = new(StringComparer.Ordinal);
 
     public ConcurrentQueue<string> Requests { get; } = new();
+
+    readonly TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Lets every held request, waiting or to come, be answered.</summary>
+    public void ReleaseHeld() => _held.TrySetResult();
 
     /// <summary>The base URL of mirror <paramref name="name"/>, ending in "/".</summary>
     public string Mirror(string name) => $"{BaseUrl}/{name}/";
@@ -88,6 +95,7 @@ public sealed class PublishedServer : IAsyncDisposable
         }
         if (fault == Fault.ServerError) { ctx.Response.StatusCode = 500; return; }
         if (fault == Fault.Slow) await Task.Delay(SlowDelay, ctx.RequestAborted);
+        if (fault == Fault.Held) await _held.Task.WaitAsync(ctx.RequestAborted);
         var body = await File.ReadAllBytesAsync(local);
         ctx.Response.ContentLength = body.Length;
         switch (fault)

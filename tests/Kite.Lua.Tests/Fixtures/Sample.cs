@@ -74,3 +74,24 @@ public sealed class Gate : IWaitable
     public bool Open { get; set; }
     public bool KeepWaiting => !Open;
 }
+
+/// <summary>A static class with a nested type, registered the way the host lists its classes.</summary>
+public static class Util
+{
+    public static string Greeting { get; set; } = "hello";
+
+    public static string Greet(string name) => Greeting + " " + name;
+
+    public static bool IsNothing(Sample? s) => s is null;
+
+    public sealed class Asset
+    {
+        public string Path { get; set; } = "";
+    }
+
+    public enum AssetType
+    {
+        Texture,
+        Audio,
+    }
+}
