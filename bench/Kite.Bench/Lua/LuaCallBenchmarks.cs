@@ -7,7 +7,7 @@ using Kite.Lua.Native;
 namespace Kite.Bench.Lua;
 
 /// <summary>
-/// Calls across the boundary, ours (LuaJIT) against NLua doing the same work in the same run, and against the
+/// Calls across the boundary, ours (LuaJIT and PUC Lua 5.1) against NLua doing the same work in the same run, and against the
 /// floor: a bare lua_CFunction that does nothing. Each Lua-side benchmark is a loop of <see cref="N"/> calls.
 /// Run: dotnet run -c Release --project bench/Kite.Bench -- --filter '*LuaCall*' --job short
 /// </summary>
@@ -15,6 +15,10 @@ namespace Kite.Bench.Lua;
 public class LuaCallBenchmarks
 {
     const int N = 10_000;
+
+    /// <summary>Our runtime; NLua runs its own Lua 5.4 either way, so its rows repeat per runtime.</summary>
+    [Params(LuaRuntime.LuaJit, LuaRuntime.Lua51)]
+    public LuaRuntime Runtime { get; set; }
 
     LuaState _kite = null!;
     NLua.Lua _nlua = null!;
@@ -34,7 +38,7 @@ public class LuaCallBenchmarks
     {
         Log.SetConsole(false);
         IsolateNLuaNative();
-        _kite = new LuaState(LuaRuntime.LuaJit);
+        _kite = new LuaState(Runtime);
         _kite.RegisterType<BenchTarget>("T");
         _kite.SetGlobal("target", new BenchTarget());
         unsafe { _kite.SetGlobalCFunction("noop", (nint)(delegate* unmanaged<nint, int>)&Noop); }
