@@ -136,19 +136,6 @@ function kite.register(path, cls)
   rawset(t, leaf, cls)
 end
 
--- "Module.Function" through tables, raw so that a missing name is nil rather than an error.
-function kite.resolve(name)
-  local v = rawget(G, name)
-  if v ~= nil or not string.find(name, ".", 1, true) then return v end
-  v = G
-  for p in string.gmatch(name, "[^%.]+") do
-    if type(v) ~= "table" then return nil end
-    v = rawget(v, p)
-    if v == nil then return nil end
-  end
-  return v
-end
-
 -- Userdata by handle slot, so that one object is one userdata while Lua holds it.
 kite.udcache = setmetatable({}, { __mode = "v" })
 
