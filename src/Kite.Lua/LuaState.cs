@@ -36,7 +36,6 @@ public sealed unsafe partial class LuaState : IDisposable
         Api = LuaLibrary.Load(runtime).Api;
         _main = Api.luaL_newstate();
         if (_main == 0) throw new LuaException("luaL_newstate failed: out of memory");
-        ActiveL = _main;
         _entry = Dispatcher.EntryFor(Api);
         Handles = new ObjectHandles();
         Types = new TypeBinder(this);
@@ -60,10 +59,11 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaRuntime Runtime { get; }
 
     /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
-    internal nint ActiveL { get; set; }
+    internal nint ActiveL => CallbackL != 0 ? CallbackL : _main;
 
-    /// <summary>How many C# functions called from Lua are running on this state.</summary>
-    internal int CallbackDepth;
+    /// <summary>The thread of the innermost C# function called from Lua, or 0 when none is running. One field does
+    /// both jobs (which thread, and whether inside a callback) so that the dispatcher saves and restores just it.</summary>
+    internal nint CallbackL;
 
     bool _tracebackAtBase;
 
@@ -313,7 +313,7 @@ public sealed unsafe partial class LuaState : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool PCall(nint L, int nargs, int nresults, out string? error)
     {
-        if (CallbackDepth == 0 && L == _main && _tracebackAtBase)
+        if (CallbackL == 0 && L == _main && _tracebackAtBase)
         {
             // Top level on the main thread: the handler waits at stack slot 1. A failed call leaves just the
             // message where the function was.

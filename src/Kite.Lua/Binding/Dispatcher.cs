@@ -75,9 +75,8 @@ internal static unsafe class Dispatcher
         var slots = s_slots;
         if ((nuint)slot >= (nuint)slots.Length || slots[slot] is not { } c) return Closed(api, L);
         var state = c.State;
-        var outer = state.ActiveL;
-        state.ActiveL = L;
-        state.CallbackDepth++;
+        var outer = state.CallbackL;
+        state.CallbackL = L;
         int n;
         try
         {
@@ -91,8 +90,7 @@ internal static unsafe class Dispatcher
             n = Fail(api, L, c, ex);
         }
         // Restored here rather than in a finally: nothing above lets an exception out.
-        state.ActiveL = outer;
-        state.CallbackDepth--;
+        state.CallbackL = outer;
         return n;
     }
 
