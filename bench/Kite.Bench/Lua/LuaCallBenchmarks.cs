@@ -7,9 +7,11 @@ using Kite.Lua.Native;
 namespace Kite.Bench.Lua;
 
 /// <summary>
-/// Calls across the boundary, ours (LuaJIT and PUC Lua 5.1) against NLua doing the same work in the same run, and against the
-/// floor: a bare lua_CFunction that does nothing. Each Lua-side benchmark is a loop of <see cref="N"/> calls.
+/// Calls across the boundary, ours (LuaJIT and PUC Lua 5.1) against NLua doing the same work in the same run, and
+/// against the floor: a bare lua_CFunction that does nothing. Each Lua-side benchmark is a loop of <see cref="N"/> calls.
 /// Run: dotnet run -c Release --project bench/Kite.Bench -- --filter '*LuaCall*' --job short
+/// On a busy machine: --warmupCount 3 --iterationCount 15 --iterationTime 120 --launchCount 2, several runs, medians.
+/// LuaJIT picks its traces per process, so launches can differ by a few nanoseconds on the metamethod paths.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
