@@ -59,7 +59,6 @@ public sealed unsafe partial class LuaState
         _classMeta = KiteRef(L, kite, "classmeta");
         _enumMeta = KiteRef(L, kite, "enummeta");
         _udCache = KiteRef(L, kite, "udcache");
-        _resolve = KiteRef(L, kite, "resolve");
         _update = KiteRef(L, kite, "update");
         _lateUpdate = KiteRef(L, kite, "lateupdate");
         _fixedUpdate = KiteRef(L, kite, "fixedupdate");

@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaState : IDisposable
     bool _disposed;
 
     // Registry references to the prelude's pieces.
-    int _kite, _traceback, _wrap, _instanceMeta, _classMeta, _enumMeta, _udCache, _resolve;
+    int _kite, _traceback, _wrap, _instanceMeta, _classMeta, _enumMeta, _udCache;
     int _update, _lateUpdate, _fixedUpdate, _coResume;
     internal int MetaVector2, MetaVector3, MetaVector4, MetaQuaternion, MetaColor, MetaRect;
 
@@ -36,7 +36,6 @@ public sealed unsafe partial class LuaState : IDisposable
         Api = LuaLibrary.Load(runtime).Api;
         _main = Api.luaL_newstate();
         if (_main == 0) throw new LuaException("luaL_newstate failed: out of memory");
-        ActiveL = _main;
         _entry = Dispatcher.EntryFor(Api);
         Handles = new ObjectHandles();
         Types = new TypeBinder(this);
@@ -60,10 +59,11 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaRuntime Runtime { get; }
 
     /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
-    internal nint ActiveL { get; set; }
+    internal nint ActiveL => CallbackL != 0 ? CallbackL : _main;
 
-    /// <summary>How many C# functions called from Lua are running on this state.</summary>
-    internal int CallbackDepth;
+    /// <summary>The thread of the innermost C# function called from Lua, or 0 when none is running. One field does
+    /// both jobs (which thread, and whether inside a callback) so that the dispatcher saves and restores just it.</summary>
+    internal nint CallbackL;
 
     bool _tracebackAtBase;
 
@@ -188,9 +188,8 @@ public sealed unsafe partial class LuaState : IDisposable
         DrainReleasedRefs();
         var L = ActiveL;
         var top = Api.lua_gettop(L);
-        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _resolve);
-        Api.lua_pushstring(L, name);
-        if (!PCall(L, 1, 1, out _) || Api.lua_type(L, -1) != Lua51.LUA_TFUNCTION)
+        PushResolved(L, name);
+        if (Api.lua_type(L, -1) != Lua51.LUA_TFUNCTION)
         {
             Api.lua_settop(L, top);
             return [];
@@ -212,10 +211,9 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         var L = ActiveL;
         var top = Api.lua_gettop(L);
-        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _resolve);
-        Api.lua_pushstring(L, name);
+        PushResolved(L, name);
         LuaFunction? fn = null;
-        if (PCall(L, 1, 1, out _) && Api.lua_type(L, -1) == Lua51.LUA_TFUNCTION) fn = new LuaFunction(this, L, -1);
+        if (Api.lua_type(L, -1) == Lua51.LUA_TFUNCTION) fn = new LuaFunction(this, L, -1);
         Api.lua_settop(L, top);
         return fn;
     }
@@ -226,9 +224,8 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckOpen();
         var L = ActiveL;
         var top = Api.lua_gettop(L);
-        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _resolve);
-        Api.lua_pushstring(L, name);
-        object? value = PCall(L, 1, 1, out _) ? ToObject(L, -1) : null;
+        PushResolved(L, name);
+        var value = ToObject(L, -1);
         Api.lua_settop(L, top);
         return value;
     }
@@ -286,29 +283,6 @@ public sealed unsafe partial class LuaState : IDisposable
         return string.IsNullOrEmpty(t.Namespace) ? name : t.Namespace + "." + name;
     }
 
-    /// <summary>Leaves the table that holds the last segment of <paramref name="path"/> on the stack, creating
-    /// plain tables for missing segments.</summary>
-    internal void PushPathParent(nint L, string path, out string leaf)
-    {
-        var parts = path.Split('.');
-        Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
-        for (var i = 0; i < parts.Length - 1; i++)
-        {
-            Api.lua_pushstring(L, parts[i]);
-            Api.lua_rawget(L, -2);
-            if (Api.lua_type(L, -1) != Lua51.LUA_TTABLE)
-            {
-                Api.lua_pop(L, 1);
-                Api.lua_newtable(L);
-                Api.lua_pushstring(L, parts[i]);
-                Api.lua_pushvalue(L, -2);
-                Api.lua_rawset(L, -4);
-            }
-            Api.lua_remove(L, -2);
-        }
-        leaf = parts[^1];
-    }
-
     // ---- per-frame events ----
 
     /// <summary>Fires UpdateBeat (and the coroutine helpers' frame waits run in the engine's scheduler).</summary>
@@ -336,23 +310,30 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>lua_pcall with the traceback handler. On failure the error is logged and the stack is as before the
     /// function was pushed; on success the results are on the stack.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool PCall(nint L, int nargs, int nresults, out string? error)
     {
-        if (CallbackDepth == 0 && L == _main && _tracebackAtBase)
+        if (CallbackL == 0 && L == _main && _tracebackAtBase)
         {
             // Top level on the main thread: the handler waits at stack slot 1. A failed call leaves just the
             // message where the function was.
             var st = Api.lua_pcall(L, nargs, nresults, 1);
-            if (st == 0)
-            {
-                error = null;
-                return true;
-            }
-            error = Api.tostring(L, -1) ?? (st == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
-            Api.lua_pop(L, 1);
-            Report(error);
-            return false;
+            error = null;
+            return st == 0 || TopLevelFailed(L, st, out error);
         }
+        return NestedPCall(L, nargs, nresults, out error);
+    }
+
+    bool TopLevelFailed(nint L, int status, out string error)
+    {
+        error = Api.tostring(L, -1) ?? (status == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+        Api.lua_pop(L, 1);
+        Report(error);
+        return false;
+    }
+
+    bool NestedPCall(nint L, int nargs, int nresults, out string? error)
+    {
         var fnIndex = Api.lua_gettop(L) - nargs;
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _traceback);
         Api.lua_insert(L, fnIndex);

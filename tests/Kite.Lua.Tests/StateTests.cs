@@ -18,6 +18,36 @@ public class StateTests
         Assert.Empty(lua.CallFunction("Nowhere.At.All"));
     }
 
+    public static TheoryData<LuaRuntime, string, object?> Names()
+    {
+        var d = new TheoryData<LuaRuntime, string, object?>();
+        foreach (var r in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
+        {
+            d.Add(r, "Game.Util.Level", 3.0);
+            d.Add(r, "Game..Util.Level", 3.0);  // empty parts are skipped
+            d.Add(r, "with.dots", "whole");     // a global whose key has dots wins over the walk
+            d.Add(r, "Game.Count.Level", null); // a number on the way is not walked into
+            d.Add(r, "Trap.Level", null);       // reads are raw: __index does not run
+            d.Add(r, "Game.Util.Missing.Deeper", null);
+        }
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Dotted_names_resolve_through_plain_tables_only(LuaRuntime runtime, string name, object? expected)
+    {
+        using var lua = new LuaState(runtime);
+        lua.DoString("""
+            Game = { Util = { Level = 3 }, Count = 5 }
+            _G["with.dots"] = "whole"
+            with = { dots = "walked" }
+            Trap = setmetatable({}, { __index = function() error("ran __index") end })
+            """);
+        Assert.Equal(expected, lua.GetGlobal(name));
+        Assert.Null(lua.LastError);
+    }
+
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void A_script_error_is_logged_with_its_traceback_and_the_state_goes_on(LuaRuntime runtime)

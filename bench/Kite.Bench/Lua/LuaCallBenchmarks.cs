@@ -7,14 +7,20 @@ using Kite.Lua.Native;
 namespace Kite.Bench.Lua;
 
 /// <summary>
-/// Calls across the boundary, ours (LuaJIT) against NLua doing the same work in the same run, and against the
-/// floor: a bare lua_CFunction that does nothing. Each Lua-side benchmark is a loop of <see cref="N"/> calls.
+/// Calls across the boundary, ours (LuaJIT and PUC Lua 5.1) against NLua doing the same work in the same run, and
+/// against the floor: a bare lua_CFunction that does nothing. Each Lua-side benchmark is a loop of <see cref="N"/> calls.
 /// Run: dotnet run -c Release --project bench/Kite.Bench -- --filter '*LuaCall*' --job short
+/// On a busy machine: --warmupCount 3 --iterationCount 15 --iterationTime 120 --launchCount 2, several runs, medians.
+/// LuaJIT picks its traces per process, so launches can differ by a few nanoseconds on the metamethod paths.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaCallBenchmarks
 {
     const int N = 10_000;
+
+    /// <summary>Our runtime; NLua runs its own Lua 5.4 either way, so its rows repeat per runtime.</summary>
+    [Params(LuaRuntime.LuaJit, LuaRuntime.Lua51)]
+    public LuaRuntime Runtime { get; set; }
 
     LuaState _kite = null!;
     NLua.Lua _nlua = null!;
@@ -34,7 +40,7 @@ public class LuaCallBenchmarks
     {
         Log.SetConsole(false);
         IsolateNLuaNative();
-        _kite = new LuaState(LuaRuntime.LuaJit);
+        _kite = new LuaState(Runtime);
         _kite.RegisterType<BenchTarget>("T");
         _kite.SetGlobal("target", new BenchTarget());
         unsafe { _kite.SetGlobalCFunction("noop", (nint)(delegate* unmanaged<nint, int>)&Noop); }

@@ -5,20 +5,27 @@ namespace Kite.Lua.Binding;
 /// <see cref="Invoke"/> may throw; the dispatcher turns the exception into an error marker that the Lua-side
 /// wrapper raises, so no Lua error ever unwinds through managed frames.
 /// </summary>
-internal abstract class Callable(LuaState state, string name)
+internal abstract class Callable
 {
-    public LuaState State { get; } = state;
+    protected Callable(LuaState state, string name)
+    {
+        State = state;
+        Name = name;
+        Compiled = (_, L, argc) => Invoke(L, argc);
+    }
+
+    public LuaState State { get; }
 
     /// <summary>The member as scripts see it ("GameObject.SetActive"), for error texts.</summary>
-    public string Name { get; } = name;
+    public string Name { get; }
 
     public int Slot { get; set; } = -1;
 
     /// <summary>Reads the arguments from the stack, pushes the results and returns their count.</summary>
     public abstract int Invoke(nint L, int argc);
 
-    /// <summary>When set, the dispatcher calls this compiled body directly instead of <see cref="Invoke"/>.</summary>
-    public Invoker? Compiled;
+    /// <summary>What the dispatcher calls: the compiled body of a bound member, else a call of <see cref="Invoke"/>.</summary>
+    public Invoker Compiled;
 
     /// <summary>Lua arguments it takes (self included) when fixed, else -1; fixed ones get a cheaper wrapper.</summary>
     public int Arity { get; init; } = -1;
@@ -38,7 +45,7 @@ internal sealed class BoundCallable : Callable
     public BoundCallable(LuaState state, string name, Func<Invoker> compile) : base(state, name)
     {
         _compile = compile;
-        _invoker = CompileAndRun;
+        Compiled = _invoker = CompileAndRun;
     }
 
     int CompileAndRun(LuaState s, nint L, int argc)

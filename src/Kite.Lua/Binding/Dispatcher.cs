@@ -71,43 +71,48 @@ internal static unsafe class Dispatcher
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Run(Lua51 api, nint L)
     {
-        var slot = (int)(nint)api.lua_touserdata(L, Lua51.LUA_GLOBALSINDEX - 1);
+        var slot = (nint)api.lua_touserdata(L, Lua51.LUA_GLOBALSINDEX - 1);
         var slots = s_slots;
-        var c = (uint)slot < (uint)slots.Length ? slots[slot] : null;
-        if (c is null)
-        {
-            api.lua_pushlightuserdata(L, ErrorMarker);
-            api.lua_pushstring(L, "a C# function was called after its Lua state was closed");
-            return 2;
-        }
+        if ((nuint)slot >= (nuint)slots.Length || slots[slot] is not { } c) return Closed(api, L);
         var state = c.State;
-        var outer = state.ActiveL;
-        state.ActiveL = L;
-        state.CallbackDepth++;
-        // A fixed-arity wrapper always passes exactly its arity.
-        var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
+        var outer = state.CallbackL;
+        state.CallbackL = L;
+        int n;
         try
         {
-            var n = c.Compiled is { } compiled ? compiled(state, L, top) : c.Invoke(L, top);
+            // A fixed-arity wrapper always passes exactly its arity.
+            var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
+            n = c.Compiled(state, L, top);
             CheckStack(api, L, top + n, c);
-            return n;
         }
         catch (Exception ex)
         {
-            if (c.Raw)
-            {
-                Log.Exception(ex, $"[Lua] {c.Name}");
-                return 0;
-            }
-            api.lua_pushlightuserdata(L, ErrorMarker);
-            api.lua_pushstring(L, Describe(c, ex));
-            return 2;
+            n = Fail(api, L, c, ex);
         }
-        finally
+        // Restored here rather than in a finally: nothing above lets an exception out.
+        state.CallbackL = outer;
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Closed(Lua51 api, nint L)
+    {
+        api.lua_pushlightuserdata(L, ErrorMarker);
+        api.lua_pushstring(L, "a C# function was called after its Lua state was closed");
+        return 2;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Fail(Lua51 api, nint L, Callable c, Exception ex)
+    {
+        if (c.Raw)
         {
-            state.ActiveL = outer;
-            state.CallbackDepth--;
+            Log.Exception(ex, $"[Lua] {c.Name}");
+            return 0;
         }
+        api.lua_pushlightuserdata(L, ErrorMarker);
+        api.lua_pushstring(L, Describe(c, ex));
+        return 2;
     }
 
     static string Describe(Callable c, Exception ex) => ex switch

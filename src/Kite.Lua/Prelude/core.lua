@@ -20,45 +20,56 @@ function kite.wrap(f)
   end
 end
 
--- Fixed-arity forms for members without optional arguments: cheaper to call than the vararg one.
-local fixed = {
-  [0] = function(f) return function() local r, e = f() if r == MARK then error(e, 2) end return r end end,
-  [1] = function(f) return function(a) local r, e = f(a) if r == MARK then error(e, 2) end return r end end,
-  [2] = function(f) return function(a, b) local r, e = f(a, b) if r == MARK then error(e, 2) end return r end end,
-  [3] = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == MARK then error(e, 2) end return r end end,
-  [4] = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == MARK then error(e, 2) end return r end end,
-}
+-- Fixed-arity forms for members without optional arguments: cheaper to call than the vararg one. Each
+-- member gets a prototype of its own, so that LuaJIT's traces through one member do not guard on (and side
+-- exit for) every other member sharing the code.
+local loadwrapper = loadstring
+local fixed = {}
+for n = 0, 4 do
+  local ps = {}
+  for i = 1, n do ps[i] = "a" .. i end
+  local p = table.concat(ps, ", ")
+  fixed[n] = "local f, MARK, error = ... return function(" .. p .. ") local r, e = f(" .. p ..
+    ") if r == MARK then error(e, 2) end return r end"
+end
 
 function kite.wrapn(f, n)
-  local w = fixed[n]
-  if w ~= nil then return w(f) end
+  local src = fixed[n]
+  if src ~= nil then return loadwrapper(src, "=[kite wrap]")(f, MARK, error) end
   return kite.wrap(f)
 end
 
 -- One metatable per .NET type: methods are cached closures; properties and fields go through getters/setters.
+-- Each type's __index/__newindex are compiled from this text on their own, for the reason given above.
+local instancesrc = [[
+local name, methods, getters, setters, MARK, error, tostring = ...
+local function index(o, k)
+  local m = methods[k]
+  if m ~= nil then return m end
+  local g = getters[k]
+  if g ~= nil then
+    local r, e = g(o)
+    if r == MARK then error(e, 2) end
+    return r
+  end
+  error(name .. ": no member '" .. tostring(k) .. "'", 2)
+end
+local function newindex(o, k, v)
+  local s = setters[k]
+  if s == nil then
+    if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+    error(name .. ": no member '" .. tostring(k) .. "' to set", 2)
+  end
+  local r, e = s(o, v)
+  if r == MARK then error(e, 2) end
+end
+return index, newindex
+]]
+
 function kite.instancemeta(name, methods, getters, setters, metas)
   local mt = {}
   for k, v in pairs(metas) do mt[k] = v end
-  mt.__index = function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then
-      local r, e = g(o)
-      if r == MARK then error(e, 2) end
-      return r
-    end
-    error(name .. ": no member '" .. tostring(k) .. "'", 2)
-  end
-  mt.__newindex = function(o, k, v)
-    local s = setters[k]
-    if s == nil then
-      if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
-      error(name .. ": no member '" .. tostring(k) .. "' to set", 2)
-    end
-    local r, e = s(o, v)
-    if r == MARK then error(e, 2) end
-  end
+  mt.__index, mt.__newindex = loadwrapper(instancesrc, "=[kite meta]")(name, methods, getters, setters, MARK, error, tostring)
   return mt
 end
 
@@ -123,19 +134,6 @@ function kite.register(path, cls)
     end
   end
   rawset(t, leaf, cls)
-end
-
--- "Module.Function" through tables, raw so that a missing name is nil rather than an error.
-function kite.resolve(name)
-  local v = rawget(G, name)
-  if v ~= nil or not string.find(name, ".", 1, true) then return v end
-  v = G
-  for p in string.gmatch(name, "[^%.]+") do
-    if type(v) ~= "table" then return nil end
-    v = rawget(v, p)
-    if v == nil then return nil end
-  end
-  return v
 end
 
 -- Userdata by handle slot, so that one object is one userdata while Lua holds it.
