@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 
 namespace Kite.Host.Update;
 
@@ -31,8 +30,8 @@ internal static class FileWrites
     {
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Convert.ToHexStringLower(MD5.HashData(fs));
+            // The same large-read hash the scripts' md5file uses: an update checks thousands of files.
+            return Convert.ToHexStringLower(LuaFramework.Util.Md5OfFile(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
