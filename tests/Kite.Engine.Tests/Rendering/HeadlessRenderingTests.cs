@@ -7,33 +7,8 @@ using Kite.Engine.Runtime;
 
 namespace Kite.Engine.Tests.Rendering;
 
-public sealed class HeadlessRenderingTests : IDisposable
+public sealed class HeadlessRenderingTests() : DeviceRenderingTests<HeadlessDevice>(new HeadlessDevice(200, 100))
 {
-    readonly HeadlessDevice _device = new(200, 100);
-    readonly EngineRuntime _runtime;
-
-    public HeadlessRenderingTests() => _runtime = new EngineRuntime(new EngineOptions { Device = _device });
-
-    public void Dispose() => _runtime.Dispose();
-
-    [Theory]
-    [MemberData(nameof(BlendCases.All), MemberType = typeof(BlendCases))]
-    public void Blend_factor_pair_mixes_pen_into_render_texture(int src, int dst, float r, float g, float b, float a)
-    {
-        var pixels = PaintingScenarios.BlendIntoRenderTexture(src, dst);
-        // Every pixel, the quad's diagonal included: the shared edge must not be blended twice.
-        foreach (var p in pixels) BlendCases.AssertClose(new Color(r, g, b, a), p);
-    }
-
-    [Fact]
-    public void Pixel_matrix_has_origin_top_left_and_read_back_has_origin_bottom_left()
-    {
-        var t = PaintingScenarios.PaintTopLeftQuarter(8);
-        BlendCases.AssertClose(Color.Red, t.GetPixel(1, 6));
-        BlendCases.AssertClose(Color.Black, t.GetPixel(1, 1));
-        BlendCases.AssertClose(Color.Black, t.GetPixel(6, 6));
-    }
-
     [Fact]
     public void Sprite_lands_where_the_camera_puts_it()
     {
@@ -65,23 +40,6 @@ public sealed class HeadlessRenderingTests : IDisposable
         read.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
         BlendCases.AssertClose(Color.Green, read.GetPixel(0, 3));
         Assert.True(capture.Contains(LogLevel.Warning, "GLSL"));
-    }
-
-    [Theory]
-    [MemberData(nameof(PaintingScenarios.SamplingCases), MemberType = typeof(PaintingScenarios))]
-    public void Sampling_follows_filter_and_wrap_modes(FilterMode filter, TextureWrapMode wrap, float u, float red) =>
-        Assert.Equal(red, PaintingScenarios.SampleRed(filter, wrap, u), 2);
-
-    [Fact]
-    public void Draw_texture_stamps_upright_under_the_pixel_matrix() =>
-        PaintingScenarios.AssertStamp(PaintingScenarios.StampCornerTexture());
-
-    [Fact]
-    public void Device_quads_keep_their_top_left_texture_origin()
-    {
-        var frame = PaintingScenarios.DrawDeviceQuad(_device);
-        Assert.Equal(Color.Red, frame.GetPixel(100, 10));
-        Assert.Equal(Color.Blue, frame.GetPixel(100, 90));
     }
 
     [Theory]
@@ -121,31 +79,6 @@ public sealed class HeadlessRenderingTests : IDisposable
         Assert.Equal(Color.Blue, shot.GetPixel(50, 50));
     }
 
-    [Fact]
-    public void Mesh_hides_its_own_far_side()
-    {
-        PaintingScenarios.SelfHidingMeshScene();
-        _device.BeginFrame();
-        _runtime.Step();
-        _device.EndFrame(0);
-        var frame = _device.TakeScreenshot();
-        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
-        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
-    }
-
-    [Fact]
-    public void Cameras_share_the_screen_by_their_rectangles()
-    {
-        var (_, right) = PaintingScenarios.SplitScreenScene();
-        Assert.Equal(new Vector3(150, 50, 10), right.WorldToScreenPoint(new Vector3(10, 0, 0)));
-        Assert.Equal(new Vector3(10.25f, 0.25f, -10), right.ScreenToWorldPoint(new Vector3(175, 75, 0)));
-        Assert.Equal(1f, right.Aspect);
-        _device.BeginFrame();
-        _runtime.Step();
-        _device.EndFrame(0);
-        PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
-    }
-
     [Theory]
     [InlineData("#pragma blend 5 10\n", BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
     [InlineData("#pragma blend one zero\n", BlendFactor.One, BlendFactor.Zero)]
@@ -164,14 +97,6 @@ public sealed class HeadlessRenderingTests : IDisposable
     [Fact]
     public void Combined_source_with_an_unknown_blend_factor_is_refused() =>
         Assert.Throws<ArgumentException>(() => Shader.FromCombinedSource("Test/Bad", "#pragma blend 5 42\n"));
-
-    [Fact]
-    public void Device_quads_show_render_textures_upright()
-    {
-        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
-        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
-        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
-    }
 
     [Fact]
     public void Begin_left_open_by_a_failed_script_does_not_stop_later_drawing()

@@ -6,34 +6,10 @@ using Kite.Engine.Runtime;
 
 namespace Kite.Engine.Tests.Rendering;
 
-/// <summary>The same painting and sprite checks as the headless tests, on the GPU through the window device.</summary>
+/// <summary>The shared device checks and the GPU's own (GLSL, mip-maps, agreement with the headless painting), through the window device.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class WindowRenderingTests : IDisposable
+public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(new RaylibDevice(200, 100, "Kite rendering tests"))
 {
-    readonly RaylibDevice _device = new(200, 100, "Kite rendering tests");
-    readonly EngineRuntime _runtime;
-
-    public WindowRenderingTests() => _runtime = new EngineRuntime(new EngineOptions { Device = _device });
-
-    public void Dispose() => _runtime.Dispose();
-
-    [Theory]
-    [MemberData(nameof(BlendCases.All), MemberType = typeof(BlendCases))]
-    public void Blend_factor_pair_mixes_pen_into_render_texture(int src, int dst, float r, float g, float b, float a)
-    {
-        var pixels = PaintingScenarios.BlendIntoRenderTexture(src, dst);
-        foreach (var p in pixels) BlendCases.AssertClose(new Color(r, g, b, a), p);
-    }
-
-    [Fact]
-    public void Pixel_matrix_has_origin_top_left_and_read_back_has_origin_bottom_left()
-    {
-        var t = PaintingScenarios.PaintTopLeftQuarter(8);
-        BlendCases.AssertClose(Color.Red, t.GetPixel(1, 6));
-        BlendCases.AssertClose(Color.Black, t.GetPixel(1, 1));
-        BlendCases.AssertClose(Color.Black, t.GetPixel(6, 6));
-    }
-
     [Fact]
     public void Sprite_lands_where_the_camera_puts_it()
     {
@@ -94,23 +70,6 @@ public sealed class WindowRenderingTests : IDisposable
         _runtime.Step();
         _device.EndFrame(0);
         PaintingScenarios.AssertSpriteScene(_device.ReadPixels(rt.GetDeviceTarget(_device)));
-    }
-
-    [Theory]
-    [MemberData(nameof(PaintingScenarios.SamplingCases), MemberType = typeof(PaintingScenarios))]
-    public void Sampling_follows_filter_and_wrap_modes(FilterMode filter, TextureWrapMode wrap, float u, float red) =>
-        Assert.Equal(red, PaintingScenarios.SampleRed(filter, wrap, u), 2);
-
-    [Fact]
-    public void Draw_texture_stamps_upright_under_the_pixel_matrix() =>
-        PaintingScenarios.AssertStamp(PaintingScenarios.StampCornerTexture());
-
-    [Fact]
-    public void Device_quads_keep_their_top_left_texture_origin()
-    {
-        var frame = PaintingScenarios.DrawDeviceQuad(_device);
-        Assert.Equal(Color.Red, frame.GetPixel(100, 10));
-        Assert.Equal(Color.Blue, frame.GetPixel(100, 90));
     }
 
     [Fact]
@@ -176,31 +135,6 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_hides_its_own_far_side()
-    {
-        PaintingScenarios.SelfHidingMeshScene();
-        _device.BeginFrame();
-        _runtime.Step();
-        _device.EndFrame(0);
-        var frame = _device.TakeScreenshot();
-        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
-        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
-    }
-
-    [Fact]
-    public void Cameras_share_the_screen_by_their_rectangles()
-    {
-        var (_, right) = PaintingScenarios.SplitScreenScene();
-        Assert.Equal(new Vector3(150, 50, 10), right.WorldToScreenPoint(new Vector3(10, 0, 0)));
-        Assert.Equal(new Vector3(10.25f, 0.25f, -10), right.ScreenToWorldPoint(new Vector3(175, 75, 0)));
-        Assert.Equal(1f, right.Aspect);
-        _device.BeginFrame();
-        _runtime.Step();
-        _device.EndFrame(0);
-        PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
-    }
-
-    [Fact]
     public void Combined_glsl_source_compiles_both_stages_and_sets_its_blending()
     {
         const string source = """
@@ -227,13 +161,5 @@ public sealed class WindowRenderingTests : IDisposable
         read.ReadPixels(new Rect(0, 0, 2, 2), 0, 0);
         RenderTexture.Active = null;
         BlendCases.AssertClose(new Color(0.4f, 0.6f, 0.2f, 0.7f), read.GetPixel(1, 1));
-    }
-
-    [Fact]
-    public void Device_quads_show_render_textures_upright()
-    {
-        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
-        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
-        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
     }
 }

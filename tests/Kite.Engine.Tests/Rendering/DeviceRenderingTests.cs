@@ -1,0 +1,91 @@
+using System.Numerics;
+using Kite.Engine.Graphics;
+using Kite.Engine.Logging;
+using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
+using Kite.Engine.Runtime;
+
+namespace Kite.Engine.Tests.Rendering;
+
+/// <summary>The painting, sampling and camera checks that both devices must pass alike.</summary>
+public abstract class DeviceRenderingTests<TDevice> : IDisposable where TDevice : IGraphicsDevice
+{
+    protected readonly TDevice _device;
+    protected readonly EngineRuntime _runtime;
+
+    protected DeviceRenderingTests(TDevice device)
+    {
+        _device = device;
+        _runtime = new EngineRuntime(new EngineOptions { Device = device });
+    }
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Theory]
+    [MemberData(nameof(BlendCases.All), MemberType = typeof(BlendCases))]
+    public void Blend_factor_pair_mixes_pen_into_render_texture(int src, int dst, float r, float g, float b, float a)
+    {
+        var pixels = PaintingScenarios.BlendIntoRenderTexture(src, dst);
+        // Every pixel, the quad's diagonal included: the shared edge must not be blended twice.
+        foreach (var p in pixels) BlendCases.AssertClose(new Color(r, g, b, a), p);
+    }
+
+    [Fact]
+    public void Pixel_matrix_has_origin_top_left_and_read_back_has_origin_bottom_left()
+    {
+        var t = PaintingScenarios.PaintTopLeftQuarter(8);
+        BlendCases.AssertClose(Color.Red, t.GetPixel(1, 6));
+        BlendCases.AssertClose(Color.Black, t.GetPixel(1, 1));
+        BlendCases.AssertClose(Color.Black, t.GetPixel(6, 6));
+    }
+
+    [Theory]
+    [MemberData(nameof(PaintingScenarios.SamplingCases), MemberType = typeof(PaintingScenarios))]
+    public void Sampling_follows_filter_and_wrap_modes(FilterMode filter, TextureWrapMode wrap, float u, float red) =>
+        Assert.Equal(red, PaintingScenarios.SampleRed(filter, wrap, u), 2);
+
+    [Fact]
+    public void Draw_texture_stamps_upright_under_the_pixel_matrix() =>
+        PaintingScenarios.AssertStamp(PaintingScenarios.StampCornerTexture());
+
+    [Fact]
+    public void Device_quads_keep_their_top_left_texture_origin()
+    {
+        var frame = PaintingScenarios.DrawDeviceQuad(_device);
+        Assert.Equal(Color.Red, frame.GetPixel(100, 10));
+        Assert.Equal(Color.Blue, frame.GetPixel(100, 90));
+    }
+
+    [Fact]
+    public void Mesh_hides_its_own_far_side()
+    {
+        PaintingScenarios.SelfHidingMeshScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        var frame = _device.TakeScreenshot();
+        Assert.Equal(Color.Red, frame.GetPixel(100, 50));
+        Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
+    }
+
+    [Fact]
+    public void Cameras_share_the_screen_by_their_rectangles()
+    {
+        var (_, right) = PaintingScenarios.SplitScreenScene();
+        Assert.Equal(new Vector3(150, 50, 10), right.WorldToScreenPoint(new Vector3(10, 0, 0)));
+        Assert.Equal(new Vector3(10.25f, 0.25f, -10), right.ScreenToWorldPoint(new Vector3(175, 75, 0)));
+        Assert.Equal(1f, right.Aspect);
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
+    }
+
+    [Fact]
+    public void Device_quads_show_render_textures_upright()
+    {
+        var frame = PaintingScenarios.ShowRenderTextureAsDeviceQuad(_device);
+        BlendCases.AssertClose(Color.Red, frame.GetPixel(100, 10));
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(100, 90));
+    }
+}
