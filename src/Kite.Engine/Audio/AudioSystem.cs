@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
 
@@ -12,8 +11,6 @@ namespace Kite.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
-    static readonly ConditionalWeakTable<EngineRuntime, AudioSystem> Systems = new();
-
     readonly EngineRuntime _runtime;
     readonly IAudioBackend _backend;
     readonly List<AudioVoice> _voices = [];
@@ -29,9 +26,9 @@ public sealed class AudioSystem
         runtime.PauseChanged += paused => { _appPaused = paused; ApplyPause(); };
     }
 
-    public static AudioSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new AudioSystem(r));
+    public static AudioSystem For(EngineRuntime runtime) => runtime.GetSystem(static r => new AudioSystem(r));
 
-    internal static bool TryGet(EngineRuntime runtime, out AudioSystem? system) => Systems.TryGetValue(runtime, out system);
+    internal static bool TryGet(EngineRuntime runtime, out AudioSystem? system) => runtime.TryGetSystem(out system);
 
     /// <summary>No sound is heard: the runtime is headless or the machine has no sound output.</summary>
     public bool IsSilent => _backend.IsSilent;

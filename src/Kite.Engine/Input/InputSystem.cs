@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kite.Engine.Runtime;
 
 namespace Kite.Engine.Input;
@@ -12,8 +11,6 @@ namespace Kite.Engine.Input;
 /// </summary>
 public sealed class InputSystem
 {
-    static readonly ConditionalWeakTable<EngineRuntime, InputSystem> Systems = new();
-
     readonly EngineRuntime _runtime;
     readonly RawInput _raw = new();
     readonly bool[] _held = new bool[3];
@@ -36,7 +33,7 @@ public sealed class InputSystem
 
     /// <summary>The input of <paramref name="runtime"/>, made on first use; the player makes it at start-up so
     /// that input is read from the first frame on.</summary>
-    public static InputSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new InputSystem(r));
+    public static InputSystem For(EngineRuntime runtime) => runtime.GetSystem(static r => new InputSystem(r));
 
     /// <summary>Where input is read from; the window by default.</summary>
     public IInputSource Source { get; set; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kite.Engine.Core;
 using Kite.Engine.Runtime;
 
@@ -13,8 +12,6 @@ namespace Kite.Engine.Physics;
 /// </summary>
 internal sealed class ContactWorld3D
 {
-    static readonly ConditionalWeakTable<EngineRuntime, ContactWorld3D> Worlds = new();
-
     readonly EngineRuntime _runtime;
     readonly List<Rigidbody> _bodies = [];
     readonly List<Rigidbody> _bodyBuffer = [];
@@ -37,7 +34,7 @@ internal sealed class ContactWorld3D
         runtime.FixedStep += Step;
     }
 
-    public static ContactWorld3D For(EngineRuntime runtime) => Worlds.GetValue(runtime, static r => new ContactWorld3D(r));
+    public static ContactWorld3D For(EngineRuntime runtime) => runtime.GetSystem(static r => new ContactWorld3D(r));
 
     public void Add(Rigidbody b) { if (!_bodies.Contains(b)) _bodies.Add(b); }
     public void Remove(Rigidbody b) => _bodies.Remove(b);

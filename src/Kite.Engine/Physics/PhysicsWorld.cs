@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kite.Engine.Core;
 using Kite.Engine.Runtime;
 
@@ -12,8 +11,6 @@ namespace Kite.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    static readonly ConditionalWeakTable<EngineRuntime, PhysicsWorld> Worlds = new();
-
     readonly EngineRuntime _runtime;
     readonly List<Collider2D> _colliders2D = [];
     readonly List<Rigidbody2D> _bodies = [];
@@ -41,7 +38,7 @@ public sealed class PhysicsWorld
         runtime.FixedStep += Step;
     }
 
-    public static PhysicsWorld For(EngineRuntime runtime) => Worlds.GetValue(runtime, static r => new PhysicsWorld(r));
+    public static PhysicsWorld For(EngineRuntime runtime) => runtime.GetSystem(static r => new PhysicsWorld(r));
 
     public IReadOnlyList<Collider2D> Colliders2D => _colliders2D;
 

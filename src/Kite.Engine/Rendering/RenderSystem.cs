@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Runtime;
@@ -11,8 +10,6 @@ namespace Kite.Engine.Rendering;
 /// </summary>
 internal sealed class RenderSystem
 {
-    static readonly ConditionalWeakTable<EngineRuntime, RenderSystem> s_systems = new();
-
     readonly EngineRuntime _runtime;
     readonly List<Camera> _cameras = [];
     readonly List<Renderer> _renderers = [];
@@ -29,7 +26,7 @@ internal sealed class RenderSystem
         runtime.Render += RenderFrame;
     }
 
-    public static RenderSystem For(EngineRuntime runtime) => s_systems.GetValue(runtime, static r => new RenderSystem(r));
+    public static RenderSystem For(EngineRuntime runtime) => runtime.GetSystem(static r => new RenderSystem(r));
 
     public static RenderSystem Current => For(EngineRuntime.Current);
 

@@ -19,6 +19,7 @@ public sealed class EngineRuntime : IDisposable
     readonly List<EngineObject> _destroyQueue = [];
     readonly List<(EngineObject Obj, double Due)> _delayedDestroy = [];
     readonly List<EngineObject> _destroyBuffer = [];
+    readonly Dictionary<Type, object> _systems = [];
     readonly int _thread;
     readonly string? _ownedRoot;
     bool _disposed;
@@ -63,6 +64,32 @@ public sealed class EngineRuntime : IDisposable
     public MainThreadQueue MainThread { get; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// The runtime's one instance of an engine subsystem (physics, rendering, input, …), made by
+    /// <paramref name="create"/> on first use and living as long as the runtime.
+    /// </summary>
+    public T GetSystem<T>(Func<EngineRuntime, T> create) where T : class
+    {
+        lock (_systems)
+        {
+            if (_systems.TryGetValue(typeof(T), out var existing)) return (T)existing;
+            var made = create(this);
+            _systems[typeof(T)] = made;
+            return made;
+        }
+    }
+
+    /// <summary>The subsystem if it has been made, without making it.</summary>
+    public bool TryGetSystem<T>(out T? system) where T : class
+    {
+        lock (_systems)
+        {
+            var found = _systems.TryGetValue(typeof(T), out var existing);
+            system = existing as T;
+            return found;
+        }
+    }
 
     /// <summary>What the window last reported (pointer and buttons); the player sets it before each frame.</summary>
     public WindowEvents WindowEvents { get; set; } = new(false, true, false, System.Numerics.Vector2.Zero, false, false);

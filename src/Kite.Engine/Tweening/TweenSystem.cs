@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
 
@@ -10,8 +9,6 @@ namespace Kite.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem
 {
-    static readonly ConditionalWeakTable<EngineRuntime, TweenSystem> Systems = new();
-
     readonly EngineRuntime _runtime;
     readonly List<Tween> _tweens = [];
     readonly List<Tween> _buffer = [];
@@ -23,7 +20,7 @@ public sealed class TweenSystem
     }
 
     /// <summary>The tween system of <paramref name="runtime"/>, made on first use.</summary>
-    public static TweenSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new TweenSystem(r));
+    public static TweenSystem For(EngineRuntime runtime) => runtime.GetSystem(static r => new TweenSystem(r));
 
     /// <summary>Tweens that play on their own (those inside sequences count with their sequence).</summary>
     public int ActiveCount

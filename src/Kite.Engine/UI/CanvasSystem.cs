@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Mathematics;
@@ -15,8 +14,6 @@ namespace Kite.Engine.UI;
 /// </summary>
 public sealed class CanvasSystem
 {
-    static readonly ConditionalWeakTable<EngineRuntime, CanvasSystem> Systems = new();
-
     readonly EngineRuntime _runtime;
     readonly List<Canvas> _canvases = [];
     readonly List<Canvas> _sorted = [];
@@ -31,7 +28,7 @@ public sealed class CanvasSystem
         RenderSystem.For(runtime).AfterCameras += Render;
     }
 
-    public static CanvasSystem For(EngineRuntime runtime) => Systems.GetValue(runtime, static r => new CanvasSystem(r));
+    public static CanvasSystem For(EngineRuntime runtime) => runtime.GetSystem(static r => new CanvasSystem(r));
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
