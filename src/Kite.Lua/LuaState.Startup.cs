@@ -49,7 +49,8 @@ public sealed unsafe partial class LuaState
             Api.lua_pushlightuserdata(L, Dispatcher.ErrorMarker);
             Api.lua_pushvalue(L, bridge);
             Api.lua_pushvalue(L, kite);
-            if (Api.lua_pcall(L, 3, 0, 0) != 0) throw new LuaException($"prelude {file}: {Api.tostring(L, -1)}");
+            Api.lua_pushboolean(L, NativeRaise ? 1 : 0);
+            if (Api.lua_pcall(L, 4, 0, 0) != 0) throw new LuaException($"prelude {file}: {Api.tostring(L, -1)}");
         }
         Api.lua_pushvalue(L, kite);
         _kite = RefTop(L);

@@ -30,9 +30,14 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Creates a state on the runtime chosen by <c>KITE_LUA</c> (LuaJIT when unset).</summary>
     public LuaState() : this(LuaLibrary.DefaultRuntime) { }
 
-    public LuaState(LuaRuntime runtime)
+    public LuaState(LuaRuntime runtime) : this(runtime, RaiseThunks.Supported) { }
+
+    /// <summary><paramref name="nativeRaise"/>: scripts call C# functions through the native stubs, which raise their
+    /// errors (where the platform has them); else through Lua wrappers that raise an error marker.</summary>
+    internal LuaState(LuaRuntime runtime, bool nativeRaise)
     {
         Runtime = runtime;
+        NativeRaise = nativeRaise && RaiseThunks.Supported;
         Api = LuaLibrary.Load(runtime).Api;
         _main = Api.luaL_newstate();
         if (_main == 0) throw new LuaException("luaL_newstate failed: out of memory");
@@ -57,6 +62,9 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     public LuaRuntime Runtime { get; }
+
+    /// <summary>Whether C# functions are pushed as native stubs (see <see cref="RaiseThunks"/>).</summary>
+    internal bool NativeRaise { get; }
 
     /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
     internal nint ActiveL => CallbackL != 0 ? CallbackL : _main;
@@ -389,6 +397,11 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             Dispatcher.Add(c);
             _callables.Add(c);
+        }
+        if (NativeRaise)
+        {
+            Api.lua_pushcclosure(L, Dispatcher.StubFor(Api, c), 0);
+            return;
         }
         // The bridge is pushed before the prelude exists; the prelude wraps what it needs itself.
         var wrap = wrapped && !c.Raw && _wrap != 0;

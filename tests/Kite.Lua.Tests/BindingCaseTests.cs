@@ -21,6 +21,7 @@ public class BindingCaseTests
         ("constructor overloads", "return S.New().Name .. '|' .. S.New('k').Name", "|k"),
         ("static method", "return S.Add(2, 3)", "5"),
         ("static property", "return S.Shared.Name", "shared"),
+        ("static property set", "S.Limit = 9; local n = S.Limit; S.Limit = 3; return n", "9"),
         ("constant", "return S.Kind", "sample"),
         ("field get and set", "s.Count = 4; return s.Count", "4"),
         ("property set", "s.Name = 'z'; return s.Name", "z"),
@@ -68,28 +69,36 @@ public class BindingCaseTests
         ("destroyed object's member", "Engine.GameObject.DestroyImmediate(go); return go.Name", "GameObject.Name: the GameObject has been destroyed"),
         ("destroyed object's method", "Engine.GameObject.DestroyImmediate(go); go:SetActive(true)", "GameObject.SetActive: the GameObject has been destroyed"),
         ("error names the script line", "\n\nS.Add('x', 1)", "case:3:"),
+        ("getter error names the script line", "Engine.GameObject.DestroyImmediate(go)\n\nreturn go.Name", "case:3: GameObject.Name"),
+        ("setter error names the script line", "\n\ns.Count = 'x'", "case:3: Sample.Count: argument 1 expected number, got string"),
+        ("static setter error names the script line", "\nS.Limit = {}", "case:2: Sample.Limit: argument 1 expected number, got table"),
         ("event assignment", "s.Changed = 5", "Sample.Changed: an event cannot be assigned"),
     ];
 
-    public static TheoryData<LuaRuntime, string> ValueCases()
+    /// <summary>Both runtimes, each with C# functions called through the native stubs (the default here) and
+    /// through the Lua wrappers that platforms without the stubs use.</summary>
+    static IEnumerable<(LuaRuntime, bool)> Modes() =>
+        from r in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 } from stubs in new[] { true, false } select (r, stubs);
+
+    public static TheoryData<LuaRuntime, bool, string> ValueCases()
     {
-        var d = new TheoryData<LuaRuntime, string>();
-        foreach (var r in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
-            foreach (var c in Values) d.Add(r, c.Name);
+        var d = new TheoryData<LuaRuntime, bool, string>();
+        foreach (var (r, stubs) in Modes())
+            foreach (var c in Values) d.Add(r, stubs, c.Name);
         return d;
     }
 
-    public static TheoryData<LuaRuntime, string> ErrorCases()
+    public static TheoryData<LuaRuntime, bool, string> ErrorCases()
     {
-        var d = new TheoryData<LuaRuntime, string>();
-        foreach (var r in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
-            foreach (var c in Errors) d.Add(r, c.Name);
+        var d = new TheoryData<LuaRuntime, bool, string>();
+        foreach (var (r, stubs) in Modes())
+            foreach (var c in Errors) d.Add(r, stubs, c.Name);
         return d;
     }
 
-    static LuaState NewState(LuaRuntime runtime)
+    static LuaState NewState(LuaRuntime runtime, bool stubs)
     {
-        var lua = new LuaState(runtime);
+        var lua = new LuaState(runtime, stubs);
         lua.RegisterType<Sample>("Test.Sample");
         lua.RegisterType<Fruit>("Test.Fruit");
         lua.RegisterType<Marker>("Test.Marker");
@@ -99,11 +108,11 @@ public class BindingCaseTests
 
     [Theory]
     [MemberData(nameof(ValueCases))]
-    public void Script_returns_expected_value(LuaRuntime runtime, string name)
+    public void Script_returns_expected_value(LuaRuntime runtime, bool stubs, string name)
     {
         var c = Values.Single(v => v.Name == name);
         using var rt = new EngineRuntime();
-        using var lua = NewState(runtime);
+        using var lua = NewState(runtime, stubs);
         var ok = lua.TryDoString(Prologue + c.Script, "case", out var results, out var error);
         Assert.True(ok, error);
         Assert.Equal(c.Expected, Convert.ToString(results[0], System.Globalization.CultureInfo.InvariantCulture));
@@ -111,11 +120,11 @@ public class BindingCaseTests
 
     [Theory]
     [MemberData(nameof(ErrorCases))]
-    public void Misuse_raises_a_script_error_naming_the_member(LuaRuntime runtime, string name)
+    public void Misuse_raises_a_script_error_naming_the_member(LuaRuntime runtime, bool stubs, string name)
     {
         var c = Errors.Single(v => v.Name == name);
         using var rt = new EngineRuntime();
-        using var lua = NewState(runtime);
+        using var lua = NewState(runtime, stubs);
         var ok = lua.TryDoString(Prologue + c.Script, "case", out _, out var error);
         Assert.False(ok);
         Assert.Contains(c.Error, error);
@@ -124,15 +133,28 @@ public class BindingCaseTests
 
     [Theory]
     [MemberData(nameof(ErrorCases))]
-    public void Misuse_can_be_caught_by_pcall_in_the_script(LuaRuntime runtime, string name)
+    public void Misuse_can_be_caught_by_pcall_in_the_script(LuaRuntime runtime, bool stubs, string name)
     {
         var c = Errors.Single(v => v.Name == name);
         using var rt = new EngineRuntime();
-        using var lua = NewState(runtime);
+        using var lua = NewState(runtime, stubs);
         var script = Prologue + "local ok, e = pcall(function() " + c.Script + " end) return ok, e";
         var r = lua.DoString(script, "case");
         Assert.Equal(false, r[0]);
         Assert.Contains(c.Error, (string)r[1]!);
+    }
+}
+
+public class NativeStubTests
+{
+    [Fact]
+    public void Linux_x64_calls_through_native_stubs()
+    {
+        // The stubs are the fast path: losing them silently (say, executable memory refused) would go unnoticed.
+        if (!OperatingSystem.IsLinux() || System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture != System.Runtime.InteropServices.Architecture.X64) return;
+        Assert.True(RaiseThunks.Supported);
+        using var lua = new LuaState(LuaRuntime.LuaJit);
+        Assert.True(lua.NativeRaise);
     }
 }
 

@@ -7,9 +7,10 @@ using Kite.Lua.Native;
 namespace Kite.Lua.Binding;
 
 /// <summary>
-/// The one native entry point of every bound C# function, per runtime (the API table differs, and the upvalue
-/// has to be read before the state is known). Exceptions never leave: they become the error marker and a
-/// message, which the Lua wrapper raises with <c>error</c>.
+/// The native entry points of every bound C# function. Exceptions never leave: they become a message that is
+/// raised once the managed frame has returned. With the native stubs (<see cref="RaiseThunks"/>) the stub raises
+/// it; otherwise the entry (one per runtime, as the upvalue holding the slot has to be read before the state is
+/// known) returns the error marker and the message, which the Lua wrapper raises with <c>error</c>.
 /// </summary>
 internal static unsafe class Dispatcher
 {
@@ -22,6 +23,23 @@ internal static unsafe class Dispatcher
     static readonly object Gate = new();
 
     static Lua51? s_jit, s_puc;
+    static readonly List<Lua51> Libraries = [];
+
+    /// <summary>The stub that calls <paramref name="c"/> directly from Lua and raises its errors natively.</summary>
+    public static nint StubFor(Lua51 api, Callable c)
+    {
+        int library;
+        lock (Gate)
+        {
+            library = Libraries.IndexOf(api);
+            if (library < 0)
+            {
+                Libraries.Add(api);
+                library = Libraries.Count - 1;
+            }
+        }
+        return RaiseThunks.For((nint)(delegate* unmanaged<nint, int, int, int>)&EntryDirect, api.lua_error, library, c.Slot);
+    }
 
     public static nint EntryFor(Lua51 api)
     {
@@ -67,6 +85,77 @@ internal static unsafe class Dispatcher
 
     [UnmanagedCallersOnly]
     static int EntryPuc(nint L) => Run(s_puc!, L);
+
+    /// <summary>Called by a stub: -1 means the message on top is to be raised.</summary>
+    [UnmanagedCallersOnly]
+    static int EntryDirect(nint L, int slot, int library)
+    {
+        var slots = s_slots;
+        if ((uint)slot >= (uint)slots.Length || slots[slot] is not { } c) return ClosedDirect(library, L);
+        var state = c.State;
+        var api = state.Api;
+        var outer = state.CallbackL;
+        state.CallbackL = L;
+        int n;
+        try
+        {
+#if DEBUG
+            var before = api.lua_gettop(L);
+#endif
+            // Scripts call stubs directly, so a fixed-arity member may get fewer arguments than it takes: reading
+            // past the top is allowed (it reads nil) and the results go on top either way.
+            var top = c.Arity >= 0 ? c.Arity : api.lua_gettop(L);
+            n = c.Compiled(state, L, top);
+#if DEBUG
+            CheckStack(api, L, before + n, c);
+#endif
+        }
+        catch (Exception ex)
+        {
+            n = FailDirect(api, L, c, ex);
+        }
+        state.CallbackL = outer;
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int ClosedDirect(int library, nint L)
+    {
+        Lua51 api;
+        lock (Gate) api = Libraries[library];
+        api.lua_pushstring(L, "a C# function was called after its Lua state was closed");
+        return -1;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int FailDirect(Lua51 api, nint L, Callable c, Exception ex)
+    {
+        if (c.Raw)
+        {
+            Log.Exception(ex, $"[Lua] {c.Name}");
+            return 0;
+        }
+        api.lua_pushstring(L, Where(api, L) + Describe(c, ex));
+        return -1;
+    }
+
+    /// <summary>"chunk:line: " of the script that made the call, as error(message, 2) in a wrapper would give:
+    /// the first caller that is not part of the binding layer's own Lua (chunks named "=[kite …]").</summary>
+    static string Where(Lua51 api, nint L)
+    {
+        lua_Debug ar;
+        var what = "Sl\0"u8;
+        fixed (byte* w = what)
+            for (var level = 1; level < 16 && api.lua_getstack(L, level, &ar) != 0; level++)
+            {
+                if (api.lua_getinfo(L, w, &ar) == 0) break;
+                var source = ar.source == null ? "" : Marshal.PtrToStringUTF8((nint)ar.source) ?? "";
+                if (source.StartsWith("=[kite", StringComparison.Ordinal)) continue;
+                if (ar.currentline <= 0) return "";
+                return Marshal.PtrToStringUTF8((nint)ar.short_src) + ":" + ar.currentline + ": ";
+            }
+        return "";
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Run(Lua51 api, nint L)
@@ -124,7 +213,7 @@ internal static unsafe class Dispatcher
 
     /// <summary>Debug builds check that a binding leaves exactly its results above its arguments.</summary>
     [Conditional("DEBUG")]
-    static void CheckStack(Lua51 api, nint L, int expected, Callable c)
+    internal static void CheckStack(Lua51 api, nint L, int expected, Callable c)
     {
         var top = api.lua_gettop(L);
         Debug.Assert(top == expected, $"{c.Name} left the Lua stack at {top}, expected {expected}");

@@ -4,7 +4,8 @@ namespace Kite.Lua.Native;
 /// The Lua 5.1 C API (lua.h, lauxlib.h, lualib.h) as function pointers into one loaded library, so that LuaJIT
 /// and PUC Lua, which share this API, can be chosen at run time. C names are kept; C types are noted.
 /// Only the calls that cannot raise a Lua error (apart from running out of memory) are used outside a
-/// protected call; lua_gettable/lua_settable/lua_getfield/lua_setfield/lua_error/luaL_error are left out on purpose.
+/// protected call; lua_gettable/lua_settable/lua_getfield/lua_setfield/lua_error/luaL_error are left out on purpose
+/// (lua_error's address is only handed to the native stubs, which jump to it after the managed frame has returned).
 /// Calls that neither allocate nor can run a collection (so never call back into C# through __gc) skip the GC
 /// transition; everything that may allocate keeps it.
 /// </summary>
@@ -64,7 +65,10 @@ internal sealed unsafe class Lua51
         lua_gc = (delegate* unmanaged<nint, int, int, int>)Get("lua_gc");
         lua_next = (delegate* unmanaged<nint, int, int>)Get("lua_next");
         luaL_loadbuffer = (delegate* unmanaged<nint, byte*, nuint, byte*, int>)Get("luaL_loadbuffer");
+        lua_getstack = (delegate* unmanaged<nint, int, lua_Debug*, int>)Get("lua_getstack");
+        lua_getinfo = (delegate* unmanaged<nint, byte*, lua_Debug*, int>)Get("lua_getinfo");
         luaL_ref = (delegate* unmanaged<nint, int, int>)Get("luaL_ref");
+        lua_error = Get("lua_error");
         luaL_unref = (delegate* unmanaged<nint, int, int, void>)Get("luaL_unref");
     }
 
@@ -147,6 +151,13 @@ internal sealed unsafe class Lua51
 
     // Helpers that lua.h defines as macros.
     public void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
+    // int lua_error (lua_State *L); never called from C#: it unwinds, so only native code may jump to it
+    public readonly nint lua_error;
+    // int lua_getstack (lua_State *L, int level, lua_Debug *ar);
+    public readonly delegate* unmanaged<nint, int, lua_Debug*, int> lua_getstack;
+    // int lua_getinfo (lua_State *L, const char *what, lua_Debug *ar);
+    public readonly delegate* unmanaged<nint, byte*, lua_Debug*, int> lua_getinfo;
+
     public void lua_newtable(nint L) => lua_createtable(L, 0, 0);
     public void lua_pushcfunction(nint L, nint f) => lua_pushcclosure(L, f, 0);
 
@@ -206,5 +217,22 @@ internal sealed unsafe class Lua51
         LUA_TTHREAD => "thread",
         _ => "?",
     };
+}
+
+/// <summary>struct lua_Debug of lua.h (the same in both implementations; LUA_IDSIZE is 60), with room to spare
+/// after the private part.</summary>
+internal unsafe struct lua_Debug
+{
+    public int @event;
+    public byte* name;
+    public byte* namewhat;
+    public byte* what;
+    public byte* source;
+    public int currentline;
+    public int nups;
+    public int linedefined;
+    public int lastlinedefined;
+    public fixed byte short_src[60];
+    public fixed byte reserved[64];
 }
 #pragma warning restore IDE1006

@@ -1,5 +1,5 @@
 -- The binding layer's own start script: error markers, member dispatch for .NET types, module paths.
-local MARK, bridge, kite = ...
+local MARK, bridge, kite, direct = ...
 local G = _G
 local error, type, tostring, rawget, rawset, pairs, setmetatable = error, type, tostring, rawget, rawset, pairs, setmetatable
 local traceback = debug.traceback
@@ -10,9 +10,11 @@ function kite.traceback(e)
   return traceback(e, 2)
 end
 
--- C# functions never raise: they return MARK and a message, and this wrapper raises it at the caller
+-- With direct calls (the host's native stubs) C# functions raise their own errors and need no wrapper.
+-- Otherwise they never raise: they return MARK and a message, and this wrapper raises it at the caller
 -- (not a tail call, so that Lua 5.1 still knows the caller's line). Bound members return one value.
 function kite.wrap(f)
+  if direct then return f end
   return function(...)
     local r, e = f(...)
     if r == MARK then error(e, 2) end
@@ -34,6 +36,7 @@ for n = 0, 4 do
 end
 
 function kite.wrapn(f, n)
+  if direct then return f end
   local src = fixed[n]
   if src ~= nil then return loadwrapper(src, "=[kite wrap]")(f, MARK, error) end
   return kite.wrap(f)
@@ -41,30 +44,51 @@ end
 
 -- One metatable per .NET type: methods are cached closures; properties and fields go through getters/setters.
 -- Each type's __index/__newindex are compiled from this text on their own, for the reason given above.
+-- GET(...)/SET(...) become tail calls when C# functions raise for themselves (LuaJIT then stays on its trace
+-- through the metamethod), else calls that check for the error marker.
 local instancesrc = [[
 local name, methods, getters, setters, MARK, error, tostring = ...
 local function index(o, k)
   local m = methods[k]
   if m ~= nil then return m end
   local g = getters[k]
-  if g ~= nil then
-    local r, e = g(o)
-    if r == MARK then error(e, 2) end
-    return r
-  end
+  if g ~= nil then GET(o) end
   error(name .. ": no member '" .. tostring(k) .. "'", 2)
 end
 local function newindex(o, k, v)
   local s = setters[k]
-  if s == nil then
-    if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
-    error(name .. ": no member '" .. tostring(k) .. "' to set", 2)
-  end
-  local r, e = s(o, v)
-  if r == MARK then error(e, 2) end
+  if s ~= nil then SET(o, v) end
+  if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
+  error(name .. ": no member '" .. tostring(k) .. "' to set", 2)
 end
 return index, newindex
 ]]
+
+local classsrc = [[
+local name, getters, setters, MARK, error, tostring = ...
+local function index(_, k)
+  local g = getters[k]
+  if g ~= nil then GET() end
+  error(name .. ": no static member '" .. tostring(k) .. "'", 2)
+end
+local function newindex(_, k, v)
+  local s = setters[k]
+  if s ~= nil then SET(v) end
+  error(name .. ": no static member '" .. tostring(k) .. "' to set", 2)
+end
+return index, newindex
+]]
+
+local function calls(src)
+  if direct then
+    src = src:gsub("GET(%b())", "return g%1"):gsub("SET(%b())", "return s%1")
+  else
+    src = src:gsub("GET(%b())", "local r, e = g%1 if r == MARK then error(e, 2) end return r")
+      :gsub("SET(%b())", "local r, e = s%1 if r == MARK then error(e, 2) end return")
+  end
+  return src
+end
+instancesrc, classsrc = calls(instancesrc), calls(classsrc)
 
 function kite.instancemeta(name, methods, getters, setters, metas)
   local mt = {}
@@ -77,22 +101,10 @@ end
 function kite.classmeta(name, statics, getters, setters)
   local cls = {}
   for k, v in pairs(statics) do cls[k] = v end
+  local index, newindex = loadwrapper(classsrc, "=[kite meta]")(name, getters, setters, MARK, error, tostring)
   return setmetatable(cls, {
-    __index = function(_, k)
-      local g = getters[k]
-      if g ~= nil then
-        local r, e = g()
-        if r == MARK then error(e, 2) end
-        return r
-      end
-      error(name .. ": no static member '" .. tostring(k) .. "'", 2)
-    end,
-    __newindex = function(_, k, v)
-      local s = setters[k]
-      if s == nil then error(name .. ": no static member '" .. tostring(k) .. "' to set", 2) end
-      local r, e = s(v)
-      if r == MARK then error(e, 2) end
-    end,
+    __index = index,
+    __newindex = newindex,
     __tostring = function() return "class " .. name end,
   })
 end

@@ -24,6 +24,8 @@ public class Sample
 
     public static int Add(int a, int b) => a + b;
 
+    public static int Limit { get; set; } = 3;
+
     public string Name { get; set; } = "";
 
     public int Count;
