@@ -10,16 +10,12 @@ public sealed unsafe partial class LuaState
     /// no metamethod runs and no Lua call is made: the host resolves names like this every frame.</summary>
     internal void PushResolved(nint L, string name)
     {
-        Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
         // A key that contains dots is tried whole first.
-        Api.lua_pushstring(L, name);
-        Api.lua_rawget(L, -2);
-        if (Api.lua_type(L, -1) != Lua51.LUA_TNIL || !name.Contains('.'))
-        {
-            Api.lua_remove(L, -2);
-            return;
-        }
+        PushName(L, name);
+        Api.lua_rawget(L, Lua51.LUA_GLOBALSINDEX);
+        if (Api.lua_type(L, -1) != Lua51.LUA_TNIL || !name.Contains('.')) return;
         Api.lua_pop(L, 1);
+        Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
         var max = Encoding.UTF8.GetMaxByteCount(name.Length);
         Span<byte> utf8 = max <= 512 ? stackalloc byte[max] : new byte[max];
         utf8 = utf8[..Encoding.UTF8.GetBytes(name, utf8)];
@@ -39,6 +35,28 @@ public sealed unsafe partial class LuaState
             Api.lua_remove(L, -2);
             if (Api.lua_type(L, -1) == Lua51.LUA_TNIL) return;
         }
+    }
+
+    /// <summary>The names the host calls by, as Lua strings kept in the registry: pushing one is a registry read
+    /// instead of encoding and interning the text on every call. Bounded; cleared when full.</summary>
+    readonly Dictionary<string, int> _names = [];
+    const int MaxCachedNames = 256;
+
+    void PushName(nint L, string name)
+    {
+        if (_names.TryGetValue(name, out var r))
+        {
+            Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, r);
+            return;
+        }
+        Api.lua_pushstring(L, name);
+        if (_names.Count >= MaxCachedNames)
+        {
+            foreach (var old in _names.Values) Api.luaL_unref(L, Lua51.LUA_REGISTRYINDEX, old);
+            _names.Clear();
+        }
+        Api.lua_pushvalue(L, -1);
+        _names[name] = Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
     }
 
     /// <summary>Leaves the table that holds the last segment of <paramref name="path"/> on the stack, creating

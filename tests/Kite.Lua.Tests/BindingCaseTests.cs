@@ -73,6 +73,7 @@ public class BindingCaseTests
         ("setter error names the script line", "\n\ns.Count = 'x'", "case:3: Sample.Count: argument 1 expected number, got string"),
         ("static setter error names the script line", "\nS.Limit = {}", "case:2: Sample.Limit: argument 1 expected number, got table"),
         ("event assignment", "s.Changed = 5", "Sample.Changed: an event cannot be assigned"),
+        ("error inside a coroutine", "local co = coroutine.create(function() S.Add('x', 1) end)\nlocal ok, e = coroutine.resume(co) error(e, 0)", "case:1: Sample.Add: argument 1 expected number, got string"),
     ];
 
     /// <summary>Both runtimes, each with C# functions called through the native stubs (the default here) and

@@ -108,8 +108,29 @@ public class LuaCallBenchmarks
     [Benchmark(OperationsPerInvoke = N)]
     public void NLua_PropertySet() => _nSet.Call(N);
 
+    // CallFunction as the host uses it: a global function by name with an argument list, its results as a list.
+    // NLua's way to the same: GetFunction(name).Call(args).
+
     [Benchmark(OperationsPerInvoke = N)]
     public object? Kite_CallFunction()
+    {
+        object? last = null;
+        for (var i = 0; i < N; i++) last = _kite.CallFunction("echo", 1.0);
+        return last;
+    }
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public object? NLua_CallFunction()
+    {
+        object? last = null;
+        for (var i = 0; i < N; i++) last = _nlua.GetFunction("echo").Call(1.0);
+        return last;
+    }
+
+    // A function held from C#, called with boxed arguments and results on both sides, and ours typed.
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public object? Kite_CallHeld()
     {
         object? last = null;
         for (var i = 0; i < N; i++) last = _kEcho.Call(1.0);
@@ -117,7 +138,7 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N)]
-    public double Kite_CallFunction_Typed()
+    public double Kite_CallHeld_Typed()
     {
         var sum = 0.0;
         for (var i = 0; i < N; i++) sum += _kEcho.Invoke<double, double>(1.0);
@@ -125,7 +146,7 @@ public class LuaCallBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = N)]
-    public object? NLua_CallFunction()
+    public object? NLua_CallHeld()
     {
         object? last = null;
         for (var i = 0; i < N; i++) last = _nEcho.Call(1.0);
