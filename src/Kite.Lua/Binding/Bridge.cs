@@ -53,6 +53,16 @@ internal static unsafe class Bridge
             s.Coroutines.Stop((int)api.lua_tonumber(L, 1));
             return 0;
         })));
+        if (s.Runtime == LuaRuntime.LuaJit)
+        {
+            list.Add(("mcoderelease", s.Helper("mcoderelease", (_, _) => { McodeReserve.Release(); return 0; })));
+            list.Add(("mcodekeep", s.Helper("mcodekeep", (_, _) => { McodeReserve.Keep(); return 0; })));
+            list.Add(("jitoff", s.Helper("jitoff", (_, _) =>
+            {
+                Log.Warning("[Lua] LuaJIT finds no room for machine code near its library; the JIT is off for this state");
+                return 0;
+            })));
+        }
         return list;
     }
 }

@@ -69,6 +69,7 @@ public sealed class LuaLibrary
             if (Loaded.TryGetValue(runtime, out var lib)) return lib;
             lib = Open(runtime);
             Loaded[runtime] = lib;
+            if (runtime == LuaRuntime.LuaJit) McodeReserve.Init(lib.GetExport("lua_pcall"));
             return lib;
         }
     }
@@ -88,14 +89,17 @@ public sealed class LuaLibrary
             nint handle, cjson = 0;
             if (!s_globalTaken)
             {
-                handle = Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_GLOBAL | Dl.RTLD_DEEPBIND);
+                var flags = Dl.RTLD_NOW | Dl.RTLD_GLOBAL | Dl.RTLD_DEEPBIND;
+                handle = runtime == LuaRuntime.LuaJit ? McodeReserve.LoadWithRoom(() => Dl.dlopen(path, flags)) : Dl.dlopen(path, flags);
                 if (handle == 0) { errors.Add(Dl.dlerror()); continue; }
                 s_globalTaken = true;
                 if (File.Exists(CjsonPath)) cjson = Dl.dlopen(CjsonPath, Dl.RTLD_NOW);
             }
             else
             {
-                handle = Dl.dlmopen(Dl.LM_ID_NEWLM, path, Dl.RTLD_NOW);
+                handle = runtime == LuaRuntime.LuaJit
+                    ? McodeReserve.LoadWithRoom(() => Dl.dlmopen(Dl.LM_ID_NEWLM, path, Dl.RTLD_NOW))
+                    : Dl.dlmopen(Dl.LM_ID_NEWLM, path, Dl.RTLD_NOW);
                 if (handle == 0) { errors.Add(Dl.dlerror()); continue; }
                 var lmid = Dl.dlinfo_lmid(handle);
                 if (lmid != 0 && File.Exists(CjsonPath)) cjson = Dl.dlmopen(lmid, CjsonPath, Dl.RTLD_NOW);

@@ -19,29 +19,17 @@ internal static unsafe class RaiseThunks
     const int PageSize = 4096;
     const int PerPage = PageSize / Stride;
 
-    const int PROT_READ = 1, PROT_WRITE = 2, PROT_EXEC = 4;
-    const int MAP_PRIVATE = 0x02, MAP_ANONYMOUS = 0x20;
-
-    // void *mmap(void *addr, size_t length, int prot, int flags, int fd, off_t offset);
-    static readonly delegate* unmanaged<nint, nuint, int, int, int, nint, nint> s_mmap;
-    // int mprotect(void *addr, size_t len, int prot);
-    static readonly delegate* unmanaged<nint, nuint, int, int> s_mprotect;
-
     static readonly object Gate = new();
     static readonly Dictionary<(nint Entry, nint Raise, int Library), List<nint>> Pages = [];
 
     static RaiseThunks()
     {
         if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux()) return;
-        if (Environment.GetEnvironmentVariable("KITE_LUA_THUNKS") is "0" or "off") return;
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
-        if (!NativeLibrary.TryGetExport(libc, "mmap", out var mmap) || !NativeLibrary.TryGetExport(libc, "mprotect", out var mprotect)) return;
-        s_mmap = (delegate* unmanaged<nint, nuint, int, int, int, nint, nint>)mmap;
-        s_mprotect = (delegate* unmanaged<nint, nuint, int, int>)mprotect;
+        if (Environment.GetEnvironmentVariable("KITE_LUA_THUNKS") is "0" or "off" || !LibC.Available) return;
         // One trial page: a system that refuses executable mappings keeps the wrappers.
-        var page = s_mmap(0, PageSize, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
-        if (page == -1 || page == 0) return;
-        Supported = s_mprotect(page, PageSize, PROT_READ | PROT_EXEC) == 0;
+        var page = LibC.mmap(0, PageSize, LibC.PROT_READ | LibC.PROT_WRITE, LibC.MAP_PRIVATE | LibC.MAP_ANONYMOUS);
+        if (page == LibC.MAP_FAILED || page == 0) return;
+        Supported = LibC.mprotect(page, PageSize, LibC.PROT_READ | LibC.PROT_EXEC) == 0;
         s_spare = Supported ? page : 0;
     }
 
@@ -68,14 +56,14 @@ internal static unsafe class RaiseThunks
     /// and executable at once).</summary>
     static nint MakePage(nint entry, nint luaError, int library, int first)
     {
-        var page = s_spare != 0 ? s_spare : s_mmap(0, PageSize, PROT_READ | PROT_WRITE, MAP_PRIVATE | MAP_ANONYMOUS, -1, 0);
+        var page = s_spare != 0 ? s_spare : LibC.mmap(0, PageSize, LibC.PROT_READ | LibC.PROT_WRITE, LibC.MAP_PRIVATE | LibC.MAP_ANONYMOUS);
         s_spare = 0;
-        if (page == -1 || page == 0) throw new OutOfMemoryException("mmap refused a page for Lua call stubs");
-        if (s_mprotect(page, PageSize, PROT_READ | PROT_WRITE) != 0) throw new InvalidOperationException("mprotect refused to make the stub page writable");
+        if (page == LibC.MAP_FAILED || page == 0) throw new OutOfMemoryException("mmap refused a page for Lua call stubs");
+        if (LibC.mprotect(page, PageSize, LibC.PROT_READ | LibC.PROT_WRITE) != 0) throw new InvalidOperationException("mprotect refused to make the stub page writable");
         var code = new Span<byte>((void*)page, PageSize);
         code.Fill(0xCC);
         for (var i = 0; i < PerPage; i++) Write(code.Slice(i * Stride, Stride), entry, luaError, library, first + i);
-        if (s_mprotect(page, PageSize, PROT_READ | PROT_EXEC) != 0) throw new InvalidOperationException("mprotect refused to make the stub page executable");
+        if (LibC.mprotect(page, PageSize, LibC.PROT_READ | LibC.PROT_EXEC) != 0) throw new InvalidOperationException("mprotect refused to make the stub page executable");
         return page;
     }
 

@@ -179,6 +179,33 @@ table.insert(package.loaders, 2, function(name)
   return f
 end)
 
+-- LuaJIT's machine code must lie near its library, where the host keeps address space in reserve: it is
+-- handed over before LuaJIT needs a code area (now, and after every flush) and taken back once a trace has
+-- been compiled. Flushes with no trace compiled in between mean there is still no room: then the JIT goes off,
+-- as interpreting is far cheaper than failing to place code over and over.
+if jit and jit.attach and bridge.mcodekeep then
+  local release, keep, jitoff, off = bridge.mcoderelease, bridge.mcodekeep, bridge.jitoff, jit.off
+  local failed, released = 0, true
+  release()
+  jit.attach(function(what)
+    if what == "flush" then
+      failed = failed + 1
+      if failed == 32 then
+        off()
+        jitoff()
+      end
+      release()
+      released = true
+    elseif what == "stop" then
+      failed = 0
+      if released then
+        keep()
+        released = false
+      end
+    end
+  end, "trace")
+end
+
 -- Scripts arrive in downloaded packs: no process control (os.exit would stop the host), no native code, and
 -- no precompiled chunks (malformed Lua 5.1 bytecode can corrupt the VM). cjson is opened by the host.
 os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil

@@ -1,0 +1,189 @@
+using System.Globalization;
+
+namespace Kite.Lua.Native;
+
+/// <summary>
+/// Room for LuaJIT's machine code. On x64 LuaJIT puts each trace's code within ±(1 GB − 2 MB) of its own library
+/// and finds a place by trying random addresses there. In a .NET process that window is often nearly full (the
+/// runtime's reservations sit next to the libraries it loads), and when no try succeeds LuaJIT drops every trace
+/// and starts over, again and again: scripts then run a hundred times slower than interpreted. So right after the
+/// library is loaded we reserve free address space in the window (inaccessible, never committed) and give it back
+/// whenever LuaJIT is about to need a fresh code area (a new state, or after a flush); once a trace has been
+/// compiled, what is still free is reserved again. The prelude drives this from LuaJIT's trace events.
+/// Before that, <see cref="LoadWithRoom"/> steers the library itself next to the large free middle of the
+/// address space, so that the window is mostly free to begin with.
+/// </summary>
+internal static class McodeReserve
+{
+    const long Reach = (1L << 30) - (1L << 21);
+    const long Granule = 0x10000;
+    const long Wanted = 64L << 20;
+    const long UserSpaceEnd = 1L << 47;
+
+    static readonly object Gate = new();
+    static readonly List<(nint Start, nuint Length)> Held = [];
+    static long s_low, s_high;
+
+    /// <summary>Whether a window is known (LuaJIT loaded on Linux with the C library's mmap).</summary>
+    public static bool Enabled { get; private set; }
+
+    /// <summary>Address space held now, in bytes.</summary>
+    public static long HeldBytes
+    {
+        get
+        {
+            lock (Gate) return Held.Sum(h => (long)h.Length);
+        }
+    }
+
+    /// <summary>Sets the window from the code mapping that holds <paramref name="codeAddress"/> (any function of the
+    /// library) and reserves what is free in it.</summary>
+    public static void Init(nint codeAddress)
+    {
+        if (!LibC.Available || !OperatingSystem.IsLinux()) return;
+        var maps = ReadMaps();
+        var code = maps.FirstOrDefault(m => m.Start <= codeAddress && codeAddress < m.End);
+        if (code.End == 0) return;
+        lock (Gate)
+        {
+            // Every address of the library's code must reach every address we hand over.
+            s_low = AlignUp(code.End - Reach + Granule);
+            s_high = AlignDown(code.Start + Reach - Granule);
+            Enabled = s_high > s_low;
+        }
+        Keep();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="load"/> (the dlopen of LuaJIT) while every free gap among the existing mappings is
+    /// held, so that the kernel, which places a new mapping in the highest gap it fits, puts the library just above
+    /// the large free middle of the address space instead of in a crowded gap between the runtime's reservations.
+    /// The gap under the main thread's stack is left alone (the stack grows into it); the holds are dropped at once.
+    /// </summary>
+    public static T LoadWithRoom<T>(Func<T> load)
+    {
+        if (!LibC.Available || !OperatingSystem.IsLinux()) return load();
+        var fillers = new List<(nint, nuint)>();
+        try
+        {
+            long middleTop = 0;
+            // The runtime maps memory of its own meanwhile (code it compiles, files it opens), so the gaps are read
+            // again until none is left over.
+            for (var pass = 0; pass < 8; pass++)
+            {
+                var gaps = Gaps(out var middle);
+                if (pass == 0)
+                {
+                    if (middle.End - middle.Start < 16 * Reach) return load();
+                    middleTop = middle.End;
+                }
+                var left = gaps.Where(g => g.Start >= middleTop).ToList();
+                if (left.Count == 0) break;
+                foreach (var (start, end) in left)
+                {
+                    var p = LibC.mmap((nint)start, (nuint)(end - start), LibC.PROT_NONE,
+                        LibC.MAP_PRIVATE | LibC.MAP_ANONYMOUS | LibC.MAP_NORESERVE | LibC.MAP_FIXED_NOREPLACE);
+                    if (p == LibC.MAP_FAILED) continue;
+                    fillers.Add((p, (nuint)(end - start)));
+                    if (p != (nint)start) return load(); // no MAP_FIXED_NOREPLACE: the address was only a hint
+                }
+            }
+            return load();
+        }
+        finally
+        {
+            foreach (var (p, length) in fillers) LibC.munmap(p, length);
+        }
+    }
+
+    /// <summary>The free gaps between user-space mappings, except the one the main thread's stack grows into, and
+    /// the largest of them (the free middle of the address space).</summary>
+    static List<(long Start, long End)> Gaps(out (long Start, long End) middle)
+    {
+        // User space only: [vsyscall] sits far above it.
+        var maps = ReadMaps().Where(m => m.Start < UserSpaceEnd).ToList();
+        var stack = maps.FirstOrDefault(m => m.Name == "[stack]").Start;
+        var gaps = new List<(long Start, long End)>();
+        for (var i = 1; i < maps.Count; i++)
+            if (maps[i].Start - maps[i - 1].End >= Granule && maps[i].Start != stack) gaps.Add((maps[i - 1].End, maps[i].Start));
+        middle = gaps.Count > 0 ? gaps.MaxBy(g => g.End - g.Start) : default;
+        return gaps;
+    }
+
+    /// <summary>Gives the reserved space back, so that LuaJIT's next code area can go there.</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            foreach (var (start, length) in Held) LibC.munmap(start, length);
+            Held.Clear();
+        }
+    }
+
+    /// <summary>Reserves the free space of the window again (up to 64 MB), largest gaps first.</summary>
+    public static void Keep()
+    {
+        if (!Enabled) return;
+        lock (Gate)
+        {
+            if (Held.Count > 0) return;
+            var gaps = new List<(long Start, long End)>();
+            var previousEnd = s_low;
+            foreach (var m in ReadMaps())
+            {
+                if (m.End <= s_low) continue;
+                if (m.Start >= s_high) break;
+                AddGap(gaps, previousEnd, m.Start);
+                previousEnd = Math.Max(previousEnd, m.End);
+            }
+            AddGap(gaps, previousEnd, s_high);
+            var total = 0L;
+            foreach (var (start, end) in gaps.OrderByDescending(g => g.End - g.Start))
+            {
+                if (total >= Wanted) break;
+                var length = Math.Min(end - start, Wanted - total);
+                var p = LibC.mmap((nint)start, (nuint)length, LibC.PROT_NONE,
+                    LibC.MAP_PRIVATE | LibC.MAP_ANONYMOUS | LibC.MAP_NORESERVE | LibC.MAP_FIXED_NOREPLACE);
+                if (p == LibC.MAP_FAILED) continue;
+                if (p != (nint)start)
+                {
+                    // A kernel without MAP_FIXED_NOREPLACE treats the address as a hint.
+                    LibC.munmap(p, (nuint)length);
+                    continue;
+                }
+                Held.Add((p, (nuint)length));
+                total += length;
+            }
+        }
+    }
+
+    static void AddGap(List<(long, long)> gaps, long start, long end)
+    {
+        start = AlignUp(Math.Max(start, s_low));
+        end = AlignDown(Math.Min(end, s_high));
+        if (end - start >= Granule) gaps.Add((start, end));
+    }
+
+    static long AlignUp(long a) => (a + Granule - 1) & ~(Granule - 1);
+
+    static long AlignDown(long a) => a & ~(Granule - 1);
+
+    /// <summary>The process's mappings in address order.</summary>
+    static List<(long Start, long End, string Name)> ReadMaps()
+    {
+        var list = new List<(long, long, string)>();
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var dash = line.IndexOf('-');
+            var space = line.IndexOf(' ');
+            if (dash <= 0 || space <= dash) continue;
+            if (!long.TryParse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var a)
+                || !long.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var b))
+                continue;
+            // Fields: range, permissions, offset, device, inode, then the name (if any).
+            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            list.Add((a, b, fields.Length > 5 ? fields[5].Trim() : ""));
+        }
+        return list;
+    }
+}
