@@ -1,4 +1,4 @@
-using System.Text;
+using System.Runtime.CompilerServices;
 using Kite.Lua.Native;
 
 namespace Kite.Lua;
@@ -10,53 +10,67 @@ public sealed unsafe partial class LuaState
     /// no metamethod runs and no Lua call is made: the host resolves names like this every frame.</summary>
     internal void PushResolved(nint L, string name)
     {
+        var refs = ReferenceEquals(name, _lastName) ? _lastRefs! : NameRefs(L, name);
         // A key that contains dots is tried whole first.
-        PushName(L, name);
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, refs[0]);
         Api.lua_rawget(L, Lua51.LUA_GLOBALSINDEX);
-        if (Api.lua_type(L, -1) != Lua51.LUA_TNIL || !name.Contains('.')) return;
+        if (refs.Length == 1 || Api.lua_type(L, -1) != Lua51.LUA_TNIL) return;
         Api.lua_pop(L, 1);
         Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
-        var max = Encoding.UTF8.GetMaxByteCount(name.Length);
-        Span<byte> utf8 = max <= 512 ? stackalloc byte[max] : new byte[max];
-        utf8 = utf8[..Encoding.UTF8.GetBytes(name, utf8)];
-        // Empty parts ("a..b") are skipped, as string.gmatch("[^.]+") would.
-        foreach (var range in utf8.Split((byte)'.'))
+        for (var i = 1; i < refs.Length; i++)
         {
-            var part = utf8[range];
-            if (part.IsEmpty) continue;
             if (Api.lua_type(L, -1) != Lua51.LUA_TTABLE)
             {
                 Api.lua_pop(L, 1);
                 Api.lua_pushnil(L);
                 return;
             }
-            Api.lua_pushbytes(L, part);
+            Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, refs[i]);
             Api.lua_rawget(L, -2);
             Api.lua_remove(L, -2);
             if (Api.lua_type(L, -1) == Lua51.LUA_TNIL) return;
         }
     }
 
-    /// <summary>The names the host calls by, as Lua strings kept in the registry: pushing one is a registry read
-    /// instead of encoding and interning the text on every call. Bounded; cleared when full.</summary>
-    readonly Dictionary<string, int> _names = [];
+    /// <summary>The names the host calls by, as Lua strings kept in the registry: the whole name, then its parts
+    /// when it has dots. Looking a name up is then registry reads, not encoding and interning its text on every
+    /// call. Bounded; cleared when full.</summary>
+    readonly Dictionary<string, int[]> _names = [];
     const int MaxCachedNames = 256;
 
-    void PushName(nint L, string name)
+    // The host calls by literal names, which are the same string object call after call.
+    string? _lastName;
+    int[]? _lastRefs;
+
+    // Kept apart from PushResolved: a method that calls the API through a full native transition sets up a frame
+    // for it on every entry, which would cost the common case more than the lookup itself.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    int[] NameRefs(nint L, string name)
     {
-        if (_names.TryGetValue(name, out var r))
+        if (!_names.TryGetValue(name, out var refs))
         {
-            Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, r);
-            return;
+            if (_names.Count >= MaxCachedNames)
+            {
+                foreach (var old in _names.Values)
+                    foreach (var r in old) Api.luaL_unref(L, Lua51.LUA_REGISTRYINDEX, r);
+                _names.Clear();
+            }
+            // Empty parts ("a..b") are skipped, as string.gmatch("[^.]+") would.
+            var parts = name.Contains('.') ? name.Split('.', StringSplitOptions.RemoveEmptyEntries) : [];
+            refs = new int[1 + parts.Length];
+            refs[0] = StringRef(L, name);
+            for (var i = 0; i < parts.Length; i++) refs[i + 1] = StringRef(L, parts[i]);
+            _names[name] = refs;
         }
-        Api.lua_pushstring(L, name);
-        if (_names.Count >= MaxCachedNames)
-        {
-            foreach (var old in _names.Values) Api.luaL_unref(L, Lua51.LUA_REGISTRYINDEX, old);
-            _names.Clear();
-        }
-        Api.lua_pushvalue(L, -1);
-        _names[name] = Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
+        _lastName = name;
+        _lastRefs = refs;
+        return refs;
+    }
+
+    int StringRef(nint L, string s)
+    {
+        Api.lua_pushstring(L, s);
+        return Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
     }
 
     /// <summary>Leaves the table that holds the last segment of <paramref name="path"/> on the stack, creating

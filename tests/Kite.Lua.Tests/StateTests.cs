@@ -18,6 +18,23 @@ public class StateTests
         Assert.Empty(lua.CallFunction("Nowhere.At.All"));
     }
 
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void CallFunction_sees_functions_replaced_after_a_call_and_more_names_than_it_keeps(LuaRuntime runtime)
+    {
+        using var lua = new LuaState(runtime);
+        lua.DoString("Game = { Step = function() return 1 end }");
+        Assert.Equal([1.0], lua.CallFunction("Game.Step"));
+        lua.DoString("Game.Step = function() return 2 end");
+        Assert.Equal([2.0], lua.CallFunction("Game.Step"));
+        lua.DoString("Game = { Step = function() return 3 end }");
+        Assert.Equal([3.0], lua.CallFunction("Game.Step"));
+        // Past the bound of kept names the cache starts over; every name still resolves.
+        lua.DoString("for i = 1, 600 do _G['f' .. i] = function() return i end end");
+        for (var i = 1; i <= 600; i++) Assert.Equal([(double)i], lua.CallFunction("f" + i));
+        Assert.Equal([3.0], lua.CallFunction("Game.Step"));
+    }
+
     public static TheoryData<LuaRuntime, string, object?> Names()
     {
         var d = new TheoryData<LuaRuntime, string, object?>();
