@@ -157,10 +157,22 @@ public sealed unsafe partial class LuaState
     /// function → <see cref="LuaFunction"/>, our userdata → its object (null when destroyed).</summary>
     internal object? ToObject(nint L, int idx)
     {
+        // Numbers and booleans first, in a method of their own: the other kinds call the API through a full
+        // native transition, and a method that does so pays for setting up its frame on every entry.
         switch (Api.lua_type(L, idx))
         {
-            case Lua51.LUA_TBOOLEAN: return Api.lua_toboolean(L, idx) != 0;
             case Lua51.LUA_TNUMBER: return Api.lua_tonumber(L, idx);
+            case Lua51.LUA_TBOOLEAN: return Api.lua_toboolean(L, idx) != 0;
+            case Lua51.LUA_TNIL or Lua51.LUA_TNONE: return null;
+            default: return ToReferenceObject(L, idx);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    object? ToReferenceObject(nint L, int idx)
+    {
+        switch (Api.lua_type(L, idx))
+        {
             case Lua51.LUA_TSTRING: return Api.tostring(L, idx);
             case Lua51.LUA_TTABLE:
                 return MathKind(L, idx) switch
