@@ -422,20 +422,13 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Lua references dropped by finalizers are released here, on the state's own thread.</summary>
     internal void ReleaseRef(int reference)
     {
-        if (reference <= 0) return;
-        _releasedRefs.Enqueue(reference);
-        Interlocked.Increment(ref _pendingReleases);
+        if (reference > 0) _releasedRefs.Enqueue(reference);
     }
-
-    /// <summary>Counts what finalizers queued, so that the calls from C# that drain the queue look at one field.</summary>
-    int _pendingReleases;
 
     internal void DrainReleasedRefs()
     {
-        if (Volatile.Read(ref _pendingReleases) == 0) return;
         while (_releasedRefs.TryDequeue(out var r))
         {
-            Interlocked.Decrement(ref _pendingReleases);
             Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);
             LiveReferences--;
         }

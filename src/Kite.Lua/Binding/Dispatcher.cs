@@ -213,7 +213,7 @@ internal static unsafe class Dispatcher
 
     /// <summary>Debug builds check that a binding leaves exactly its results above its arguments.</summary>
     [Conditional("DEBUG")]
-    internal static void CheckStack(Lua51 api, nint L, int expected, Callable c)
+    static void CheckStack(Lua51 api, nint L, int expected, Callable c)
     {
         var top = api.lua_gettop(L);
         Debug.Assert(top == expected, $"{c.Name} left the Lua stack at {top}, expected {expected}");

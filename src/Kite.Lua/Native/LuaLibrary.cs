@@ -89,17 +89,14 @@ public sealed class LuaLibrary
             nint handle, cjson = 0;
             if (!s_globalTaken)
             {
-                var flags = Dl.RTLD_NOW | Dl.RTLD_GLOBAL | Dl.RTLD_DEEPBIND;
-                handle = runtime == LuaRuntime.LuaJit ? McodeReserve.LoadWithRoom(() => Dl.dlopen(path, flags)) : Dl.dlopen(path, flags);
+                handle = Place(runtime, () => Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_GLOBAL | Dl.RTLD_DEEPBIND));
                 if (handle == 0) { errors.Add(Dl.dlerror()); continue; }
                 s_globalTaken = true;
                 if (File.Exists(CjsonPath)) cjson = Dl.dlopen(CjsonPath, Dl.RTLD_NOW);
             }
             else
             {
-                handle = runtime == LuaRuntime.LuaJit
-                    ? McodeReserve.LoadWithRoom(() => Dl.dlmopen(Dl.LM_ID_NEWLM, path, Dl.RTLD_NOW))
-                    : Dl.dlmopen(Dl.LM_ID_NEWLM, path, Dl.RTLD_NOW);
+                handle = Place(runtime, () => Dl.dlmopen(Dl.LM_ID_NEWLM, path, Dl.RTLD_NOW));
                 if (handle == 0) { errors.Add(Dl.dlerror()); continue; }
                 var lmid = Dl.dlinfo_lmid(handle);
                 if (lmid != 0 && File.Exists(CjsonPath)) cjson = Dl.dlmopen(lmid, CjsonPath, Dl.RTLD_NOW);
@@ -110,6 +107,10 @@ public sealed class LuaLibrary
             $"The Lua library for {runtime} could not be loaded ({string.Join("; ", errors)}). " +
             $"Install the Debian package {PackageOf(runtime)} (scripts/setup does).");
     }
+
+    /// <summary>LuaJIT needs free address space around it for its machine code (see <see cref="McodeReserve"/>).</summary>
+    static nint Place(LuaRuntime runtime, Func<nint> load) =>
+        runtime == LuaRuntime.LuaJit ? McodeReserve.LoadWithRoom(load) : load();
 
     internal nint GetExport(string name)
     {
