@@ -27,15 +27,6 @@ internal static class McodeReserve
     /// <summary>Whether a window is known (LuaJIT loaded on Linux with the C library's mmap).</summary>
     public static bool Enabled { get; private set; }
 
-    /// <summary>Address space held now, in bytes.</summary>
-    public static long HeldBytes
-    {
-        get
-        {
-            lock (Gate) return Held.Sum(h => (long)h.Length);
-        }
-    }
-
     /// <summary>Sets the window from the code mapping that holds <paramref name="codeAddress"/> (any function of the
     /// library) and reserves what is free in it.</summary>
     public static void Init(nint codeAddress)
