@@ -23,9 +23,9 @@ public static class Player
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
-        if (options.Start is not ("demo" or "script-host"))
+        if (options.Start is not ("app" or "demo" or "script-host"))
         {
-            Console.Error.WriteLine($"kite: --start: nothing called '{options.Start}' can be started (try: demo, script-host)");
+            Console.Error.WriteLine($"kite: --start: nothing called '{options.Start}' can be started (try: app, demo, script-host)");
             return 2;
         }
 
@@ -44,7 +44,8 @@ public static class Player
         Log.AddSink(fileLog);
         try
         {
-            return RunLoop(options, platform);
+            using var server = options.Serve is { } dir ? LocalContentServer.Start(dir) : null;
+            return RunLoop(options, platform, server?.BaseUrl ?? options.Server);
         }
         catch (Exception ex)
         {
@@ -57,7 +58,7 @@ public static class Player
         }
     }
 
-    static int RunLoop(PlayerOptions options, PlatformOptions platform)
+    static int RunLoop(PlayerOptions options, PlatformOptions platform, string? contentServer)
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
@@ -70,11 +71,18 @@ public static class Player
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
         LuaFramework.LuaManager.RegisterComponentTypes();
-        if (options.Start == "script-host") ScriptHostStart.Begin(runtime);
-        else
+        switch (options.Start)
         {
-            DemoScenes.Register(runtime.Scenes);
-            runtime.Scenes.LoadScene(DemoScenes.First);
+            case "script-host":
+                ScriptHostStart.Begin(runtime);
+                break;
+            case "demo":
+                DemoScenes.Register(runtime.Scenes);
+                runtime.Scenes.LoadScene(DemoScenes.First);
+                break;
+            default:
+                AppStart.Begin(runtime, contentServer, options.Offline);
+                break;
         }
 
         var pacer = options.Headless && options.FixedDt is null ? new FramePacer() : null;

@@ -19,7 +19,10 @@ public sealed record PlayerOptions
     public int ScreenHeight { get; init; } = 1280;
     public string? Screenshot { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
-    public string Start { get; init; } = "demo";
+    public string Start { get; init; } = "app";
+    public string? Serve { get; init; }
+    public string? Server { get; init; }
+    public bool Offline { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -35,8 +38,11 @@ public sealed record PlayerOptions
           --screen WxH           logical screen size (default 720x1280)
           --screenshot FILE      write a PNG of the last frame to FILE
           --log-level L          debug, info, warning or error (default info)
-          --start NAME           what to start: demo (default), or script-host (the scripts installed in
-                                 the data directory, without launch and update)
+          --start NAME           what to start: app (default: launch page, update, scripts), demo (the
+                                 built-in demo) or script-host (the installed scripts, without launch and update)
+          --serve DIR            serve DIR (a `kite publish` tree) on 127.0.0.1 and update from it
+          --server URL           update from the content server at URL
+          --offline              the network check answers that there is no network
           --help                 show this text
         """;
 
@@ -73,6 +79,14 @@ public sealed record PlayerOptions
                     case "--content": o = o with { ContentDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
+                    case "--serve": o = o with { Serve = Value() }; break;
+                    case "--server":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                            throw new FormatException($"--server must be an http or https URL, not '{url}'");
+                        o = o with { Server = url.EndsWith('/') ? url : url + "/" };
+                        break;
+                    case "--offline": o = o with { Offline = true }; break;
                     case "--platform":
                         var p = Value();
                         o = o with
@@ -116,6 +130,11 @@ public sealed record PlayerOptions
                 error = ex.Message;
                 return null;
             }
+        }
+        if (o.Serve is not null && o.Server is not null)
+        {
+            error = "--serve and --server cannot be used together";
+            return null;
         }
         return o;
     }

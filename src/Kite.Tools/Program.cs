@@ -5,7 +5,7 @@ using Kite.Tools.Cli;
 using Kite.Tools.Inspecting;
 using Kite.Tools.Packing;
 using Kite.Tools.Publishing;
-using Kite.Tools.Serving;
+using Kite.Serving;
 
 namespace Kite.Tools;
 
@@ -108,6 +108,7 @@ public static class Program
     {
         var port = a.IntOption("port", 8080, 0, 65535);
         a.CheckAllUsed(1);
+        if (!Directory.Exists(a.Positional[0])) throw new ToolException($"{a.Positional[0]}: no such folder");
         var server = ContentServer.StartAsync(a.Positional[0], port).GetAwaiter().GetResult();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; server.DisposeAsync().AsTask().GetAwaiter().GetResult(); };
         server.WaitForShutdownAsync().GetAwaiter().GetResult();
