@@ -7,12 +7,14 @@ namespace Kite.Host.Tests;
 /// <summary>A runtime on a fixed clock whose persistent, packaged and cache directories are fresh temp folders.</summary>
 public sealed class HostFixture : IDisposable
 {
-    public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android)
+    public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android,
+        Func<PlatformOptions, PlatformOptions>? platformOptions = null)
     {
         Log.SetConsole(false);
         Root = Directory.CreateTempSubdirectory("kite-host-").FullName;
         Clock = new FixedStepClock(step);
         var options = PlatformOptions.InDirectory(Root) with { Platform = platform };
+        if (platformOptions is not null) options = platformOptions(options);
         Directory.CreateDirectory(options.StreamingAssetsPath);
         Runtime = new EngineRuntime(new EngineOptions { Clock = Clock, Platform = options });
     }

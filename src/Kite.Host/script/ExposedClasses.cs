@@ -53,6 +53,10 @@ public static class ExposedClasses
         list.Add<Kite.Host.Update.AppUpdateAndDownloader>("AppUpdateAndDownloader")
             .Add<Kite.Host.Update.SubAppConfig>("SubAppConfig");
 
+        // Sound and the message bus.
+        list.Add<Kite.Host.Audio.AudioManager>("AudioManager")
+            .Add(typeof(Kite.Host.Messaging.MessengerScriptView), "Messenger");
+
         Engine(list,
             // objects and components
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),

@@ -1,0 +1,194 @@
+using System.Text.Json;
+using Kite.Engine.Core;
+using Kite.Engine.Logging;
+using Kite.Engine.Platform;
+using Kite.Engine.UI;
+using Kite.Host.Services;
+using Kite.Host.Shell;
+using Kite.Host.Tests.Update;
+using Kite.Host.Update;
+using Kite.Tools.Packing;
+using Kite.Tools.Publishing;
+using LuaFramework;
+using SQLiteExtension;
+
+namespace Kite.Host.Tests.Shell;
+
+/// <summary>
+/// The app's own start in a fresh runtime on a fixed clock: the sample main-app pack packaged, the same (or a
+/// newer) pack on a real content server, the launch scene loaded. Frames sleep a millisecond each, so that the
+/// server's answers (real time) arrive well inside the launch's budget (app time).
+/// </summary>
+public sealed class LaunchRig : IAsyncDisposable
+{
+    static readonly Lazy<string> s_packaged = new(() => BuildPack(Path.Combine(RepoRoot, "content", "mainapp"), "packaged"));
+
+    LaunchRig(HostFixture host, PublishedServer server, string work)
+    {
+        Host = host;
+        Server = server;
+        Work = work;
+    }
+
+    public HostFixture Host { get; }
+    public PublishedServer Server { get; }
+    public string Work { get; }
+    public TestSdk Sdk { get; } = new();
+    public TestNetwork Network { get; } = new();
+    public RecordingEvents Events { get; } = new();
+    public RecordingAnalytics UpdaterEvents { get; } = new();
+    public LogCapture Log { get; } = Kite.Engine.Logging.Log.Capture();
+    public string Persistent => Host.Persistent;
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Kite.sln"))) return dir.FullName;
+            throw new InvalidOperationException("the repository is not above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>A rig whose server holds the packaged content, or the content of <paramref name="serverPack"/>.</summary>
+    public static async Task<LaunchRig> StartAsync(string? serverPack = null, int screenWidth = 720, int screenHeight = 1280)
+    {
+        AppConst.Reset();
+        var work = Directory.CreateTempSubdirectory("kite-launch-").FullName;
+        var host = new HostFixture(step: 1.0 / 60, platformOptions: o => o with { ScreenWidth = screenWidth, ScreenHeight = screenHeight });
+        foreach (var file in Directory.GetFiles(s_packaged.Value)) File.Copy(file, Path.Combine(host.Streaming, Path.GetFileName(file)));
+        File.WriteAllText(Path.Combine(host.Streaming, "config.json"), """{ "wrapVersion": 1, "resVersion": 1 }""");
+
+        var serverRoot = Path.Combine(work, "server");
+        Publisher.Publish(serverPack ?? s_packaged.Value, "android", "production", 1, serverRoot);
+        var server = await PublishedServer.StartAsync(serverRoot);
+        var rig = new LaunchRig(host, server, work);
+        var mirror = new { url = server.Mirror("m1"), slash = "/", suffix = "" };
+        rig.Sdk.MainAppUrls = JsonSerializer.Serialize(new { urls = new[] { mirror }, test_urls = new[] { mirror } });
+        UpdateServices.InternalSdk = rig.Sdk;
+        UpdateServices.Analytics = rig.UpdaterEvents;
+        HostServices.Analytics = rig.Events;
+        LaunchServices.For(host.Runtime).Network = rig.Network;
+        LuaManager.RegisterComponentTypes();
+        ShellScenes.Register(host.Runtime.Scenes);
+        return rig;
+    }
+
+    /// <summary>The sample main app with its entry script changed, so that the server has an update.</summary>
+    public static string BuildNewerPack(string marker)
+    {
+        var source = Path.Combine(Directory.CreateTempSubdirectory("kite-newer-").FullName, "mainapp");
+        CopyTree(Path.Combine(RepoRoot, "content", "mainapp"), source);
+        var main = Path.Combine(source, "lua", "Comm", "Main.lua");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("function Main.Start()\n", $"function Main.Start()\n  LuaFramework.Util.Log(\"{marker}\")\n"));
+        return BuildPack(source, "newer");
+    }
+
+    static string BuildPack(string source, string name)
+    {
+        var outDir = Path.Combine(Directory.CreateTempSubdirectory("kite-pack-" + name + "-").FullName);
+        PackBuilder.Build(source, "mainapp", outDir);
+        return outDir;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    public void Start() => Host.Runtime.Scenes.LoadScene(ShellScenes.Launch);
+
+    public MainAppLaunchController? Controller => GameObject.FindObjectOfType<MainAppLaunchController>(includeInactive: true);
+
+    public bool ScriptsStarted => LuaManager.IsInited && Log.Contains("mainapp: started");
+
+    /// <summary>Steps a frame, sleeping a millisecond so that the server's answers keep pace with app time.</summary>
+    public void Frame()
+    {
+        Host.Runtime.Step();
+        Thread.Sleep(1);
+    }
+
+    public void FramesUntil(Func<bool> done, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            Frame();
+        }
+        Assert.Fail($"not reached after {maxFrames} frames; log: {string.Join(" | ", Log.Messages.TakeLast(25))}");
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Frame();
+    }
+
+    public string Record(string key) => SQLite.Instance.GetValue("mainapp", key, "") ?? "";
+
+    public string Installed(string path) => Path.Combine(Persistent, path);
+
+    public float AppTime => Kite.Engine.Runtime.Time.TimeSinceStart;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Environment.GetEnvironmentVariable("KITE_LAUNCH_LOG") is { } dump)
+            File.AppendAllLines(dump, Log.Entries.Select(e => e.Format()).Append("----"));
+        Log.Dispose();
+        SQLite.ResetInstance();
+        await Server.DisposeAsync();
+        Host.Dispose();
+        AppConst.Reset();
+        UpdateServices.InternalSdk = NeutralInternalSdk.Instance;
+        UpdateServices.Analytics = NullAnalyticsSender.Instance;
+        HostServices.Analytics = new LogAnalyticsService();
+        try { Directory.Delete(Work, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The native network check as a test drives it: answers on the next frame, later, or never.</summary>
+public sealed class TestNetwork : INetworkCheck
+{
+    Action<string>? _pending;
+
+    public bool Available = true;
+    public bool AnswerAtOnce = true;
+    public List<string> Alerts { get; } = [];
+    public int Requests;
+
+    public bool netAvailable => Available;
+
+    public void AddNetworkCheckCallBack(Action<string> onNetworkIsReady)
+    {
+        Requests++;
+        _pending = onNetworkIsReady;
+        // The native side answers between frames, never inside the request.
+        if (AnswerAtOnce) Kite.Engine.Runtime.EngineRuntime.Current.MainThread.Post(Answer);
+    }
+
+    /// <summary>Delivers the answer now (as the native side does, once).</summary>
+    public void Answer()
+    {
+        var callback = _pending;
+        _pending = null;
+        callback?.Invoke(Available ? "available" : "unavailable");
+    }
+
+    public bool HasPending => _pending is not null;
+
+    public void popAlertDialog(string message) => Alerts.Add(message);
+}
+
+public sealed class RecordingEvents : IAnalyticsService
+{
+    public List<(string Name, Dictionary<string, string> Data)> Sent { get; } = [];
+
+    public List<(string Name, Dictionary<string, string> Data)> Named(string name) => Sent.Where(e => e.Name == name).ToList();
+
+    public void SendEvent(string eventName, IReadOnlyDictionary<string, string> parameters) =>
+        Sent.Add((eventName, new Dictionary<string, string>(parameters)));
+}
