@@ -26,7 +26,7 @@ public static class Messenger
 
 /// <summary>
 /// The message bus as scripts see it ("Messenger"): functions as listeners, removed by the same function, and a
-/// broadcast with any arguments.
+/// broadcast with up to three arguments.
 /// </summary>
 public static class MessengerScriptView
 {
@@ -38,7 +38,11 @@ public static class MessengerScriptView
         listener.Dispose();
     }
 
-    public static void Broadcast(string eventType, params object?[] args) => MessageBus.Current.Broadcast(eventType, args);
+    public static void Broadcast(string eventType) => MessageBus.Current.Broadcast(eventType, []);
+    public static void Broadcast(string eventType, object? arg) => MessageBus.Current.Broadcast(eventType, [arg]);
+    public static void Broadcast(string eventType, object? arg1, object? arg2) => MessageBus.Current.Broadcast(eventType, [arg1, arg2]);
+    public static void Broadcast(string eventType, object? arg1, object? arg2, object? arg3) =>
+        MessageBus.Current.Broadcast(eventType, [arg1, arg2, arg3]);
 
     public static void Cleanup() => MessageBus.Current.Cleanup();
 }

@@ -11,7 +11,7 @@ using LuaFramework;
 namespace Kite.Host.Tests.Shell;
 
 /// <summary>The app's start, from the launch scene to the scripts, against a real content server.</summary>
-[Collection(nameof(AppConst))]
+[Collection(Kite.Host.Tests.Script.LuaRuntimesCollection.Name)] // runs alone: it shares AppConst with the updater tests and runs scripts
 public class LaunchTests
 {
     static void OneLaunchReport(LaunchRig rig, Action<Dictionary<string, string>> check)

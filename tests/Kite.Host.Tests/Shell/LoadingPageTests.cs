@@ -7,7 +7,7 @@ using SQLiteExtension;
 namespace Kite.Host.Tests.Shell;
 
 /// <summary>The scene between two apps, opened by the running scripts after a real launch.</summary>
-[Collection(nameof(AppConst))]
+[Collection(Kite.Host.Tests.Script.LuaRuntimesCollection.Name)] // runs alone: it shares AppConst with the updater tests and runs scripts
 public class LoadingPageTests
 {
     [Theory]
