@@ -47,6 +47,7 @@ public class LaunchTests
         Assert.Equal(page!.MarkInTime, rig.Record("home_loading_start_time"));
         Assert.All(new[] { "mainapptxt", "need_update", "update_status" }, key => Assert.Equal("", rig.Record(key)));
         Assert.True(AppConst.UpdateMode);
+        Assert.DoesNotContain(rig.Log.Entries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Templates:", StringComparison.Ordinal));
         Assert.Single(Kite.Engine.Assets.AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == MainAppLaunchPageManager.LaunchBundle);
     }
 
