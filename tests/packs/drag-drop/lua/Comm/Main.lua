@@ -76,8 +76,10 @@ function Main()
     end
   end)
 
-  -- The reset button answers a tap of its own; the layer manager hears taps on empty space.
-  local reset = square("Reset", Color.New(0.2, 0.7, 0.3, 1), 2.5, -5.5, 0.8, 0)
+  -- The reset button, a little in from the bottom right corner on any screen, answers a tap of its own;
+  -- the layer manager hears taps on empty space.
+  local corner = Native2dScreenUtil.GetScreenBottomRight()
+  local reset = square("Reset", Color.New(0.2, 0.7, 0.3, 1), corner.x - 1.1, corner.y + 0.9, 0.8, 0)
   reset.Layer = 10
   local touch = reset:AddComponent(SpriteTouch)
   touch.layerMask = 1024
