@@ -5,7 +5,9 @@ using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Update;
 

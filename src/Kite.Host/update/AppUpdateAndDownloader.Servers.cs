@@ -7,7 +7,10 @@ using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using LuaFramework;
+using Kite.Host.Services;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Update;
 
@@ -32,7 +35,7 @@ public sealed partial class AppUpdateAndDownloader
 
     void InstallBuiltInMirrors()
     {
-        var list = BuiltInMirrors.For(UpdateServices.InternalSdk.isInCN());
+        var list = BuiltInMirrors.For(HostServices.InternalSdk.isInCN());
         _currRemote = new RemoteConfig { urls = list, test_urls = list };
         _currUrls = list[0];
         _bgd?.SetConfigUrl(list);
@@ -72,7 +75,7 @@ public sealed partial class AppUpdateAndDownloader
         var text = "Download From:" + _currUrls.url;
         Log.Info(text);
         if (!AppConst.DebugMode) return;
-        try { UpdateServices.InternalSdk.makeToast(text); }
+        try { HostServices.InternalSdk.makeToast(text); }
         catch (Exception ex) { Log.Exception(ex, LogTag + "makeToast"); }
     }
 
@@ -85,7 +88,7 @@ public sealed partial class AppUpdateAndDownloader
         _probeSucceeded = false;
         var version = _currentSonApp == MAINAPP ? AppConst.wrapVersion : _currentVersion;
         var root = GetResRootPath(version);
-        var sdk = UpdateServices.InternalSdk;
+        var sdk = HostServices.InternalSdk;
 
         if (!AppConst.config.testLocalUrl && !sdk.isInCN())
         {

@@ -3,7 +3,9 @@ using System.Text;
 using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Host.Update.CustomDownloader;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Update;
 

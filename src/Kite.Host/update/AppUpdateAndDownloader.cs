@@ -4,8 +4,9 @@ using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Runtime;
+using Kite.Host.Services;
 using Kite.Host.Update.CustomDownloader;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Update;
 
@@ -153,7 +154,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
 
     static void SendEvent(string name, Dictionary<string, string> data)
     {
-        try { UpdateServices.Analytics.SendEvent(name, new Dictionary<string, string>(data)); }
+        try { HostServices.Analytics.SendEvent(name, new Dictionary<string, string>(data)); }
         catch (Exception ex) { Log.Exception(ex, LogTag + "analytics " + name); }
     }
 
