@@ -100,7 +100,7 @@ public static class ExposedClasses
             typeof(ImageType), typeof(RectTransformUtility), typeof(EventSystem), typeof(PointerEventData),
             typeof(GraphicRaycaster),
             // input
-            typeof(Input), typeof(Touch), typeof(TouchPhase),
+            typeof(Kite.Engine.Input.Input), typeof(Touch), typeof(TouchPhase),
             // physics
             typeof(Physics), typeof(Physics2D), typeof(Collider), typeof(Collider2D), typeof(BoxCollider2D),
             typeof(CircleCollider2D), typeof(PolygonCollider2D), typeof(Rigidbody2D), typeof(RigidbodyType2D),
