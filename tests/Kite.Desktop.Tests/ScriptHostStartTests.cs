@@ -155,7 +155,7 @@ public class ScriptHostStartTests : IDisposable
                 $"marker {i} on {width}x{height}: ({c.R * 255:0}, {c.G * 255:0}, {c.B * 255:0}) at ({x}, {y}), expected {(r, g, b)}");
         }
         // Between the markers there is only the background.
-        var between = image.GetPixel(width / 4, height / 4);
-        Assert.True(between.B > between.R && between.R < 0.3f, $"background at a quarter: {between}");
+        var between = image.GetPixel(width * 3 / 4, height * 2 / 5);
+        Assert.True(between.B > between.R && between.R < 0.3f, $"background between the markers: {between}");
     }
 }

@@ -66,11 +66,13 @@ public class DragDropPackTests
             _ => { }, _ => { }, s => s.TouchUp(1));
         Assert.Equal(new Vector2(0, -3), Flat(fruit));
 
-        // A lone tap on empty space reaches the layer manager's listener.
+        // A lone tap on empty space reaches the layer manager's listener; a tap on the hint button is the interface's.
         Play(s => s.Press(Screen(-2, 1)), s => s.Release());
+        Play(s => s.Press(new Vector2(120, 1080)), s => s.Release());
 
         Assert.Equal("ready | picked up Fruit | missed, back it goes | picked up Fruit | in the basket | reset"
-            + " | picked up Fruit | in the basket | tap on nothing", Journal());
+            + " | picked up Fruit | in the basket | tap on nothing | hint: drag the fruit into the Basket", Journal());
+        Assert.Equal("2", GameObject.Find("Score")!.GetComponent<Kite.Engine.UI.Text>()!.Value);
         Assert.Equal([2.0], f.Lua.DoString("return DragDrop.score"));
         Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
     }

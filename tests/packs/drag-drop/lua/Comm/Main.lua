@@ -55,9 +55,46 @@ local function markers()
   end
 end
 
+-- An interface element under the canvas, placed from the canvas's top left corner.
+local function element(canvas, name, kind, x, y, w, h)
+  local go = Engine.GameObject.New(name)
+  local rt = go:AddComponent(Engine.RectTransform)
+  rt:SetParent(canvas.Transform, false)
+  rt.AnchorMin = Vector2.New(0, 1)
+  rt.AnchorMax = Vector2.New(0, 1)
+  rt.SizeDelta = Vector2.New(w, h)
+  rt.AnchoredPosition = Vector2.New(x, y)
+  return go:AddComponent(kind)
+end
+
+-- A hint button and the score, on an interface canvas over the sprites. A press on the button is the
+-- interface's: the sprite input leaves it alone.
+local function panel()
+  Engine.GameObject.New("EventSystem"):AddComponent(Engine.EventSystem)
+  local canvas = Engine.GameObject.New("Canvas")
+  canvas:AddComponent(Engine.Canvas)
+  local scaler = canvas:AddComponent(Engine.CanvasScaler)
+  scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
+  scaler.ReferenceResolution = Vector2.New(720, 1280)
+  canvas:AddComponent(Engine.GraphicRaycaster)
+
+  local hint = element(canvas, "Hint", Engine.Image, 120, -200, 160, 80)
+  hint.Color = Color.New(0.3, 0.5, 0.9, 1)
+  EventTriggerListener.Get(hint.GameObject).onClick = function(go, eventData)
+    note("hint: drag the fruit into the " .. Engine.GameObject.Find("Basket").Name)
+  end
+
+  Game.scoreText = element(canvas, "Score", Engine.Text, 360, -200, 300, 80)
+  Game.scoreText.Font = LuaFramework.Util.GetDefaultFont()
+  Game.scoreText.FontSize = 40
+  Game.scoreText.Alignment = Engine.TextAnchor.MiddleCenter
+  Game.scoreText.Value = "0"
+end
+
 function Main()
   camera()
   markers()
+  panel()
 
   local basket = square("Basket", Color.New(0.55, 0.35, 0.15, 1), 0, -3, 2, 0)
   basket.Layer = 8
@@ -70,6 +107,7 @@ function Main()
   drag.onDrop:Add(function(e)
     if e.pointerOnObject ~= nil and e.pointerOnObject.Name == "Basket" then
       Game.score = Game.score + 1
+      Game.scoreText.Value = tostring(Game.score)
       note("in the basket")
     else
       note("missed, back it goes")
