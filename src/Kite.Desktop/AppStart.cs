@@ -21,7 +21,7 @@ public static class AppStart
             BuiltInMirrors.ChinaCdn = contentServer;
             Log.Info("app: content server " + contentServer);
         }
-        LaunchServices.For(runtime).Network = new DesktopNetworkCheck(runtime, offline);
+        Kite.Host.HostContext.For(runtime).Network = new DesktopNetworkCheck(runtime, offline);
         ShellScenes.Register(runtime.Scenes);
         runtime.Scenes.LoadScene(ShellScenes.Launch);
     }

@@ -70,7 +70,7 @@ public static class Player
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
-        LuaFramework.LuaManager.RegisterComponentTypes();
+        Kite.Host.Script.LuaManager.RegisterComponentTypes();
         switch (options.Start)
         {
             case "script-host":

@@ -1,7 +1,7 @@
 using Kite.Engine.Audio;
 using Kite.Engine.Core;
 using Kite.Engine.Logging;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Audio;
 

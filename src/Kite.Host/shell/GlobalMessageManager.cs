@@ -14,6 +14,6 @@ public sealed class GlobalMessageManager : Manager<GlobalMessageManager>
     {
         var realPath = Application.PersistentDataPath + "/" + path;
         Log.Info("####CheckFileExisting, realPath is: " + realPath);
-        return Kite.Host.Update.SafePath.IsInside(Application.PersistentDataPath, realPath) && File.Exists(realPath);
+        return Kite.Engine.Assets.SafePath.IsInside(Application.PersistentDataPath, realPath) && File.Exists(realPath);
     }
 }

@@ -13,8 +13,9 @@ using Kite.Engine.UI;
 using Kite.Host.Audio;
 using Kite.Host.Services;
 using Kite.Host.Update;
-using LuaFramework;
-using SQLiteExtension;
+using Kite.Host.Resources;
+using Kite.Host.Script;
+using Kite.Host.Storage;
 using EngineTime = Kite.Engine.Runtime.Time;
 using UiFont = Kite.Engine.UI.Font;
 
@@ -150,14 +151,14 @@ public sealed class MainAppLaunchController : Behaviour
         AppConst.DebugMode = IsTestMode();
 
         Log.Info("AddNetworkCheckCallBack");
-        LaunchServices.Current.Network.AddNetworkCheckCallBack(OnNetworkIsReady);
+        HostContext.Current.Network.AddNetworkCheckCallBack(OnNetworkIsReady);
     }
 
     void OnNetworkIsReady(string message)
     {
         Log.Info("Network is OK");
         if (IsDestroyed) return;
-        var network = LaunchServices.Current.Network;
+        var network = HostContext.Current.Network;
         var available = network.netAvailable;
         if (_isOverUpdateStep && available)
         {
@@ -321,7 +322,7 @@ public sealed class MainAppLaunchController : Behaviour
 
     static bool IsTestMode()
     {
-        try { return UpdateServices.InternalSdk.isTestMode(); }
+        try { return HostServices.InternalSdk.isTestMode(); }
         catch (Exception ex)
         {
             Log.Exception(ex, "MainAppLaunchController: isTestMode");

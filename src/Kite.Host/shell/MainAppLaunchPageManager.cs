@@ -4,7 +4,8 @@ using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Templates;
 using Kite.Host.Update;
-using LuaFramework;
+using Kite.Host.Resources;
+using Kite.Host.Script;
 
 namespace Kite.Host.Shell;
 

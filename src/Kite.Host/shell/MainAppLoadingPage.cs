@@ -5,8 +5,9 @@ using Kite.Engine.Tweening;
 using Kite.Engine.UI;
 using Kite.Host.Audio;
 using Kite.Host.Messaging;
-using LuaFramework;
-using SQLiteExtension;
+using Kite.Host.Resources;
+using Kite.Host.Script;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Shell;
 

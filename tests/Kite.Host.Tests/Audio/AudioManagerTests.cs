@@ -3,7 +3,7 @@ using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 using Kite.Host.Audio;
 using Kite.Host.Tests.Script;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Audio;
 

@@ -9,8 +9,9 @@ using Kite.Host.Tests.Update;
 using Kite.Host.Update;
 using Kite.Tools.Packing;
 using Kite.Tools.Publishing;
-using LuaFramework;
-using SQLiteExtension;
+using Kite.Host.Resources;
+using Kite.Host.Script;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Shell;
 
@@ -35,8 +36,7 @@ public sealed class LaunchRig : IAsyncDisposable
     public string Work { get; }
     public TestSdk Sdk { get; } = new();
     public TestNetwork Network { get; } = new();
-    public RecordingEvents Events { get; } = new();
-    public RecordingAnalytics UpdaterEvents { get; } = new();
+    public RecordingAnalytics Events { get; } = new();
     public LogCapture Log { get; } = Kite.Engine.Logging.Log.Capture();
     public string Persistent => Host.Persistent;
 
@@ -53,7 +53,6 @@ public sealed class LaunchRig : IAsyncDisposable
     /// <summary>A rig whose server holds the packaged content, or the content of <paramref name="serverPack"/>.</summary>
     public static async Task<LaunchRig> StartAsync(string? serverPack = null, int screenWidth = 720, int screenHeight = 1280)
     {
-        AppConst.Reset();
         var work = Directory.CreateTempSubdirectory("kite-launch-").FullName;
         var host = new HostFixture(step: 1.0 / 60, platformOptions: o => o with { ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         foreach (var file in Directory.GetFiles(s_packaged.Value)) File.Copy(file, Path.Combine(host.Streaming, Path.GetFileName(file)));
@@ -65,10 +64,9 @@ public sealed class LaunchRig : IAsyncDisposable
         var rig = new LaunchRig(host, server, work);
         var mirror = new { url = server.Mirror("m1"), slash = "/", suffix = "" };
         rig.Sdk.MainAppUrls = JsonSerializer.Serialize(new { urls = new[] { mirror }, test_urls = new[] { mirror } });
-        UpdateServices.InternalSdk = rig.Sdk;
-        UpdateServices.Analytics = rig.UpdaterEvents;
+        HostServices.InternalSdk = rig.Sdk;
         HostServices.Analytics = rig.Events;
-        LaunchServices.For(host.Runtime).Network = rig.Network;
+        HostContext.For(host.Runtime).Network = rig.Network;
         LuaManager.RegisterComponentTypes();
         ShellScenes.Register(host.Runtime.Scenes);
         return rig;
@@ -142,10 +140,6 @@ public sealed class LaunchRig : IAsyncDisposable
         SQLite.ResetInstance();
         await Server.DisposeAsync();
         Host.Dispose();
-        AppConst.Reset();
-        UpdateServices.InternalSdk = NeutralInternalSdk.Instance;
-        UpdateServices.Analytics = NullAnalyticsSender.Instance;
-        HostServices.Analytics = new LogAnalyticsService();
         try { Directory.Delete(Work, recursive: true); } catch (IOException) { }
     }
 }
@@ -181,14 +175,4 @@ public sealed class TestNetwork : INetworkCheck
     public bool HasPending => _pending is not null;
 
     public void popAlertDialog(string message) => Alerts.Add(message);
-}
-
-public sealed class RecordingEvents : IAnalyticsService
-{
-    public List<(string Name, Dictionary<string, string> Data)> Sent { get; } = [];
-
-    public List<(string Name, Dictionary<string, string> Data)> Named(string name) => Sent.Where(e => e.Name == name).ToList();
-
-    public void SendEvent(string eventName, IReadOnlyDictionary<string, string> parameters) =>
-        Sent.Add((eventName, new Dictionary<string, string>(parameters)));
 }

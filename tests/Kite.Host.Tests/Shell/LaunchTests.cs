@@ -6,7 +6,8 @@ using Kite.Engine.Logging;
 using Kite.Engine.UI;
 using Kite.Host.Audio;
 using Kite.Host.Shell;
-using LuaFramework;
+using Kite.Host.Resources;
+using Kite.Host.Script;
 
 namespace Kite.Host.Tests.Shell;
 
@@ -14,12 +15,15 @@ namespace Kite.Host.Tests.Shell;
 [Collection(Kite.Host.Tests.Script.LuaRuntimesCollection.Name)] // runs alone: it shares AppConst with the updater tests and runs scripts
 public class LaunchTests
 {
-    static void OneLaunchReport(LaunchRig rig, Action<Dictionary<string, string>> check)
+    static List<IReadOnlyDictionary<string, string>> Sent(LaunchRig rig, string name) =>
+        rig.Events.Sent.Where(e => e.Name == name).Select(e => e.Data).ToList();
+
+    static void OneLaunchReport(LaunchRig rig, Action<IReadOnlyDictionary<string, string>> check)
     {
-        var finished = rig.Events.Named("resource_loading_finish");
+        var finished = Sent(rig, "resource_loading_finish");
         Assert.Single(finished);
-        check(finished[0].Data);
-        Assert.Single(rig.Events.Named("unzip_finish"));
+        check(finished[0]);
+        Assert.Single(Sent(rig, "unzip_finish"));
     }
 
     [Fact]
@@ -166,7 +170,7 @@ public class LaunchTests
 
         Assert.InRange(Kite.Engine.Runtime.Time.FrameCount - over, 0, 2);
         Assert.Empty(rig.Server.RequestsFor("mainapp.txt"));
-        Assert.True(int.Parse(rig.Events.Named("unzip_finish")[0].Data["time_spent"], CultureInfo.InvariantCulture) >= 25);
+        Assert.True(int.Parse(Sent(rig, "unzip_finish")[0]["time_spent"], CultureInfo.InvariantCulture) >= 25);
         OneLaunchReport(rig, data => Assert.Equal("timeout", data["unzip"]));
     }
 

@@ -1,8 +1,9 @@
 using Kite.Engine.Assets;
 using Kite.Engine.Core;
 using Kite.Host.Shell;
-using LuaFramework;
-using SQLiteExtension;
+using Kite.Host.Resources;
+using Kite.Host.Script;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Shell;
 
