@@ -69,6 +69,7 @@ public static class Player
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
+        var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellFile, options.Network));
         LuaFramework.LuaManager.RegisterComponentTypes();
         if (options.Start == "script-host") ScriptHostStart.Begin(runtime);
         else
@@ -84,7 +85,7 @@ public static class Player
         {
             var ev = device.PollEvents();
             if (ev.CloseRequested) break;
-            runtime.WindowEvents = ev;
+            runtime.WindowEvents = shell.TakePointer(ev);
             runtime.SetFocus(ev.Focused);
             runtime.SetPaused(ev.Minimized);
 
