@@ -108,8 +108,15 @@ public sealed class DesktopShell
     public T Show<T>(T overlay) where T : ShellOverlay
     {
         _overlays.Add(overlay);
+        OverlayShown?.Invoke(overlay);
         return overlay;
     }
+
+    /// <summary>An overlay went up (tests and tools watch the shell through these two).</summary>
+    public event Action<ShellOverlay>? OverlayShown;
+
+    /// <summary>An overlay was taken down, at the end of the frame that closed it.</summary>
+    public event Action<ShellOverlay>? OverlayClosed;
 
     public void Remove(ShellOverlay overlay) => overlay.Close();
 
@@ -178,7 +185,13 @@ public sealed class DesktopShell
             catch (Exception ex) { Log.Exception(ex, "Shell timer"); }
         }
         foreach (var o in _overlays.ToArray()) o.Tick(now);
-        _overlays.RemoveAll(o => o.Closed);
+        for (var i = _overlays.Count - 1; i >= 0; i--)
+        {
+            if (!_overlays[i].Closed) continue;
+            var gone = _overlays[i];
+            _overlays.RemoveAt(i);
+            OverlayClosed?.Invoke(gone);
+        }
         if (_runtime.Device is RaylibDevice) ReadKeys();
         Ads.Tick(now);
         Internal.Tick(now);
