@@ -60,6 +60,4 @@ internal static class AdTypes
 {
     /// <summary>Interstitial, cross promotion and rewarded video: the kinds that cover the screen.</summary>
     public static bool IsFullScreen(AdType t) => t is AdType.AdTypeInterstitialAds or AdType.AdTypeCrossPromoAds or AdType.AdTypeRewardedAds;
-
-    public static AdType FromCode(int code) => Enum.IsDefined(typeof(AdType), code) ? (AdType)code : (AdType)code;
 }

@@ -49,6 +49,9 @@ public sealed class AdClass
 
     public AdType Type => (AdType)ad_type;
 
+    /// <summary>One of the ad kinds the SDK knows (not "none", not a code it never sends).</summary>
+    public bool IsKnownType => ad_type != -1 && Enum.IsDefined((AdType)ad_type);
+
     public static AdClass Parse(string? message)
     {
         var r = new AdClass();

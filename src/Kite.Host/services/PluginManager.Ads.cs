@@ -155,6 +155,12 @@ public sealed partial class PluginManager
     public void OnAdsExpanded(string message)
     {
         var ad = AdClass.Parse(message);
+        // An unknown kind marked as shown would count as a full-screen ad forever and block the resume ads.
+        if (!ad.IsKnownType)
+        {
+            Log.Error(LogTag + "OnAdsExpanded: ignored, no known ad_type in " + message);
+            return;
+        }
         var t = ad.Type;
         if (AdTypes.IsFullScreen(t))
         {

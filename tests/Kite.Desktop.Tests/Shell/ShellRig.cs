@@ -12,11 +12,12 @@ public sealed class ShellRig : IDisposable
 {
     readonly LineSink _log;
 
-    public ShellRig(ShellProfile? profile = null, RuntimePlatform platform = RuntimePlatform.Android, bool withShell = true)
+    public ShellRig(ShellProfile? profile = null, RuntimePlatform platform = RuntimePlatform.Android, bool withShell = true,
+        SystemLanguage language = SystemLanguage.English)
     {
         Log.SetConsole(false);
         Root = Directory.CreateTempSubdirectory("kite-shell-").FullName;
-        var options = PlatformOptions.InDirectory(Root) with { Platform = platform };
+        var options = PlatformOptions.InDirectory(Root) with { Platform = platform, Language = language };
         Directory.CreateDirectory(options.StreamingAssetsPath);
         Runtime = new EngineRuntime(new EngineOptions { Clock = new FixedStepClock(0.1), Platform = options });
         _log = new LineSink(Environment.CurrentManagedThreadId);
@@ -36,7 +37,7 @@ public sealed class ShellRig : IDisposable
 
     public void Seconds(double s) => Runtime.Run((int)Math.Round(s / 0.1));
 
-    /// <summary>Taps the centre of the top overlay's box that <paramref name="pick"/> chooses.</summary>
+    /// <summary>Taps a point of the screen, then runs a frame.</summary>
     public void Tap(Vector2 p)
     {
         S.Tap(p);
