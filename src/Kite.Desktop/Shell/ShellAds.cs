@@ -93,8 +93,8 @@ public sealed class ShellAds(DesktopShell shell)
             _misses++;
             refusal = $"not ready yet (miss {_misses} of {shell.Profile.InterstitialMisses})";
         }
+        else if (_showing.ContainsKey(adType)) return true; // already on screen: one of a kind at a time
         else if (FullScreen(adType) && _showing.Keys.Any(FullScreen)) refusal = "a full-screen ad is on screen";
-        else if (_showing.ContainsKey(adType)) return adType == Banner; // the banner is already up
         if (refusal is not null)
         {
             Log.Info($"{Tag}{Name(adType)} refused: {refusal}");
