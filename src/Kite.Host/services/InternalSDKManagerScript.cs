@@ -1,5 +1,4 @@
 using Kite.Engine.Logging;
-using Kite.Host.Update;
 using static Kite.Host.Services.ServicePlatform;
 
 namespace Kite.Host.Services;

@@ -4,7 +4,6 @@ using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Engine.Resources;
 using Kite.Engine.Scenes;
-using Kite.Host.Update;
 
 namespace Kite.Host.Services;
 
@@ -79,7 +78,8 @@ public sealed partial class PluginManager : Manager<PluginManager>
 
         // The host's own events and the updater's questions go through the native services from now on.
         HostServices.Analytics = analyticsPlugin;
-        UpdateServices.InternalSdk = internalSDk;
+        HostServices.InternalSdk = internalSDk;
+        if (ServicePlatform.UsesBridge) HostServices.Activity = new BridgeHostActivity();
     }
 
     System.Collections.IEnumerator CheckIfBannerCanShow()
