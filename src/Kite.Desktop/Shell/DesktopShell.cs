@@ -140,10 +140,11 @@ public sealed class DesktopShell
         return ev with { MouseLeftDown = false, MouseRightDown = false };
     }
 
-    /// <summary>A tap at a point, as the window would report it over two frames (down, then up).</summary>
+    /// <summary>A tap at a point, as the window would report it (up, down, up).</summary>
     public bool Tap(Vector2 p)
     {
         var taken = TopOverlayAt(p) is not null;
+        TakePointer(new WindowEvents(false, true, false, p, false, false));
         TakePointer(new WindowEvents(false, true, false, p, true, false));
         TakePointer(new WindowEvents(false, true, false, p, false, false));
         return taken;
