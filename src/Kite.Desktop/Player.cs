@@ -69,7 +69,7 @@ public static class Player
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
-        var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellFile, options.Network));
+        var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellProfile, options.Network));
         Kite.Host.Script.LuaManager.RegisterComponentTypes();
         if (options.Start == "script-host") ScriptHostStart.Begin(runtime);
         else

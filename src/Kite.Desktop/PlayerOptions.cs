@@ -22,6 +22,7 @@ public sealed record PlayerOptions
     public string Start { get; init; } = "demo";
     public bool Help { get; init; }
     public string? ShellFile { get; init; }
+    public Shell.ShellProfile? ShellProfile { get; init; }
     public string? Network { get; init; }
 
     public const string Usage = """
@@ -77,7 +78,10 @@ public sealed record PlayerOptions
                     case "--content": o = o with { ContentDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
-                    case "--shell": o = o with { ShellFile = Value() }; break;
+                    case "--shell":
+                        var file = Value();
+                        o = o with { ShellFile = file, ShellProfile = Shell.ShellProfile.Load(file) };
+                        break;
                     case "--network":
                         var n = Value();
                         _ = Shell.ShellProfile.ParseNetwork(n);
