@@ -1,4 +1,3 @@
-using Kite.Engine.Input;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Engine.Scenes;
@@ -21,7 +20,7 @@ public sealed class GlobalManager : Manager<GlobalManager>
     protected override void OnManagerAwake()
     {
         Application.TargetFrameRate = frameRate;
-        Input.MultiTouchEnabled = multiTouchEnabled;
+        Kite.Engine.Input.Input.MultiTouchEnabled = multiTouchEnabled;
     }
 
     /// <summary>The native side says the app is back in the foreground.</summary>
