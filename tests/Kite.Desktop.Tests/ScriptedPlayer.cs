@@ -57,12 +57,21 @@ public sealed class ScriptedPlayer : IDisposable
         InstallPack(src);
     }
 
+    /// <summary>The script host of the player on this data directory, on a clock of 0.05 s a frame.</summary>
     public (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var (code, stdout, stderr) = RunProcess(["--start", "script-host", "--data-dir", _dir, "--fixed-dt", "0.05", .. args]);
+        // Errors and warnings go to standard error; the checks read the whole log in order of lines per stream.
+        return (code, stdout + stderr, stderr);
+    }
+
+    /// <summary>The player as its own process, with these arguments; standard output and error apart.</summary>
+    public static (int Code, string Out, string Err) RunProcess(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
-        foreach (var a in new[] { "--start", "script-host", "--data-dir", _dir, "--fixed-dt", "0.05" }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -71,7 +80,6 @@ public sealed class ScriptedPlayer : IDisposable
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the player did not stop");
         }
-        // Errors and warnings go to standard error; the checks read the whole log in order of lines per stream.
-        return (p.ExitCode, stdout.Result + stderr.Result, stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }
