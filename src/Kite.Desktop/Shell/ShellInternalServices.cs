@@ -21,6 +21,9 @@ public sealed class ShellInternalServices(DesktopShell shell)
 
     public string? CallbackObject { get; private set; }
 
+    /// <summary>The main app's mirror list ("getMainAppDynamicUrls"); the player may point it at a content server it serves.</summary>
+    public string MainAppUrls { get; set; } = shell.Profile.MainAppUrls;
+
     /// <summary>The microphone key is held.</summary>
     public bool Blowing
     {
@@ -186,7 +189,7 @@ public sealed class ShellInternalServices(DesktopShell shell)
     [Native("recordUnityException")]
     public void RecordException(string name, string message, string stackTrace) => Log.Error($"{Tag}app exception {name}: {message}\n{stackTrace}");
 
-    [Native("getMainAppDynamicUrls")] public string GetMainAppUrls() => shell.Profile.MainAppUrls;
+    [Native("getMainAppDynamicUrls")] public string GetMainAppUrls() => MainAppUrls;
     [Native("isCN")] public bool IsCN() => shell.Profile.IsCN;
     [Native("inAppMsgTriggerEvent")] public void InAppMessage(string eventName) => Note("in-app message event " + eventName);
     [Native("getCommonKeyValue")] public string GetCommonKeyValue() => "{}";
