@@ -70,6 +70,7 @@ public static class Player
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
+        var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellProfile, options.Network));
         Kite.Host.Script.LuaManager.RegisterComponentTypes();
         switch (options.Start)
         {
@@ -81,7 +82,7 @@ public static class Player
                 runtime.Scenes.LoadScene(DemoScenes.First);
                 break;
             default:
-                AppStart.Begin(runtime, contentServer, options.Offline);
+                AppStart.Begin(runtime, shell, contentServer);
                 break;
         }
 
@@ -92,7 +93,7 @@ public static class Player
         {
             var ev = device.PollEvents();
             if (ev.CloseRequested) break;
-            runtime.WindowEvents = ev;
+            runtime.WindowEvents = shell.TakePointer(ev);
             runtime.SetFocus(ev.Focused);
             runtime.SetPaused(ev.Minimized);
 

@@ -22,8 +22,10 @@ public sealed record PlayerOptions
     public string Start { get; init; } = "app";
     public string? Serve { get; init; }
     public string? Server { get; init; }
-    public bool Offline { get; init; }
     public bool Help { get; init; }
+    public string? ShellFile { get; init; }
+    public Shell.ShellProfile? ShellProfile { get; init; }
+    public string? Network { get; init; }
 
     public const string Usage = """
         usage: kite-player [options]
@@ -42,7 +44,8 @@ public sealed record PlayerOptions
                                  built-in demo) or script-host (the installed scripts, without launch and update)
           --serve DIR            serve DIR (a `kite publish` tree) on 127.0.0.1 and update from it
           --server URL           update from the content server at URL
-          --offline              the network check answers that there is no network
+          --shell FILE           desktop shell profile (JSON): ads, network, device answers
+          --network N            on (carrier data), wifi or off; overrides the profile
           --help                 show this text
         """;
 
@@ -86,7 +89,15 @@ public sealed record PlayerOptions
                             throw new FormatException($"--server must be an http or https URL, not '{url}'");
                         o = o with { Server = url.EndsWith('/') ? url : url + "/" };
                         break;
-                    case "--offline": o = o with { Offline = true }; break;
+                    case "--shell":
+                        var file = Value();
+                        o = o with { ShellFile = file, ShellProfile = Shell.ShellProfile.Load(file) };
+                        break;
+                    case "--network":
+                        var n = Value();
+                        _ = Shell.ShellProfile.ParseNetwork(n);
+                        o = o with { Network = n };
+                        break;
                     case "--platform":
                         var p = Value();
                         o = o with

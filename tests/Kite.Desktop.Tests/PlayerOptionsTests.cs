@@ -35,6 +35,8 @@ public class PlayerOptionsTests
     [InlineData("--screen", "0x100", "--screen must look like 720x1280")]
     [InlineData("--log-level", "loud", "--log-level must be")]
     [InlineData("--lang", "klingon", "--lang: unknown language")]
+    [InlineData("--network", "maybe", "network must be on, wifi or off")]
+    [InlineData("--shell", "/no/such/profile.json", "--shell /no/such/profile.json:")]
     [InlineData("--wat", null, "unknown option '--wat'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
     [InlineData("--server", "ftp://example.org/", "--server must be an http or https URL")]
@@ -54,7 +56,6 @@ public class PlayerOptionsTests
         Assert.Null(o.Serve);
         Assert.Null(o.Server);
         Assert.Equal("http://127.0.0.1:9/files/", PlayerOptions.Parse(["--server", "http://127.0.0.1:9/files"], out _)!.Server);
-        Assert.True(PlayerOptions.Parse(["--offline"], out _)!.Offline);
         Assert.Null(PlayerOptions.Parse(["--serve", "build/server", "--server", "http://127.0.0.1:9/"], out var error));
         Assert.Equal("--serve and --server cannot be used together", error);
     }

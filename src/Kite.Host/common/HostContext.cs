@@ -37,9 +37,6 @@ public sealed class HostContext
     /// <summary>What the updater asks of the native side; until the services start, a device without the SDK.</summary>
     public IInternalSdk InternalSdk { get; set; } = NullInternalSdk.Instance;
 
-    /// <summary>The native network check the launch waits for; until the services start, nobody answers.</summary>
-    public INetworkCheck Network { get; set; } = NullNetworkCheck.Instance;
-
     /// <summary>The run-mode switches and the build configuration (<see cref="AppConst"/>).</summary>
     public AppSettings App { get; } = new();
 

@@ -151,15 +151,14 @@ public sealed class MainAppLaunchController : Behaviour
         AppConst.DebugMode = IsTestMode();
 
         Log.Info("AddNetworkCheckCallBack");
-        HostContext.Current.Network.AddNetworkCheckCallBack(OnNetworkIsReady);
+        PluginManager.Instance.AddNetworkCheckCallBack(OnNetworkIsReady);
     }
 
     void OnNetworkIsReady(string message)
     {
         Log.Info("Network is OK");
         if (IsDestroyed) return;
-        var network = HostContext.Current.Network;
-        var available = network.netAvailable;
+        var available = PluginManager.netAvailable;
         if (_isOverUpdateStep && available)
         {
             LoadFinish(false, "network answer after the update step");
@@ -179,7 +178,7 @@ public sealed class MainAppLaunchController : Behaviour
             return;
         }
         loadingFinishEventDir["api_network_status"] = "unavailable";
-        network.popAlertDialog(IsChinese ? "请检查网络连接" : "Cannot connect to Internet.Please check your internet connection.");
+        PluginManager.Instance.internalSDk.popAlertDialog(IsChinese ? "请检查网络连接" : "Cannot connect to Internet.Please check your internet connection.");
         LoadFinish(false, "no network");
     }
 
@@ -322,7 +321,7 @@ public sealed class MainAppLaunchController : Behaviour
 
     static bool IsTestMode()
     {
-        try { return HostServices.InternalSdk.isTestMode(); }
+        try { return PluginManager.Instance.internalSDk.isTestMode(); }
         catch (Exception ex)
         {
             Log.Exception(ex, "MainAppLaunchController: isTestMode");
@@ -330,8 +329,10 @@ public sealed class MainAppLaunchController : Behaviour
         }
     }
 
+    // Through the plugin manager's analytics service, which it installs when it wakes.
     static void SendEvent(string name, Dictionary<string, string> data)
     {
+        _ = PluginManager.Instance;
         try { HostServices.Analytics.SendEvent(name, data); }
         catch (Exception ex) { Log.Exception(ex, "MainAppLaunchController: " + name); }
     }

@@ -54,6 +54,7 @@ public sealed class MainAppLaunchPageManager : Behaviour
             if (LuaManager.IsInited)
             {
                 var host = LuaManager.Instance;
+                GlobalManager.Instance.onAppResume.RemoveAllListeners();
                 host.Close();
                 Destroy(host.GameObject);
             }

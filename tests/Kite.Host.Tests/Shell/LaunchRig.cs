@@ -2,6 +2,7 @@ using System.Text.Json;
 using Kite.Engine.Core;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
+using Kite.Engine.Runtime;
 using Kite.Engine.UI;
 using Kite.Host.Services;
 using Kite.Host.Shell;
@@ -34,8 +35,7 @@ public sealed class LaunchRig : IAsyncDisposable
     public HostFixture Host { get; }
     public PublishedServer Server { get; }
     public string Work { get; }
-    public TestSdk Sdk { get; } = new();
-    public TestNetwork Network { get; } = new();
+    public TestNativeSide Native { get; private set; } = null!;
     public RecordingAnalytics Events { get; } = new();
     public LogCapture Log { get; } = Kite.Engine.Logging.Log.Capture();
     public string Persistent => Host.Persistent;
@@ -62,11 +62,11 @@ public sealed class LaunchRig : IAsyncDisposable
         Publisher.Publish(serverPack ?? s_packaged.Value, "android", "production", 1, serverRoot);
         var server = await PublishedServer.StartAsync(serverRoot);
         var rig = new LaunchRig(host, server, work);
-        var mirror = new { url = server.Mirror("m1"), slash = "/", suffix = "" };
-        rig.Sdk.MainAppUrls = JsonSerializer.Serialize(new { urls = new[] { mirror }, test_urls = new[] { mirror } });
-        HostServices.InternalSdk = rig.Sdk;
+        rig.Native = new TestNativeSide(host.Runtime);
+        NativeBridge.For(host.Runtime).Side = rig.Native;
+        rig.UseMirror(server.Mirror("m1"));
+        _ = PluginManager.Instance; // installs its analytics service; the test records in its place
         HostServices.Analytics = rig.Events;
-        HostContext.For(host.Runtime).Network = rig.Network;
         LuaManager.RegisterComponentTypes();
         ShellScenes.Register(host.Runtime.Scenes);
         return rig;
@@ -96,6 +96,12 @@ public sealed class LaunchRig : IAsyncDisposable
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    public void UseMirror(string url)
+    {
+        var mirror = new[] { new { url, slash = "/", suffix = "" } };
+        Native.MainAppUrls = JsonSerializer.Serialize(new { urls = mirror, test_urls = mirror });
     }
 
     public void Start() => Host.Runtime.Scenes.LoadScene(ShellScenes.Launch);
@@ -144,35 +150,49 @@ public sealed class LaunchRig : IAsyncDisposable
     }
 }
 
-/// <summary>The native network check as a test drives it: answers on the next frame, later, or never.</summary>
-public sealed class TestNetwork : INetworkCheck
+/// <summary>
+/// The phone's native side as the launch meets it: the ready handshake answered with the network state (between
+/// frames, later, or never), the mirror list, alerts kept; every other call answers with an empty value.
+/// </summary>
+public sealed class TestNativeSide(EngineRuntime runtime) : INativeSide
 {
-    Action<string>? _pending;
-
     public bool Available = true;
     public bool AnswerAtOnce = true;
+    public string MainAppUrls = "";
     public List<string> Alerts { get; } = [];
-    public int Requests;
+    public int ReadyCalls;
+    public bool HasPending { get; private set; }
 
-    public bool netAvailable => Available;
+    public object GetStaticField(string className, string fieldName) => className;
+    public object NewObject(string className, object?[] args) => className;
+    public object GetActivity() => "activity";
+    public void Release(object target) { }
 
-    public void AddNetworkCheckCallBack(Action<string> onNetworkIsReady)
+    public object? Call(object target, string method, Type result, object?[] args)
     {
-        Requests++;
-        _pending = onNetworkIsReady;
-        // The native side answers between frames, never inside the request.
-        if (AnswerAtOnce) Kite.Engine.Runtime.EngineRuntime.Current.MainThread.Post(Answer);
+        switch (method)
+        {
+            case "unityIsReady":
+                ReadyCalls++;
+                HasPending = true;
+                if (AnswerAtOnce) Answer();
+                break;
+            case "popAlertDialog":
+                Alerts.Add(args[0]?.ToString() ?? "");
+                break;
+            case "getMainAppDynamicUrls":
+                return MainAppUrls;
+        }
+        if (result == typeof(void)) return null;
+        if (result == typeof(string)) return "";
+        return result.IsValueType ? Activator.CreateInstance(result) : null;
     }
 
-    /// <summary>Delivers the answer now (as the native side does, once).</summary>
+    /// <summary>Delivers the network answer the way the native side does: a message between frames.</summary>
     public void Answer()
     {
-        var callback = _pending;
-        _pending = null;
-        callback?.Invoke(Available ? "available" : "unavailable");
+        HasPending = false;
+        runtime.Platform.InternetReachability = Available ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        NativeBridge.For(runtime).Deliver("[PluginManager]", "OnNetworkIsReady", Available ? "available" : "unavailable");
     }
-
-    public bool HasPending => _pending is not null;
-
-    public void popAlertDialog(string message) => Alerts.Add(message);
 }

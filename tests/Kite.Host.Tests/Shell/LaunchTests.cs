@@ -87,11 +87,11 @@ public class LaunchTests
     public async Task Without_network_the_alert_shows_and_the_scripts_start_on_what_is_installed()
     {
         await using var rig = await LaunchRig.StartAsync();
-        rig.Network.Available = false;
+        rig.Native.Available = false;
         rig.Start();
         rig.FramesUntil(() => rig.ScriptsStarted);
 
-        Assert.Equal(["Cannot connect to Internet.Please check your internet connection."], rig.Network.Alerts);
+        Assert.Equal(["Cannot connect to Internet.Please check your internet connection."], rig.Native.Alerts);
         Assert.Empty(rig.Server.RequestsFor("mainapp"));
         OneLaunchReport(rig, data =>
         {
@@ -104,8 +104,7 @@ public class LaunchTests
     public async Task An_unreachable_server_fails_the_update_and_the_scripts_start()
     {
         await using var rig = await LaunchRig.StartAsync();
-        var closed = new { url = "http://127.0.0.1:1/", slash = "/", suffix = "" };
-        rig.Sdk.MainAppUrls = System.Text.Json.JsonSerializer.Serialize(new { urls = new[] { closed }, test_urls = new[] { closed } });
+        rig.UseMirror("http://127.0.0.1:1/");
         rig.Start();
         rig.FramesUntil(() => rig.ScriptsStarted);
 
@@ -139,15 +138,15 @@ public class LaunchTests
     public async Task A_network_answer_after_the_time_out_starts_nothing_twice()
     {
         await using var rig = await LaunchRig.StartAsync();
-        rig.Network.AnswerAtOnce = false;
+        rig.Native.AnswerAtOnce = false;
         rig.Start();
         rig.FramesUntil(() => rig.Controller?.IsUpdateTimeOutRunning == true);
         rig.Host.Clock.Step = 0.25;
         rig.FramesUntil(() => rig.ScriptsStarted);
         var host = LuaManager.Instance;
-        Assert.True(rig.Network.HasPending);
+        Assert.True(rig.Native.HasPending);
 
-        rig.Network.Answer();
+        rig.Native.Answer();
         rig.Frames(30);
 
         Assert.True(rig.Log.Contains(LogLevel.Warning, "the launch has already finished"));
@@ -190,7 +189,7 @@ public class LaunchTests
     public async Task The_dots_cycle_every_120_frames_and_the_label_follows_the_bar()
     {
         await using var rig = await LaunchRig.StartAsync();
-        rig.Network.AnswerAtOnce = false; // the launch waits, so the screen stays up
+        rig.Native.AnswerAtOnce = false; // the launch waits, so the screen stays up
         rig.Start();
         rig.FramesUntil(() => rig.Controller?.isStarUpdate == true);
         var controller = rig.Controller!;
