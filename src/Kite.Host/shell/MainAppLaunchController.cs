@@ -271,6 +271,8 @@ public sealed class MainAppLaunchController : Behaviour
         time2 = DateTime.Now;
         _updateTimeOut = false;
         _isOverUpdateStep = true;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"MainAppLaunchController: the scripts start ({reason}) at {EngineTime.TimeSinceStart:0.00} s, {_waitTimeOut:0.00} s of the budget left"));
         luaCom?.SetActive(true);
 
         CheckUpdataEventData();
