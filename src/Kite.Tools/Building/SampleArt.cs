@@ -13,8 +13,8 @@ public static class SampleArt
         ["background.png"] = PngEncoder.Encode(Gradient(32, 64)),
         ["Launch.wav"] = Chime(22050, 0.6),
         ["launch_kite.png"] = PngEncoder.Encode(FlyingKite(256)),
-        ["launch_cloud.png"] = PngEncoder.Encode(Cloud(192, 96)),
-        ["launch_hills.png"] = PngEncoder.Encode(Hills(180, 60)),
+        ["launch_cloud.png"] = PngEncoder.Encode(Cloud(384, 192)),
+        ["launch_hills.png"] = PngEncoder.Encode(Hills(720, 240)),
         ["launch_bar_back.png"] = PngEncoder.Encode(Capsule(424, 48, Color.FromBytes(255, 255, 255), Color.FromBytes(70, 120, 190))),
         ["launch_bar_fill.png"] = PngEncoder.Encode(Capsule(398, 28, Color.FromBytes(255, 170, 40), Color.FromBytes(255, 205, 60))),
     };
