@@ -5,17 +5,26 @@ namespace Kite.Desktop;
 /// <summary>The player's own content server (--serve): the one `kite serve` runs, on a free port, for this run.</summary>
 internal sealed class LocalContentServer : IDisposable
 {
-    readonly ContentServer _server;
+    readonly Task<ContentServer> _starting;
 
-    LocalContentServer(ContentServer server) => _server = server;
+    LocalContentServer(Task<ContentServer> starting) => _starting = starting;
 
-    public string BaseUrl => _server.BaseUrl;
+    /// <summary>The server's address, once it listens (waits for it; a failed start is thrown here).</summary>
+    public string BaseUrl => _starting.GetAwaiter().GetResult().BaseUrl;
 
-    public static LocalContentServer Start(string dir)
+    /// <summary>Starts serving <paramref name="dir"/> on another thread, so that the window opens meanwhile.</summary>
+    public static LocalContentServer StartInBackground(string dir)
     {
         if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"--serve: {dir}: no such folder");
-        return new LocalContentServer(ContentServer.StartAsync(dir, 0).GetAwaiter().GetResult());
+        return new LocalContentServer(Task.Run(() => ContentServer.StartAsync(dir, 0)));
     }
 
-    public void Dispose() => _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose()
+    {
+        if (_starting.Status == TaskStatus.RanToCompletion || !_starting.IsCompleted)
+        {
+            try { _starting.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException) { Kite.Engine.Logging.Log.Warning("content server: " + ex.Message); }
+        }
+    }
 }

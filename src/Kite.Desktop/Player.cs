@@ -44,8 +44,9 @@ public static class Player
         Log.AddSink(fileLog);
         try
         {
-            using var server = options.Serve is { } dir ? LocalContentServer.Start(dir) : null;
-            return RunLoop(options, platform, server?.BaseUrl ?? options.Server);
+            // The served tree comes up while the window opens; the launch waits for it.
+            using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
+            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl);
         }
         catch (Exception ex)
         {
@@ -58,7 +59,7 @@ public static class Player
         }
     }
 
-    static int RunLoop(PlayerOptions options, PlatformOptions platform, string? contentServer)
+    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer)
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
@@ -82,12 +83,16 @@ public static class Player
                 runtime.Scenes.LoadScene(DemoScenes.First);
                 break;
             default:
-                AppStart.Begin(runtime, shell, contentServer);
+                AppStart.Begin(runtime, shell, contentServer());
                 break;
         }
 
         var pacer = options.Headless && options.FixedDt is null ? new FramePacer() : null;
         var frames = 0;
+        // A termination request ends the loop like closing the window, so the run ends cleanly.
+        var stop = 0;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref stop, 1); });
         var start = clock.Now;
         while (true)
         {
@@ -103,7 +108,7 @@ public static class Player
             pacer?.Wait(runtime.Platform.TargetFrameRate);
 
             frames++;
-            if (runtime.QuitRequested) break;
+            if (runtime.QuitRequested || Volatile.Read(ref stop) != 0) break;
             if (options.Frames is { } n && frames >= n) break;
             if (options.Seconds is { } s && clock.Now - start >= s) break;
         }

@@ -72,7 +72,11 @@ public sealed class MainAppLaunchController : Behaviour
         isFinish = false;
     }
 
-    protected override void Start() => StartCoroutine(StartUp());
+    protected override void Start()
+    {
+        Log.Info("MainAppLaunchController: the launch screen is up");
+        StartCoroutine(StartUp());
+    }
 
     // The engine names no plain "Chinese": a Chinese locale is always simplified or traditional.
     static bool IsChinese => Application.SystemLanguage is SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional;
