@@ -340,8 +340,9 @@ public sealed partial class Painter : Behaviour
         if (posIsUV) local = new Vector2(screenPosOrUV.X, screenPosOrUV.Y);
         else if (m_isUGUI && Transform is RectTransform rect)
         {
-            // The interface's own conversion knows overlay canvases, which no camera draws.
-            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(screenPosOrUV.X, screenPosOrUV.Y), camera, out local))
+            // Through the camera of the element's canvas: an overlay canvas has none, and the touch camera
+            // would place it in the world.
+            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, new Vector2(screenPosOrUV.X, screenPosOrUV.Y), out local))
                 return false;
         }
         else
