@@ -31,7 +31,7 @@ public static class SampleArt
         return img;
     }
 
-    /// <summary>The hidden picture of the painting sample: a kite over a hill under a sun, transparent around.</summary>
+    /// <summary>The hidden picture of the painting sample: a kite over a hill under a sun in the sky.</summary>
     static PixelImage KitePicture(int size)
     {
         var img = new PixelImage(size, size);
@@ -39,7 +39,7 @@ public static class SampleArt
         for (var x = 0; x < size; x++)
         {
             var y = size - 1 - row; // drawn from the bottom up
-            var c = Color.Clear;
+            var c = Color.Lerp(Color.FromBytes(200, 230, 250), Color.FromBytes(110, 170, 235), y / (float)(size - 1));
             if ((x - 200) * (x - 200) + (y - 215) * (y - 215) <= 26 * 26) c = Color.FromBytes(250, 200, 40);
             if (y < 60 + 18 * MathF.Sin(x / 40f)) c = Color.FromBytes(70, 170, 80);
             if (MathF.Abs(x - 128) / 50f + MathF.Abs(y - 150) / 70f <= 1)

@@ -33,14 +33,10 @@ public sealed class PaintRig : IDisposable
 
     public PaintRig(double step = 0.1)
     {
-        Log.SetConsole(false);
         Device = new RaylibDevice(Screen, Screen, "Kite paint tests");
-        Clock = new FixedStepClock(step);
-        Root = Directory.CreateTempSubdirectory("kite-paint-").FullName;
         // The logical screen is the window's size, so touches, cameras and canvases share one pixel grid.
-        var platform = Kite.Engine.Platform.PlatformOptions.InDirectory(Root) with { ScreenWidth = Screen, ScreenHeight = Screen };
-        Runtime = new EngineRuntime(new EngineOptions { Device = Device, Clock = Clock, Platform = platform });
-        Bundle = AssetBundle.LoadFromMemory(s_bundle.Value, "mainapp/mainapp_paint.unity3d")
+        Host = new HostFixture(step, device: Device);
+        Bundle = AssetBundle.LoadFromMemory(BundleBytes, BundlePath)
                  ?? throw new InvalidOperationException("the painting bundle did not load");
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera = cameraObject.AddComponent<Camera>();
@@ -51,10 +47,14 @@ public sealed class PaintRig : IDisposable
         Picture = Bundle.LoadAsset<Texture2D>("picture")!;
     }
 
-    public string Root { get; }
+    public const string BundlePath = "mainapp/mainapp_paint.unity3d";
+
+    /// <summary>The sample pack's painting bundle, built from its sources.</summary>
+    public static byte[] BundleBytes => s_bundle.Value;
+
+    public HostFixture Host { get; }
     public RaylibDevice Device { get; }
-    public FixedStepClock Clock { get; }
-    public EngineRuntime Runtime { get; }
+    public EngineRuntime Runtime => Host.Runtime;
     public AssetBundle Bundle { get; }
     public Camera Camera { get; }
     public Texture2D Pen { get; }
@@ -156,15 +156,13 @@ public sealed class PaintRig : IDisposable
             Directory.CreateDirectory(folder);
             foreach (var f in Directory.GetFiles(Path.Combine(repo, "content/mainapp/bundles/mainapp_paint")))
                 File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-            return BundleBuilder.BuildTree(src, "mainapp")["mainapp/mainapp_paint.unity3d"];
+            return BundleBuilder.BuildTree(src, "mainapp")[BundlePath];
         }
         finally { Directory.Delete(src, recursive: true); }
     }
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        Device.Dispose();
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        Host.Dispose(); // closes the window with the runtime
     }
 }
