@@ -24,10 +24,11 @@ public sealed partial class Painter
         return [.. list];
     }
 
-    // The last two vertices of the cap strip, which is drawn as the triangles it stands for.
-    Vector2 _strip0, _strip1;
-    int _stripCount;
-
+    /// <summary>
+    /// Both caps as fans of wedges 0.2 radians wide, from -0.2 round to 2π, and the band between them as a quad.
+    /// Together they cover the same round-ended band as one strip of wedges with slivers between the two circles,
+    /// with a third of its triangles (what a fast finger's frame costs is mostly vertices).
+    /// </summary>
     void DrawVectorSegment(Vector3 previous, Vector3 current, RenderTexture rt, bool drawOutside)
     {
         if (previous == current) return;
@@ -41,38 +42,20 @@ public sealed partial class Painter
         GL.Color(m_penColor);
         var p = new Vector2(previous.X, previous.Y);
         var c = new Vector2(current.X, current.Y);
-        _stripCount = 0;
         for (var k = 0; k + 1 < s_capAngles.Length; k++)
         {
             var (s0, c0) = s_capAngles[k];
             var (s1, c1) = s_capAngles[k + 1];
-            StripVertex(p);
-            StripVertex(p + r * new Vector2(s0, c0));
-            StripVertex(p + r * new Vector2(s1, c1));
-            StripVertex(c);
-            StripVertex(c + r * new Vector2(s0, c0));
-            StripVertex(c + r * new Vector2(s1, c1));
+            Vector2 rim0 = r * new Vector2(s0, c0), rim1 = r * new Vector2(s1, c1);
+            Vertex(p); Vertex(p + rim0); Vertex(p + rim1);
+            Vertex(c); Vertex(c + rim0); Vertex(c + rim1);
         }
 
-        // The band between the caps, as two triangles of its quad.
         var d = Vector2.Normalize(c - p);
         var left = new Vector2(-r * d.Y, r * d.X);
         Vertex(p + left); Vertex(p - left); Vertex(c - left);
         Vertex(c - left); Vertex(c + left); Vertex(p + left);
         GL.End();
-    }
-
-    void StripVertex(Vector2 v)
-    {
-        if (_stripCount >= 2)
-        {
-            Vertex(_strip0);
-            Vertex(_strip1);
-            Vertex(v);
-        }
-        _strip0 = _strip1;
-        _strip1 = v;
-        _stripCount++;
     }
 
     static void Vertex(Vector2 v) => GL.Vertex3(v.X, v.Y, 0);

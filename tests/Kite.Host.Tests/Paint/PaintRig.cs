@@ -149,16 +149,7 @@ public sealed class PaintRig : IDisposable
     {
         var repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Kite.sln"))) repo = Path.GetDirectoryName(repo) ?? throw new InvalidOperationException("no repository above the tests");
-        var src = Directory.CreateTempSubdirectory("kite-paint-bundle-").FullName;
-        try
-        {
-            var folder = Path.Combine(src, "mainapp_paint");
-            Directory.CreateDirectory(folder);
-            foreach (var f in Directory.GetFiles(Path.Combine(repo, "content/mainapp/bundles/mainapp_paint")))
-                File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
-            return BundleBuilder.BuildTree(src, "mainapp")[BundlePath];
-        }
-        finally { Directory.Delete(src, recursive: true); }
+        return BundleBuilder.BuildFolder(Path.Combine(repo, "content/mainapp/bundles/mainapp_paint"), BundlePath);
     }
 
     public void Dispose()
