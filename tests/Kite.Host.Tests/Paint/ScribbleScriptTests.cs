@@ -3,7 +3,7 @@ using Kite.Engine.Graphics;
 using Kite.Engine.Input;
 using Kite.Host.Tests.Script;
 using Kite.Lua.Native;
-using LuaFramework;
+using Kite.Host.Script;
 
 namespace Kite.Host.Tests.Paint;
 
