@@ -3,6 +3,7 @@ using Kite.Engine.Core;
 using Kite.Engine.Mathematics;
 using Kite.Engine.Physics;
 using Kite.Engine.Rendering;
+using Kite.Engine.Templates;
 using Kite.Engine.UI;
 using Kite.Host.Paint;
 using static Kite.Host.Paint.Painter;
@@ -307,6 +308,38 @@ public sealed class PainterPixelTests : IDisposable
         Assert.False(cast.isDrawing);
         cast.Drawing(PaintRig.ScreenOf(30, 230), _rig.Camera, cast.renderTexture!);
         Assert.True(PaintRig.Read(cast.renderTexture!).SameAs(before, 0, out where), "a new stroke's first point draws nothing: " + where);
+    }
+
+    [Fact]
+    public void A_painter_described_in_a_template_starts_itself_with_its_settings()
+    {
+        Kite.Host.Script.LuaManager.RegisterComponentTypes();
+        var template = ObjectTemplate.FromJson(System.Text.Encoding.UTF8.GetBytes("""
+            { "name": "Board", "components": [
+              { "type": "MeshFilter" },
+              { "type": "Painter", "fields": {
+                  "paintType": "DrawLine", "isAutoInit": true, "brushScale": 0.5,
+                  "m_renderTexWidth": 128, "m_renderTexHeight": 64, "m_penColor": "#ff0000",
+                  "paintColorful": ["#ff0000", "#00ff00"],
+                  "penMat": { "asset": "PenMat" }, "canvasMat": { "asset": "CanvasMat" } } },
+              { "type": "ResizePainterQuad" } ] }
+            """), "Board", "board.template.json", _rig.Bundle);
+        var go = template.Instantiate();
+        _rig.Runtime.Step();
+        var painter = go.GetComponent<Painter>()!;
+        Assert.True(painter.isInited);
+        Assert.Equal((128, 64), (painter.renderTexture!.Width, painter.renderTexture.Height));
+        Assert.Equal(Color.Red, painter.penColor);
+        Assert.Equal(2, painter.paintColorful.Length);
+        var mesh = go.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(new Vector3(0.64f, 0.32f, 0), mesh.Vertices[0]);
+
+        // The board is 128 pixels wide at the origin: screen x 192..320, y 224..288.
+        painter.Drawing(new Vector3(220, 256, 0), _rig.Camera, painter.renderTexture);
+        painter.Drawing(new Vector3(290, 256, 0), _rig.Camera, painter.renderTexture);
+        var c = PaintRig.Read(painter.renderTexture);
+        Assert.True(PaintRig.Distance(Color.Red, c[64, 32]) <= 1, $"{c[64, 32]}");
+        Assert.Equal(0, c[64, 2].A8); // radius 8: the band ends well short of the top
     }
 
     [Fact]
