@@ -115,7 +115,10 @@ public static class Player
 
         if (options.Screenshot is { } file)
         {
-            var png = PngEncoder.Encode(device.TakeScreenshot());
+            var image = device.TakeScreenshot();
+            // What the window shows is opaque, whatever translucent draws left in the framebuffer's alpha.
+            for (var i = 3; i < image.Rgba.Length; i += 4) image.Rgba[i] = 255;
+            var png = PngEncoder.Encode(image);
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (dir is not null) Directory.CreateDirectory(dir);
             File.WriteAllBytes(file, png);
