@@ -140,8 +140,6 @@ public sealed class LaunchRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Environment.GetEnvironmentVariable("KITE_LAUNCH_LOG") is { } dump)
-            File.AppendAllLines(dump, Log.Entries.Select(e => e.Format()).Append("----"));
         Log.Dispose();
         SQLite.ResetInstance();
         await Server.DisposeAsync();
