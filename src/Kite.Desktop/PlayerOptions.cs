@@ -21,6 +21,7 @@ public sealed record PlayerOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string Start { get; init; } = "demo";
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = """
         usage: kite-player [options]
@@ -37,7 +38,11 @@ public sealed record PlayerOptions
           --log-level L          debug, info, warning or error (default info)
           --start NAME           what to start: demo (default), or script-host (the scripts installed in
                                  the data directory, without launch and update)
+          --version              print the version
           --help                 show this text
+
+        exit codes: 0 normal end, 1 fatal error (or a bad --content/--data-dir), 2 bad option,
+                    3 a script error happened in a run bounded by --frames or --seconds
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
@@ -60,6 +65,7 @@ public sealed record PlayerOptions
                 {
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--version": o = o with { Version = true }; break;
                     case "--frames":
                         o = o with { Frames = PositiveInt(a, Value()) };
                         break;

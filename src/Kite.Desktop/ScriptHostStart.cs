@@ -13,13 +13,19 @@ public static class ScriptHostStart
 {
     public const string SceneName = "ScriptHost";
 
-    public static void Begin(EngineRuntime runtime)
+    /// <summary>Starts the host; false (having said why) when no scripts are installed to start.</summary>
+    public static bool Begin(EngineRuntime runtime)
     {
         var installed = LuaManager.StartBundles.Any(b => File.Exists(Util.DataPath + b) || File.Exists(Application.PersistentDataPath + "/" + b));
         if (!installed)
-            Log.Error($"script-host: no script bundles in {Util.DataPath}lua/ or {Application.PersistentDataPath}/lua/; " +
-                      "unpack a pack's script archive (lua.zip from `kite pack`) there first");
+        {
+            var places = new[] { Util.DataPath + "lua/", Application.PersistentDataPath + "/lua/" }.Distinct().ToArray();
+            Log.Error($"script-host: no script bundles in {string.Join(" or ", places)}; " +
+                      "`kite run PACK` packs and installs a pack folder, or unpack a pack's script archive (lua.zip from `kite pack`) there");
+            return false;
+        }
         runtime.Scenes.Register(SceneName, static _ => Log.Info("script-host: " + LuaManager.Instance.GameObject.Name + " started"));
         runtime.Scenes.LoadScene(SceneName);
+        return true;
     }
 }
