@@ -81,6 +81,7 @@ public static class Player
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });
         var scriptErrors = Kite.Host.Shell.ScriptErrors.For(runtime);
         var errorScreen = new ErrorScreen(scriptErrors);
+        var reload = options.ReloadWhen is { } reloadFile ? new ReloadTrigger(reloadFile) : null;
         Log.Info($"Kite {platform.Platform} {platform.ScreenWidth}x{platform.ScreenHeight}, data in {platform.PersistentDataPath}, device {device.Name}");
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
@@ -111,6 +112,7 @@ public static class Player
             runtime.SetFocus(ev.Focused);
             runtime.SetPaused(ev.Minimized);
 
+            reload?.Poll(runtime);
             device.BeginFrame();
             runtime.Step();
             errorScreen.Draw(device);

@@ -22,6 +22,7 @@ public sealed record PlayerOptions
     public string Start { get; init; } = "demo";
     public bool Help { get; init; }
     public bool Version { get; init; }
+    public string? ReloadWhen { get; init; }
 
     public const string Usage = """
         usage: kite-player [options]
@@ -38,6 +39,7 @@ public sealed record PlayerOptions
           --log-level L          debug, info, warning or error (default info)
           --start NAME           what to start: demo (default), or script-host (the scripts installed in
                                  the data directory, without launch and update)
+          --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
           --version              print the version
           --help                 show this text
 
@@ -79,6 +81,7 @@ public sealed record PlayerOptions
                     case "--content": o = o with { ContentDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
+                    case "--reload-when": o = o with { ReloadWhen = Value() }; break;
                     case "--platform":
                         var p = Value();
                         o = o with

@@ -28,4 +28,36 @@ public static class ScriptHostStart
         runtime.Scenes.LoadScene(SceneName);
         return true;
     }
+
+    /// <summary>
+    /// Ends the running script host and starts a fresh one on the scripts installed now, on the scene that is
+    /// showing: loaded assets are let go (a rebuilt pack may have changed them), the scene is loaded again (its
+    /// objects made by the old scripts go) and the new host runs Main. The error screen starts clean.
+    /// </summary>
+    public static void Restart(EngineRuntime runtime)
+    {
+        if (LuaManager.IsInited)
+        {
+            var host = LuaManager.Instance;
+            host.Close();
+            Kite.Engine.Core.EngineObject.DestroyImmediate(host.GameObject);
+        }
+        if (ResManager.IsInited) ResManager.Instance.DisposeAll(true);
+        if (AssetBundleManager.IsInited) AssetBundleManager.Instance.DisposeAll();
+        Kite.Host.Shell.ScriptErrors.For(runtime).Clear();
+        var scene = runtime.Scenes.ActiveScene.Name;
+        if (scene == SceneName || !runtime.Scenes.CanLoad(scene))
+        {
+            runtime.Scenes.LoadScene(SceneName);
+            return;
+        }
+        // Another scene (one the scripts loaded) is showing: load it again, then start the host on it.
+        void Loaded(Kite.Engine.Scenes.Scene s, Kite.Engine.Scenes.LoadSceneMode mode)
+        {
+            runtime.Scenes.SceneLoaded -= Loaded;
+            _ = LuaManager.Instance;
+        }
+        runtime.Scenes.SceneLoaded += Loaded;
+        runtime.Scenes.LoadScene(scene);
+    }
 }

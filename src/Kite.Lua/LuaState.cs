@@ -282,7 +282,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (type, path) in list) RegisterType(type, path);
     }
 
-    static string DefaultPath(Type t)
+    internal static string DefaultPath(Type t)
     {
         var name = t.Name;
         var backtick = name.IndexOf('`');
