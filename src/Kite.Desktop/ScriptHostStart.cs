@@ -31,8 +31,9 @@ public static class ScriptHostStart
 
     /// <summary>
     /// Ends the running script host and starts a fresh one on the scripts installed now, on the scene that is
-    /// showing: loaded assets are let go (a rebuilt pack may have changed them), the scene is loaded again (its
-    /// objects made by the old scripts go) and the new host runs Main. The error screen starts clean.
+    /// showing: loaded assets are let go (a rebuilt pack may have changed them), the objects the old scripts kept
+    /// across scenes are destroyed, the scene is loaded again (its objects go too) and the new host runs Main.
+    /// The error screen starts clean.
     /// </summary>
     public static void Restart(EngineRuntime runtime)
     {
@@ -44,6 +45,11 @@ public static class ScriptHostStart
         }
         if (ResManager.IsInited) ResManager.Instance.DisposeAll(true);
         if (AssetBundleManager.IsInited) AssetBundleManager.Instance.DisposeAll();
+        // Bundles the scripts opened themselves: the new scripts open the rebuilt ones.
+        foreach (var bundle in Kite.Engine.Assets.AssetBundle.GetAllLoadedAssetBundles().ToList()) bundle.Unload(true);
+        // Objects the old scripts kept across scenes go too; the host's managers ("[Name]") stay.
+        foreach (var root in runtime.Scenes.Persistent.GetRootGameObjects())
+            if (!(root.Name.StartsWith('[') && root.Name.EndsWith(']'))) Kite.Engine.Core.EngineObject.DestroyImmediate(root);
         Kite.Host.Shell.ScriptErrors.For(runtime).Clear();
         var scene = runtime.Scenes.ActiveScene.Name;
         if (scene == SceneName || !runtime.Scenes.CanLoad(scene))
