@@ -79,6 +79,12 @@ public static class RunCommand
             var candidate = Path.Combine(src.FullName, "Kite.Desktop", "bin", configuration, framework, "Kite.dll");
             if (File.Exists(candidate)) return candidate;
         }
+        // Elsewhere in a checkout (a test's output folder): the repository's player of the same build.
+        for (var dir = here; dir is not null && configuration is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Kite.Desktop", "bin", configuration, framework, "Kite.dll");
+            if (File.Exists(Path.Combine(dir.FullName, "Kite.sln")) && File.Exists(candidate)) return candidate;
+        }
         throw new ToolException("the player (Kite.dll) was not found beside the tool; build src/Kite.Desktop or set KITE_PLAYER to its Kite.dll");
     }
 }
