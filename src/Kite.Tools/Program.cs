@@ -17,7 +17,9 @@ public static class Program
     const string Usage = """
         usage: kite <command> ...
           kite bundle SRC OUT                 build every bundle folder under SRC into OUT (plus folder manifests)
-          kite pack SRC --id ID OUT           build a pack (lua/, bundles/, raw/ of SRC): three archives and ID.txt
+          kite pack SRC --id ID OUT [--no-check]
+                                              build a pack (lua/, bundles/, raw/ of SRC): three archives and ID.txt;
+                                              refused when kite check finds problems, unless --no-check
           kite publish PACKS --platform android|ios --tree production|test --version N OUT
                                               write the content-server tree for the packs in PACKS
           kite encode DIR [--key N]           encode the pack archives in DIR for the iOS build (key 0-255, default 107)
@@ -49,7 +51,7 @@ public static class Program
             switch (args[0])
             {
                 case "bundle": return Bundle(new Arguments(rest, []));
-                case "pack": return Pack(new Arguments(rest, []));
+                case "pack": return Pack(new Arguments(rest, ["no-check"]));
                 case "publish": return Publish(new Arguments(rest, []));
                 case "serve": return Serve(new Arguments(rest, []));
                 case "encode": return Encoders.PackEncoder.Command(new Arguments(rest, []));
@@ -99,7 +101,7 @@ public static class Program
         a.CheckAllUsed(2);
         var (src, outDir) = (a.Positional[0], a.Positional[1]);
         var files = BundleBuilder.BuildTree(src);
-        foreach (var (path, data) in files) PackBuilder.WriteAtomically(Path.Combine(outDir, path), data);
+        foreach (var (path, data) in files) AtomicFile.Write(Path.Combine(outDir, path), data, flushToDisk: false);
         Log.Info($"kite bundle: {files.Count} files written to {outDir}");
         return 0;
     }
@@ -107,8 +109,9 @@ public static class Program
     static int Pack(Arguments a)
     {
         var id = a.RequiredOption("id");
+        var check = !a.Flag("no-check");
         a.CheckAllUsed(2);
-        PackBuilder.Build(a.Positional[0], id, a.Positional[1]);
+        PackBuilder.Build(a.Positional[0], id, a.Positional[1], check);
         return 0;
     }
 
@@ -144,7 +147,7 @@ public static class Program
     static int DrawSampleArt(Arguments a)
     {
         a.CheckAllUsed(1);
-        foreach (var (name, png) in SampleArt.Draw()) PackBuilder.WriteAtomically(Path.Combine(a.Positional[0], name), png);
+        foreach (var (name, png) in SampleArt.Draw()) AtomicFile.Write(Path.Combine(a.Positional[0], name), png, flushToDisk: false);
         return 0;
     }
 }

@@ -1,5 +1,5 @@
 using Kite.Tools.Docs;
-using LuaFramework;
+using Kite.Host.Script;
 
 namespace Kite.Tools.Tests;
 

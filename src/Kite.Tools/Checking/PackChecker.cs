@@ -148,7 +148,7 @@ public static partial class PackChecker
 
     static List<string> KnownComponentNames()
     {
-        LuaFramework.LuaManager.RegisterComponentTypes();
+        Kite.Host.Script.LuaManager.RegisterComponentTypes();
         return [.. AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => a == typeof(Component).Assembly || a.GetName().Name == "Kite.Host")
             .SelectMany(a => a.GetTypes())

@@ -4,7 +4,7 @@ using Kite.Lua;
 using Kite.Lua.Binding;
 using Kite.Tools.Cli;
 using Kite.Tools.Packing;
-using LuaFramework;
+using Kite.Host.Script;
 
 namespace Kite.Tools.Docs;
 
@@ -20,7 +20,7 @@ public static class ApiReference
     {
         a.CheckAllUsed(a.Positional.Count > 0 ? 1 : 0);
         var path = a.Positional.Count > 0 ? a.Positional[0] : DefaultPath;
-        PackBuilder.WriteAtomically(path, Encoding.UTF8.GetBytes(Write(ExposedClasses.All)));
+        Kite.Engine.Assets.AtomicFile.Write(path, Encoding.UTF8.GetBytes(Write(ExposedClasses.All)), flushToDisk: false);
         stdout.WriteLine($"kite docs: {path}");
         return 0;
     }

@@ -83,7 +83,7 @@ public sealed class ContentWatcher : IDisposable
     }
 
     // Written beside and moved over, so that the player never reads half a message.
-    void Tell(string message) => Packing.PackBuilder.WriteAtomically(_reloadFile, System.Text.Encoding.UTF8.GetBytes(message + "\n"));
+    void Tell(string message) => Kite.Engine.Assets.AtomicFile.Write(_reloadFile, System.Text.Encoding.UTF8.GetBytes(message + "\n"), flushToDisk: false);
 
     public void Dispose()
     {

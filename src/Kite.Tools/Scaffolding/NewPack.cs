@@ -19,7 +19,7 @@ public static class NewPack
         if (!PackBuilder.IsKnownId(id)) throw new UsageException($"pack id '{id}' must be \"mainapp\" or \"ch_\" and three digits");
         if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any()) throw new ToolException($"{dir}: exists and is not empty");
         var files = Create(id);
-        foreach (var (path, data) in files) PackBuilder.WriteAtomically(Path.Combine(dir, path), data);
+        foreach (var (path, data) in files) Kite.Engine.Assets.AtomicFile.Write(Path.Combine(dir, path), data, flushToDisk: false);
         stdout.WriteLine($"kite new: {id} in {dir} ({files.Count} files); try: kite run {dir} --watch");
         return 0;
     }

@@ -2,7 +2,7 @@ using Kite.Engine.Runtime;
 using Kite.Host.Shell;
 using Kite.Host.Tests.Script;
 using Kite.Lua.Native;
-using LuaFramework;
+using Kite.Host.Script;
 
 namespace Kite.Host.Tests.Shell;
 
