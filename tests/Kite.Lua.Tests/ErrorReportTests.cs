@@ -46,7 +46,10 @@ public class ErrorReportTests
         var lines = capture.Messages.Where(m => m.Contains("every frame fails", StringComparison.Ordinal)).ToList();
         Assert.Equal(25, reported);
         Assert.Equal(3, lines.Count);
-        Assert.Contains("stack traceback", lines[0]);
+        // The frame driver's handler is not in the traceback: it starts at the handler that raised.
+        Assert.Contains("chunk:1: in function", lines[0]);
+        var top = lines[0].Split("stack traceback:\n\t")[1].Split('\n')[0];
+        Assert.DoesNotContain("[kite ", top);
         Assert.Contains("(10 times so far)", lines[1]);
         Assert.Contains("25 times in all", lines[2]);
     }

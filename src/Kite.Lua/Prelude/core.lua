@@ -6,9 +6,10 @@ local traceback = debug.traceback
 
 -- Handler for every protected call from C#: the message with its traceback. Not a tail call: LuaJIT drops the
 -- frame of a tail-calling function, and level 2 would then skip the function that raised.
-function kite.traceback(e)
+-- A handler that calls this one passes 3, so that its own frame is left out too.
+function kite.traceback(e, level)
   if type(e) ~= "string" then e = tostring(e) end
-  local t = traceback(e, 2)
+  local t = traceback(e, level or 2)
   return t
 end
 
