@@ -14,7 +14,7 @@ public sealed class CheckTests : IDisposable
         return dir;
     }
 
-    const string Scene = "bundles/mainapp_game/Game.scene.json";
+    const string Scene = "bundles/game/Game.scene.json";
     const string Script = "lua/Comm/Game.lua";
 
     public static TheoryData<string, string, string, string, int> Faults() => new()
@@ -24,7 +24,7 @@ public sealed class CheckTests : IDisposable
         { Script, "function Game.Start()", "function Game.Start(", "near", 26 },
         { Script, "local function label", "label = = 1 local function label", "unexpected symbol near '='", 9 },
         { Scene, "\"SpriteRenderer\"", "\"SpriteRendrer\"", "unknown component type 'SpriteRendrer' (did you mean 'SpriteRenderer'?)", 6 },
-        { Scene, "{ \"asset\": \"hero\" }", "{ \"asset\": \"heroo\" }", "bundle 'mainapp/mainapp_game.unity3d' has no asset named 'heroo' (did you mean 'hero'?)", 6 },
+        { Scene, "{ \"asset\": \"hero\" }", "{ \"asset\": \"heroo\" }", "bundle 'mainapp/game.unity3d' has no asset named 'heroo' (did you mean 'hero'?)", 6 },
         { Scene, "{ \"asset\": \"hero\" }", "{ \"asset\": \"hero\", \"bundle\": \"mainapp/nothere.unity3d\" }", "bundle 'mainapp/nothere.unity3d' is not in the pack", 6 },
         { Scene, "\"objects\": [", "\"objects\": [ ,", "not valid JSON", 2 },
         { Script, "\"{{bundle}}\"", "", "", 0 }, // placeholder, replaced below
@@ -40,9 +40,9 @@ public sealed class CheckTests : IDisposable
         if (from == "\"{{bundle}}\"")
         {
             // A script naming a bundle the pack does not have.
-            from = "mainapp/mainapp_game.unity3d";
-            to = "mainapp/mainapp_gaem.unity3d";
-            says = "bundle 'mainapp/mainapp_gaem.unity3d' is not in the pack (it has mainapp/mainapp_game.unity3d)";
+            from = "mainapp/game.unity3d";
+            to = "mainapp/gaem.unity3d";
+            says = "bundle 'mainapp/gaem.unity3d' is not in the pack (it has mainapp/game.unity3d)";
             line = text[..text.IndexOf(from, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
         }
         Assert.Contains(from, text);

@@ -18,7 +18,7 @@ public sealed class RunTests : IDisposable
         var r = KiteCli.Run("run", dir, "--data-dir", data, "--headless", "--frames", "20", "--fixed-dt", "0.05");
         Assert.True(r.Code == 0, r.Err);
         Assert.True(File.Exists(Path.Combine(data, "files", "lua", "lua_comm.unity3d")));
-        Assert.True(File.Exists(Path.Combine(data, "files", "mainapp", "mainapp_game.unity3d")));
+        Assert.True(File.Exists(Path.Combine(data, "files", "mainapp", "game.unity3d")));
         var log = File.ReadAllText(Path.Combine(data, "files", "kite.log"));
         Assert.Contains("mainapp: started", log);
         Assert.DoesNotContain("[E]", log);

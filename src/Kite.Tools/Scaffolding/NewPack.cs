@@ -32,7 +32,7 @@ public static class NewPack
         var art = SampleArt.Draw();
         var sub = id != "mainapp";
         var pack = sub ? id + "/" : "";
-        var bundle = $"{id}_game";
+        var bundle = "game";
         var bundleDir = $"{pack}bundles/{bundle}/";
         files[bundleDir + "logo.png"] = art["logo.png"];
         files[bundleDir + "chime.wav"] = art["Launch.wav"];
