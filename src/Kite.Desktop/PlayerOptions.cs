@@ -23,6 +23,9 @@ public sealed record PlayerOptions
     public bool Help { get; init; }
     public bool Version { get; init; }
     public string? ReloadWhen { get; init; }
+    public string? ShellFile { get; init; }
+    public Shell.ShellProfile? ShellProfile { get; init; }
+    public string? Network { get; init; }
 
     public const string Usage = """
         usage: kite-player [options]
@@ -41,6 +44,8 @@ public sealed record PlayerOptions
                                  the data directory, without launch and update)
           --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
           --version              print the version
+          --shell FILE           desktop shell profile (JSON): ads, network, device answers
+          --network N            on (carrier data), wifi or off; overrides the profile
           --help                 show this text
 
         exit codes: 0 normal end, 1 fatal error (or a bad --content/--data-dir), 2 bad option,
@@ -82,6 +87,15 @@ public sealed record PlayerOptions
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
                     case "--reload-when": o = o with { ReloadWhen = Value() }; break;
+                    case "--shell":
+                        var file = Value();
+                        o = o with { ShellFile = file, ShellProfile = Shell.ShellProfile.Load(file) };
+                        break;
+                    case "--network":
+                        var n = Value();
+                        _ = Shell.ShellProfile.ParseNetwork(n);
+                        o = o with { Network = n };
+                        break;
                     case "--platform":
                         var p = Value();
                         o = o with
