@@ -59,3 +59,57 @@ public sealed class RunTests : IDisposable
         Assert.Contains(says, r.Err);
     }
 }
+
+/// <summary>kite run --watch on the real processes: a saved script reaches the running player.</summary>
+public sealed class WatchTests : IDisposable
+{
+    readonly TempTree _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void A_saved_script_restarts_the_scripts_and_a_broken_one_shows_as_an_error_while_the_old_ones_run()
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
+        var main = Path.Combine(dir, "lua", "Comm", "Main.lua");
+        string Version(int v) => $"function Main() LuaFramework.Util.Log('watch test: version {v}') end";
+        File.WriteAllText(main, Version(1));
+
+        var tool = Path.Combine(AppContext.BaseDirectory, "kite.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", tool, "run", dir, "--watch", "--data-dir", _t["data"], "--headless", "--fixed-dt", "0.02" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var seen = new List<string>();
+        void WaitFor(string text)
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (lines.TryTake(out var line, until - DateTime.UtcNow))
+            {
+                seen.Add(line);
+                if (line.Contains(text, StringComparison.Ordinal)) return;
+            }
+            Assert.Fail($"'{text}' did not come; the run said:\n{string.Join("\n", seen)}");
+        }
+        try
+        {
+            WaitFor("watch test: version 1");
+            File.WriteAllText(main, Version(2));
+            WaitFor("restarting the scripts");
+            WaitFor("watch test: version 2");
+            File.WriteAllText(main, "function Main( end");
+            WaitFor("[Lua] Comm/Main.lua:1:"); // the player reports the broken script (on the error screen in a window)
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+}
