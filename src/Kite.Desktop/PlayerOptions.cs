@@ -23,6 +23,8 @@ public sealed record PlayerOptions
     public string? Serve { get; init; }
     public string? Server { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? ReloadWhen { get; init; }
     public string? ShellFile { get; init; }
     public Shell.ShellProfile? ShellProfile { get; init; }
     public string? Network { get; init; }
@@ -44,9 +46,14 @@ public sealed record PlayerOptions
                                  built-in demo) or script-host (the installed scripts, without launch and update)
           --serve DIR            serve DIR (a `kite publish` tree) on 127.0.0.1 and update from it
           --server URL           update from the content server at URL
+          --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
+          --version              print the version
           --shell FILE           desktop shell profile (JSON): ads, network, device answers
           --network N            on (carrier data), wifi or off; overrides the profile
           --help                 show this text
+
+        exit codes: 0 normal end, 1 fatal error (or a bad --content/--data-dir), 2 bad option,
+                    3 a script error happened in a run bounded by --frames or --seconds
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
@@ -69,6 +76,7 @@ public sealed record PlayerOptions
                 {
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--version": o = o with { Version = true }; break;
                     case "--frames":
                         o = o with { Frames = PositiveInt(a, Value()) };
                         break;
@@ -89,6 +97,7 @@ public sealed record PlayerOptions
                             throw new FormatException($"--server must be an http or https URL, not '{url}'");
                         o = o with { Server = url.EndsWith('/') ? url : url + "/" };
                         break;
+                    case "--reload-when": o = o with { ReloadWhen = Value() }; break;
                     case "--shell":
                         var file = Value();
                         o = o with { ShellFile = file, ShellProfile = Shell.ShellProfile.Load(file) };
