@@ -94,6 +94,14 @@ function kite.instancemeta(name, methods, getters, setters, metas)
   local mt = {}
   for k, v in pairs(metas) do mt[k] = v end
   mt.__index, mt.__newindex = loadwrapper(instancesrc, "=[kite meta]")(name, methods, getters, setters, MARK, error, tostring)
+  local item, setitem = mt.__item, mt.__setitem
+  if item ~= nil then
+    -- .NET arrays: number keys are items (from 0), other keys members.
+    local index, newindex = mt.__index, mt.__newindex
+    mt.__item, mt.__setitem = nil, nil
+    mt.__index = function(o, k) if type(k) == "number" then return item(o, k) end return index(o, k) end
+    mt.__newindex = function(o, k, v) if type(k) == "number" then return setitem(o, k, v) end return newindex(o, k, v) end
+  end
   return mt
 end
 
