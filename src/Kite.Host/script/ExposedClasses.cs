@@ -49,6 +49,12 @@ public static class ExposedClasses
             .Add<SQLiteExtension.SQLiteScriptView>("SQLiteExtension.SQLite")
             .Add(typeof(AppConst)).Add<Config>();
 
+        // Object pool, dynamic sprites, small helpers.
+        list.Add<Kite.Host.Pool.PoolManager>("PoolManager").Add<Kite.Host.Pool.ObjectPool>("ObjectPool")
+            .Add<Kite.Host.Resources.DynamicAsset>("Zel_DynamicAsset.DynamicAsset")
+            .Add<Kite.Host.Helpers.CSV>("CSV").Add(typeof(Kite.Host.Helpers.MathUtil), "MathUtil")
+            .Add(typeof(Kite.Host.Helpers.BesizerUtil), "BesizerUtil").Add<Kite.Host.Helpers.Matrix2D>("Matrix2D");
+
         // Content update and the background download of sub apps.
         list.Add<Kite.Host.Update.AppUpdateAndDownloader>("AppUpdateAndDownloader")
             .Add<Kite.Host.Update.SubAppConfig>("SubAppConfig");
