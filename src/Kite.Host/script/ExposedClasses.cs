@@ -55,6 +55,10 @@ public static class ExposedClasses
             .Add<Kite.Host.Helpers.CSV>("CSV").Add(typeof(Kite.Host.Helpers.MathUtil), "MathUtil")
             .Add(typeof(Kite.Host.Helpers.BesizerUtil), "BesizerUtil").Add<Kite.Host.Helpers.Matrix2D>("Matrix2D");
 
+        // Masks and mesh sprites.
+        list.Add<Kite.Host.Masks.SpriteMask>("SpriteMask").Add<Kite.Host.Masks.SpriteMask2>("SpriteMask2")
+            .Add<Kite.Host.Masks.UIMask>("UIMask").Add<Kite.Host.Masks.USprite>("USprite").Add<Kite.Host.Masks.MaskMode>("MaskMode");
+
         // Content update and the background download of sub apps.
         list.Add<Kite.Host.Update.AppUpdateAndDownloader>("AppUpdateAndDownloader")
             .Add<Kite.Host.Update.SubAppConfig>("SubAppConfig");
