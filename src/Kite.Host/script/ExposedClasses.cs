@@ -59,6 +59,9 @@ public static class ExposedClasses
         list.Add<Kite.Host.Masks.SpriteMask>("SpriteMask").Add<Kite.Host.Masks.SpriteMask2>("SpriteMask2")
             .Add<Kite.Host.Masks.UIMask>("UIMask").Add<Kite.Host.Masks.USprite>("USprite").Add<Kite.Host.Masks.MaskMode>("MaskMode");
 
+        // Visual extras.
+        list.Add<Kite.Host.Views.PageViewEx>("PageViewEx");
+
         // Content update and the background download of sub apps.
         list.Add<Kite.Host.Update.AppUpdateAndDownloader>("AppUpdateAndDownloader")
             .Add<Kite.Host.Update.SubAppConfig>("SubAppConfig");
