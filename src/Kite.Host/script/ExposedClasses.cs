@@ -74,6 +74,9 @@ public static class ExposedClasses
         // Visual extras.
         list.Add<Kite.Host.Views.PageViewEx>("PageViewEx");
 
+        // Painting onto meshes.
+        list.Add<Kite.Host.Paint.Paint3D>("Zel_Painter.Paint3D");
+
         // Content update and the background download of sub apps.
         list.Add<AppUpdateAndDownloader>("AppUpdateAndDownloader").Add<SubAppConfig>("SubAppConfig");
 
