@@ -15,9 +15,9 @@ namespace Kite.Host.Tests.Script;
 /// </summary>
 public sealed class ScriptHostFixture : IDisposable
 {
-    public ScriptHostFixture(LuaRuntime runtime, RuntimePlatform platform = RuntimePlatform.Android)
+    public ScriptHostFixture(LuaRuntime runtime, RuntimePlatform platform = RuntimePlatform.Android, Kite.Engine.Graphics.IGraphicsDevice? device = null)
     {
-        Host = new HostFixture(platform: platform);
+        Host = new HostFixture(platform: platform, device: device);
         LuaManager.StateFactory = () => new LuaState(runtime);
     }
 

@@ -15,7 +15,7 @@ public class MaskScriptTests
 {
     // A red 2×2-unit square under a mask; the mask picture is a disc of radius 0.5 unit whose left half is
     // half transparent (alpha 0.4). Each case changes one thing and names screen points and what they show.
-    const string Scene = """
+    internal const string Scene = """
         local cam = Engine.GameObject.New('cam')
         cam.Transform.Position = Vector3.New(0, 0, -10)
         local c = cam:AddComponent(Engine.Camera)
@@ -90,7 +90,7 @@ public class MaskScriptTests
 
     internal static PixelImage Render(ScriptHostFixture f)
     {
-        var device = (HeadlessDevice)f.Host.Runtime.Device;
+        var device = f.Host.Runtime.Device;
         device.BeginFrame();
         f.Host.Runtime.Step();
         device.EndFrame(0);
@@ -101,7 +101,7 @@ public class MaskScriptTests
     {
         "red" => c.R > 0.9f && c.G < 0.1f,
         "black" => c.R < 0.05f && c.G < 0.05f && c.B < 0.05f,
-        "dim" => c.R is > 0.25f and < 0.6f,
+        "dim" => c.R is > 0.3f and < 0.5f && c.G < 0.05f, // 0.4 of red over black
         _ => throw new ArgumentException(what),
     };
 
