@@ -167,7 +167,8 @@ internal sealed unsafe class TypeBinder(LuaState state)
     }
 
     /// <summary>Items of a .NET array are read and set from scripts by number, counted from 0 as in C#; "#" is
-    /// its length. The prelude sends number keys to "__item"/"__setitem" before the member lookup.</summary>
+    /// its length. The prelude's member lookup sends number keys to "__item"/"__setitem", which are called like
+    /// getters and setters (unwrapped: the lookup checks for the error marker itself).</summary>
     void ArrayAccess(nint L, Type t, string name)
     {
         var element = t.GetElementType()!;
@@ -184,14 +185,14 @@ internal sealed unsafe class TypeBinder(LuaState state)
             var a = Self(l, name);
             state.PushObject(l, a.GetValue(Index(l, a, name)));
             return 1;
-        }), wrapped: true);
+        }), wrapped: false);
         SetCallable(L, "__setitem", new HelperCallable(state, name, (l, _) =>
         {
             var a = Self(l, name);
             var i = Index(l, a, name);
             a.SetValue(state.ReadAs(l, 3, element, new ArgSite($"{name}[{i}]", 1, element)), i);
             return 0;
-        }), wrapped: true);
+        }), wrapped: false);
         SetCallable(L, "__len", new HelperCallable(state, name + ".Length", (l, _) =>
         {
             Api.lua_pushnumber(l, Self(l, name + ".Length").Length);
