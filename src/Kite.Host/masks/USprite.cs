@@ -20,7 +20,8 @@ public sealed class USprite : Renderer
     const int MaxMaskedSize = 1024;
     Texture2D? _masked;
     bool _warnedUnreadable;
-    (Sprite? Sprite, SpriteMask? Mask, int Version, Matrix4x4 Relative) _maskedFor;
+    (Sprite? Sprite, SpriteMask? Mask, int Version, Matrix4x4 Relative, int Offsets) _maskedFor;
+    int _offsetsVersion;
 
     public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.White;
@@ -38,7 +39,9 @@ public sealed class USprite : Renderer
     public void SetVertexOffset(int index, Vector3 offset)
     {
         EnsureGrid();
-        if ((uint)index < (uint)_offsets.Length) _offsets[index] = offset;
+        if ((uint)index >= (uint)_offsets.Length || _offsets[index] == offset) return;
+        _offsets[index] = offset;
+        _offsetsVersion++;
     }
 
     public Vector3 GetVertexOffset(int index)
@@ -47,7 +50,11 @@ public sealed class USprite : Renderer
         return (uint)index < (uint)_offsets.Length ? _offsets[index] : Vector3.Zero;
     }
 
-    public void ResetVertices() => Array.Clear(_offsets);
+    public void ResetVertices()
+    {
+        Array.Clear(_offsets);
+        _offsetsVersion++;
+    }
 
     /// <summary>The mask in effect.</summary>
     public SpriteMask? ActiveMask => mask is { IsDestroyed: false } m ? m : Transform.Parent?.GameObject.GetComponentInParent<SpriteMask>();
@@ -86,12 +93,13 @@ public sealed class USprite : Renderer
         context.Draw(_vertices, _indices, Transform.LocalToWorldMatrix, SharedMaterial, texture);
     }
 
-    /// <summary>The sprite's pixels with the mask's coverage in their alpha; made again only when the sprite, the
-    /// mask's shape or where the two stand to each other changes.</summary>
+    /// <summary>The sprite's pixels with the mask's coverage in their alpha, each pixel tested where the (moved)
+    /// grid draws it; made again only when the sprite, the mask's shape, where the two stand to each other or the
+    /// grid's points change.</summary>
     internal Texture2D MaskedTexture(Sprite s, SpriteMask m)
     {
         var relative = Transform.LocalToWorldMatrix * m.Transform.WorldToLocalMatrix;
-        var key = (s, m, m.Version, relative);
+        var key = (s, m, m.Version, relative, _offsetsVersion);
         if (_masked is { IsDestroyed: false } && _maskedFor == key) return _masked;
         var shape = m.Shape();
         var r = s.Rect;
@@ -111,7 +119,8 @@ public sealed class USprite : Renderer
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
-                var local = new Vector3(b.Min.X + (x + 0.5f) / w * b.Size.X, b.Min.Y + (y + 0.5f) / h * b.Size.Y, 0);
+                var f = new Vector2((x + 0.5f) / w, (y + 0.5f) / h);
+                var local = new Vector3(b.Min.X + f.X * b.Size.X, b.Min.Y + f.Y * b.Size.Y, 0) + OffsetAt(f);
                 var inMask = Vector3.Transform(local, relative);
                 var c = src is null ? Color.White : src[((int)r.Y + y * rh / h) * tw + (int)r.X + x * rw / w];
                 output[y * w + x] = MaskShape.Apply(c, shape.At(new Vector2(inMask.X, inMask.Y)));
@@ -127,11 +136,24 @@ public sealed class USprite : Renderer
         return _masked;
     }
 
+    /// <summary>How far the grid's points have moved the place at <paramref name="f"/> (0..1 over the sprite).</summary>
+    Vector3 OffsetAt(Vector2 f)
+    {
+        float gx = f.X * Cols, gy = f.Y * Rows;
+        int c = Math.Min((int)gx, Cols - 1), r = Math.Min((int)gy, Rows - 1);
+        float tx = gx - c, ty = gy - r;
+        var i = r * (Cols + 1) + c;
+        var bottom = Vector3.Lerp(_offsets[i], _offsets[i + 1], tx);
+        var top = Vector3.Lerp(_offsets[i + Cols + 1], _offsets[i + Cols + 2], tx);
+        return Vector3.Lerp(bottom, top, ty);
+    }
+
     void EnsureGrid()
     {
         if (_gridCols == Cols && _gridRows == Rows) return;
         (_gridCols, _gridRows) = (Cols, Rows);
         _offsets = new Vector3[VertexCount];
+        _offsetsVersion++;
         _vertices = new DeviceVertex[VertexCount];
         _indices = new int[Cols * Rows * 6];
         var k = 0;

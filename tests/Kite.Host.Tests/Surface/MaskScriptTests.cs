@@ -60,6 +60,8 @@ public class MaskScriptTests
             [(375, 640, "red"), (385, 640, "black"), (360, 710, "red"), (360, 730, "black")]),
         ("a rotated mask turns its shape", "SpriteMask", "mask.sprite = nil; mask.size = Vector2.New(1, 1); maskObject.Transform.Rotation = Quaternion.Euler(0, 0, 45)",
             [(360, 705, "red"), (405, 685, "black")]),
+        ("moved grid points are masked where they are drawn", "SpriteMask", "mask.sprite = nil; mask.size = Vector2.New(1, 1); for i = 0, 3 do us:SetVertexOffset(i, Vector3.New(0.8, 0, 0)) end",
+            [(400, 640, "red"), (320, 640, "black"), (460, 640, "black")]),
         ("the nearest mask above is used, a given one first", "SpriteMask", "local m2 = Engine.GameObject.New('m2'):AddComponent(SpriteMask); m2.size = Vector2.New(0.2, 0.2); us.mask = m2",
             [(365, 640, "red"), (380, 640, "black")]),
     ];
