@@ -28,13 +28,14 @@ local function rect(parent, name, w, h)
 end
 
 local function pageView(canvas)
-  local view, rt = rect(canvas.Transform, "Pages", 600, 300)
+  -- Pages one screen width apart, so that the next one comes in from the edge of the screen.
+  local view, rt = rect(canvas.Transform, "Pages", 720, 300)
   rt.AnchoredPosition = Vector2.New(0, 400)
   view:AddComponent(Engine.Image).Color = Color.New(0.07, 0.09, 0.15, 1)
-  local content = rect(rt, "Content", 600, 300)
+  local content = rect(rt, "Content", 720, 300)
   local csv = CSV.Parse(TITLES)
   for row = 1, csv.RowCount - 1 do
-    local page, prt = rect(content.Transform, "Page" .. row, 540, 260)
+    local page, prt = rect(content.Transform, "Page" .. row, 600, 260)
     local img = page:AddComponent(Engine.Image)
     img.Color = colour(csv:GetField(row, "colour"))
     img.RaycastTarget = false
@@ -88,7 +89,7 @@ local function maskedWave()
   local wave = Engine.GameObject.New("Wave")
   wave.Transform:SetParent(maskObject.Transform, false)
   local us = wave:AddComponent(USprite)
-  us.sprite = Engine.Sprite.Create(stripes(96, 64), Rect.New(0, 0, 96, 64), Vector2.New(0.5, 0.5), 24)
+  us.sprite = Engine.Sprite.Create(stripes(96, 96), Rect.New(0, 0, 96, 96), Vector2.New(0.5, 0.5), 24)
   us.columns, us.rows = 8, 4
   Tour.wave, Tour.mask = us, mask
   return us
@@ -117,6 +118,11 @@ local function paintedPicture()
   local painter = go:AddComponent(Zel_Painter.Paint3D)
   painter.brushSize = 4
   painter.brushColor = Color.New(0.15, 0.35, 0.95, 1)
+  -- A first line on the paper, drawn the way a finger would: one stroke of points.
+  for i = 0, 40 do
+    painter:PaintAtUV(Vector2.New(0.1 + i * 0.02, 0.5 + 0.25 * math.sin(i / 5)), i > 0)
+  end
+  painter:EndStroke()
   return painter
 end
 
