@@ -1,4 +1,5 @@
 using System.Text;
+using Kite.Host.Script;
 using EngineLog = Kite.Engine.Logging.Log;
 
 namespace Kite.Host.Helpers;
@@ -20,12 +21,13 @@ public sealed class CSV
     /// <summary>Rows of UTF-8 bytes, with or without a byte-order mark.</summary>
     public static CSV FromBytes(byte[] bytes) => Parse(Decode(bytes));
 
-    /// <summary>Rows of a file; an unreadable file is logged and reads as no rows.</summary>
+    /// <summary>Rows of a file, read as the utility library reads files for scripts (UTF-8, a byte-order mark
+    /// dropped); an unreadable file is logged and reads as no rows.</summary>
     public static CSV Load(string path)
     {
         try
         {
-            return FromBytes(File.ReadAllBytes(path));
+            return Parse(Util.GetFileText(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -171,10 +171,10 @@ public class PoolAndHelperScriptTests
             local c = BesizerUtil.GetBezierPoint3D(1, {Vector3.New(0, 0, 0), Vector3.New(5, 5, 5), Vector3.New(1, 2, 3)})
             return csv.RowCount, csv:GetField(1, 'id') .. '|' .. csv:Get(1, 1) .. recs.Length, csv:Get(9, 9),
               string.format('%.3f %.3f', p.x, p.y), string.format('%.2f %.2f', q.x, q.y), c.z,
-              MathUtil.DeltaAngle(350, 10), MathUtil.NormalizeAngle(540), Matrix2D.New().a
+              MathUtil.DeltaAngle(350, 10), MathUtil.NormalizeAngle(540), Matrix2D.New().a, CSV.Load(file .. '.none').RowCount
             """);
         Assert.True(r.Length > 0, f.Lua.LastError);
-        Assert.Equal([3.0, "1|森林, 早上2", "", "1.000 2.000", "1.00 1.00", 3.0, 20.0, 180.0, 1.0], r);
+        Assert.Equal([3.0, "1|森林, 早上2", "", "1.000 2.000", "1.00 1.00", 3.0, 20.0, 180.0, 1.0, 0.0], r);
     }
 
     [Fact]
