@@ -15,9 +15,13 @@ namespace Kite.Host.Tests.Script;
 /// </summary>
 public sealed class ScriptHostFixture : IDisposable
 {
-    public ScriptHostFixture(LuaRuntime runtime, RuntimePlatform platform = RuntimePlatform.Android, Kite.Engine.Graphics.IGraphicsDevice? device = null)
+    public ScriptHostFixture(LuaRuntime runtime, RuntimePlatform platform = RuntimePlatform.Android)
+        : this(runtime, new HostFixture(platform: platform)) { }
+
+    /// <summary>Scripts on a runtime set up by the caller (a window device, say); the fixture disposes it.</summary>
+    public ScriptHostFixture(LuaRuntime runtime, HostFixture host)
     {
-        Host = new HostFixture(platform: platform, device: device);
+        Host = host;
         LuaManager.StateFactory = () => new LuaState(runtime);
     }
 

@@ -19,7 +19,7 @@ public class SurfaceWindowTests
 
     static ScriptHostFixture Window(string main = "function Main() end")
     {
-        var f = new ScriptHostFixture(LuaRuntime.LuaJit, device: new RaylibDevice(720, 1280, "Kite surface"));
+        var f = new ScriptHostFixture(LuaRuntime.LuaJit, new HostFixture(device: new RaylibDevice(720, 1280, "Kite surface")));
         f.Install(("Comm/Main.lua", main));
         f.Start();
         return f;
