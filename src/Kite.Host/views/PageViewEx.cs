@@ -14,7 +14,7 @@ namespace Kite.Host.Views;
 /// one page in its direction, else the page nearest the view is taken, and the content glides there.
 /// <see cref="onPageChanged"/> is called with the new page index (from 0) whenever the page changes.
 /// </summary>
-public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler
+public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
 {
     float _target;          // content offset (along the axis) the view glides to
     bool _dragging;
@@ -129,6 +129,12 @@ public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         // A press stops the glide where it is, so that a drag starts from what is seen.
         if (!_dragging) _target = Offset;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        // A tap that stopped the glide: settle on the nearest page (a drag settles in OnEndDrag).
+        if (!_dragging && !eventData.Dragging) GoToPage((int)MathF.Round(ScrollPosition));
     }
 
     public void OnBeginDrag(PointerEventData eventData)

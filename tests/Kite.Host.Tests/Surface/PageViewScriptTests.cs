@@ -52,6 +52,7 @@ public class PageViewScriptTests
         ("dragging before the first page snaps back to it", true, "d 0,0; m 100,0; m 200,0; m 300,0; u; w 20", 0, ""),
         ("flinging past the last page stays on it", true, "go 2; w 20; d 0,0; m -80,0; m -160,0; u; w 20", 2, "2"),
         ("a page beyond the last is the last", true, "go 7; w 20", 2, "2"),
+        ("a tap in the middle of a glide settles on a page", true, "go 1; d 0,0; u; w 20", 1, "1"),
         ("vertical pages turn with an upward drag", false, "d 0,0; m 0,100; m 0,200; m 0,250; u; w 20", 1, "1"),
     ];
 
