@@ -130,6 +130,28 @@ public class MaskScriptTests
             """);
         Assert.True(r.Length == 3, f.Lua.LastError);
         Assert.Equal([2.0, 1.0, 1.0], r);
+        // Drawn over its 200×100 rect at the centre: green on the left, blue on the right.
+        f.Lua.DoString("m.RectTransform.SizeDelta = Vector2.New(200, 100)");
+        var shot = Render(f);
+        Assert.True(shot.GetPixel(360 - 60, 639) is { G: > 0.9f, B: < 0.1f }, $"{shot.GetPixel(300, 639)}");
+        Assert.True(shot.GetPixel(360 + 60, 639) is { B: > 0.9f, G: < 0.1f }, $"{shot.GetPixel(420, 639)}");
+        Assert.True(shot.GetPixel(360 + 120, 639).B < 0.1f); // outside the rect
+        // A disc as the mask: its corners are cut, hard at the cut-off (stencil) or fading (alpha).
+        var disc = new Texture2D(10, 10);
+        for (var y = 0; y < 10; y++)
+            for (var x = 0; x < 10; x++)
+                disc.SetPixel(x, y, new Color(1, 1, 1, (x - 4.5f) * (x - 4.5f) + (y - 4.5f) * (y - 4.5f) <= 25 ? (x < 5 ? 0.4f : 1f) : 0f));
+        disc.Apply();
+        f.Lua.SetGlobal("disc", Sprite.Create(disc, new Rect(0, 0, 10, 10), new Vector2(0.5f, 0.5f), 10));
+        var cut = f.Lua.DoString("""
+            m.UvRect = Rect.New(0, 0, 1, 1)
+            m.maskSprite = disc
+            local a = m:GetMaskedTexture()
+            local w, corner, soft, inside = a.Width, a:GetPixel(0, 0).a, a:GetPixel(2, 5).a, a:GetPixel(7, 5).a
+            m.mode = MaskMode.Alpha
+            return w, corner, soft, inside, m:GetMaskedTexture():GetPixel(2, 5).a
+            """);
+        Assert.Equal([10.0, 0.0, 0.0, 1.0, (double)0.4f], cut);
         // Scrolled past the picture's end: the part beyond shows nothing.
         var past = f.Lua.DoString("m.UvRect = Rect.New(0.75, 0, 0.5, 1); local a = m:GetMaskedTexture(); return a:GetPixel(0, 0).r, a:GetPixel(1, 0).a");
         Assert.Equal([1.0, 0.0], past);
