@@ -20,7 +20,7 @@ public static class Program
           kite encode DIR [--key N]           encode the pack archives in DIR for the iOS build (key 0-255, default 107)
           kite serve DIR [--port P]           serve DIR on 127.0.0.1 (default port 8080) until stopped
           kite inspect FILE                   describe a bundle, archive, index or digest file
-          kite sample-art OUT                 draw the sample pack's pictures into OUT
+          kite sample-art OUT [--set SET]     draw the sample pack's pictures into OUT (SET: home, ch_001, ch_002, ch_003)
         exit codes: 0 done, 1 failed, 2 wrong usage
         """;
 
@@ -123,8 +123,10 @@ public static class Program
 
     static int DrawSampleArt(Arguments a)
     {
+        var set = a.Option("set");
         a.CheckAllUsed(1);
-        foreach (var (name, png) in SampleArt.Draw()) AtomicFile.Write(Path.Combine(a.Positional[0], name), png, flushToDisk: false);
+        var art = set is null ? SampleArt.Draw() : Building.Art.GameArt.Draw(set);
+        foreach (var (name, png) in art) AtomicFile.Write(Path.Combine(a.Positional[0], name), png, flushToDisk: false);
         return 0;
     }
 }
