@@ -74,9 +74,6 @@ public static class ExposedClasses
         // Visual extras.
         list.Add<Kite.Host.Views.PageViewEx>("PageViewEx");
 
-        // Painting onto meshes.
-        list.Add<Kite.Host.Paint.Paint3D>("Zel_Painter.Paint3D");
-
         // Content update and the background download of sub apps.
         list.Add<AppUpdateAndDownloader>("AppUpdateAndDownloader").Add<SubAppConfig>("SubAppConfig");
 
@@ -120,7 +117,8 @@ public static class ExposedClasses
             .Add<Kite.Host.Paint.PainterCheckData>("Zel_PainterV2.PainterCheckData")
             .Add<Kite.Host.Paint.PaintCompleteChecker>("Zel_Painter.PaintCompleteChecker")
             .Add<Kite.Host.Paint.ScribbleCheckData>("Zel_Painter.ScribbleCheckData")
-            .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter");
+            .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter")
+            .Add<Kite.Host.Paint.Paint3D>("Zel_Painter.Paint3D");
 
         Engine(list,
             // objects and components
