@@ -26,7 +26,6 @@ public sealed unsafe partial class LuaState
         {
             case null: Api.lua_pushnil(L); return;
             case string s: Api.lua_pushstring(L, s); return;
-            case byte[] bytes: Api.lua_pushbytes(L, bytes); return; // bytes are a Lua string to scripts
             case bool b: Api.lua_pushboolean(L, b ? 1 : 0); return;
             case double d: Api.lua_pushnumber(L, d); return;
             case float f: Api.lua_pushnumber(L, f); return;
@@ -35,6 +34,7 @@ public sealed unsafe partial class LuaState
             case Enum e: PushUserdata(L, e); return;
             case byte or sbyte or short or ushort or uint or ulong or decimal: Api.lua_pushnumber(L, Convert.ToDouble(o)); return;
             case char c: Api.lua_pushstring(L, c.ToString()); return;
+            case byte[] bytes: Api.lua_pushbytes(L, bytes); return; // bytes are a Lua string to scripts
             case Vector2 v: PushVector2(L, v); return;
             case Vector3 v: PushVector3(L, v); return;
             case Vector4 v: PushVector4(L, v); return;
