@@ -115,6 +115,31 @@ public class PageViewScriptTests
     }
 
     [Fact]
+    public void A_page_view_described_in_a_template_lays_out_its_pages_and_turns()
+    {
+        using var f = new ScriptHostFixture(LuaRuntime.LuaJit);
+        Kite.Host.Script.LuaManager.RegisterComponentTypes();
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<Kite.Engine.UI.Canvas>();
+        var template = Kite.Engine.Templates.ObjectTemplate.FromJson(System.Text.Encoding.UTF8.GetBytes("""
+            { "name": "Pages", "components": [
+              { "type": "RectTransform", "fields": { "sizeDelta": [400, 300] } },
+              { "type": "PageViewEx", "fields": { "content": { "ref": "Content", "component": "RectTransform" }, "horizontal": false } } ],
+              "children": [ { "name": "Content", "components": [ { "type": "RectTransform" } ],
+                "children": [ { "name": "A", "components": [ { "type": "RectTransform" } ] },
+                              { "name": "B", "components": [ { "type": "RectTransform" } ] } ] } ] }
+            """), "Pages", "pages.template.json");
+        var go = template.Instantiate(canvas.Transform);
+        f.Host.Frames(1);
+        var view = go.GetComponent<PageViewEx>()!;
+        Assert.Equal(2, view.PageCount);
+        Assert.Equal(new Vector2(0, -300), ((Kite.Engine.UI.RectTransform)view.content!.GetChild(1)).AnchoredPosition);
+        view.NextPage();
+        f.Host.Frames(20);
+        Assert.Equal((1, 300f), (view.CurrentPage, view.content.AnchoredPosition.Y));
+    }
+
+    [Fact]
     public void Past_the_first_page_the_content_follows_only_part_of_the_pointer()
     {
         var (f, pointer) = Started(LuaRuntime.LuaJit, true);
