@@ -1,6 +1,6 @@
 -- A tour of the script surface's extras: a page view of three pages (titles read from a CSV table), a mesh
--- sprite waving inside a soft disc mask, and a tilted picture that the mouse paints on. Drag the pages
--- sideways; paint with the mouse on the picture at the bottom.
+-- sprite waving inside a soft disc mask, a tilted picture that the mouse paints on, and bubbles rising behind
+-- them from an object pool. Drag the pages sideways; paint with the mouse on the picture at the bottom.
 local Tour = { log = {} }
 Tour.pages = {}
 SurfaceTour = Tour
@@ -126,6 +126,47 @@ local function paintedPicture()
   return painter
 end
 
+-- Bubbles from the pack's template, spawned from a pool and put back when they leave the screen; their sprite
+-- is made at run time and lives as long as the object holding them.
+local function bubbles()
+  local path = U.DataPath .. "mainapp/surface_fx.unity3d"
+  local bundle = Engine.AssetBundle.LoadFromFile(path)
+  if bundle == nil then
+    note("no bubbles: " .. path .. " is not installed")
+    return
+  end
+  local P = PoolManager.Instance
+  P:CreatePool("bubbles", bundle:LoadAsset("Bubble"), 6, 24)
+  local holder = Engine.GameObject.New("Bubbles")
+  local sprite = Zel_DynamicAsset.DynamicAsset.Get(holder):CreateSprite(disc(40), 0.5, 0.5, 100)
+  local live, due, n = {}, 0, 0
+  UpdateBeat:Add(function()
+    local t = Engine.Time.TimeSinceStart
+    if t >= due then
+      due = t + 0.4
+      n = n + 1
+      local b = P:Spawn("bubbles", holder.Transform)
+      if b ~= nil then
+        Tour.bubbleCount = (Tour.bubbleCount or 0) + 1
+        b:GetComponent(Engine.SpriteRenderer).Sprite = sprite
+        b.Transform.Position = Vector3.New((n * 37 % 60) / 10 - 3, -6.6, 1)
+        live[#live + 1] = b
+      end
+    end
+    local step = Engine.Time.DeltaTime * 2
+    for i = #live, 1, -1 do
+      local b = live[i]
+      local p = b.Transform.Position
+      if p.y > 6.6 then
+        P:Despawn(b)
+        table.remove(live, i)
+      else
+        b.Transform.Position = Vector3.New(p.x, p.y + step, p.z)
+      end
+    end
+  end)
+end
+
 function Tour.Start()
   local cam = Engine.GameObject.New("Main Camera")
   cam.Tag = "MainCamera"
@@ -145,6 +186,7 @@ function Tour.Start()
   Tour.pageView = pageView(canvas)
   local wave = maskedWave()
   Tour.painter = paintedPicture()
+  bubbles()
 
   -- The mesh sprite's grid waves; the mask keeps it inside the disc.
   local cols, rows = wave.columns, wave.rows
