@@ -8,7 +8,8 @@ public readonly record struct FileIndexEntry(string Path, string Md5, string Loc
 /// <summary>
 /// The updater's view of pack indexes (<see cref="PackIndex"/>). The local index only tells which installed files
 /// may be trusted, so it is read leniently; a remote index is applied to the file system, so a path that would
-/// leave P or a digest that is not 32 hexadecimal digits makes the whole index unusable.
+/// leave P, a file that is not the pack's own (<see cref="PackLayout"/>) or a digest that is not 32 hexadecimal
+/// digits makes the whole index unusable.
 /// </summary>
 public static class FileIndex
 {
@@ -25,10 +26,10 @@ public static class FileIndex
     }
 
     /// <summary>
-    /// The entries of a remote index, or null with <paramref name="error"/> set when one line cannot be applied
-    /// safely. Lines shorter than 3 characters and lines without "|" are skipped.
+    /// The entries of pack <paramref name="pack"/>'s remote index, or null with <paramref name="error"/> set when
+    /// one line cannot be applied safely. Lines shorter than 3 characters and lines without "|" are skipped.
     /// </summary>
-    public static List<FileIndexEntry>? ParseRemote(string text, string root, out string? error)
+    public static List<FileIndexEntry>? ParseRemote(string text, string root, string pack, out string? error)
     {
         error = null;
         List<PackIndexLine> lines;
@@ -45,6 +46,12 @@ public static class FileIndex
             if (local is null)
             {
                 error = $"'{line.Path}' is not a path inside the data directory";
+                return null;
+            }
+            var name = SafePath.Relative(Path.GetRelativePath(root, local));
+            if (name is null || !PackLayout.Owns(pack, name))
+            {
+                error = $"'{line.Path}' is not a file of pack {pack}";
                 return null;
             }
             result.Add(new FileIndexEntry(line.Path, line.Md5, local));

@@ -61,7 +61,7 @@ internal sealed class FileUpdate
         }
         _u.SaveEventName("mainapptxt", "success");
 
-        var entries = FileIndex.ParseRemote(remote, P, out var error);
+        var entries = FileIndex.ParseRemote(remote, P, app, out var error);
         if (entries is null)
         {
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);
@@ -124,6 +124,7 @@ internal sealed class FileUpdate
             bool? loaded = null;
             var scheduler = DownloadSingleFiles.Instance;
             scheduler.targetDirectory = P;
+            scheduler.limits = _u.FileLimits;
             scheduler.LoadGroup(queue, _ => loaded ??= true, _ => loaded ??= false, (_, p) => _u.ReportProgress(p));
             while (loaded is null) yield return null;
             if (loaded == false)
@@ -179,17 +180,29 @@ internal sealed class FileUpdate
     }
 
     /// <summary>GETs a small text (an index, a digest file); null on a transport error or a status other than 200.</summary>
-    IEnumerator FetchText(string url, Action<string?> done) => FetchText(_u.Foreground, url, done);
+    IEnumerator FetchText(string url, Action<string?> done) => FetchText(_u.Foreground, url, _u.TextLimits, done);
 
-    public static IEnumerator FetchText(PackRun run, string url, Action<string?> done)
+    /// <summary>
+    /// GETs a small text within <paramref name="limits"/>; null on a transport error (a stall among them), a body
+    /// past the size limit or a status other than 200. <paramref name="answered"/>, when given, learns whether
+    /// the server answered with a status at all (a digest file the server says it has not is merely absent).
+    /// </summary>
+    public static IEnumerator FetchText(PackRun run, string url, TransferLimits limits, Action<string?> done, Action<bool>? answered = null)
     {
-        var request = WebRequest.Get(url);
+        var buffer = new BufferHandler(limits.MaxBytes);
+        var request = WebRequest.Get(url, buffer);
         request.SetRequestHeader("Accept-Encoding", "");
+        limits.ApplyTo(request);
         run.Request = request;
         yield return request.Send();
         string? text = null;
         if (request.Result == WebRequestResult.Success && request.ResponseCode == 200)
-            text = Encoding.UTF8.GetString(request.Buffer?.Data ?? []);
+            text = Encoding.UTF8.GetString(buffer.Data);
+        else if (buffer.LimitExceeded)
+            Log.Error(LogTag + url + ": the body is longer than " + limits.MaxBytes + " bytes; refused");
+        else
+            Log.Error(LogTag + url + ": " + (request.Error ?? "status " + request.ResponseCode));
+        answered?.Invoke(request.Result == WebRequestResult.ProtocolError || (request.Result == WebRequestResult.Success && request.ResponseCode != 200));
         if (ReferenceEquals(run.Request, request)) run.Request = null;
         request.Dispose();
         done(text);

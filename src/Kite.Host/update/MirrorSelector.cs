@@ -152,7 +152,7 @@ internal sealed class MirrorSelector
             for (var attempt = 0; attempt < _u.probeAttempts; attempt++)
             {
                 Log.Info("CheckURL:" + url);
-                var request = WebRequest.Get(url);
+                var request = WebRequest.Get(url, new BufferHandler(_u.maxTextBytes));
                 request.Timeout = _u.probeTimeout;
                 run.Request = request;
                 yield return request.Send();

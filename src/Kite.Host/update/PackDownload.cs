@@ -62,7 +62,7 @@ internal sealed class PackDownload
         {
             var url = run.Mirror.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), run.Mirror.slash);
             Log.Info("Download..." + url);
-            yield return FileUpdate.FetchText(run, url, text => remoteIndex = text);
+            yield return FileUpdate.FetchText(run, url, _u.TextLimits, text => remoteIndex = text);
             if (remoteIndex is null)
             {
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
@@ -70,7 +70,7 @@ internal sealed class PackDownload
                 yield break;
             }
         }
-        var entries = FileIndex.ParseRemote(remoteIndex, P, out var error);
+        var entries = FileIndex.ParseRemote(remoteIndex, P, app, out var error);
         if (entries is null)
         {
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);
@@ -88,10 +88,14 @@ internal sealed class PackDownload
         var indexFile = Path.Combine(P, app + ".txt");
         FileWrites.DeleteFile(indexFile);
         run.Unpacking = true;
+        // The archives may unpack only what the index lists, and no more than the setting allows in all.
+        var listed = entries.Select(e => SafePath.Relative(Path.GetRelativePath(P, e.LocalPath))!).ToHashSet(StringComparer.Ordinal);
+        var budget = _u.maxUnpackedBytes;
         foreach (var archive in archives)
         {
             var local = Path.Combine(P, archive);
-            yield return UnZip(run, local, P);
+            yield return UnZip(run, local, P, new ArchiveRules(listed, budget > 0 ? Math.Max(1, budget) : 0));
+            if (budget > 0) budget -= run.LastUnzipBytes;
             if (!run.LastUnzipOk)
             {
                 run.Unpacking = false;
@@ -147,6 +151,14 @@ internal sealed class PackDownload
         if (isZip)
         {
             yield return CheckZipFileMeta(run, url);
+            // Only a server that says it has no digest file leaves the archive unchecked; one that could not be
+            // fetched, or does not read as "md5|size", refuses the archive rather than let it in unchecked.
+            if (run.ZipMeta is null ? !run.ZipMetaAbsent : !PackIndex.TryParseDigest(run.ZipMeta, out _, out _))
+            {
+                Log.Error(LogTag + (run.ZipMeta is null ? "the digest file of " + url + " could not be fetched" : "the digest file of " + url + " is not md5|size: " + Shorten(run.ZipMeta)) + "; the archive is refused");
+                Invoke(loadFail);
+                yield break;
+            }
             if (run.ZipMeta is not null && PackIndex.TryParseDigest(run.ZipMeta, out var md5, out var size))
             {
                 if (File.Exists(localUrl) && FileWrites.Md5Of(localUrl) == md5)
@@ -168,7 +180,7 @@ internal sealed class PackDownload
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(localUrl)!);
-            request = new SingleStreamingWebRequest(url, target, run.TotalSize) { OnProgress = loadProgress };
+            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.StreamLimits(digestSize)) { OnProgress = loadProgress };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -180,6 +192,7 @@ internal sealed class PackDownload
         run.Transfer = request;
         yield return request;
         var failed = request.IsError;
+        if (failed) Log.Error(LogTag + "the download of " + url + " failed: " + (request.Error ?? "status error"));
         request.Dispose();
         if (ReferenceEquals(run.Transfer, request)) run.Transfer = null;
 
@@ -211,8 +224,12 @@ internal sealed class PackDownload
     public IEnumerator CheckZipFileMeta(PackRun run, string zipUrl)
     {
         run.ZipMeta = null;
-        yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), text => run.ZipMeta = text);
+        run.ZipMetaAbsent = false;
+        yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), _u.TextLimits,
+            text => run.ZipMeta = text, answered => run.ZipMetaAbsent = answered);
     }
+
+    static string Shorten(string text) => text.Length <= 80 ? text.Trim() : text[..80] + "…";
 
     public IEnumerator DownloadZip(PackRun run, string fileUrl, string localUrl, int step, int total, bool must)
     {
@@ -239,16 +256,17 @@ internal sealed class PackDownload
         _ => (0f, 0f),
     };
 
-    public IEnumerator UnZip(PackRun run, string localfile, string dataPath)
+    public IEnumerator UnZip(PackRun run, string localfile, string dataPath, ArchiveRules? rules = null)
     {
         run.LastUnzipOk = false;
+        run.LastUnzipBytes = 0;
         var job = new UnzipJob();
         run.Unzip = job;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try
             {
-                PackArchive.Extract(localfile, dataPath);
+                job.bytes = PackArchive.Extract(localfile, dataPath, rules);
                 job.ok = true;
             }
             catch (Exception ex) { job.error = ex.Message; }
@@ -262,6 +280,7 @@ internal sealed class PackDownload
             FileWrites.DeleteFile(localfile);
         }
         run.LastUnzipOk = ok;
+        run.LastUnzipBytes = job.bytes;
     }
 
     /// <summary>

@@ -33,8 +33,12 @@ internal sealed class PackRun(Action<float> progress, Action<string> fail, Actio
 
     public int TotalSize;
     public string? ZipMeta;
+
+    /// <summary>The server answered that the last digest file asked for does not exist (not merely unreachable).</summary>
+    public bool ZipMetaAbsent;
     public bool LastDownloadOk;
     public bool LastUnzipOk;
+    public long LastUnzipBytes;
 
     /// <summary>Lets go of the running transfers; errors while letting go are swallowed.</summary>
     public void Release()

@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using Kite.Host.Script;
 using Kite.Host.Shell;
 using Kite.Host.Resources;
+using Kite.Engine.Assets;
+using Kite.Host.Update;
 
 namespace Kite.Host.Tests.Update;
 
@@ -26,6 +28,10 @@ public sealed class FaultTests
         { "file reset mid-body", "mainappraw/data/f001.txt", Fault.ResetMidBody, true },
         { "file truncated", "mainappraw/data/f001.txt", Fault.Truncated, true },
         { "file damaged, status 200", "mainappraw/data/f001.txt", Fault.Damaged, true },
+        { "index trickles", "mainapp.txt", Fault.Trickle, false },
+        { "index without end", "mainapp.txt", Fault.Endless, false },
+        { "file trickles", "mainappraw/data/f001.txt", Fault.Trickle, true },
+        { "file without end", "mainappraw/data/f001.txt", Fault.Endless, true },
     };
 
     [Theory]
@@ -34,6 +40,7 @@ public sealed class FaultTests
     {
         _ = row;
         await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Updater);
         var v1 = s.Publish("mainapp", 12, salt: "v1");
         Assert.Equal(["complete:mainapp"], s.Update());
         var v1Index = s.LocalIndex("mainapp");
@@ -83,6 +90,14 @@ public sealed class FaultTests
         { "archive damaged, status 200", "ch_002raw.zip", Fault.Damaged },
         { "index 404", "ch_002.txt", Fault.NotFound },
         { "digest file 404, archive damaged", "ch_002lua.zip.txt", Fault.NotFound },
+        { "archive trickles", "ch_002.zip", Fault.Trickle },
+        { "archive without end", "ch_002raw.zip", Fault.Endless },
+        { "archive longer than its digest", "ch_002raw.zip", Fault.Padded },
+        { "digest file does not parse", "ch_002lua.zip.txt", Fault.NegativeSize },
+        { "digest file trickles", "ch_002lua.zip.txt", Fault.Trickle },
+        { "digest file without end", "ch_002raw.zip.txt", Fault.Endless },
+        { "index trickles", "ch_002.txt", Fault.Trickle },
+        { "index without end", "ch_002.txt", Fault.Endless },
     };
 
     [Theory]
@@ -90,6 +105,7 @@ public sealed class FaultTests
     public async Task A_whole_pack_download_under_a_fault_keeps_the_installed_pack(string row, string file, Fault fault)
     {
         await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Updater);
         var v1 = s.Publish("ch_002", 7, salt: "v1");
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
         var v1Index = s.LocalIndex("ch_002");
@@ -119,6 +135,94 @@ public sealed class FaultTests
         File.WriteAllBytes(lua, goodLua);
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
         Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+    }
+
+    public static TheoryData<string, bool, Action<UpdateScenario>> HostilePacks => new()
+    {
+        // row, whether the whole pack is fetched (else file by file), how version 8 of ch_002 is tampered with
+        { "sub app archive holds the main app's scripts and the store", true,
+            s => AddEntries(s, "ch_002lua.zip", ("lua/lua_game.unity3d", Evil), ("data.db", Evil)) },
+        { "sub app archive and index both name the main app's scripts", true,
+            s =>
+            {
+                AddEntries(s, "ch_002lua.zip", ("lua/lua_game.unity3d", Evil));
+                AddIndexLine(s, "lua/lua_game.unity3d", Evil);
+            } },
+        { "archive entry the index does not list", true, s => AddEntries(s, "ch_002raw.zip", ("ch_002raw/data/extra.txt", Evil)) },
+        { "archive unpacks past the setting", true,
+            s =>
+            {
+                s.Rig.Updater.maxUnpackedBytes = 64 * 1024;
+                var big = new byte[1024 * 1024]; // compresses to almost nothing
+                AddEntries(s, "ch_002raw.zip", ("ch_002raw/data/f000.txt", big));
+                AddIndexLine(s, "ch_002raw/data/f000.txt", big);
+            } },
+        { "index names a file of another pack", false, s => AddIndexLine(s, "mainappraw/data/f000.txt", Evil) },
+        { "index names the store", false, s => AddIndexLine(s, "data.db", Evil) },
+        { "index names another pack's folder by a detour", false, s => AddIndexLine(s, "ch_002raw/../mainapp/x.unity3d", Evil) },
+    };
+
+    static readonly byte[] Evil = "EVIL: not this pack's to write"u8.ToArray();
+
+    [Theory]
+    [MemberData(nameof(HostilePacks))]
+    public async Task A_pack_that_reaches_past_its_own_files_is_refused(string row, bool wholePack, Action<UpdateScenario> tamper)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        var main = s.Publish("mainapp", 12);
+        Assert.Equal(["complete:mainapp"], s.Update());
+        var v1 = s.Publish("ch_002", 7, salt: "v1");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        var v1Index = s.LocalIndex("ch_002");
+        s.Publish("ch_002", 8, salt: "v2");
+        tamper(s);
+
+        Assert.Equal(["fail:ch_002"], wholePack ? s.DownloadSonApp("ch_002", 8) : s.Update("ch_002", 8));
+
+        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P, "*", SearchOption.AllDirectories),
+            f => new FileInfo(f).Length == Evil.Length && File.ReadAllBytes(f).AsSpan().SequenceEqual(Evil));
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "lua", "lua_game.unity3d")));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, main));
+        if (File.Exists(Path.Combine(s.Rig.P, "ch_002.txt")))
+        {
+            Assert.Equal(v1Index, s.LocalIndex("ch_002"));
+            Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
+        }
+        else
+        {
+            Assert.False(s.Rig.Updater.IsAppIsInstalled("ch_002"));
+        }
+
+        s.Rig.Updater.maxUnpackedBytes = new AppUpdateAndDownloader().maxUnpackedBytes;
+        var v2 = s.Publish("ch_002", 8, salt: "v2");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, main));
+    }
+
+    /// <summary>Adds (or replaces) entries of an archive of ch_002 version 8 and gives it a matching digest file.</summary>
+    static void AddEntries(UpdateScenario s, string archive, params (string Name, byte[] Data)[] entries)
+    {
+        var file = s.ServerFile(8, archive);
+        SortedDictionary<string, byte[]> all;
+        using (var input = File.OpenRead(file)) all = DeterministicZip.ReadAll(input, file);
+        foreach (var (name, data) in entries) all[name] = data;
+        var bytes = DeterministicZip.Write(all);
+        File.WriteAllBytes(file, bytes);
+        File.WriteAllText(file + ".txt", PackIndex.WriteDigest(PackIndex.Md5Hex(bytes), bytes.Length));
+    }
+
+    /// <summary>Lists a file in the index of ch_002 version 8 and serves it, as a tampered tree would.</summary>
+    static void AddIndexLine(UpdateScenario s, string path, byte[] data)
+    {
+        var index = s.ServerFile(8, "ch_002.txt");
+        var lines = File.ReadAllLines(index).Where(l => !l.StartsWith(path + "|", StringComparison.Ordinal)).ToList();
+        lines.Add(path + "|" + PackIndex.Md5Hex(data));
+        File.WriteAllText(index, string.Join("\n", lines) + "\n");
+        var served = Path.GetFullPath(s.ServerFile(8, path));
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, data);
     }
 
     [Fact]
@@ -154,6 +258,16 @@ public sealed class FaultTests
             s.Rig.Store.CloseDB();
             if (mounted is not null) Run("umount", "-l " + mounted);
         }
+    }
+
+    /// <summary>Limits a test reaches in a second or two; the pack files of these tests are a few KB.</summary>
+    internal static void TightLimits(AppUpdateAndDownloader updater)
+    {
+        updater.transferStallSeconds = 1;
+        updater.transferStallBytes = 64;
+        updater.maxTextBytes = 256 * 1024;
+        updater.maxFileBytes = 256 * 1024;
+        updater.maxArchiveBytes = 4 * 1024 * 1024;
     }
 
     static bool Run(string tool, string args)

@@ -27,6 +27,14 @@ public enum Fault
     Damaged,
     /// <summary>Answers only once <see cref="PublishedServer.ReleaseHeld"/> is called (or the client goes away).</summary>
     Held,
+    /// <summary>Announces the whole length and sends one byte every 100 ms.</summary>
+    Trickle,
+    /// <summary>Status 200 without a length, and a body that does not end (until 1 GB or the client goes away).</summary>
+    Endless,
+    /// <summary>The file and 1 MB more, the longer length announced.</summary>
+    Padded,
+    /// <summary>A digest file whose size field is "-5".</summary>
+    NegativeSize,
 }
 
 /// <summary>
@@ -96,7 +104,14 @@ public sealed class PublishedServer : IAsyncDisposable
         if (fault == Fault.ServerError) { ctx.Response.StatusCode = 500; return; }
         if (fault == Fault.Slow) await Task.Delay(SlowDelay, ctx.RequestAborted);
         if (fault == Fault.Held) await _held.Task.WaitAsync(ctx.RequestAborted);
+        if (fault == Fault.Endless)
+        {
+            await SendEndlessAsync(ctx);
+            return;
+        }
         var body = await File.ReadAllBytesAsync(local);
+        if (fault == Fault.Padded) body = [.. body, .. new byte[1024 * 1024]];
+        if (fault == Fault.NegativeSize) body = System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(body).Split('|')[0] + "|-5");
         ctx.Response.ContentLength = body.Length;
         switch (fault)
         {
@@ -112,8 +127,31 @@ public sealed class PublishedServer : IAsyncDisposable
                 body = (byte[])body.Clone();
                 body[body.Length / 2] ^= 0x5A;
                 break;
+            case Fault.Trickle:
+                try
+                {
+                    for (var i = 0; i < body.Length; i++)
+                    {
+                        await ctx.Response.Body.WriteAsync(body.AsMemory(i, 1), ctx.RequestAborted);
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        await Task.Delay(100, ctx.RequestAborted);
+                    }
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+                return;
         }
         await ctx.Response.Body.WriteAsync(body);
+    }
+
+    static async Task SendEndlessAsync(HttpContext ctx)
+    {
+        var chunk = new byte[64 * 1024];
+        try
+        {
+            for (long sent = 0; sent < 1L << 30; sent += chunk.Length)
+                await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
     }
 
     public async ValueTask DisposeAsync()

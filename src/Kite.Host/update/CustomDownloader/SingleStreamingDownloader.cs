@@ -8,14 +8,21 @@ public sealed class SingleStreamingDownloader : StreamingHandler
     public const int BufferSize = 256 * 1024;
 
     readonly Stream _fs;
+    readonly long _maxBytes;
     int _total;
     int _receivedLen;
+    long _written;
 
-    public SingleStreamingDownloader(Stream fs, int total) : base(new byte[BufferSize])
+    /// <param name="maxBytes">The most the body may have (0: no limit); a longer one stops the transfer there.</param>
+    public SingleStreamingDownloader(Stream fs, int total, long maxBytes = 0) : base(new byte[BufferSize])
     {
         _fs = fs ?? throw new ArgumentNullException(nameof(fs));
         _total = total;
+        _maxBytes = maxBytes;
     }
+
+    /// <summary>The body went past the most it may have, and the transfer was stopped there.</summary>
+    public bool LimitExceeded { get; private set; }
 
     public float Progress => GetProgress();
 
@@ -31,7 +38,13 @@ public sealed class SingleStreamingDownloader : StreamingHandler
     public override bool ReceiveData(byte[] data, int length)
     {
         if (data is null || data.Length == 0 || length <= 0) return false;
+        if (_maxBytes > 0 && _written + length > _maxBytes)
+        {
+            LimitExceeded = true;
+            return false;
+        }
         _fs.Write(data, 0, length);
+        _written += length;
         _receivedLen += length;
         return true;
     }

@@ -19,15 +19,16 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     bool _settled;
     bool _moved;
 
-    public SingleStreamingWebRequest(string webUrl, string localFile, int totalSize)
+    /// <param name="limits">The stall time-out and the most the body may have; none when null.</param>
+    public SingleStreamingWebRequest(string webUrl, string localFile, int totalSize, TransferLimits? limits = null)
     {
         _localFile = localFile;
         _partFile = localFile + ".part";
         if (File.Exists(localFile)) File.Delete(localFile);
         if (File.Exists(_partFile)) File.Delete(_partFile);
         _fs = new FileStream(_partFile, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        _handler = new SingleStreamingDownloader(_fs, totalSize);
-        _request = DownloadRequests.Get(webUrl, _handler);
+        _handler = new SingleStreamingDownloader(_fs, totalSize, limits?.MaxBytes ?? 0);
+        _request = DownloadRequests.Get(webUrl, _handler, limits);
         _request.Send().Completed += OnRequestDone;
     }
 
@@ -52,7 +53,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     }
 
     /// <summary>Why the download failed, for the logs.</summary>
-    public string? Error => _request.Error;
+    public string? Error => _handler.LimitExceeded ? "the body is longer than it may be" : _request.Error;
 
     public override void Dispose()
     {

@@ -1,0 +1,33 @@
+using Kite.Host.Update.CustomDownloader;
+
+namespace Kite.Host.Update;
+
+// What a server may make the updater wait for, hold in memory or write: mirrors are hostile input, and a transfer
+// that hangs or never ends must still end in a callback.
+public sealed partial class AppUpdateAndDownloader
+{
+    /// <summary>Seconds within which every transfer must receive <see cref="transferStallBytes"/>, or it fails as stalled.</summary>
+    public double transferStallSeconds = 20;
+
+    /// <summary>Bytes a transfer must receive in each stall window; a trickle below it is a stall.</summary>
+    public int transferStallBytes = 1024;
+
+    /// <summary>Largest index or digest file, held in memory.</summary>
+    public long maxTextBytes = 16L * 1024 * 1024;
+
+    /// <summary>Largest single file of a file-by-file update, held in memory until it is written.</summary>
+    public long maxFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>Largest streamed download whose size no digest gives (an archive without one, a single file).</summary>
+    public long maxArchiveBytes = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>Most bytes the archives of one pack may unpack to, in all.</summary>
+    public long maxUnpackedBytes = 4L * 1024 * 1024 * 1024;
+
+    internal TransferLimits TextLimits => new(transferStallSeconds, transferStallBytes, maxTextBytes);
+
+    internal TransferLimits FileLimits => new(transferStallSeconds, transferStallBytes, maxFileBytes);
+
+    /// <summary>A streamed body: at most <paramref name="size"/> bytes when a digest gives it, else the setting.</summary>
+    internal TransferLimits StreamLimits(long size) => new(transferStallSeconds, transferStallBytes, size >= 0 ? Math.Max(1, size) : maxArchiveBytes);
+}

@@ -1,0 +1,19 @@
+using Kite.Engine.Networking;
+
+namespace Kite.Host.Update.CustomDownloader;
+
+/// <summary>
+/// How long a transfer may go without enough data (<see cref="StallSeconds"/>, 0: no limit; fewer than
+/// <see cref="StallBytes"/> in a window is a stall) and how many bytes its body may have (0: no limit).
+/// </summary>
+public sealed record TransferLimits(double StallSeconds, int StallBytes, long MaxBytes)
+{
+    public static readonly TransferLimits None = new(0, 1, 0);
+
+    internal void ApplyTo(WebRequest request)
+    {
+        if (StallSeconds <= 0) return;
+        request.StallTimeout = StallSeconds;
+        request.StallBytes = Math.Max(1, StallBytes);
+    }
+}
