@@ -26,6 +26,47 @@ public static class FileIndex
     }
 
     /// <summary>
+    /// Deletes the files of pack <paramref name="pack"/> that its old index listed and its new one does not (and
+    /// their waiting "_" copies), then the folders that leaves empty. Only the pack's own files under
+    /// <paramref name="root"/> are touched, whatever the old index says; returns how many files went.
+    /// </summary>
+    public static int RemoveUnlisted(string root, string pack, IReadOnlyDictionary<string, string> old, IEnumerable<FileIndexEntry> current)
+    {
+        var keep = current.Select(e => e.LocalPath).ToHashSet(StringComparer.Ordinal);
+        var removed = 0;
+        foreach (var path in old.Keys)
+        {
+            var local = SafePath.Combine(root, path);
+            if (local is null || keep.Contains(local)) continue;
+            var name = SafePath.Relative(Path.GetRelativePath(root, local));
+            if (name is null || !PackLayout.Owns(pack, name)) continue;
+            FileWrites.DeleteFile(local + "_");
+            if (!File.Exists(local)) continue;
+            FileWrites.DeleteFile(local);
+            removed++;
+            RemoveEmptyFolders(root, Path.GetDirectoryName(local));
+        }
+        return removed;
+    }
+
+    // Up to, never including, the pack's top folder ("ch_002raw") or the data directory.
+    static void RemoveEmptyFolders(string root, string? folder)
+    {
+        var top = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        while (folder is not null && SafePath.IsInside(top, folder) && Path.GetDirectoryName(folder) is { } parent &&
+               !string.Equals(Path.TrimEndingDirectorySeparator(parent), top, StringComparison.Ordinal))
+        {
+            try
+            {
+                if (Directory.EnumerateFileSystemEntries(folder).Any()) return;
+                Directory.Delete(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return; }
+            folder = parent;
+        }
+    }
+
+    /// <summary>
     /// The entries of pack <paramref name="pack"/>'s remote index, or null with <paramref name="error"/> set when
     /// one line cannot be applied safely. Lines shorter than 3 characters and lines without "|" are skipped.
     /// </summary>

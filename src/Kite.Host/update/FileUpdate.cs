@@ -107,6 +107,13 @@ internal sealed class FileUpdate
         }
         if (queue.Count == 0 && moves.Count == 0)
         {
+            // Nothing to fetch, but the new index may have dropped files: they go, and the index is the new one.
+            if (FileIndex.RemoveUnlisted(P, app, old, entries) > 0 && !WriteIndex(localIndex, remote))
+            {
+                _u.SaveEventName("update_status", "failed");
+                _u.Report(_u.OnFail, app, "OnFail");
+                yield break;
+            }
             _u.SaveEventName("need_update", "no");
             _u.SaveEventName("update_status", "success");
             _u.ReportNoUpdate();
@@ -155,10 +162,10 @@ internal sealed class FileUpdate
                 if (!File.Exists(temp)) continue;
                 File.Move(temp, entry.LocalPath, overwrite: true);
             }
-            var lines = new StringBuilder();
-            foreach (var line in remote.Split('\n'))
-                if (line.Length > 0) lines.Append(line.TrimEnd('\r')).Append('\n');
-            FileWrites.WriteAtomically(localIndex, Encoding.UTF8.GetBytes(lines.ToString()));
+            // Before the index: a run cut off here is taken up again, and the next one finds nothing left to remove.
+            var removed = FileIndex.RemoveUnlisted(P, app, old, entries);
+            if (removed > 0) Log.Info(LogTag + app + ": " + removed + " files the new index no longer lists were removed");
+            FileWrites.WriteAtomically(localIndex, Encoding.UTF8.GetBytes(IndexText(remote)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -169,6 +176,29 @@ internal sealed class FileUpdate
         }
         Log.Info("OnComplete " + app);
         _u.Report(_u.OnComplete, app, "OnComplete");
+    }
+
+    static bool WriteIndex(string localIndex, string remote)
+    {
+        try
+        {
+            FileWrites.WriteAtomically(localIndex, Encoding.UTF8.GetBytes(IndexText(remote)));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LogTag + "cannot write " + localIndex + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The remote index's lines as received, one per line, as the local index keeps them.</summary>
+    internal static string IndexText(string remote)
+    {
+        var lines = new StringBuilder();
+        foreach (var line in remote.Split('\n'))
+            if (line.Length > 0) lines.Append(line.TrimEnd('\r')).Append('\n');
+        return lines.ToString();
     }
 
     void FailGroup(string app, Dictionary<string, string> data)

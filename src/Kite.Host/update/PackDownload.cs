@@ -86,6 +86,7 @@ internal sealed class PackDownload
         }
 
         var indexFile = Path.Combine(P, app + ".txt");
+        var old = FileIndex.ReadLocal(indexFile);
         FileWrites.DeleteFile(indexFile);
         run.Unpacking = true;
         // The archives may unpack only what the index lists, and no more than the setting allows in all.
@@ -113,12 +114,11 @@ internal sealed class PackDownload
             run.Fail(app);
             yield break;
         }
+        var removed = FileIndex.RemoveUnlisted(P, app, old, entries);
+        if (removed > 0) Log.Info(LogTag + app + ": " + removed + " files the new index no longer lists were removed");
         try
         {
-            var lines = new StringBuilder();
-            foreach (var line in remoteIndex.Split('\n'))
-                if (line.Length > 0) lines.Append(line.TrimEnd('\r')).Append('\n');
-            FileWrites.WriteAtomically(indexFile, Encoding.UTF8.GetBytes(lines.ToString()));
+            FileWrites.WriteAtomically(indexFile, Encoding.UTF8.GetBytes(FileUpdate.IndexText(remoteIndex)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

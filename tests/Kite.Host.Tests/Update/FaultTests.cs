@@ -201,6 +201,40 @@ public sealed class FaultTests
         Assert.Empty(PackSource.Mismatches(s.Rig.P, main));
     }
 
+    public static TheoryData<string, string, bool, string> DroppedFiles => new()
+    {
+        // row, salt of version 8 (as version 7's: no file changed), whole pack or file by file, outcome
+        { "file by file, nothing else changed", "v1", false, "noupdate" },
+        { "file by file, the rest changed", "v2", false, "complete:ch_002" },
+        { "whole pack", "v2", true, "complete:ch_002" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DroppedFiles))]
+    public async Task Files_the_new_index_no_longer_lists_are_removed_from_the_pack_only(string row, string salt, bool wholePack, string outcome)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        var main = s.Publish("mainapp", 12);
+        Assert.Equal(["complete:mainapp"], s.Update());
+        s.Publish("ch_002", 7, rawFiles: 5);
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        // An old index that claims another pack's file must not get it removed.
+        File.AppendAllText(Path.Combine(s.Rig.P, "ch_002.txt"), "mainappraw/data/f000.txt|" + main["mainappraw/data/f000.txt"] + "\n");
+        var v2 = s.Publish("ch_002", 8, rawFiles: 3, salt: salt);
+
+        Assert.Equal([outcome], wholePack ? s.DownloadSonApp("ch_002", 8) : s.Update("ch_002", 8));
+
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, main));
+        Assert.Equal(v2.Keys.Order(StringComparer.Ordinal), PackIndex.Parse(s.LocalIndex("ch_002"), "local").Select(l => l.Path));
+        var left = Directory.EnumerateFiles(Path.Combine(s.Rig.P, "ch_002raw"), "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(s.Rig.P, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(v2.Keys.Where(k => k.StartsWith("ch_002raw/", StringComparison.Ordinal)).Order(StringComparer.Ordinal), left);
+        s.ClearRecords();
+        Assert.Equal(["noupdate"], s.Update("ch_002", 8));
+    }
+
     /// <summary>Adds (or replaces) entries of an archive of ch_002 version 8 and gives it a matching digest file.</summary>
     static void AddEntries(UpdateScenario s, string archive, params (string Name, byte[] Data)[] entries)
     {
