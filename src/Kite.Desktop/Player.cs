@@ -69,6 +69,7 @@ public static class Player
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
+        var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellProfile, options.Network));
         Kite.Host.Script.LuaManager.RegisterComponentTypes();
         if (options.Start == "script-host") ScriptHostStart.Begin(runtime);
         else
@@ -84,7 +85,7 @@ public static class Player
         {
             var ev = device.PollEvents();
             if (ev.CloseRequested) break;
-            runtime.WindowEvents = ev;
+            runtime.WindowEvents = shell.TakePointer(ev);
             runtime.SetFocus(ev.Focused);
             runtime.SetPaused(ev.Minimized);
 
@@ -101,7 +102,10 @@ public static class Player
 
         if (options.Screenshot is { } file)
         {
-            var png = PngEncoder.Encode(device.TakeScreenshot());
+            var image = device.TakeScreenshot();
+            // What the window shows is opaque, whatever translucent draws left in the framebuffer's alpha.
+            for (var i = 3; i < image.Rgba.Length; i += 4) image.Rgba[i] = 255;
+            var png = PngEncoder.Encode(image);
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (dir is not null) Directory.CreateDirectory(dir);
             File.WriteAllBytes(file, png);

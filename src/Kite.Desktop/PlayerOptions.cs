@@ -21,6 +21,9 @@ public sealed record PlayerOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string Start { get; init; } = "demo";
     public bool Help { get; init; }
+    public string? ShellFile { get; init; }
+    public Shell.ShellProfile? ShellProfile { get; init; }
+    public string? Network { get; init; }
 
     public const string Usage = """
         usage: kite-player [options]
@@ -37,6 +40,8 @@ public sealed record PlayerOptions
           --log-level L          debug, info, warning or error (default info)
           --start NAME           what to start: demo (default), or script-host (the scripts installed in
                                  the data directory, without launch and update)
+          --shell FILE           desktop shell profile (JSON): ads, network, device answers
+          --network N            on (carrier data), wifi or off; overrides the profile
           --help                 show this text
         """;
 
@@ -73,6 +78,15 @@ public sealed record PlayerOptions
                     case "--content": o = o with { ContentDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
+                    case "--shell":
+                        var file = Value();
+                        o = o with { ShellFile = file, ShellProfile = Shell.ShellProfile.Load(file) };
+                        break;
+                    case "--network":
+                        var n = Value();
+                        _ = Shell.ShellProfile.ParseNetwork(n);
+                        o = o with { Network = n };
+                        break;
                     case "--platform":
                         var p = Value();
                         o = o with

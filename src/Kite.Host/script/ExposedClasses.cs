@@ -64,6 +64,23 @@ public static class ExposedClasses
         // Content update and the background download of sub apps.
         list.Add<AppUpdateAndDownloader>("AppUpdateAndDownloader").Add<SubAppConfig>("SubAppConfig");
 
+        // Native services and the app-wide managers; the scripts know them by their bare class names.
+        list.Add<Kite.Host.Services.PluginManager>("PluginManager")
+            .Add<Kite.Host.Services.PluginManager.RequestRewardAdStatus>("PluginManager.RequestRewardAdStatus")
+            .Add<Kite.Host.Services.AdType>("AdType").Add<Kite.Host.Services.BannerAdPosition>("BannerAdPosition")
+            .Add<Kite.Host.Services.AnalyticsType>("AnalyticsType").Add<Kite.Host.Services.MoreGameAnimationType>("MoreGameAnimationType")
+            .Add<Kite.Host.Services.PERMISSION>("PERMISSION")
+            .Add<Kite.Host.Services.InternalSDKManagerScript>("InternalSDKManagerScript")
+            .Add<Kite.Host.Services.AdsManagerScript>("AdsManagerScript")
+            .Add<Kite.Host.Services.AnalyticsSDKScript>("AnalyticsSDKScript")
+            .Add<Kite.Host.Services.MoreGameManagerScript>("MoreGameManagerScript")
+            .Add<Kite.Host.Services.NewsBlastScript>("NewsBlastScript")
+            .Add<Kite.Host.Services.RateToolScript>("RateToolScript")
+            .Add<Kite.Host.Services.ShareControllerScript>("ShareControllerScript")
+            .Add<Kite.Host.Services.RuntimePermissionScript>("RuntimePermissionScript")
+            .Add<Kite.Host.Shell.GlobalManager>("GlobalManager").Add<Kite.Host.Shell.ModuleManager>("ModuleManager")
+            .Add<Kite.Host.Shell.AppEvent>("AppEvent");
+
         // Sprite touch and drag, screen adaptation.
         list.Add<Kite.Host.Input.SpriteLayerInputManager>("SpriteLayerInputManager")
             .Add<Kite.Host.Input.SpriteLayerInputManager.TouchEvent>("SpriteLayerInputManager.TouchEvent")
@@ -84,7 +101,7 @@ public static class ExposedClasses
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),
             typeof(RectTransform),
             // time, application, scenes, coroutines
-            typeof(EngineTime), typeof(Application), typeof(Screen), typeof(Preferences), typeof(RuntimePlatform),
+            typeof(EngineTime), typeof(Application), typeof(NetworkReachability), typeof(Screen), typeof(Preferences), typeof(RuntimePlatform),
             typeof(SystemLanguage), typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode), typeof(Coroutine),
             typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame), typeof(AsyncOperation),
             // rendering
