@@ -24,6 +24,12 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>Most bytes the archives of one pack may unpack to, in all.</summary>
     public long maxUnpackedBytes = 4L * 1024 * 1024 * 1024;
 
+    /// <summary>Tries of one transfer on a mirror before the operation moves to the next mirror.</summary>
+    public int transferAttempts = 3;
+
+    /// <summary>Seconds before the second try of a transfer; each further try on the same mirror waits twice as long.</summary>
+    public float retryDelay = 1f;
+
     internal TransferLimits TextLimits => new(transferStallSeconds, transferStallBytes, maxTextBytes);
 
     internal TransferLimits FileLimits => new(transferStallSeconds, transferStallBytes, maxFileBytes);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Runtime;
@@ -48,10 +49,11 @@ internal sealed class FileUpdate
         var localIndex = Path.Combine(P, app + ".txt");
         var old = FileIndex.ReadLocal(localIndex);
         var root = Mirrors.GetResRootPath(Mirrors.CurrentVersion);
-        var url = Mirrors.Urls.url + Mirrors.EncodeURL(root + app + ".txt" + Mirrors.Query(MirrorSelector.TimeStamp()));
-        Log.Info("Download..." + url);
         string? remote = null;
-        yield return FetchText(url, text => remote = text);
+        var url = "";
+        yield return FetchText(_u.Foreground, _u, "the index of " + app,
+            m => m.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(m, MirrorSelector.TimeStamp()), m.slash),
+            (text, last) => (remote, url) = (text, last));
         if (remote is null)
         {
             Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
@@ -94,8 +96,7 @@ internal sealed class FileUpdate
             }
             // A "_" file left by an earlier run is kept only if it is already the wanted one.
             if (File.Exists(temp) && FileWrites.Md5Of(temp) != entry.Md5) FileWrites.DeleteFile(temp);
-            var fileUrl = Mirrors.Urls.url + Mirrors.EncodeURL(root + entry.Path.Trim() + Mirrors.Query(entry.Md5));
-            queue.Add(new DownloadSingleFiles.Asset(fileUrl, temp));
+            queue.Add(new DownloadSingleFiles.Asset(FileUrl(Mirrors.Urls, root, entry), temp));
             moves.Add(entry);
         }
 
@@ -125,32 +126,45 @@ internal sealed class FileUpdate
         Log.Error("####eventName1: " + app);
         AppUpdateAndDownloader.SendEvent("update_start", data);
 
-        if (queue.Count > 0)
+        // A failed or damaged file is fetched again, later and then from the next mirror; the files that did
+        // arrive wait as "_" files meanwhile. Nothing replaces an installed file until every new one is right.
+        var total = queue.Count;
+        var tries = _u.Foreground.Tries(_u);
+        while (true)
         {
-            queue.Reverse();
-            bool? loaded = null;
-            var scheduler = DownloadSingleFiles.Instance;
-            scheduler.targetDirectory = P;
-            scheduler.limits = _u.FileLimits;
-            scheduler.LoadGroup(queue, _ => loaded ??= true, _ => loaded ??= false, (_, p) => _u.ReportProgress(p));
-            while (loaded is null) yield return null;
-            if (loaded == false)
+            var groupOk = true;
+            if (queue.Count > 0)
+            {
+                queue.Reverse();
+                bool? loaded = null;
+                var done = total - queue.Count;
+                var scheduler = DownloadSingleFiles.Instance;
+                scheduler.targetDirectory = P;
+                scheduler.limits = _u.FileLimits;
+                scheduler.LoadGroup(queue, _ => loaded ??= true, _ => loaded ??= false,
+                    (_, p) => _u.ReportProgress(total == 0 ? p : (done + p * queue.Count) / total));
+                while (loaded is null) yield return null;
+                groupOk = loaded == true;
+                if (!groupOk) scheduler.DisposeAll();
+            }
+            var missing = new List<FileIndexEntry>();
+            foreach (var entry in moves)
+            {
+                var temp = entry.LocalPath + "_";
+                var ok = File.Exists(temp) ? FileWrites.Md5Of(temp) == entry.Md5 : FileWrites.Md5Of(entry.LocalPath) == entry.Md5;
+                if (ok) continue;
+                if (File.Exists(temp)) Log.Error(LogTag + "digest mismatch, " + entry.Path + " is not " + entry.Md5 + "; the damaged file is deleted");
+                FileWrites.DeleteFile(temp);
+                missing.Add(entry);
+            }
+            if (groupOk && missing.Count == 0) break;
+            if (!tries.NextTry(missing.Count + " files of " + app, out var delay))
             {
                 FailGroup(app, data);
                 yield break;
             }
-        }
-
-        // Nothing replaces an installed file until every new one is known to be the right one.
-        foreach (var entry in moves)
-        {
-            var temp = entry.LocalPath + "_";
-            var ok = File.Exists(temp) ? FileWrites.Md5Of(temp) == entry.Md5 : FileWrites.Md5Of(entry.LocalPath) == entry.Md5;
-            if (ok) continue;
-            Log.Error(LogTag + "digest mismatch, " + entry.Path + " is not " + entry.Md5 + "; the damaged file is deleted");
-            FileWrites.DeleteFile(temp);
-            FailGroup(app, data);
-            yield break;
+            yield return new WaitForSeconds(delay);
+            queue = missing.Select(e => new DownloadSingleFiles.Asset(FileUrl(tries.Current, root, e), e.LocalPath + "_")).ToList();
         }
 
         AppUpdateAndDownloader.SendEvent("update_completed", data);
@@ -210,7 +224,31 @@ internal sealed class FileUpdate
     }
 
     /// <summary>GETs a small text (an index, a digest file); null on a transport error or a status other than 200.</summary>
-    IEnumerator FetchText(string url, Action<string?> done) => FetchText(_u.Foreground, url, _u.TextLimits, done);
+    static string FileUrl(ConfigUrls mirror, string root, FileIndexEntry entry) =>
+        mirror.url + MirrorSelector.Encode(root + entry.Path.Trim() + MirrorSelector.Query(mirror, entry.Md5), mirror.slash);
+
+    /// <summary>
+    /// Fetches a text of the operation (an index) from the URL <paramref name="urlOf"/> gives for its mirror,
+    /// trying again and failing over as <see cref="MirrorFailover"/> says; <paramref name="done"/> gets the text
+    /// (null when every try failed) and the last URL tried.
+    /// </summary>
+    public static IEnumerator FetchText(PackRun run, AppUpdateAndDownloader u, string what, Func<ConfigUrls, string> urlOf, Action<string?, string> done)
+    {
+        var tries = run.Tries(u);
+        while (true)
+        {
+            var url = urlOf(tries.Current);
+            Log.Info("Download..." + url);
+            string? text = null;
+            yield return FetchText(run, url, u.TextLimits, t => text = t);
+            if (text is not null || !tries.NextTry(what, out var delay))
+            {
+                done(text, url);
+                yield break;
+            }
+            yield return new WaitForSeconds(delay);
+        }
+    }
 
     /// <summary>
     /// GETs a small text within <paramref name="limits"/>; null on a transport error (a stall among them), a body

@@ -125,6 +125,13 @@ internal sealed class MirrorSelector
         if (found is not null)
         {
             Urls = found;
+            var fg = _u.Foreground;
+            fg.Mirror = found;
+            fg.Failover = new MirrorFailover(found, list, _u.transferAttempts, _u.retryDelay, m =>
+            {
+                Urls = m;
+                fg.Mirror = m;
+            });
             ToastServer();
             ProbeSucceeded = true;
             yield break;

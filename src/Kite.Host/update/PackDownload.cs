@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Kite.Engine.Assets;
+using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
 using Kite.Host.Update.CustomDownloader;
@@ -60,9 +61,10 @@ internal sealed class PackDownload
         var root = Mirrors.GetResRootPath(run.Version);
         if (remoteIndex is null)
         {
-            var url = run.Mirror.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), run.Mirror.slash);
-            Log.Info("Download..." + url);
-            yield return FileUpdate.FetchText(run, url, _u.TextLimits, text => remoteIndex = text);
+            var url = "";
+            yield return FileUpdate.FetchText(run, _u, "the index of " + app,
+                m => m.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(m, MirrorSelector.TimeStamp()), m.slash),
+                (text, last) => (remoteIndex, url) = (text, last));
             if (remoteIndex is null)
             {
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
@@ -130,8 +132,36 @@ internal sealed class PackDownload
         run.Complete(app);
     }
 
+    enum Outcome { Done, Failed, Refused }
+
+    /// <summary>
+    /// One file of the version's tree into <paramref name="localUrl"/>; a failed transfer is tried again, later
+    /// and then from the next mirror, before <paramref name="loadFail"/> is called.
+    /// </summary>
     public IEnumerator DownLoad(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
         Action? loadFail, bool isZip, bool autoMoveFile)
+    {
+        var tries = run.Tries(_u);
+        while (true)
+        {
+            var outcome = Outcome.Failed;
+            yield return DownLoadOnce(run, fileUrl, localUrl, loadProgress, isZip, autoMoveFile, o => outcome = o);
+            if (outcome == Outcome.Done)
+            {
+                Invoke(loadComplete);
+                yield break;
+            }
+            if (outcome == Outcome.Refused || !tries.NextTry(fileUrl, out var delay))
+            {
+                Invoke(loadFail);
+                yield break;
+            }
+            yield return new WaitForSeconds(delay);
+        }
+    }
+
+    IEnumerator DownLoadOnce(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, bool isZip, bool autoMoveFile,
+        Action<Outcome> result)
     {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
         if (!localUrl.Contains(P, StringComparison.Ordinal)) localUrl = P + "/" + localUrl;
@@ -139,7 +169,7 @@ internal sealed class PackDownload
         if (safeLocal is null || safeLocal == Path.TrimEndingDirectorySeparator(Path.GetFullPath(P)))
         {
             Log.Error(LogTag + "refused, not a file inside the data directory: " + localUrl);
-            Invoke(loadFail);
+            result(Outcome.Refused);
             yield break;
         }
         localUrl = safeLocal;
@@ -156,7 +186,7 @@ internal sealed class PackDownload
             if (run.ZipMeta is null ? !run.ZipMetaAbsent : !PackIndex.TryParseDigest(run.ZipMeta, out _, out _))
             {
                 Log.Error(LogTag + (run.ZipMeta is null ? "the digest file of " + url + " could not be fetched" : "the digest file of " + url + " is not md5|size: " + Shorten(run.ZipMeta)) + "; the archive is refused");
-                Invoke(loadFail);
+                result(Outcome.Failed);
                 yield break;
             }
             if (run.ZipMeta is not null && PackIndex.TryParseDigest(run.ZipMeta, out var md5, out var size))
@@ -164,7 +194,7 @@ internal sealed class PackDownload
                 if (File.Exists(localUrl) && FileWrites.Md5Of(localUrl) == md5)
                 {
                     Log.Info("Download...和本地相同:" + localUrl);
-                    Invoke(loadComplete);
+                    result(Outcome.Done);
                     yield break;
                 }
                 digestMd5 = md5;
@@ -186,7 +216,7 @@ internal sealed class PackDownload
         {
             Log.Error(LogTag + "cannot start the download of " + localUrl + ": " + ex.Message);
             FileWrites.DeleteFile(target);
-            Invoke(loadFail);
+            result(Outcome.Refused);
             yield break;
         }
         run.Transfer = request;
@@ -204,7 +234,7 @@ internal sealed class PackDownload
         if (failed)
         {
             FileWrites.DeleteFile(target);
-            Invoke(loadFail);
+            result(Outcome.Failed);
             yield break;
         }
         if (autoMoveFile && File.Exists(target))
@@ -214,11 +244,11 @@ internal sealed class PackDownload
             {
                 Log.Error(LogTag + "cannot place " + localUrl + ": " + ex.Message);
                 FileWrites.DeleteFile(target);
-                Invoke(loadFail);
+                result(Outcome.Failed);
                 yield break;
             }
         }
-        Invoke(loadComplete);
+        result(Outcome.Done);
     }
 
     public IEnumerator CheckZipFileMeta(PackRun run, string zipUrl)

@@ -235,6 +235,46 @@ public sealed class FaultTests
         Assert.Equal(["noupdate"], s.Update("ch_002", 8));
     }
 
+    public static TheoryData<string, bool, string, Fault, bool> LaterFaults => new()
+    {
+        // row, whole pack (else file by file), file under the version root, fault, only on mirror m1 (else it passes after one try)
+        { "index fails on the chosen mirror", false, "mainapp.txt", Fault.ServerError, true },
+        { "file cut off on the chosen mirror", false, "mainappraw/data/f001.txt", Fault.ResetMidBody, true },
+        { "file damaged on the chosen mirror", false, "mainappraw/data/f001.txt", Fault.Damaged, true },
+        { "file fails once", false, "mainappraw/data/f001.txt", Fault.ServerError, false },
+        { "index fails once", false, "mainapp.txt", Fault.ResetMidBody, false },
+        { "pack index fails on the chosen mirror", true, "ch_002.txt", Fault.Truncated, true },
+        { "archive missing on the chosen mirror", true, "ch_002raw.zip", Fault.NotFound, true },
+        { "digest file stalls on the chosen mirror", true, "ch_002lua.zip.txt", Fault.Trickle, true },
+        { "archive fails once", true, "ch_002.zip", Fault.ResetMidBody, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterFaults))]
+    public async Task A_transfer_that_fails_after_the_probe_is_tried_again_then_on_the_next_mirror(string row, bool wholePack, string file,
+        Fault fault, bool mirrorOnly)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Updater);
+        s.UseMirrors(("m1", "/", ""), ("m2", "/", ""));
+        var app = wholePack ? "ch_002" : "mainapp";
+        var version = wholePack ? 8 : 12;
+        var index = s.Publish(app, version);
+        var key = "android/test/" + version + "/" + file;
+        if (mirrorOnly) s.Server.MirrorFaults["m1/" + key] = fault;
+        else s.Server.PassingFaults[key] = (fault, 1);
+
+        Assert.Equal(["complete:" + app], wholePack ? s.DownloadSonApp(app, version) : s.Update(app, version));
+
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
+        Assert.Equal(File.ReadAllText(s.ServerFile(version, app + ".txt")), s.LocalIndex(app));
+        if (!wholePack) Assert.Equal(["update_start", "update_completed"], s.Rig.Events.Names);
+        Assert.Equal(mirrorOnly, s.Server.RequestsFor("/m2/").Count > 0);
+        Assert.True(s.Server.RequestsFor("/m1/" + key).Count >= 2, "the chosen mirror is tried again before the next one");
+        Assert.Empty(Directory.EnumerateFiles(s.Rig.P, "*_", SearchOption.AllDirectories));
+    }
+
     /// <summary>Adds (or replaces) entries of an archive of ch_002 version 8 and gives it a matching digest file.</summary>
     static void AddEntries(UpdateScenario s, string archive, params (string Name, byte[] Data)[] entries)
     {

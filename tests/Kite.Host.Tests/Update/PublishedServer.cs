@@ -54,6 +54,12 @@ public sealed class PublishedServer : IAsyncDisposable
 
     public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Faults of one mirror only, keyed by mirror + "/" + file path; they win over <see cref="Faults"/>.</summary>
+    public ConcurrentDictionary<string, Fault> MirrorFaults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Faults that last for a number of requests of the file (on any mirror), then go.</summary>
+    public ConcurrentDictionary<string, (Fault Fault, int Times)> PassingFaults { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Mirrors that answer every request with this status.</summary>
     public ConcurrentDictionary<string, int> DownMirrors { get; } = new(StringComparer.Ordinal);
 
@@ -94,7 +100,15 @@ public sealed class PublishedServer : IAsyncDisposable
         var file = path[(slash + 1)..];
         if (DownMirrors.TryGetValue(mirror, out var status)) { ctx.Response.StatusCode = status; return; }
 
-        var fault = Faults.GetValueOrDefault(file);
+        var fault = MirrorFaults.TryGetValue(mirror + "/" + file, out var own) ? own : Faults.GetValueOrDefault(file);
+        lock (PassingFaults)
+        {
+            if (PassingFaults.TryGetValue(file, out var passing) && passing.Times > 0)
+            {
+                fault = passing.Fault;
+                PassingFaults[file] = (passing.Fault, passing.Times - 1);
+            }
+        }
         var local = Path.GetFullPath(Path.Combine(Root, file));
         if (fault == Fault.NotFound || !local.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(local))
         {
