@@ -32,14 +32,9 @@ public static class FileIndex
     /// </summary>
     public static int RemoveUnlisted(string root, string pack, IReadOnlyDictionary<string, string> old, IEnumerable<FileIndexEntry> current)
     {
-        var keep = current.Select(e => e.LocalPath).ToHashSet(StringComparer.Ordinal);
         var removed = 0;
-        foreach (var path in old.Keys)
+        foreach (var local in Unlisted(root, pack, old, current))
         {
-            var local = SafePath.Combine(root, path);
-            if (local is null || keep.Contains(local)) continue;
-            var name = SafePath.Relative(Path.GetRelativePath(root, local));
-            if (name is null || !PackLayout.Owns(pack, name)) continue;
             FileWrites.DeleteFile(local + "_");
             if (!File.Exists(local)) continue;
             FileWrites.DeleteFile(local);
@@ -47,6 +42,21 @@ public static class FileIndex
             RemoveEmptyFolders(root, Path.GetDirectoryName(local));
         }
         return removed;
+    }
+
+    /// <summary>Full paths of the pack's own files that <paramref name="old"/> lists and <paramref name="current"/> does not.</summary>
+    public static List<string> Unlisted(string root, string pack, IReadOnlyDictionary<string, string> old, IEnumerable<FileIndexEntry> current)
+    {
+        var keep = current.Select(e => e.LocalPath).ToHashSet(StringComparer.Ordinal);
+        var result = new List<string>();
+        foreach (var path in old.Keys)
+        {
+            var local = SafePath.Combine(root, path);
+            if (local is null || keep.Contains(local)) continue;
+            var name = SafePath.Relative(Path.GetRelativePath(root, local));
+            if (name is not null && PackLayout.Owns(pack, name)) result.Add(local);
+        }
+        return result;
     }
 
     // Up to, never including, the pack's top folder ("ch_002raw") or the data directory.

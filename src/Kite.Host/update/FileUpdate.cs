@@ -109,7 +109,7 @@ internal sealed class FileUpdate
         if (queue.Count == 0 && moves.Count == 0)
         {
             // Nothing to fetch, but the new index may have dropped files: they go, and the index is the new one.
-            if (FileIndex.RemoveUnlisted(P, app, old, entries) > 0 && !WriteIndex(localIndex, remote))
+            if (FileIndex.Unlisted(P, app, old, entries).Any(File.Exists) && !PutInPlace(app, remote, old, [], entries))
             {
                 _u.SaveEventName("update_status", "failed");
                 _u.Report(_u.OnFail, app, "OnFail");
@@ -168,22 +168,8 @@ internal sealed class FileUpdate
         }
 
         AppUpdateAndDownloader.SendEvent("update_completed", data);
-        try
+        if (!PutInPlace(app, remote, old, moves, entries))
         {
-            foreach (var entry in moves)
-            {
-                var temp = entry.LocalPath + "_";
-                if (!File.Exists(temp)) continue;
-                File.Move(temp, entry.LocalPath, overwrite: true);
-            }
-            // Before the index: a run cut off here is taken up again, and the next one finds nothing left to remove.
-            var removed = FileIndex.RemoveUnlisted(P, app, old, entries);
-            if (removed > 0) Log.Info(LogTag + app + ": " + removed + " files the new index no longer lists were removed");
-            FileWrites.WriteAtomically(localIndex, Encoding.UTF8.GetBytes(IndexText(remote)));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error(LogTag + "the update of " + app + " cannot be put in place: " + ex.Message);
             _u.SaveEventName("update_status", "failed");
             _u.Report(_u.OnFail, app, "OnFail");
             yield break;
@@ -192,16 +178,19 @@ internal sealed class FileUpdate
         _u.Report(_u.OnComplete, app, "OnComplete");
     }
 
-    static bool WriteIndex(string localIndex, string remote)
+    /// <summary>The journalled last step: new files in, dropped files out, the new index; false on a file error.</summary>
+    static bool PutInPlace(string app, string remote, Dictionary<string, string> old, List<FileIndexEntry> moves, List<FileIndexEntry> entries)
     {
+        var text = IndexText(remote);
         try
         {
-            FileWrites.WriteAtomically(localIndex, Encoding.UTF8.GetBytes(IndexText(remote)));
+            ApplyJournal.Begin(P, app, text);
+            ApplyJournal.Apply(P, app, text, old, moves, entries);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error(LogTag + "cannot write " + localIndex + ": " + ex.Message);
+            Log.Error(LogTag + "the update of " + app + " cannot be put in place: " + ex.Message);
             return false;
         }
     }

@@ -90,6 +90,7 @@ internal sealed class PackDownload
         var indexFile = Path.Combine(P, app + ".txt");
         var old = FileIndex.ReadLocal(indexFile);
         FileWrites.DeleteFile(indexFile);
+        FileWrites.DeleteFile(ApplyJournal.PathOf(P, app)); // a whole install supersedes a file-by-file one cut off
         run.Unpacking = true;
         // The archives may unpack only what the index lists, and no more than the setting allows in all.
         var listed = entries.Select(e => SafePath.Relative(Path.GetRelativePath(P, e.LocalPath))!).ToHashSet(StringComparer.Ordinal);

@@ -5,6 +5,7 @@ using Kite.Host.Script;
 using Kite.Host.Shell;
 using Kite.Host.Resources;
 using Kite.Engine.Assets;
+using Kite.Engine.Core;
 using Kite.Host.Update;
 
 namespace Kite.Host.Tests.Update;
@@ -273,6 +274,53 @@ public sealed class FaultTests
         Assert.Equal(mirrorOnly, s.Server.RequestsFor("/m2/").Count > 0);
         Assert.True(s.Server.RequestsFor("/m1/" + key).Count >= 2, "the chosen mirror is tried again before the next one");
         Assert.Empty(Directory.EnumerateFiles(s.Rig.P, "*_", SearchOption.AllDirectories));
+    }
+
+    public static TheoryData<string, int, bool> CutOffMoves => new()
+    {
+        // row, how many of the new files were moved in before the kill (-1: all, and the dropped file removed), whether one was lost
+        { "killed before the first move", 0, false },
+        { "killed halfway through the moves", 2, false },
+        { "killed before the index was written", -1, false },
+        { "a new file lost with the kill", 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutOffMoves))]
+    public async Task An_update_killed_while_it_moves_files_in_is_carried_through_at_the_next_start_offline(string row, int moved, bool lost)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        s.Publish("mainapp", 12, rawFiles: 5, salt: "v1");
+        Assert.Equal(["complete:mainapp"], s.Update());
+        var v1Index = s.LocalIndex("mainapp");
+        var v2 = s.Publish("mainapp", 13, rawFiles: 4, salt: "v2");
+        var v2Text = File.ReadAllText(s.ServerFile(13, "mainapp.txt"));
+        // The state a kill leaves: every new file fetched and checked as "_", the journal written, some moves done.
+        var changed = v2.Keys.Where(k => PackSource.Mismatches(s.Rig.P, new() { [k] = v2[k] }).Count > 0).ToList();
+        foreach (var path in changed) File.Copy(s.ServerFile(13, path), Path.Combine(s.Rig.P, path + "_"));
+        File.WriteAllText(Path.Combine(s.Rig.P, "mainapp.txt.apply"), v2Text);
+        foreach (var path in moved < 0 ? changed : changed.Take(moved))
+            File.Move(Path.Combine(s.Rig.P, path + "_"), Path.Combine(s.Rig.P, path), overwrite: true);
+        if (moved < 0) File.Delete(Path.Combine(s.Rig.P, "mainappraw/data/f004.txt"));
+        if (lost) File.Delete(Path.Combine(s.Rig.P, changed[^1] + "_"));
+        Assert.Equal(v1Index, s.LocalIndex("mainapp"));
+
+        // The next start, with no server to ask.
+        await s.Server.DisposeAsync();
+        EngineObject.DestroyImmediate(s.Rig.Updater.GameObject);
+        _ = AppUpdateAndDownloader.Instance;
+
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "mainapp.txt.apply")));
+        if (!lost) Assert.Empty(Directory.EnumerateFiles(s.Rig.P, "*_", SearchOption.AllDirectories));
+        if (lost)
+        {
+            Assert.False(File.Exists(Path.Combine(s.Rig.P, "mainapp.txt")), "a pack that cannot be completed is not left marked installed");
+            return;
+        }
+        Assert.Equal(v2Text, s.LocalIndex("mainapp"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "mainappraw/data/f004.txt")), "the file version 13 dropped is gone");
     }
 
     /// <summary>Adds (or replaces) entries of an archive of ch_002 version 8 and gives it a matching digest file.</summary>
