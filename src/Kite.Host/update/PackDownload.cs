@@ -143,10 +143,11 @@ internal sealed class PackDownload
         Action? loadFail, bool isZip, bool autoMoveFile)
     {
         var tries = run.Tries(_u);
+        string? partial = null;
         while (true)
         {
             var outcome = Outcome.Failed;
-            yield return DownLoadOnce(run, fileUrl, localUrl, loadProgress, isZip, autoMoveFile, o => outcome = o);
+            yield return DownLoadOnce(run, fileUrl, localUrl, loadProgress, isZip, autoMoveFile, o => outcome = o, p => partial = p);
             if (outcome == Outcome.Done)
             {
                 Invoke(loadComplete);
@@ -154,6 +155,8 @@ internal sealed class PackDownload
             }
             if (outcome == Outcome.Refused || !tries.NextTry(fileUrl, out var delay))
             {
+                // The bytes a cut-off try kept are for the next try only: a failed operation leaves nothing behind.
+                if (partial is not null) FileWrites.DeleteFile(partial);
                 Invoke(loadFail);
                 yield break;
             }
@@ -162,7 +165,7 @@ internal sealed class PackDownload
     }
 
     IEnumerator DownLoadOnce(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, bool isZip, bool autoMoveFile,
-        Action<Outcome> result)
+        Action<Outcome> result, Action<string> partialAt)
     {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
         if (!localUrl.Contains(P, StringComparison.Ordinal)) localUrl = P + "/" + localUrl;
@@ -207,11 +210,16 @@ internal sealed class PackDownload
         Log.Info("Download..." + url);
 
         var target = autoMoveFile ? localUrl + "_" : localUrl;
+        partialAt(target + ".part");
         SingleStreamingWebRequest request;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(localUrl)!);
-            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.StreamLimits(digestSize)) { OnProgress = loadProgress };
+            // With a digest to decide, a try continues what an earlier one (or a killed process) left.
+            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.StreamLimits(digestSize), resume: digestMd5 is not null)
+            {
+                OnProgress = loadProgress,
+            };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -274,6 +275,49 @@ public sealed class FaultTests
         Assert.Equal(mirrorOnly, s.Server.RequestsFor("/m2/").Count > 0);
         Assert.True(s.Server.RequestsFor("/m1/" + key).Count >= 2, "the chosen mirror is tried again before the next one");
         Assert.Empty(Directory.EnumerateFiles(s.Rig.P, "*_", SearchOption.AllDirectories));
+    }
+
+    public static TheoryData<string, string, bool> CutArchives => new()
+    {
+        // row, what was left of the archive before this try, whether the server answers ranges
+        { "cut mid-body, the next try continues it", "cut", true },
+        { "a killed launch left half of it", "half kept", true },
+        { "the kept half is damaged: the digest sends it back to the start", "damaged half kept", true },
+        { "a server without ranges sends it whole", "half kept", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutArchives))]
+    public async Task An_archive_cut_off_is_continued_with_a_range_and_its_digest_decides(string row, string left, bool ranges)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Updater);
+        s.Server.IgnoreRanges = !ranges;
+        var index = s.Publish("ch_002", 8, bigFileBytes: 1024 * 1024);
+        const string archive = "ch_002raw.zip";
+        var whole = File.ReadAllBytes(s.ServerFile(8, archive));
+        var half = whole.Length / 2;
+        if (left == "cut") s.Server.PassingFaults["android/test/8/" + archive] = (Fault.ResetMidBody, 1);
+        else
+        {
+            var kept = whole[..half];
+            if (left.StartsWith("damaged", StringComparison.Ordinal)) kept[half / 2] ^= 0x5A;
+            File.WriteAllBytes(Path.Combine(s.Rig.P, archive + ".part"), kept);
+        }
+
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
+
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
+        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P), f => f.EndsWith(".part", StringComparison.Ordinal));
+        var asked = s.Server.Ranges.Where(r => r.File.EndsWith(archive, StringComparison.Ordinal)).Select(r => r.Range).ToList();
+        Assert.NotEmpty(asked);
+        var first = long.Parse(asked[0]["bytes=".Length..^1], CultureInfo.InvariantCulture);
+        Assert.InRange(first, 1, whole.Length - 1);
+        if (left != "cut") Assert.Equal(half, first);
+        var archiveRequests = s.Server.RequestsFor("8/" + archive).Count(r => !r.Contains(".zip.txt", StringComparison.Ordinal));
+        // A damaged continuation fails its digest once and is fetched again from the start.
+        Assert.Equal(left == "cut" || left.StartsWith("damaged", StringComparison.Ordinal) ? 2 : 1, archiveRequests);
     }
 
     public static TheoryData<string, int, bool> CutOffMoves => new()

@@ -60,6 +60,12 @@ public sealed class PublishedServer : IAsyncDisposable
     /// <summary>Faults that last for a number of requests of the file (on any mirror), then go.</summary>
     public ConcurrentDictionary<string, (Fault Fault, int Times)> PassingFaults { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The Range header of every request that had one: (file path, header).</summary>
+    public ConcurrentQueue<(string File, string Range)> Ranges { get; } = new();
+
+    /// <summary>Answer every request whole, as a server without range support does.</summary>
+    public bool IgnoreRanges { get; set; }
+
     /// <summary>Mirrors that answer every request with this status.</summary>
     public ConcurrentDictionary<string, int> DownMirrors { get; } = new(StringComparer.Ordinal);
 
@@ -124,6 +130,22 @@ public sealed class PublishedServer : IAsyncDisposable
             return;
         }
         var body = await File.ReadAllBytesAsync(local);
+        var range = ctx.Request.Headers.Range.ToString();
+        if (range.Length > 0) Ranges.Enqueue((file, range));
+        if (fault == Fault.None && !IgnoreRanges && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+            && long.TryParse(range["bytes=".Length..^1], out var from))
+        {
+            if (from >= body.Length)
+            {
+                ctx.Response.StatusCode = 416;
+                return;
+            }
+            ctx.Response.StatusCode = 206;
+            ctx.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+            ctx.Response.ContentLength = body.Length - from;
+            await ctx.Response.Body.WriteAsync(body.AsMemory((int)from));
+            return;
+        }
         if (fault == Fault.Padded) body = [.. body, .. new byte[1024 * 1024]];
         if (fault == Fault.NegativeSize) body = System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(body).Split('|')[0] + "|-5");
         ctx.Response.ContentLength = body.Length;
