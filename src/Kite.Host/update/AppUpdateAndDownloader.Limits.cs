@@ -1,3 +1,4 @@
+using Kite.Engine.Logging;
 using Kite.Host.Update.CustomDownloader;
 
 namespace Kite.Host.Update;
@@ -29,6 +30,27 @@ public sealed partial class AppUpdateAndDownloader
 
     /// <summary>Seconds before the second try of a transfer; each further try on the same mirror waits twice as long.</summary>
     public float retryDelay = 1f;
+
+    /// <summary>Bytes a whole-pack install leaves free on the data directory's disk beyond what it needs.</summary>
+    public long freeSpaceMargin = 32L * 1024 * 1024;
+
+    /// <summary>Free bytes on the disk that holds a path; unknown counts as plenty.</summary>
+    internal Func<string, long> FreeSpaceOf = FreeSpaceAt;
+
+    static long FreeSpaceAt(string path)
+    {
+        try { return new DriveInfo(Path.GetFullPath(path)).AvailableFreeSpace; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return long.MaxValue; }
+    }
+
+    /// <summary>False, with the reason logged, when <paramref name="needed"/> bytes and the margin do not fit at <paramref name="path"/>.</summary>
+    internal bool HasRoomFor(string path, long needed, string what)
+    {
+        var free = FreeSpaceOf(path);
+        if (needed <= 0 || free - freeSpaceMargin >= needed) return true;
+        Log.Error(LogTag + what + " needs " + needed + " bytes and " + freeSpaceMargin + " to spare, but only " + free + " are free");
+        return false;
+    }
 
     internal TransferLimits TextLimits => new(transferStallSeconds, transferStallBytes, maxTextBytes);
 

@@ -87,6 +87,13 @@ internal sealed class PackDownload
             if (!run.LastDownloadOk) yield break; // the run's Fail has been called
         }
 
+        // Room to unpack is known only now, from the archives' own tables; without it the installed pack stays.
+        if (!_u.HasRoomFor(P, UnpackNeeds(archives.Select(a => Path.Combine(P, a))), "unpacking " + app))
+        {
+            foreach (var archive in archives) FileWrites.DeleteFile(Path.Combine(P, archive));
+            run.Fail(app);
+            yield break;
+        }
         var indexFile = Path.Combine(P, app + ".txt");
         var old = FileIndex.ReadLocal(indexFile);
         FileWrites.DeleteFile(indexFile);
@@ -211,6 +218,11 @@ internal sealed class PackDownload
 
         var target = autoMoveFile ? localUrl + "_" : localUrl;
         partialAt(target + ".part");
+        if (digestMd5 is not null && !_u.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
+        {
+            result(Outcome.Refused);
+            yield break;
+        }
         SingleStreamingWebRequest request;
         try
         {
@@ -258,6 +270,32 @@ internal sealed class PackDownload
             }
         }
         result(Outcome.Done);
+    }
+
+    /// <summary>
+    /// Bytes unpacking the archives adds to the disk: each entry's size beyond the file it replaces, and room for the
+    /// largest entry, which is written beside its target before the rename. Unreadable archives count as nothing
+    /// here; unpacking reports them.
+    /// </summary>
+    static long UnpackNeeds(IEnumerable<string> archives)
+    {
+        long grows = 0, largest = 0;
+        foreach (var archive in archives)
+        {
+            try
+            {
+                using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
+                foreach (var entry in zip.Entries)
+                {
+                    if (entry.FullName.EndsWith('/')) continue;
+                    var existing = SafePath.Combine(P, entry.FullName) is { } target ? Math.Max(0, FileWrites.SizeOf(target)) : 0;
+                    grows += Math.Max(0, entry.Length - existing);
+                    largest = Math.Max(largest, entry.Length);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { }
+        }
+        return grows + largest;
     }
 
     public IEnumerator CheckZipFileMeta(PackRun run, string zipUrl)

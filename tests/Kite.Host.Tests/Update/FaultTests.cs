@@ -320,6 +320,33 @@ public sealed class FaultTests
         Assert.Equal(left == "cut" || left.StartsWith("damaged", StringComparison.Ordinal) ? 2 : 1, archiveRequests);
     }
 
+    [Theory]
+    [InlineData("no room for the archives", 200 * 1024)]
+    [InlineData("room for the archives, not to unpack them", 1536 * 1024)]
+    public async Task A_whole_pack_install_without_the_room_it_needs_fails_before_touching_the_installed_pack(string row, long free)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        var v1 = s.Publish("ch_002", 7, salt: "v1");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        var v1Index = s.LocalIndex("ch_002");
+        s.Publish("ch_002", 8, salt: "v2", bigFileBytes: 1024 * 1024); // a raw archive of about 1 MB that unpacks to as much
+        s.Rig.Updater.freeSpaceMargin = 0;
+        s.Rig.Updater.FreeSpaceOf = _ => free;
+
+        Assert.Equal(["fail:ch_002"], s.DownloadSonApp("ch_002", 8));
+
+        Assert.Equal(v1Index, s.LocalIndex("ch_002"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
+        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "ch_002raw.zip")));
+        var rawFetched = s.Server.RequestsFor("8/ch_002raw.zip").Any(r => !r.Contains(".zip.txt", StringComparison.Ordinal));
+        Assert.Equal(free > 1024 * 1024, rawFetched); // too little room: the archive is not even asked for
+
+        s.Rig.Updater.FreeSpaceOf = _ => long.MaxValue;
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
+    }
+
     public static TheoryData<string, int, bool> CutOffMoves => new()
     {
         // row, how many of the new files were moved in before the kill (-1: all, and the dropped file removed), whether one was lost
