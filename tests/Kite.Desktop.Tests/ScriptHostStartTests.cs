@@ -41,18 +41,34 @@ public class ScriptHostStartTests : IDisposable
             end
             """));
         var (code, output, err) = RunPlayer("--headless", "--frames", "25");
-        Assert.True(code == 0, err);
+        Assert.True(code == 3, err); // a bounded run with a script error fails
         Assert.Contains("Main gave up", output);
         Assert.Contains("stack traceback", output);
         Assert.Contains("twenty frames seen by the scripts", output);
+    }
+
+    [Theory]
+    // A syntax error in the entry script.
+    [InlineData("function Main()\n  if x then\nend", "Comm/Main.lua:3:", 1)]
+    // A frame handler failing every frame: logged in full once, then counted.
+    [InlineData("function Main() UpdateBeat:Add(function() local t = nil return t.x end) end", "Comm/Main.lua:1: attempt to index", 24)]
+    public void A_script_error_fails_a_bounded_run_with_exit_code_3_and_is_logged_once(string main, string where, int times)
+    {
+        InstallScripts(("Comm/Main.lua", main));
+        var (code, output, err) = RunPlayer("--headless", "--frames", "25");
+        Assert.True(code == 3, err);
+        Assert.Single(output.Split('\n'), l => l.Contains("[E] [Lua] " + where, StringComparison.Ordinal));
+        if (times > 1) Assert.Contains($"happened {times} times in all", output);
+        Assert.Contains($"{times} script error(s) during the run", output);
     }
 
     [Fact]
     public void Without_installed_scripts_the_start_says_what_is_missing()
     {
         var (code, output, err) = RunPlayer("--headless", "--frames", "3");
-        Assert.True(code == 0, err);
+        Assert.True(code == 1, err);
         Assert.Contains("script-host: no script bundles in", output);
+        Assert.DoesNotContain(" or ", output[output.IndexOf("no script bundles in", StringComparison.Ordinal)..].Split('\n')[0].Split(';')[0]);
     }
 
     [Fact]

@@ -34,7 +34,8 @@ public sealed class ScriptedPlayer : IDisposable
         var tool = Path.Combine(RepoRoot(), "src", "Kite.Tools", "bin", "Release", "net10.0", "kite.dll");
         var output = Path.Combine(_dir, "packed");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", tool, "pack", packSource, "--id", "mainapp", output }) psi.ArgumentList.Add(a);
+        // Unchecked: the player tests give it broken scripts on purpose.
+        foreach (var a in new[] { "exec", tool, "pack", packSource, "--id", "mainapp", output, "--no-check" }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!)
         {
             var err = p.StandardError.ReadToEndAsync();

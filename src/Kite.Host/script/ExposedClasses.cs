@@ -96,6 +96,16 @@ public static class ExposedClasses
             .Add<Kite.Host.Layout.AutoRectTransSize>("AutoRectTransSize")
             .Add(typeof(Kite.Host.Layout.TransformHelper), "TransformHelper");
 
+        // Painting on render textures and the checkers of how much is painted.
+        list.Add<Kite.Host.Paint.Painter>("Zel_PainterV2.Painter")
+            .Add<Kite.Host.Paint.Painter.PaintType>("Zel_PainterV2.Painter.PaintType")
+            .Add<Kite.Host.Paint.ResizePainterQuad>("Zel_PainterV2.ResizePainterQuad")
+            .Add<Kite.Host.Paint.PainterProgressChecker>("Zel_PainterV2.PainterProgressChecker")
+            .Add<Kite.Host.Paint.PainterCheckData>("Zel_PainterV2.PainterCheckData")
+            .Add<Kite.Host.Paint.PaintCompleteChecker>("Zel_Painter.PaintCompleteChecker")
+            .Add<Kite.Host.Paint.ScribbleCheckData>("Zel_Painter.ScribbleCheckData")
+            .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter");
+
         Engine(list,
             // objects and components
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),
