@@ -8,16 +8,16 @@ namespace Kite.Host.Update;
 public sealed partial class AppUpdateAndDownloader
 {
     /// <summary>Seconds within which every transfer must receive <see cref="transferStallBytes"/>, or it fails as stalled.</summary>
-    public double transferStallSeconds = 20;
+    public double transferStallSeconds = TransferLimits.DefaultStallSeconds;
 
     /// <summary>Bytes a transfer must receive in each stall window; a trickle below it is a stall.</summary>
-    public int transferStallBytes = 1024;
+    public int transferStallBytes = TransferLimits.DefaultStallBytes;
 
     /// <summary>Largest index or digest file, held in memory.</summary>
     public long maxTextBytes = 16L * 1024 * 1024;
 
     /// <summary>Largest single file of a file-by-file update, held in memory until it is written.</summary>
-    public long maxFileBytes = 128L * 1024 * 1024;
+    public long maxFileBytes = TransferLimits.DefaultFileBytes;
 
     /// <summary>Largest streamed download whose size no digest gives (an archive without one, a single file).</summary>
     public long maxArchiveBytes = 2L * 1024 * 1024 * 1024;

@@ -60,6 +60,7 @@ internal static class ApplyJournal
             {
                 Log.Error(LogTag + "the interrupted update of " + app + " cannot be completed: " + ex.Message);
                 FileWrites.DeleteFile(Path.Combine(p, app + ".txt"));
+                FileWrites.DeleteFile(journal); // the pack is installed afresh; an old journal must not replay over it
             }
         }
     }

@@ -28,7 +28,7 @@ public sealed class DownloadSingleFiles : Behaviour
     public string? targetDirectory;
 
     /// <summary>The stall time-out and the size limit of every transfer; none when null.</summary>
-    public TransferLimits? limits;
+    public TransferLimits? limits = TransferLimits.ForFiles;
 
     public static DownloadSingleFiles Instance
     {

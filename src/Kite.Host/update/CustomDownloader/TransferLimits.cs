@@ -8,7 +8,12 @@ namespace Kite.Host.Update.CustomDownloader;
 /// </summary>
 public sealed record TransferLimits(double StallSeconds, int StallBytes, long MaxBytes)
 {
-    public static readonly TransferLimits None = new(0, 1, 0);
+    public const double DefaultStallSeconds = 20;
+    public const int DefaultStallBytes = 1024;
+    public const long DefaultFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>What a single file held in memory gets unless its user says otherwise.</summary>
+    public static readonly TransferLimits ForFiles = new(DefaultStallSeconds, DefaultStallBytes, DefaultFileBytes);
 
     internal void ApplyTo(WebRequest request)
     {
