@@ -71,6 +71,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     }
 
     internal MirrorSelector Mirrors => _mirrors;
+    internal UpdateSettings Settings => HostContext.Current.Updates;
     internal PackDownload Downloads => _downloads;
     internal PackRun Foreground => _fg;
     internal BackgroundDownloader? BackgroundOrNull => _bgd;
@@ -167,7 +168,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     /// Carries through, before any content loads, the last step of every file-by-file update a kill cut off
     /// (see <see cref="ApplyJournal"/>). The updater does it when it starts; a launch may call it earlier.
     /// </summary>
-    public void RecoverInterruptedUpdates() => ApplyJournal.Recover(P);
+    internal void RecoverInterruptedUpdates() => ApplyJournal.Recover(P);
 
     /// <summary>The index, the folders and the archives of pack <paramref name="app"/> under <paramref name="p"/>; safe on a worker thread.</summary>
     internal static void RemovePackFiles(string p, string app)

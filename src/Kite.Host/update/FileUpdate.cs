@@ -140,7 +140,7 @@ internal sealed class FileUpdate
                 var done = total - queue.Count;
                 var scheduler = DownloadSingleFiles.Instance;
                 scheduler.targetDirectory = P;
-                scheduler.limits = _u.FileLimits;
+                scheduler.limits = _u.Settings.FileLimits;
                 scheduler.LoadGroup(queue, _ => loaded ??= true, _ => loaded ??= false,
                     (_, p) => _u.ReportProgress(total == 0 ? p : (done + p * queue.Count) / total));
                 while (loaded is null) yield return null;
@@ -229,7 +229,7 @@ internal sealed class FileUpdate
             var url = urlOf(tries.Current);
             Log.Info("Download..." + url);
             string? text = null;
-            yield return FetchText(run, url, u.TextLimits, t => text = t);
+            yield return FetchText(run, url, u.Settings.TextLimits, t => text = t);
             if (text is not null || !tries.NextTry(what, out var delay))
             {
                 done(text, url);

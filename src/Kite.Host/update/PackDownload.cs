@@ -88,7 +88,7 @@ internal sealed class PackDownload
         }
 
         // Room to unpack is known only now, from the archives' own tables; without it the installed pack stays.
-        if (!_u.HasRoomFor(P, UnpackNeeds(archives.Select(a => Path.Combine(P, a))), "unpacking " + app))
+        if (!_u.Settings.HasRoomFor(P, UnpackNeeds(archives.Select(a => Path.Combine(P, a))), "unpacking " + app))
         {
             foreach (var archive in archives) FileWrites.DeleteFile(Path.Combine(P, archive));
             run.Fail(app);
@@ -101,7 +101,7 @@ internal sealed class PackDownload
         run.Unpacking = true;
         // The archives may unpack only what the index lists, and no more than the setting allows in all.
         var listed = entries.Select(e => SafePath.Relative(Path.GetRelativePath(P, e.LocalPath))!).ToHashSet(StringComparer.Ordinal);
-        var budget = _u.maxUnpackedBytes;
+        var budget = _u.Settings.maxUnpackedBytes;
         foreach (var archive in archives)
         {
             var local = Path.Combine(P, archive);
@@ -218,7 +218,7 @@ internal sealed class PackDownload
 
         var target = autoMoveFile ? localUrl + "_" : localUrl;
         partialAt(target + ".part");
-        if (digestMd5 is not null && !_u.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
+        if (digestMd5 is not null && !_u.Settings.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
         {
             result(Outcome.Refused);
             yield break;
@@ -228,7 +228,7 @@ internal sealed class PackDownload
         {
             Directory.CreateDirectory(Path.GetDirectoryName(localUrl)!);
             // With a digest to decide, a try continues what an earlier one (or a killed process) left.
-            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.StreamLimits(digestSize), resume: digestMd5 is not null)
+            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.Settings.StreamLimits(digestSize), resume: digestMd5 is not null)
             {
                 OnProgress = loadProgress,
             };
@@ -302,7 +302,7 @@ internal sealed class PackDownload
     {
         run.ZipMeta = null;
         run.ZipMetaAbsent = false;
-        yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), _u.TextLimits,
+        yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), _u.Settings.TextLimits,
             text => run.ZipMeta = text, answered => run.ZipMetaAbsent = answered);
     }
 

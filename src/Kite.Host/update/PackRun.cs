@@ -47,7 +47,7 @@ internal sealed class PackRun(Action<float> progress, Action<string> fail, Actio
     public MirrorFailover Tries(AppUpdateAndDownloader updater)
     {
         if (Failover is null || !ReferenceEquals(Failover.Current, Mirror))
-            Failover = new MirrorFailover(Mirror, null, updater.transferAttempts, updater.retryDelay, m => Mirror = m);
+            Failover = new MirrorFailover(Mirror, null, updater.Settings.transferAttempts, updater.Settings.retryDelay, m => Mirror = m);
         Failover.Begin();
         return Failover;
     }

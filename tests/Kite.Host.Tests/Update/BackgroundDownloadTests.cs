@@ -377,7 +377,7 @@ public sealed class BackgroundDownloadTests
         s.Rig.RunUntil(() => bg.Outcomes.Count == 1);
 
         Assert.Equal(["complete:ch_002"], bg.Outcomes);
-        Assert.Equal(s.Rig.Updater.transferAttempts, ArchiveRequests(s, "m1/android/test/7/ch_002raw.zip").Count);
+        Assert.Equal(s.Rig.Settings.transferAttempts, ArchiveRequests(s, "m1/android/test/7/ch_002raw.zip").Count);
         Assert.Single(ArchiveRequests(s, "m2/android/test/7/ch_002raw.zip"));
         Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
         AssertNoPartialFiles(s.Rig.P);

@@ -42,7 +42,7 @@ public sealed class FaultTests
     {
         _ = row;
         await using var s = await UpdateScenario.StartAsync();
-        TightLimits(s.Rig.Updater);
+        TightLimits(s.Rig.Settings);
         var v1 = s.Publish("mainapp", 12, salt: "v1");
         Assert.Equal(["complete:mainapp"], s.Update());
         var v1Index = s.LocalIndex("mainapp");
@@ -107,7 +107,7 @@ public sealed class FaultTests
     public async Task A_whole_pack_download_under_a_fault_keeps_the_installed_pack(string row, string file, Fault fault)
     {
         await using var s = await UpdateScenario.StartAsync();
-        TightLimits(s.Rig.Updater);
+        TightLimits(s.Rig.Settings);
         var v1 = s.Publish("ch_002", 7, salt: "v1");
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
         var v1Index = s.LocalIndex("ch_002");
@@ -154,7 +154,7 @@ public sealed class FaultTests
         { "archive unpacks past the setting", true,
             s =>
             {
-                s.Rig.Updater.maxUnpackedBytes = 64 * 1024;
+                s.Rig.Settings.maxUnpackedBytes = 64 * 1024;
                 var big = new byte[1024 * 1024]; // compresses to almost nothing
                 AddEntries(s, "ch_002raw.zip", ("ch_002raw/data/f000.txt", big));
                 AddIndexLine(s, "ch_002raw/data/f000.txt", big);
@@ -196,7 +196,7 @@ public sealed class FaultTests
             Assert.False(s.Rig.Updater.IsAppIsInstalled("ch_002"));
         }
 
-        s.Rig.Updater.maxUnpackedBytes = new AppUpdateAndDownloader().maxUnpackedBytes;
+        s.Rig.Settings.maxUnpackedBytes = new UpdateSettings().maxUnpackedBytes;
         var v2 = s.Publish("ch_002", 8, salt: "v2");
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
         Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
@@ -258,7 +258,7 @@ public sealed class FaultTests
     {
         _ = row;
         await using var s = await UpdateScenario.StartAsync();
-        TightLimits(s.Rig.Updater);
+        TightLimits(s.Rig.Settings);
         s.UseMirrors(("m1", "/", ""), ("m2", "/", ""));
         var app = wholePack ? "ch_002" : "mainapp";
         var version = wholePack ? 8 : 12;
@@ -292,7 +292,7 @@ public sealed class FaultTests
     {
         _ = row;
         await using var s = await UpdateScenario.StartAsync();
-        TightLimits(s.Rig.Updater);
+        TightLimits(s.Rig.Settings);
         s.Server.IgnoreRanges = !ranges;
         var index = s.Publish("ch_002", 8, bigFileBytes: 1024 * 1024);
         const string archive = "ch_002raw.zip";
@@ -331,8 +331,8 @@ public sealed class FaultTests
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
         var v1Index = s.LocalIndex("ch_002");
         s.Publish("ch_002", 8, salt: "v2", bigFileBytes: 1024 * 1024); // a raw archive of about 1 MB that unpacks to as much
-        s.Rig.Updater.freeSpaceMargin = 0;
-        s.Rig.Updater.FreeSpaceOf = _ => free;
+        s.Rig.Settings.freeSpaceMargin = 0;
+        s.Rig.Settings.FreeSpaceOf = _ => free;
 
         Assert.Equal(["fail:ch_002"], s.DownloadSonApp("ch_002", 8));
 
@@ -343,7 +343,7 @@ public sealed class FaultTests
         var rawFetched = s.Server.RequestsFor("8/ch_002raw.zip").Any(r => !r.Contains(".zip.txt", StringComparison.Ordinal));
         Assert.Equal(free > 1024 * 1024, rawFetched); // too little room: the archive is not even asked for
 
-        s.Rig.Updater.FreeSpaceOf = _ => long.MaxValue;
+        s.Rig.Settings.FreeSpaceOf = _ => long.MaxValue;
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
     }
 
@@ -454,13 +454,13 @@ public sealed class FaultTests
     }
 
     /// <summary>Limits a test reaches in a second or two; the pack files of these tests are a few KB.</summary>
-    internal static void TightLimits(AppUpdateAndDownloader updater)
+    internal static void TightLimits(UpdateSettings settings)
     {
-        updater.transferStallSeconds = 1;
-        updater.transferStallBytes = 64;
-        updater.maxTextBytes = 256 * 1024;
-        updater.maxFileBytes = 256 * 1024;
-        updater.maxArchiveBytes = 4 * 1024 * 1024;
+        settings.transferStallSeconds = 1;
+        settings.transferStallBytes = 64;
+        settings.maxTextBytes = 256 * 1024;
+        settings.maxFileBytes = 256 * 1024;
+        settings.maxArchiveBytes = 4 * 1024 * 1024;
     }
 
     static bool Run(string tool, string args)

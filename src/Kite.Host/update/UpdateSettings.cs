@@ -3,10 +3,15 @@ using Kite.Host.Update.CustomDownloader;
 
 namespace Kite.Host.Update;
 
-// What a server may make the updater wait for, hold in memory or write: mirrors are hostile input, and a transfer
-// that hangs or never ends must still end in a callback.
-public sealed partial class AppUpdateAndDownloader
+/// <summary>
+/// What a server may make the updater wait for, hold in memory or write, and how it tries again: mirrors are
+/// hostile input, and a transfer that hangs or never ends must still end in a callback. Per runtime, in the
+/// host's context (<see cref="HostContext.Updates"/>), out of the scripts' reach: pack code cannot lift them.
+/// </summary>
+public sealed class UpdateSettings
 {
+    const string LogTag = AppUpdateAndDownloader.LogTag;
+
     /// <summary>Seconds within which every transfer must receive <see cref="transferStallBytes"/>, or it fails as stalled.</summary>
     public double transferStallSeconds = TransferLimits.DefaultStallSeconds;
 
