@@ -12,8 +12,9 @@ using Microsoft.Extensions.Logging;
 namespace Kite.Serving;
 
 /// <summary>
-/// A development content server on 127.0.0.1 (`kite serve`, and the player's `--serve`): answers GET and HEAD with the files of one folder (the query,
-/// such as "ran=…", is ignored), 404 for anything else, and never a file outside the folder.
+/// A development content server on 127.0.0.1 (`kite serve`, and the player's `--serve`): answers GET and HEAD with
+/// the files of one folder (the query, such as "ran=…", is ignored; a Range request gets its part with 206, so a
+/// cut-off download can continue), 404 for anything else, and never a file outside the folder.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -65,12 +66,7 @@ public sealed class ContentServer : IAsyncDisposable
             Log.Info($"content server: 404 {request.Path}");
             return;
         }
-        var info = new FileInfo(file);
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = "application/octet-stream";
-        response.ContentLength = info.Length;
-        if (HttpMethods.IsHead(request.Method)) return;
-        await response.SendFileAsync(file).ConfigureAwait(false);
+        await Results.File(file, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
     }
 
     /// <summary>The file a URL path names inside the root, or null for paths that climb out of it.</summary>

@@ -107,6 +107,15 @@ public sealed class PublishServeTests : IDisposable
         var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "android/production/5/mainapp.txt"));
         Assert.Equal(41, head.Content.Headers.ContentLength);
 
+        using (var ranged = new HttpRequestMessage(HttpMethod.Get, "android/production/5/mainapp.txt"))
+        {
+            ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(8, null);
+            var rest = await http.SendAsync(ranged);
+            Assert.Equal(HttpStatusCode.PartialContent, rest.StatusCode);
+            Assert.Equal("bytes 8-40/41", rest.Content.Headers.ContentRange?.ToString());
+            Assert.Equal("0123456789abcdef0123456789abcdef\n", await rest.Content.ReadAsStringAsync());
+        }
+
         foreach (var path in new[] { "missing.txt", "../secret.txt", "%2e%2e/secret.txt", "..%2fsecret.txt", "" })
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + path);
