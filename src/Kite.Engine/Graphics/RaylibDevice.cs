@@ -68,10 +68,11 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
 
-    public ITexture CreateTexture(PixelImage image) => new RaylibTexture(image);
+    public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
 
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
+        FlushBatch();
         var id = TextureId(texture);
         var c = ToRl(color);
         Rlgl.SetTexture(id);
@@ -86,12 +87,16 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, Vector2 position, float size, Color color) =>
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        FlushBatch();
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRl(color));
+    }
 
     public void EndFrame(int targetFrameRate)
     {
         if (!_inFrame) BeginFrame();
+        FlushBatch();
         LeaveRenderTarget();
         Raylib.EndTextureMode();
         _inFrame = false;
@@ -109,6 +114,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     public PixelImage TakeScreenshot()
     {
         if (_lastFrame is not null) return _lastFrame.Clone();
+        FlushBatch();
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
@@ -128,7 +134,9 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        FlushBatch();
         LeaveRenderTarget();
+        UnloadBatchBuffers();
         _builtIn?.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
@@ -170,10 +178,12 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     sealed class RaylibTexture : ITexture
     {
+        readonly RaylibDevice _device;
         public Texture2D Texture;
 
-        public RaylibTexture(PixelImage image)
+        public RaylibTexture(RaylibDevice device, PixelImage image)
         {
+            _device = device;
             image = BottomUp(image);
             unsafe
             {
@@ -201,6 +211,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             if (image.Width != Width || image.Height != Height)
                 throw new ArgumentException($"The texture is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
             image = BottomUp(image);
+            _device.FlushBatch();
             unsafe
             {
                 fixed (byte* p = image.Rgba) Raylib.UpdateTexture(Texture, p);
@@ -216,7 +227,11 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
         public void Dispose()
         {
-            if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+            if (Texture.Id != 0)
+            {
+                _device.FlushBatch();
+                Raylib.UnloadTexture(Texture);
+            }
             Texture = default;
         }
     }
