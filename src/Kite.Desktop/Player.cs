@@ -61,7 +61,7 @@ public static class Player
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
-            : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite");
+            : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa);
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });

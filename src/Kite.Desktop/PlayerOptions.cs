@@ -18,6 +18,7 @@ public sealed record PlayerOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
     public string? Screenshot { get; init; }
+    public int Msaa { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string Start { get; init; } = "demo";
     public bool Help { get; init; }
@@ -34,6 +35,7 @@ public sealed record PlayerOptions
           --lang LANG            system language, e.g. en, zh-CN, zh-TW, ja
           --screen WxH           logical screen size (default 720x1280)
           --screenshot FILE      write a PNG of the last frame to FILE
+          --msaa N               anti-alias the window with N samples a pixel: 0 (default, off) or 4
           --log-level L          debug, info, warning or error (default info)
           --start NAME           what to start: demo (default), or script-host (the scripts installed in
                                  the data directory, without launch and update)
@@ -100,6 +102,18 @@ public sealed record PlayerOptions
                             w < 16 || h < 16 || w > 8192 || h > 8192)
                             throw new FormatException($"--screen must look like 720x1280 (16 to 8192 each), not '{s}'");
                         o = o with { ScreenWidth = w, ScreenHeight = h };
+                        break;
+                    case "--msaa":
+                        var m = Value();
+                        o = o with
+                        {
+                            Msaa = m switch
+                            {
+                                "0" or "1" => 0,
+                                "4" => 4,
+                                _ => throw new FormatException($"--msaa must be 0 (off) or 4, not '{m}'"),
+                            },
+                        };
                         break;
                     case "--log-level":
                         var lv = Value();

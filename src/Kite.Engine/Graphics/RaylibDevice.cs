@@ -21,8 +21,11 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     /// <param name="width">Logical screen width.</param>
     /// <param name="height">Logical screen height.</param>
     /// <param name="title">Window title.</param>
-    public RaylibDevice(int width, int height, string title)
+    /// <param name="msaa">Samples a pixel of the window: 0 or 1 is off (the cheap choice under software GL), 4 asks
+    /// the window system for 4x multisampling, the only count it offers.</param>
+    public RaylibDevice(int width, int height, string title, int msaa = 0)
     {
+        if (msaa is not (0 or 1 or 4)) throw new ArgumentOutOfRangeException(nameof(msaa), $"Anti-aliasing takes 0, 1 or 4 samples, not {msaa}.");
         Width = width;
         Height = height;
         // Without a display raylib does not fail cleanly: it takes the process down.
@@ -30,7 +33,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("The window could not be opened: no display (run under xvfb-run).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(msaa == 4 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run).");
