@@ -9,7 +9,9 @@ local function log(text) LuaFramework.Util.Log(text) end
 
 _G.Main = function()
   Engine.Application.TargetFrameRate = -1
-  local camera = Engine.GameObject.New("Camera"):AddComponent(Engine.Camera)
+  local cameraObject = Engine.GameObject.New("Camera")
+  cameraObject.Transform.Position = Vector3.New(0, 0, -10)
+  local camera = cameraObject:AddComponent(Engine.Camera)
   camera.OrthographicSize = H / 200 -- 100 px a unit: the world is the screen
   camera.BackgroundColor = Color.New(0, 0, 0, 1)
 
