@@ -6,7 +6,7 @@ using Kite.Host;
 using Kite.Lua;
 using Kite.Lua.Runtime;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>
 /// The script host: one Lua state with the exposed classes, fed from the script bundles. It starts as soon as
@@ -24,9 +24,6 @@ public sealed class LuaManager : Manager<LuaManager>
     ];
 
     public const string MainScript = "Comm/Main.lua";
-
-    // Which Lua runtime new hosts use (tests run both); null: the process default.
-    [ThreadStatic] static Func<LuaState>? t_stateFactory;
 
     LuaState? m_Lua;
     LuaStateView? m_View;
@@ -54,10 +51,11 @@ public sealed class LuaManager : Manager<LuaManager>
     /// <summary>Whether a state made by a host is still open.</summary>
     public static bool IsOpen(LuaState? state) => state is not null && !s_closed.TryGetValue(state, out _);
 
+    /// <summary>Which Lua runtime new hosts of the running app use (tests run both); null: the process default.</summary>
     internal static Func<LuaState>? StateFactory
     {
-        get => t_stateFactory;
-        set => t_stateFactory = value;
+        get => HostContext.Current.LuaStateFactory;
+        set => HostContext.Current.LuaStateFactory = value;
     }
 
     /// <summary>Makes the host's components (script-bound behaviours, forwarding components) known to templates and
