@@ -32,19 +32,18 @@ public sealed partial class RaylibDevice
         }
         """;
 
-    const string BuiltInFragment = """
+    // One program per built-in kind: a branch on a uniform costs every fragment under software GL.
+    static string BuiltInFragment(BuiltInProgram kind) => $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform float _Cutoff;
-        uniform int _Program;
         out vec4 finalColor;
         void main() {
-            vec4 t = texture(_MainTex, fragTexCoord);
-            vec4 c = _Program == 2 ? t * _Color : t * fragColor * _Color;
-            if (_Program == 1 && c.a < _Cutoff) discard;
+            vec4 c = texture(_MainTex, fragTexCoord) * {{(kind == BuiltInProgram.Unlit ? "_Color" : "fragColor * _Color")}};
+            {{(kind == BuiltInProgram.UI ? "if (c.a < _Cutoff) discard;" : "")}}
             finalColor = c;
         }
         """;
@@ -52,8 +51,7 @@ public sealed partial class RaylibDevice
     readonly Dictionary<uint, (FilterMode Filter, TextureWrapMode Wrap)> _samplers = [];
     RaylibRenderTarget? _renderTarget;
     (int X, int Y, int W, int H)? _viewport; // null: the whole target
-    RaylibProgram? _builtIn;
-    int _builtInColor, _builtInCutoff, _builtInKind;
+    readonly RaylibProgram?[] _builtIn = new RaylibProgram?[3];
 
     public IRenderTarget? RenderTarget => _renderTarget;
     public int TargetWidth => _renderTarget?.Width ?? Width;
@@ -141,7 +139,7 @@ public sealed partial class RaylibDevice
 
         var main = state.MainTexture;
         var key = new BatchKey(
-            (RaylibProgram?)state.Program ?? BuiltIn(), state.Program is null ? state.BuiltIn : default,
+            (RaylibProgram?)state.Program ?? BuiltIn(state.BuiltIn), state.Program is null ? state.BuiltIn : default,
             state.Program is null ? state.Tint : default, state.Program is null ? state.AlphaCutoff : default,
             state.SrcBlend, state.DstBlend, state.DepthTest,
             main is { } m ? TextureId(m.Texture) : Rlgl.GetTextureIdDefault(),
@@ -225,24 +223,16 @@ public sealed partial class RaylibDevice
         return id;
     }
 
-    RaylibProgram BuiltIn()
-    {
-        if (_builtIn is not null) return _builtIn;
-        _builtIn = new RaylibProgram(BuiltInVertex, BuiltInFragment);
-        _builtInColor = _builtIn.Location("_Color");
-        _builtInCutoff = _builtIn.Location("_Cutoff");
-        _builtInKind = _builtIn.Location("_Program");
-        return _builtIn;
-    }
+    RaylibProgram BuiltIn(BuiltInProgram kind) =>
+        _builtIn[(int)kind] ??= new RaylibProgram(BuiltInVertex, BuiltInFragment(kind));
 
     unsafe void SetBuiltInUniforms(in BatchKey key)
     {
         var c = new Vector4(key.Tint.R, key.Tint.G, key.Tint.B, key.Tint.A);
-        Rlgl.SetUniform(_builtInColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(key.Program.Location("_Color"), &c, (int)ShaderUniformDataType.Vec4, 1);
+        if (key.Kind != BuiltInProgram.UI) return;
         var cutoff = key.Cutoff;
-        Rlgl.SetUniform(_builtInCutoff, &cutoff, (int)ShaderUniformDataType.Float, 1);
-        var kind = (int)key.Kind;
-        Rlgl.SetUniform(_builtInKind, &kind, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(key.Program.Location("_Cutoff"), &cutoff, (int)ShaderUniformDataType.Float, 1);
     }
 
     /// <summary>Sets a custom program's values; extra textures go to units 1.. Returns the units in use.</summary>

@@ -140,7 +140,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         FlushBatch();
         LeaveRenderTarget();
         UnloadBatchBuffers();
-        _builtIn?.Dispose();
+        foreach (var p in _builtIn) p?.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
     }
