@@ -60,7 +60,9 @@ public sealed partial class RaylibDevice
     public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps)
     {
         FlushBatch();
-        return new RaylibRenderTarget(this, width, height, mipMaps);
+        var created = new RaylibRenderTarget(this, width, height, mipMaps);
+        RestoreBinding();
+        return created;
     }
 
     public void SetRenderTarget(IRenderTarget? target)
@@ -79,7 +81,17 @@ public sealed partial class RaylibDevice
         _renderTarget?.Resolve();
         _renderTarget = (RaylibRenderTarget?)target;
         if (_renderTarget is not null) Raylib.BeginTextureMode(_renderTarget.Target);
-        else if (_inFrame) Raylib.BeginTextureMode(_target);
+        else if (_inFrame) BindScreen();
+    }
+
+    /// <summary>Making or unloading a render target leaves the window's framebuffer bound: this goes back to
+    /// where draws were going.</summary>
+    void RestoreBinding()
+    {
+        if (_renderTarget is not null) Raylib.BeginTextureMode(_renderTarget.Target);
+        else if (_inFrame) BindScreen();
+        else return;
+        if (_viewport is { } v) Rlgl.Viewport(v.X, v.Y, v.W, v.H);
     }
 
     /// <summary>A frame always starts and ends on the screen framebuffer.</summary>
@@ -92,7 +104,7 @@ public sealed partial class RaylibDevice
         Raylib.EndTextureMode();
         _renderTarget.Resolve();
         _renderTarget = null;
-        if (_inFrame) Raylib.BeginTextureMode(_target);
+        if (_inFrame) BindScreen();
     }
 
     public void SetViewport(int x, int y, int width, int height)
@@ -161,6 +173,7 @@ public sealed partial class RaylibDevice
     {
         if (target is not null and not RaylibRenderTarget)
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
+        if (target is null && _inFrame && _direct) return ReadScreen();
         FlushBatch();
         Rlgl.DrawRenderBatchActive();
         var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : _target.Texture;
@@ -330,8 +343,10 @@ public sealed partial class RaylibDevice
             {
                 _device.FlushBatch();
                 Raylib.UnloadRenderTexture(Target);
+                Target = default;
+                if (ReferenceEquals(_device._renderTarget, this)) _device._renderTarget = null;
+                _device.RestoreBinding();
             }
-            Target = default;
         }
     }
 

@@ -17,6 +17,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     PixelImage? _lastFrame;
     bool _disposed;
     bool _inFrame;
+    bool _direct, _lastFrameDirect;
 
     /// <param name="width">Logical screen width.</param>
     /// <param name="height">Logical screen height.</param>
@@ -62,11 +63,27 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             Raylib.IsMouseButtonDown(MouseButton.Right));
     }
 
+    /// <summary>
+    /// Frames go straight into the window while it shows the screen one to one, saving a full-screen copy a
+    /// frame; the last frame then cannot be read back once presented (<see cref="TakeScreenshot"/> refuses).
+    /// Off: every frame is drawn off screen first and stays readable.
+    /// </summary>
+    public bool PresentDirectly { get; set; }
+
     public void BeginFrame()
     {
+        FlushBatch();
         LeaveRenderTarget();
-        Raylib.BeginTextureMode(_target);
+        _direct = PresentDirectly && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
         _inFrame = true;
+        BindScreen();
+    }
+
+    /// <summary>Makes the screen framebuffer (the window's, or the off-screen one) the current target.</summary>
+    void BindScreen()
+    {
+        if (_direct) Raylib.EndTextureMode(); // the window's framebuffer, its viewport and matrices
+        else Raylib.BeginTextureMode(_target);
     }
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
@@ -101,22 +118,29 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         if (!_inFrame) BeginFrame();
         FlushBatch();
         LeaveRenderTarget();
-        Raylib.EndTextureMode();
+        if (!_direct) Raylib.EndTextureMode();
         _inFrame = false;
         _lastFrame = null;
+        _lastFrameDirect = _direct;
 
         Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
-        var view = Letterbox();
-        // Render textures are stored bottom-up: a negative source height flips them upright.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
+        if (!_direct)
+        {
+            Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
+            var view = Letterbox();
+            // Render textures are stored bottom-up: a negative source height flips them upright.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
+        }
         Raylib.EndDrawing();
     }
 
     public PixelImage TakeScreenshot()
     {
         if (_lastFrame is not null) return _lastFrame.Clone();
+        if (_inFrame && _direct) return ReadScreen();
+        if (_lastFrameDirect)
+            throw new InvalidOperationException("The last frame went straight to the window and cannot be read back (PresentDirectly is on).");
         FlushBatch();
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         try
@@ -143,6 +167,25 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         foreach (var p in _builtIn) p?.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+    }
+
+    /// <summary>The window's framebuffer as drawn so far, top row first.</summary>
+    unsafe PixelImage ReadScreen()
+    {
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        if (_renderTarget is not null) Rlgl.DisableFramebuffer();
+        var p = Rlgl.ReadScreenPixels(Width, Height);
+        try
+        {
+            if (p is null) throw new InvalidOperationException("Reading the window back failed.");
+            return new PixelImage(Width, Height, new ReadOnlySpan<byte>(p, Width * Height * 4).ToArray());
+        }
+        finally
+        {
+            Raylib.MemFree(p);
+            if (_renderTarget is not null) Rlgl.EnableFramebuffer(_renderTarget.Target.Id);
+        }
     }
 
     static void Vertex(Vector2 p, Vector2 uv)
