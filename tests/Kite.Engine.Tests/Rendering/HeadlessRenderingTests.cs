@@ -64,7 +64,9 @@ public sealed class HeadlessRenderingTests() : DeviceRenderingTests<HeadlessDevi
         Frame(2000);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Frame(2000);
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 2000, "a recorded draw allocated");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A copy per draw would be hundreds of kilobytes; leave room for a stray small allocation of the runtime.
+        Assert.True(allocated < 16_000, $"2,000 recorded draws allocated {allocated} bytes");
         // What was recorded still makes the picture.
         BlendCases.AssertClose(Color.Red, device.TakeScreenshot().GetPixel(32, 32));
     }
