@@ -46,6 +46,8 @@ public class PlayerOptionsTests
     [InlineData("--lang", "klingon", "--lang: unknown language")]
     [InlineData("--msaa", "8", "--msaa must be 0 (off) or 4")]
     [InlineData("--msaa", "on", "--msaa must be 0 (off) or 4")]
+    [InlineData("--network", "maybe", "network must be on, wifi or off")]
+    [InlineData("--shell", "/no/such/profile.json", "--shell /no/such/profile.json:")]
     [InlineData("--wat", null, "unknown option '--wat'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
     public void Bad_options_are_refused_with_a_message(string flag, string? value, string message)

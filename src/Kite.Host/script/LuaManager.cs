@@ -72,6 +72,8 @@ public sealed class LuaManager : Manager<LuaManager>
         // cjson and cjson.safe are in package.loaded once the state exists.
         lua.FileLoader = m_Loader.ReadFile;
         lua.DescribeSearch = m_Loader.DescribeSearch;
+        // Every script error reaches the error screen (and the player's exit code).
+        lua.ErrorReported += Kite.Host.Shell.ScriptErrors.For(EngineRuntime.Current).Report;
 
         lua.Register(ExposedClasses.All);
 
