@@ -119,6 +119,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         FlushBatch();
         LeaveRenderTarget();
         if (!_direct) Raylib.EndTextureMode();
+        else Rlgl.DrawRenderBatchActive(); // under the frame's matrices, before BeginDrawing resets them
         _inFrame = false;
         _lastFrame = null;
         _lastFrameDirect = _direct;
