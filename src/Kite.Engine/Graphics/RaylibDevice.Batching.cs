@@ -13,8 +13,9 @@ namespace Kite.Engine.Graphics;
 public sealed partial class RaylibDevice
 {
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
-    // Vertices of one upload, whole triangles; bigger batches go in several uploads.
-    const int BatchVertices = 3 * 16384;
+    // One upload: vertices as 16-bit indices reach them, and indices for two triangles a vertex pair (quads);
+    // bigger batches go in several uploads.
+    const int BatchVertices = 65536, BatchIndices = 3 * 32768;
     // Buffers used in turn, so that filling one does not wait for the GL to finish drawing the last.
     const int BatchBuffers = 3;
 
@@ -32,8 +33,9 @@ public sealed partial class RaylibDevice
         bool DepthTest, uint Texture, FilterMode Filter, TextureWrapMode Wrap);
 
     readonly BatchVertex[] _batch = new BatchVertex[BatchVertices];
-    readonly uint[] _batchArrays = new uint[BatchBuffers], _batchBuffers = new uint[BatchBuffers];
-    int _batchCount, _batchNext;
+    readonly ushort[] _batchIndices = new ushort[BatchIndices];
+    readonly uint[] _batchArrays = new uint[BatchBuffers], _batchBuffers = new uint[BatchBuffers], _batchElements = new uint[BatchBuffers];
+    int _batchCount, _batchIndexCount, _batchNext;
     BatchKey _batchKey;
 
     /// <summary>Triangles in clip space already (an affine matrix keeps w at 1) can share one draw.</summary>
@@ -42,38 +44,53 @@ public sealed partial class RaylibDevice
     void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 matrix)
     {
         var triangles = indices.Length - indices.Length % 3;
-        for (var t = 0; t < triangles; t += 3)
+        if (vertices.Length > BatchVertices || triangles > BatchIndices)
         {
-            if (_batchCount + 3 > BatchVertices) DrawBatch();
-            for (var k = 0; k < 3; k++)
+            // Too big to share indices within one upload: triangle by triangle.
+            for (var t = 0; t < triangles; t += 3)
             {
-                ref readonly var v = ref vertices[indices[t + k]];
-                ref var o = ref _batch[_batchCount++];
-                o.Position = Vector3.Transform(v.Position, matrix);
-                o.Uv = v.Uv;
-                o.Rgba = Pack(v.Color);
+                if (_batchCount + 3 > BatchVertices || _batchIndexCount + 3 > BatchIndices) DrawBatch();
+                for (var k = 0; k < 3; k++)
+                {
+                    _batchIndices[_batchIndexCount++] = (ushort)_batchCount;
+                    Put(ref _batch[_batchCount++], vertices[indices[t + k]], matrix);
+                }
             }
+            return;
         }
+        if (_batchCount + vertices.Length > BatchVertices || _batchIndexCount + triangles > BatchIndices) DrawBatch();
+        var first = _batchCount;
+        for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix);
+        for (var i = 0; i < triangles; i++) _batchIndices[_batchIndexCount++] = (ushort)(first + indices[i]);
+    }
+
+    static void Put(ref BatchVertex o, in DeviceVertex v, in Matrix4x4 matrix)
+    {
+        o.Position = Vector3.Transform(v.Position, matrix);
+        o.Uv = v.Uv;
+        o.Rgba = Pack(v.Color);
     }
 
     /// <summary>Draws one call's triangles as they are, under its own matrix (custom programs, perspective).</summary>
     void DrawAlone(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, DrawState state, in BatchKey key)
     {
         var triangles = indices.Length - indices.Length % 3;
-        var count = 0;
-        for (var t = 0; t < triangles; t++)
+        for (var t = 0; t < triangles; t += 3)
         {
-            ref readonly var v = ref vertices[indices[t]];
-            ref var o = ref _batch[count++];
-            o.Position = v.Position;
-            o.Uv = v.Uv;
-            o.Rgba = Pack(v.Color);
-            if (count == BatchVertices || t == triangles - 1)
+            if (_batchCount + 3 > BatchVertices) SubmitAlone(key, state);
+            for (var k = 0; k < 3; k++)
             {
-                Submit(key, state.Matrix, state.Program is null ? null : state, count);
-                count = 0;
+                _batchIndices[_batchIndexCount++] = (ushort)_batchCount;
+                Put(ref _batch[_batchCount++], vertices[indices[t + k]], Matrix4x4.Identity);
             }
         }
+        if (_batchCount > 0) SubmitAlone(key, state);
+    }
+
+    void SubmitAlone(in BatchKey key, DrawState state)
+    {
+        Submit(key, state.Matrix, state.Program is null ? null : state);
+        _batchCount = _batchIndexCount = 0;
     }
 
     /// <summary>Sends what the batch holds; everything that draws by other means calls this first.</summary>
@@ -84,18 +101,23 @@ public sealed partial class RaylibDevice
 
     void DrawBatch()
     {
-        Submit(_batchKey, Matrix4x4.Identity, null, _batchCount);
-        _batchCount = 0;
+        Submit(_batchKey, Matrix4x4.Identity, null);
+        _batchCount = _batchIndexCount = 0;
     }
 
-    unsafe void Submit(in BatchKey key, in Matrix4x4 mvp, DrawState? custom, int count)
+    /// <summary>Draws the buffered vertices and indices.</summary>
+    unsafe void Submit(in BatchKey key, in Matrix4x4 mvp, DrawState? custom)
     {
         // Whatever raylib still holds was drawn before this.
         Rlgl.DrawRenderBatchActive();
         var slot = _batchNext;
         _batchNext = (_batchNext + 1) % BatchBuffers;
         if (_batchArrays[slot] == 0) CreateBatchBuffer(slot);
-        fixed (BatchVertex* p = _batch) Rlgl.UpdateVertexBuffer(_batchBuffers[slot], p, count * sizeof(BatchVertex), 0);
+        fixed (BatchVertex* p = _batch) Rlgl.UpdateVertexBuffer(_batchBuffers[slot], p, _batchCount * sizeof(BatchVertex), 0);
+        // The element buffer is bound through the vertex array: ours must be the bound one while it is filled.
+        Rlgl.EnableVertexArray(_batchArrays[slot]);
+        fixed (ushort* p = _batchIndices) Rlgl.UpdateVertexBufferElements(_batchElements[slot], p, _batchIndexCount * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
 
         Rlgl.SetBlendFactors(GlFactor(key.Src), GlFactor(key.Dst), GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
@@ -120,7 +142,7 @@ public sealed partial class RaylibDevice
         Rlgl.EnableTexture(key.Texture);
 
         Rlgl.EnableVertexArray(_batchArrays[slot]);
-        Rlgl.DrawVertexArray(0, count);
+        Rlgl.DrawVertexArrayElements(0, _batchIndexCount, null);
         Rlgl.DisableVertexArray();
 
         for (var u = units - 1; u >= 0; u--)
@@ -147,10 +169,13 @@ public sealed partial class RaylibDevice
         Rlgl.EnableVertexAttribute(1);
         Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(BatchVertex), 20);
         Rlgl.EnableVertexAttribute(3);
+        var ebo = Rlgl.LoadVertexBufferElement(null, BatchIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        if (ebo == 0) throw new InvalidOperationException("Could not create an index buffer for drawing.");
         _batchArrays[slot] = vao;
         _batchBuffers[slot] = vbo;
+        _batchElements[slot] = ebo;
     }
 
     void UnloadBatchBuffers()
@@ -159,8 +184,9 @@ public sealed partial class RaylibDevice
         {
             if (_batchArrays[i] == 0) continue;
             Rlgl.UnloadVertexBuffer(_batchBuffers[i]);
+            Rlgl.UnloadVertexBuffer(_batchElements[i]);
             Rlgl.UnloadVertexArray(_batchArrays[i]);
-            _batchArrays[i] = _batchBuffers[i] = 0;
+            _batchArrays[i] = _batchBuffers[i] = _batchElements[i] = 0;
         }
     }
 
