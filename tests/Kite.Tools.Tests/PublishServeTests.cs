@@ -1,7 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using Kite.Engine.Assets;
-using Kite.Tools.Serving;
+using Kite.Serving;
 
 namespace Kite.Tools.Tests;
 
