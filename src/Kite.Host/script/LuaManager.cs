@@ -74,6 +74,7 @@ public sealed class LuaManager : Manager<LuaManager>
         // cjson and cjson.safe are in package.loaded once the state exists.
         lua.FileLoader = m_Loader.ReadFile;
         lua.DescribeSearch = m_Loader.DescribeSearch;
+        lua.FilePolicy = Kite.Host.Script.AppFiles.Resolve;
 
         lua.Register(ExposedClasses.All);
 

@@ -67,6 +67,104 @@ internal static unsafe class RaiseThunks
         return page;
     }
 
+    static readonly Dictionary<nint, nint> ErrorHooks = [];
+
+    /// <summary>A lua_Hook that raises <paramref name="message"/> (a fixed C string without '%') as a script
+    /// error where the script is: it tail-jumps to luaL_error(L, message), which a hook may do. 0 where native
+    /// stubs are not available.</summary>
+    public static nint ErrorHook(nint luaLError, nint message)
+    {
+        if (!Supported) return 0;
+        lock (Gate)
+        {
+            if (ErrorHooks.TryGetValue(luaLError, out var hook)) return hook;
+            var c = new List<byte>(Stride);
+            c.AddRange([0xF3, 0x0F, 0x1E, 0xFA]);                                        // endbr64
+            c.AddRange([0x48, 0xBE]); c.AddRange(BitConverter.GetBytes((long)message));   // mov rsi, message  (rdi is L already)
+            c.AddRange([0x31, 0xC0]);                                                    // xor eax, eax      no vector arguments
+            c.AddRange([0x49, 0xBB]); c.AddRange(BitConverter.GetBytes((long)luaLError)); // mov r11, luaL_error
+            c.AddRange([0x41, 0xFF, 0xE3]);                                              // jmp r11
+            hook = Emit(CollectionsMarshal.AsSpan(c));
+            if (hook != 0) ErrorHooks[luaLError] = hook;
+            return hook;
+        }
+    }
+
+    static nint s_allocator;
+
+    /// <summary>
+    /// A lua_Alloc whose userdata is a block of counters (offsets below): it refuses growth that would take
+    /// Used past Limit while Enforce is set (and sets Refused), else calls the original allocator and counts.
+    /// Native, because Lua allocates inside API calls that skip the GC transition, where no managed code may run.
+    /// 0 where native stubs are not available.
+    /// </summary>
+    public static nint CountingAllocator(int originalAlloc, int originalUd, int used, int limit, int enforce, int refused)
+    {
+        if (!Supported) return 0;
+        lock (Gate)
+        {
+            if (s_allocator != 0) return s_allocator;
+            var c = new List<byte>(128);
+            var patches = new List<(int At, string Label)>();
+            var labels = new Dictionary<string, int>();
+            void Op(params byte[] b) => c.AddRange(b);
+            void Jump(byte op, string label) { Op(op, 0); patches.Add((c.Count - 1, label)); }
+            void Label(string name) => labels[name] = c.Count;
+            Op(0xF3, 0x0F, 0x1E, 0xFA);                   // endbr64               rdi block, rsi ptr, rdx osize, rcx nsize
+            Op(0x53);                                     // push rbx
+            Op(0x48, 0x89, 0xFB);                         // mov rbx, rdi
+            Op(0x48, 0x89, 0xC8);                         // mov rax, rcx
+            Op(0x45, 0x31, 0xC0);                         // xor r8d, r8d
+            Op(0x48, 0x85, 0xF6);                         // test rsi, rsi
+            Op(0x4C, 0x0F, 0x45, 0xC2);                   // cmovnz r8, rdx          a new block has no old size
+            Op(0x4C, 0x29, 0xC0);                         // sub rax, r8             rax = growth
+            Jump(0x7E, "call");                           // jle call
+            Op(0x83, 0x7B, (byte)enforce, 0x00);          // cmp dword [rbx+enforce], 0
+            Jump(0x74, "call");                           // je call
+            Op(0x4C, 0x8B, 0x4B, (byte)limit);            // mov r9, [rbx+limit]
+            Op(0x4D, 0x85, 0xC9);                         // test r9, r9
+            Jump(0x74, "call");                           // jz call
+            Op(0x4C, 0x8B, 0x53, (byte)used);             // mov r10, [rbx+used]
+            Op(0x49, 0x01, 0xC2);                         // add r10, rax
+            Op(0x4D, 0x39, 0xCA);                         // cmp r10, r9
+            Jump(0x7E, "call");                           // jle call
+            Op(0xC7, 0x43, (byte)refused, 1, 0, 0, 0);    // mov dword [rbx+refused], 1
+            Op(0x31, 0xC0);                               // xor eax, eax            refused: NULL
+            Op(0x5B);                                     // pop rbx
+            Op(0xC3);                                     // ret
+            Label("call");
+            Op(0x50);                                     // push rax                growth
+            Op(0x51);                                     // push rcx                nsize (the stack is aligned for the call)
+            Op(0x48, 0x8B, 0x7B, (byte)originalUd);       // mov rdi, [rbx+originalUd]
+            Op(0xFF, 0x53, (byte)originalAlloc);          // call [rbx+originalAlloc]
+            Op(0x59);                                     // pop rcx
+            Op(0x5A);                                     // pop rdx
+            Op(0x48, 0x85, 0xC0);                         // test rax, rax
+            Jump(0x75, "count");                          // jnz count
+            Op(0x48, 0x85, 0xC9);                         // test rcx, rcx           a failed growth is not counted
+            Jump(0x75, "done");                           // jnz done
+            Label("count");
+            Op(0x48, 0x01, 0x53, (byte)used);             // add [rbx+used], rdx
+            Label("done");
+            Op(0x5B);                                     // pop rbx
+            Op(0xC3);                                     // ret
+            foreach (var (at, label) in patches) c[at] = (byte)(sbyte)(labels[label] - (at + 1));
+            return s_allocator = Emit(CollectionsMarshal.AsSpan(c));
+        }
+    }
+
+    /// <summary>One page holding <paramref name="code"/>, executable (never writable and executable at once).</summary>
+    static nint Emit(ReadOnlySpan<byte> code)
+    {
+        var page = s_spare != 0 ? s_spare : LibC.mmap(0, PageSize, LibC.PROT_READ | LibC.PROT_WRITE, LibC.MAP_PRIVATE | LibC.MAP_ANONYMOUS);
+        s_spare = 0;
+        if (page == LibC.MAP_FAILED || page == 0 || LibC.mprotect(page, PageSize, LibC.PROT_READ | LibC.PROT_WRITE) != 0) return 0;
+        var target = new Span<byte>((void*)page, PageSize);
+        target.Fill(0xCC);
+        code.CopyTo(target);
+        return LibC.mprotect(page, PageSize, LibC.PROT_READ | LibC.PROT_EXEC) == 0 ? page : 0;
+    }
+
     static void Write(Span<byte> target, nint entry, nint luaError, int library, int slot)
     {
         var c = new List<byte>(Stride);
