@@ -43,6 +43,10 @@ public sealed class LuaManager : Manager<LuaManager>
 
     public LuaLoader? Loader => m_Loader;
 
+    /// <summary>Raised on the main thread when a script kept a frame from ending past the time limit and was
+    /// interrupted (the message is logged too); an error screen shows it.</summary>
+    public event Action<string>? ScriptInterrupted;
+
     /// <summary>True while a host exists whose state is open: the check for every call that must not reach a
     /// closed state.</summary>
     public static bool IsHostAlive => IsInited && IsOpen(Instance.m_Lua);
@@ -75,6 +79,9 @@ public sealed class LuaManager : Manager<LuaManager>
         lua.FileLoader = m_Loader.ReadFile;
         lua.DescribeSearch = m_Loader.DescribeSearch;
         lua.FilePolicy = Kite.Host.Script.AppFiles.Resolve;
+        lua.MemoryLimit = (long)AppConst.config.luaMemoryLimitMB << 20;
+        lua.TimeLimit = TimeSpan.FromSeconds(AppConst.config.luaTimeLimitSeconds);
+        lua.Interrupted += message => ScriptInterrupted?.Invoke(message);
 
         lua.Register(ExposedClasses.All);
 
