@@ -69,7 +69,7 @@ public static class Player
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
-        LuaFramework.LuaManager.RegisterComponentTypes();
+        Kite.Host.Script.LuaManager.RegisterComponentTypes();
         if (options.Start == "script-host") ScriptHostStart.Begin(runtime);
         else
         {

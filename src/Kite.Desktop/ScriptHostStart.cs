@@ -1,7 +1,9 @@
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Desktop;
 

@@ -79,7 +79,7 @@ public static class Program
         a.CheckAllUsed(2);
         var (src, outDir) = (a.Positional[0], a.Positional[1]);
         var files = BundleBuilder.BuildTree(src);
-        foreach (var (path, data) in files) PackBuilder.WriteAtomically(Path.Combine(outDir, path), data);
+        foreach (var (path, data) in files) AtomicFile.Write(Path.Combine(outDir, path), data, flushToDisk: false);
         Log.Info($"kite bundle: {files.Count} files written to {outDir}");
         return 0;
     }
@@ -124,7 +124,7 @@ public static class Program
     static int DrawSampleArt(Arguments a)
     {
         a.CheckAllUsed(1);
-        foreach (var (name, png) in SampleArt.Draw()) PackBuilder.WriteAtomically(Path.Combine(a.Positional[0], name), png);
+        foreach (var (name, png) in SampleArt.Draw()) AtomicFile.Write(Path.Combine(a.Positional[0], name), png, flushToDisk: false);
         return 0;
     }
 }

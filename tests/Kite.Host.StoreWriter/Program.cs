@@ -1,7 +1,7 @@
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.StoreWriter;
 

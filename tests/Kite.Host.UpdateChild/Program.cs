@@ -1,8 +1,11 @@
+using Kite.Host.Services;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 using Kite.Host.Update;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.UpdateChild;
 
@@ -25,7 +28,7 @@ public static class Program
         }
         var (root, mirror, mainVersion, subApp, subVersion) = (args[1], args[2], int.Parse(args[3]), args[4], int.Parse(args[5]));
         using var runtime = new EngineRuntime(new EngineOptions { Platform = PlatformOptions.InDirectory(root) });
-        UpdateServices.InternalSdk = new MirrorSdk(mirror);
+        HostServices.InternalSdk = new MirrorSdk(mirror);
         AppConst.SetConfig($$"""{"wrapVersion": {{mainVersion}}, "resVersion": 1}""");
         AppConst.UpdateMode = true;
 

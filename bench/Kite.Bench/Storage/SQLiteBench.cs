@@ -4,7 +4,7 @@ using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 using SQLitePCL;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Bench.Storage;
 

@@ -1,5 +1,7 @@
 using Kite.Host.Update;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Bench.Update;
 

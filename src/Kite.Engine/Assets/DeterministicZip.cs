@@ -48,7 +48,7 @@ public static class DeterministicZip
             foreach (var entry in zip.Entries)
             {
                 if (entry.FullName.EndsWith('/')) continue; // directory entries carry nothing
-                if (!IsSafeEntryName(entry.FullName))
+                if (!SafePath.IsCanonical(entry.FullName))
                     throw new BundleException(source, $"entry '{entry.FullName}' has an unsafe path");
                 if (entry.Length > maxEntryBytes)
                     throw new BundleException(source, $"entry '{entry.FullName}' unpacks to {entry.Length} bytes, more than the limit of {maxEntryBytes}");
@@ -91,19 +91,9 @@ public static class DeterministicZip
         return result;
     }
 
-    /// <summary>A relative path with "/" separators that stays inside the folder it is unpacked into.</summary>
-    public static bool IsSafeEntryName(string name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Contains('\\') || name.Contains('\0') || name.Contains(':')) return false;
-        if (name.StartsWith('/')) return false;
-        foreach (var part in name.Split('/'))
-            if (part is "" or "." or "..") return false;
-        return true;
-    }
-
     static void CheckEntryName(string name)
     {
-        if (!IsSafeEntryName(name)) throw new ArgumentException($"'{name}' is not a safe zip entry name.", nameof(name));
+        if (!SafePath.IsCanonical(name)) throw new ArgumentException($"'{name}' is not a safe zip entry name.", nameof(name));
     }
 
     // Already-compressed formats gain nothing from deflate.

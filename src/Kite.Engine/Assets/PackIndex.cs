@@ -1,7 +1,21 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
 namespace Kite.Engine.Assets;
+
+/// <summary>How strictly an index is read.</summary>
+public enum IndexStrictness
+{
+    /// <summary>Every line needs a "|", a canonical path and a digest (what the content tool writes).</summary>
+    Strict,
+
+    /// <summary>Lines without "|" are skipped; the others need a relative path and a digest (an index to apply).</summary>
+    SkipUnsplit,
+
+    /// <summary>Lines without "|" are skipped and nothing else is checked (an index that only says what may be trusted).</summary>
+    Lenient,
+}
 
 /// <summary>One line of a pack's file index: a path relative to the install folder and the file's MD5.</summary>
 public readonly record struct PackIndexLine(string Path, string Md5);
@@ -29,11 +43,11 @@ public static class PackIndex
     }
 
     /// <summary>
-    /// Reads an index. Lines shorter than 3 characters are skipped; the digest is trimmed so "\r\n" endings work.
-    /// A line without "|", with an unsafe path, or with a digest that is not 32 hexadecimal digits is an error
-    /// naming <paramref name="source"/> and the line number.
+    /// Reads an index. Lines shorter than 3 characters are skipped; path and digest are trimmed so "\r\n" endings
+    /// work. What else a line needs depends on <paramref name="strictness"/>; a line that fails is an error naming
+    /// <paramref name="source"/> and the line number. Digests come back lower-cased when they are checked.
     /// </summary>
-    public static List<PackIndexLine> Parse(string text, string source)
+    public static List<PackIndexLine> Parse(string text, string source, IndexStrictness strictness = IndexStrictness.Strict)
     {
         var result = new List<PackIndexLine>();
         var number = 0;
@@ -42,14 +56,54 @@ public static class PackIndex
             number++;
             if (raw.Length < 3) continue;
             var bar = raw.IndexOf('|');
-            if (bar < 0) throw new BundleException(source, $"line {number} has no '|'");
+            if (bar < 0)
+            {
+                if (strictness == IndexStrictness.Strict) throw new BundleException(source, $"line {number} has no '|'");
+                continue;
+            }
             var path = raw[..bar].Trim();
             var md5 = raw[(bar + 1)..].Trim();
-            if (!DeterministicZip.IsSafeEntryName(path)) throw new BundleException(source, $"line {number}: '{path}' is not a safe relative path");
+            if (strictness == IndexStrictness.Lenient)
+            {
+                result.Add(new PackIndexLine(path, md5));
+                continue;
+            }
+            var safe = strictness == IndexStrictness.Strict
+                ? SafePath.IsCanonical(path)
+                : !path.StartsWith('/') && !path.StartsWith('\\') && SafePath.Relative(path) is not null;
+            if (!safe) throw new BundleException(source, $"line {number}: '{path}' is not a safe relative path");
             if (!IsMd5(md5)) throw new BundleException(source, $"line {number}: '{md5}' is not an MD5 digest");
             result.Add(new PackIndexLine(path, md5.ToLowerInvariant()));
         }
         return result;
+    }
+
+    const int HashReadSize = 256 * 1024;
+
+    /// <summary>
+    /// The MD5 of a file's bytes. An update checks thousands of files: large reads into a pooled buffer keep the
+    /// hash, not the reads, the cost (a stream hash reads 4 KB at a time).
+    /// </summary>
+    public static byte[] Md5OfFile(string file)
+    {
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var buffer = ArrayPool<byte>.Shared.Rent(HashReadSize);
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            long offset = 0;
+            int read;
+            while ((read = RandomAccess.Read(handle, buffer, offset)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+                offset += read;
+            }
+            return md5.GetHashAndReset();
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public static string WriteDigest(string md5, long size) => $"{md5}|{size}";

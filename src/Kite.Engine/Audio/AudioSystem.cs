@@ -145,10 +145,10 @@ public sealed class AudioSystem
         if (runtime.Device.IsHeadless)
         {
             Log.Debug("Audio>>> headless runtime: sound is silent");
-            return new SilentAudioBackend();
+            return new NullAudioBackend();
         }
         if (RaylibAudioBackend.TryOpen() is { } output) return output;
         Log.Warning("Audio>>> no sound output on this machine: sound is silent");
-        return new SilentAudioBackend();
+        return new NullAudioBackend();
     }
 }

@@ -16,9 +16,6 @@ public sealed partial class Shader : EngineObject
     public const string UIName = "Kite/UI";
     public const string UnlitName = "Kite/Unlit";
 
-    static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
-    static Shader? s_sprite, s_ui, s_unlit;
-
     readonly HashSet<string> _properties;
     IShaderProgram? _program;
     IGraphicsDevice? _owner;
@@ -32,7 +29,7 @@ public sealed partial class Shader : EngineObject
         _properties = [.. properties];
     }
 
-    /// <summary>A shader from GLSL source; its uniforms are its properties. It is found by name from now on.</summary>
+    /// <summary>A shader from GLSL source; its uniforms are its properties. The running engine finds it by name from now on.</summary>
     public Shader(string name, string vertexSource, string fragmentSource,
         BlendFactor srcBlend = BlendFactor.SrcAlpha, BlendFactor dstBlend = BlendFactor.OneMinusSrcAlpha) : base(name)
     {
@@ -44,7 +41,7 @@ public sealed partial class Shader : EngineObject
         _properties = [];
         foreach (Match m in UniformPattern().Matches(vertexSource + "\n" + fragmentSource))
             _properties.Add(m.Groups[1].Value);
-        lock (s_byName) s_byName[name] = this;
+        ShaderLibrary.Current?.Add(this);
     }
 
     /// <summary>
@@ -84,14 +81,18 @@ public sealed partial class Shader : EngineObject
     [GeneratedRegex(@"^[ \t]*#pragma[ \t]+blend[ \t]+(\w+)[ \t]+(\w+)", RegexOptions.Multiline)]
     private static partial Regex BlendPragma();
 
-    public static Shader Sprite => s_sprite is { IsDestroyed: false } ? s_sprite
-        : s_sprite = new Shader(SpriteName, BuiltInProgram.Sprite, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "_MainTex", "_Color");
+    public static Shader Sprite => ShaderLibrary.Current?.Sprite ?? MakeSprite();
+    public static Shader UI => ShaderLibrary.Current?.UI ?? MakeUI();
+    public static Shader Unlit => ShaderLibrary.Current?.Unlit ?? MakeUnlit();
 
-    public static Shader UI => s_ui is { IsDestroyed: false } ? s_ui
-        : s_ui = new Shader(UIName, BuiltInProgram.UI, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "_MainTex", "_Color", "_Cutoff");
+    internal static Shader MakeSprite() =>
+        new(SpriteName, BuiltInProgram.Sprite, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "_MainTex", "_Color");
 
-    public static Shader Unlit => s_unlit is { IsDestroyed: false } ? s_unlit
-        : s_unlit = new Shader(UnlitName, BuiltInProgram.Unlit, BlendFactor.One, BlendFactor.Zero, "_MainTex", "_Color");
+    internal static Shader MakeUI() =>
+        new(UIName, BuiltInProgram.UI, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, "_MainTex", "_Color", "_Cutoff");
+
+    internal static Shader MakeUnlit() =>
+        new(UnlitName, BuiltInProgram.Unlit, BlendFactor.One, BlendFactor.Zero, "_MainTex", "_Color");
 
     /// <summary>A built-in shader or one made from source, by name; null when there is none.</summary>
     public static Shader? Find(string name) => name switch
@@ -102,10 +103,7 @@ public sealed partial class Shader : EngineObject
         _ => FindMade(name),
     };
 
-    static Shader? FindMade(string name)
-    {
-        lock (s_byName) return s_byName.TryGetValue(name, out var s) && !s.IsDestroyed ? s : null;
-    }
+    static Shader? FindMade(string name) => ShaderLibrary.Current?.Find(name);
 
     /// <summary>Null for a shader made from source.</summary>
     public BuiltInProgram? BuiltIn { get; }
@@ -145,8 +143,7 @@ public sealed partial class Shader : EngineObject
     {
         if (Texture.DeviceAlive(_owner)) _program?.Dispose();
         _program = null;
-        lock (s_byName)
-            if (s_byName.TryGetValue(Name, out var s) && ReferenceEquals(s, this)) s_byName.Remove(Name);
+        ShaderLibrary.Current?.Remove(this);
     }
 
     [GeneratedRegex(@"\buniform\s+\w+\s+(\w+)\s*[;\[]")]

@@ -5,16 +5,16 @@ namespace Kite.Engine.Resources;
 
 /// <summary>
 /// The running app's resource folder: <see cref="ConfiguredRoot"/> when set, else "Resources" beside the
-/// packaged-data folder. One <see cref="ResourceFolder"/> per root, so caches survive between calls.
+/// packaged-data folder. One <see cref="ResourceFolder"/> per running engine and root, so caches survive between calls.
 /// </summary>
 public static class PackagedResources
 {
-    static readonly object s_gate = new();
-    // Loaded resources belong to one engine (its device holds their textures): one folder per runtime.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, ResourceFolder> s_folders = new();
-
-    /// <summary>A folder chosen by the host (command line, settings); null for the default.</summary>
-    public static string? ConfiguredRoot { get; set; }
+    /// <summary>A folder chosen by the host (command line, settings) for the running engine; null for the default.</summary>
+    public static string? ConfiguredRoot
+    {
+        get => State.For(EngineRuntime.Current).ConfiguredRoot;
+        set => State.For(EngineRuntime.Current).ConfiguredRoot = value;
+    }
 
     public static string DefaultRoot
     {
@@ -29,15 +29,10 @@ public static class PackagedResources
     {
         get
         {
-            var root = Path.GetFullPath(ConfiguredRoot ?? DefaultRoot);
-            var runtime = EngineRuntime.Current;
-            lock (s_gate)
-            {
-                if (s_folders.TryGetValue(runtime, out var folder) && folder.Root == root) return folder;
-                folder = new ResourceFolder(root);
-                s_folders.AddOrUpdate(runtime, folder);
-                return folder;
-            }
+            var state = State.For(EngineRuntime.Current);
+            var root = Path.GetFullPath(state.ConfiguredRoot ?? DefaultRoot);
+            if (state.Folder is { } folder && folder.Root == root) return folder;
+            return state.Folder = new ResourceFolder(root);
         }
     }
 
@@ -46,4 +41,13 @@ public static class PackagedResources
     public static EngineObject[] LoadAll(string name, Type type) => Folder.LoadAll(name, type);
     public static ResourceRequest LoadAsync(string name, Type type) => Folder.LoadAsync(name, type);
     public static void UnloadAsset(EngineObject asset) => Folder.Unload(asset);
+
+    // Loaded resources belong to one engine (its device holds their textures): one folder per runtime.
+    sealed class State
+    {
+        public string? ConfiguredRoot;
+        public ResourceFolder? Folder;
+
+        public static State For(EngineRuntime runtime) => runtime.GetSystem(static _ => new State());
+    }
 }

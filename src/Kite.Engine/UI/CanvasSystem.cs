@@ -21,6 +21,9 @@ public sealed class CanvasSystem
     readonly List<GraphicRaycaster> _raycasters = [];
     readonly List<Events.EventSystem> _eventSystems = [];
 
+    /// <summary>Where pointers come from for event systems without a source of their own; null: the engine's input.</summary>
+    internal Events.IPointerSource? DefaultPointerSource { get; set; }
+
     CanvasSystem(EngineRuntime runtime)
     {
         _runtime = runtime;

@@ -1,17 +1,16 @@
 using Kite.Engine.Core;
 using Kite.Engine.Logging;
+using Kite.Engine.Runtime;
 
 namespace Kite.Host;
 
 /// <summary>
-/// A process-wide manager carried by an engine object named after the class in brackets ("[ResManager]") that
-/// survives scene loads. <see cref="Instance"/> creates it on first use; a second one destroys itself at once.
+/// The app's one manager of a kind, carried by an engine object named after the class in brackets ("[ResManager]")
+/// that survives scene loads, and kept in the runtime's <see cref="HostContext"/>. <see cref="Instance"/> creates it
+/// on first use; a second one destroys itself at once.
 /// </summary>
 public abstract class Manager<T> : Behaviour where T : Manager<T>
 {
-    // One manager per engine runtime, and a runtime belongs to its thread.
-    [ThreadStatic] static T? s_instance;
-
     public static string ObjectName => "[" + typeof(T).Name + "]";
 
     /// <summary>The live manager, created on an object of its own if there is none.</summary>
@@ -19,24 +18,25 @@ public abstract class Manager<T> : Behaviour where T : Manager<T>
     {
         get
         {
-            if (IsInited) return s_instance!;
+            if (HostContext.Current.GetManager<T>() is { } live) return live;
             var go = new GameObject(ObjectName);
             return go.AddComponent<T>();
         }
     }
 
     /// <summary>True when a live manager exists.</summary>
-    public static bool IsInited => s_instance is { IsDestroyed: false, IsDestroyPending: false };
+    public static bool IsInited => EngineRuntime.CurrentOrNull is { } r && HostContext.For(r).GetManager<T>() is not null;
 
     protected sealed override void Awake()
     {
-        if (IsInited && !ReferenceEquals(s_instance, this))
+        var context = HostContext.Current;
+        if (context.GetManager<T>() is { } live && !ReferenceEquals(live, this))
         {
             Log.Debug($"{ObjectName} already exists; the second one removes itself");
             Destroy(GameObject);
             return;
         }
-        s_instance = (T)this;
+        context.SetManager((T)this);
         GameObject.Name = ObjectName;
         DontDestroyOnLoad(GameObject);
         OnManagerAwake();
@@ -44,9 +44,11 @@ public abstract class Manager<T> : Behaviour where T : Manager<T>
 
     protected sealed override void OnDestroy()
     {
-        if (!ReferenceEquals(s_instance, this)) return;
+        if (EngineRuntime.CurrentOrNull is not { } runtime) return;
+        var context = HostContext.For(runtime);
+        if (!context.IsManager((T)this)) return;
         OnManagerDestroy();
-        s_instance = null;
+        context.ClearManager((T)this);
     }
 
     /// <summary>Set-up of the one live manager (the duplicate never gets here).</summary>

@@ -5,7 +5,7 @@ using Kite.Engine.Scenes;
 using Kite.Host;
 using EngineLog = Kite.Engine.Logging.Log;
 
-namespace LuaFramework;
+namespace Kite.Host.Resources;
 
 /// <summary>
 /// Loads the packs' asset bundles with the bundles they depend on, keeps each under its lower-cased relative

@@ -4,6 +4,8 @@ using Kite.Engine.Graphics;
 using Kite.Engine.Mathematics;
 using Kite.Engine.Rendering;
 
+namespace Kite.Host.Resources;
+
 public sealed partial class ResManager
 {
     public enum AssetType

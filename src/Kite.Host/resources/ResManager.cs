@@ -18,6 +18,8 @@ using Kite.Engine.Scenes;
 using Kite.Host;
 using EngineLog = Kite.Engine.Logging.Log;
 
+namespace Kite.Host.Resources;
+
 /// <summary>
 /// Loads loose resources of the content packs (pictures, sprite sheets with their atlas, sounds, texts, bytes)
 /// or packaged engine resources, caches them by key, remembers failures, and frees them on request or when a

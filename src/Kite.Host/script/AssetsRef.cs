@@ -3,7 +3,7 @@ using Kite.Engine.Audio;
 using Kite.Engine.Core;
 using Kite.Engine.Rendering;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>References a content author fills in an object template; handed to the script's "Awake".</summary>
 public sealed class AssetsRef

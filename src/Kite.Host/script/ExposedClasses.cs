@@ -13,45 +13,56 @@ using Kite.Engine.Scenes;
 using Kite.Engine.Tweening;
 using Kite.Engine.UI;
 using Kite.Engine.UI.Events;
+using Kite.Host.Resources;
+using Kite.Host.Shell;
+using Kite.Host.Storage;
+using Kite.Host.Update;
 using Kite.Lua;
 using EngineTime = Kite.Engine.Runtime.Time;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>
-/// Every class the scripts can reach, under its Lua module path. The app's own classes keep their namespace as
-/// the path (a class without one is a global); engine classes live under "Engine.". This list is the whole
-/// script surface of the host: a new toolkit adds its classes here.
+/// Every class the scripts can reach, under its Lua module path, each path given here rather than taken from the
+/// C# namespace: the app's classes live under "LuaFramework.", a few are globals, engine classes live under
+/// "Engine.". This list is the whole script surface of the host: a new toolkit adds its classes here.
 /// </summary>
 public static class ExposedClasses
 {
     public const string EnginePrefix = "Engine.";
 
+    /// <summary>The module of the app's own script-facing classes.</summary>
+    public const string AppPrefix = "LuaFramework.";
+
     static readonly Lazy<LuaRegistrationList> s_all = new(Build);
 
+    static readonly Lazy<Dictionary<string, Type>> s_byPath = new(() =>
+        All.Where(e => e.Path is not null).GroupBy(e => e.Path!).ToDictionary(g => g.Key, g => g.First().Type, StringComparer.Ordinal));
+
     public static LuaRegistrationList All => s_all.Value;
+
+    /// <summary>The exposed class scripts reach under <paramref name="luaPath"/>, or null.</summary>
+    public static Type? Find(string luaPath) => s_byPath.Value.GetValueOrDefault(luaPath);
 
     static LuaRegistrationList Build()
     {
         var list = new LuaRegistrationList();
 
-        // Script host, script-bound behaviours, forwarding components, utilities.
-        list.Add<LuaManager>().Add<LuaStateView>().Add(typeof(LuaHelper)).Add(typeof(LuaConst))
-            .Add<LuaBehaviour>().Add<LuaComponent>().Add<AssetsRef>()
-            .Add<LuaRenderComponent>().Add<LuaCollision2DComponent>().Add<LuaCollision3DComponent>()
-            .Add<LuaUGUIComponent>().Add<LuaUGUIDragerComponent>().Add<LuaUGUIPointerAndDragerComponent>()
-            .Add<LuaAnimatorComponent>()
-            .Add(typeof(Util));
+        // Script host, script-bound behaviours, forwarding components, utilities, app settings.
+        Under(list, AppPrefix,
+            typeof(LuaManager), typeof(LuaStateView), typeof(LuaHelper), typeof(LuaConst), typeof(LuaBehaviour),
+            typeof(LuaComponent), typeof(AssetsRef), typeof(LuaRenderComponent), typeof(LuaCollision2DComponent),
+            typeof(LuaCollision3DComponent), typeof(LuaUGUIComponent), typeof(LuaUGUIDragerComponent),
+            typeof(LuaUGUIPointerAndDragerComponent), typeof(LuaAnimatorComponent), typeof(Util),
+            typeof(AssetBundleManager), typeof(AppConst), typeof(Config));
 
-        // Resources, storage, app settings.
-        list.Add<AssetBundleManager>()
-            .Add<ResManager>().Add<ResManager.Asset>().Add<ResManager.AssetType>().Add<ResManager.AssetPath>()
-            .Add<SQLiteExtension.SQLiteScriptView>("SQLiteExtension.SQLite")
-            .Add(typeof(AppConst)).Add<Config>();
+        // Resources and storage; the resource manager and the updater are globals.
+        list.Add<ResManager>("ResManager").Add<ResManager.Asset>("ResManager.Asset")
+            .Add<ResManager.AssetType>("ResManager.AssetType").Add<ResManager.AssetPath>("ResManager.AssetPath")
+            .Add<SQLiteScriptView>("SQLiteExtension.SQLite");
 
         // Content update and the background download of sub apps.
-        list.Add<Kite.Host.Update.AppUpdateAndDownloader>("AppUpdateAndDownloader")
-            .Add<Kite.Host.Update.SubAppConfig>("SubAppConfig");
+        list.Add<AppUpdateAndDownloader>("AppUpdateAndDownloader").Add<SubAppConfig>("SubAppConfig");
 
         Engine(list,
             // objects and components
@@ -93,8 +104,10 @@ public static class ExposedClasses
         return list;
     }
 
-    static void Engine(LuaRegistrationList list, params Type[] types)
+    static void Engine(LuaRegistrationList list, params Type[] types) => Under(list, EnginePrefix, types);
+
+    static void Under(LuaRegistrationList list, string prefix, params Type[] types)
     {
-        foreach (var t in types) list.Add(t, EnginePrefix + t.Name);
+        foreach (var t in types) list.Add(t, prefix + t.Name);
     }
 }

@@ -1,4 +1,4 @@
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Passes the animator's inverse-kinematics and root-motion passes of the object on to its script table.</summary>
 public sealed class LuaAnimatorComponent : LuaComponent

@@ -1,7 +1,7 @@
 using Kite.Engine.Core;
 using Kite.Lua;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>
 /// Ties an object to a script module whose functions are called by dotted global name (name + ".Awake" and so

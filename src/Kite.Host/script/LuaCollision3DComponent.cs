@@ -1,6 +1,6 @@
 using Kite.Engine.Physics;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Passes the 3D contact, trigger and joint-break notices of the object's colliders on to its script table.</summary>
 public sealed class LuaCollision3DComponent : LuaComponent

@@ -2,7 +2,7 @@ using Kite.Engine.Core;
 using Kite.Lua;
 using EngineLog = Kite.Engine.Logging.Log;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>
 /// Ties an object to a script class: a Lua table with a constructor "New". Each object gets its own instance

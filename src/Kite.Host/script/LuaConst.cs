@@ -1,6 +1,6 @@
 using Kite.Engine.Platform;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Where a loose-file script host would look, and the switches for the socket library and the remote
 /// debugger. The scripts come from bundles, so the directories are not searched; both switches stay off.</summary>

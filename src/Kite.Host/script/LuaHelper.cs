@@ -1,15 +1,19 @@
 using Kite.Lua;
 using EngineLog = Kite.Engine.Logging.Log;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Helpers scripts use to reach .NET types and to take data handed over by native callbacks.</summary>
 public static class LuaHelper
 {
-    /// <summary>The run-time type of that name (full name, or a simple name found in the loaded assemblies); null if none.</summary>
+    /// <summary>
+    /// The run-time type of that name: an exposed class by the name scripts know it under ("LuaFramework.Util"),
+    /// else a .NET full name found in the loaded assemblies; null if none.
+    /// </summary>
     public static Type? GetType(string classname)
     {
         if (string.IsNullOrEmpty(classname)) return null;
+        if (ExposedClasses.Find(classname) is { } exposed) return exposed;
         var direct = Type.GetType(classname, throwOnError: false);
         if (direct is not null) return direct;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())

@@ -1,7 +1,7 @@
 using Kite.Engine.Assets;
 using Kite.Engine.Platform;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>
 /// Reads scripts out of the script bundles. The scripts of directory d (possibly nested) are the text assets

@@ -6,7 +6,7 @@ using Kite.Host;
 using Kite.Lua;
 using Kite.Lua.Runtime;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>
 /// The script host: one Lua state with the exposed classes, fed from the script bundles. It starts as soon as
@@ -24,9 +24,6 @@ public sealed class LuaManager : Manager<LuaManager>
     ];
 
     public const string MainScript = "Comm/Main.lua";
-
-    // Which Lua runtime new hosts use (tests run both); null: the process default.
-    [ThreadStatic] static Func<LuaState>? t_stateFactory;
 
     LuaState? m_Lua;
     LuaStateView? m_View;
@@ -58,10 +55,11 @@ public sealed class LuaManager : Manager<LuaManager>
     /// <summary>Whether a state made by a host is still open.</summary>
     public static bool IsOpen(LuaState? state) => state is not null && !s_closed.TryGetValue(state, out _);
 
+    /// <summary>Which Lua runtime new hosts of the running app use (tests run both); null: the process default.</summary>
     internal static Func<LuaState>? StateFactory
     {
-        get => t_stateFactory;
-        set => t_stateFactory = value;
+        get => HostContext.Current.LuaStateFactory;
+        set => HostContext.Current.LuaStateFactory = value;
     }
 
     /// <summary>Makes the host's components (script-bound behaviours, forwarding components) known to templates and
@@ -79,8 +77,8 @@ public sealed class LuaManager : Manager<LuaManager>
         lua.FileLoader = m_Loader.ReadFile;
         lua.DescribeSearch = m_Loader.DescribeSearch;
         lua.FilePolicy = Kite.Host.Script.AppFiles.Resolve;
-        lua.MemoryLimit = (long)AppConst.config.luaMemoryLimitMB << 20;
-        lua.TimeLimit = TimeSpan.FromSeconds(AppConst.config.luaTimeLimitSeconds);
+        lua.MemoryLimit = (long)Kite.Host.Shell.AppConst.config.luaMemoryLimitMB << 20;
+        lua.TimeLimit = TimeSpan.FromSeconds(Kite.Host.Shell.AppConst.config.luaTimeLimitSeconds);
         lua.Interrupted += message => ScriptInterrupted?.Invoke(message);
 
         lua.Register(ExposedClasses.All);

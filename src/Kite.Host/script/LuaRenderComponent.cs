@@ -1,6 +1,6 @@
 using Kite.Engine.Rendering;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Passes the object's rendering notices on to its script table.</summary>
 public sealed class LuaRenderComponent : LuaComponent, IRenderEventReceiver, IRenderImageReceiver

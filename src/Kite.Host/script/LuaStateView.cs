@@ -1,6 +1,6 @@
 using Kite.Lua;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>
 /// The script host's Lua state as scripts reach it (<c>LuaManager.Instance.Lua</c>). It runs code and calls

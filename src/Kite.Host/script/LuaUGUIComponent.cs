@@ -1,6 +1,6 @@
 using Kite.Engine.UI.Events;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Passes the interface pointer events (released, pressed, entered, left, clicked) of its own object on to its script table.</summary>
 public sealed class LuaUGUIComponent : LuaComponent, IPointerUpHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler

@@ -1,6 +1,6 @@
 using Kite.Engine.UI.Events;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Passes the interface drag events (begin, move, end) of its own object on to its script table.</summary>
 public sealed class LuaUGUIDragerComponent : LuaComponent, IBeginDragHandler, IDragHandler, IEndDragHandler

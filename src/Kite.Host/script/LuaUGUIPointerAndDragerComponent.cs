@@ -1,6 +1,6 @@
 using Kite.Engine.UI.Events;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Passes the interface pointer and drag events of its own object on to its script table.</summary>
 public sealed class LuaUGUIPointerAndDragerComponent : LuaComponent, IPointerUpHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler,

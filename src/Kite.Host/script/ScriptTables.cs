@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kite.Lua;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Reads of script tables that go through their metatables (a class's "New" is often inherited), done by
 /// small Lua functions made once per state.</summary>

@@ -7,14 +7,11 @@ using Kite.Host.Services;
 using Kite.Lua;
 using EngineLog = Kite.Engine.Logging.Log;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 // The operations that reach the script host, the services and the renderer.
 public static partial class Util
 {
-    // Event parameters pass through one map, emptied before each event.
-    [ThreadStatic] static Dictionary<string, string>? t_eventParams;
-
     /// <summary>Collects the managed heap, then the Lua heap when the host is alive. (The engine keeps no cache of
     /// unused assets to unload: assets go when their bundle or owner is released.)</summary>
     public static void ClearMemory()
@@ -69,12 +66,11 @@ public static partial class Util
 
     public static void SendEventMap(string eventName, IReadOnlyDictionary<string, string>? map)
     {
-        var shared = t_eventParams ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        shared.Clear();
+        // The service may keep what it is given, so each event gets a map of its own.
+        var parameters = new Dictionary<string, string>(StringComparer.Ordinal);
         if (map is not null)
-            foreach (var (k, v) in map) shared[k] = v;
-        // The service may keep what it is given; the shared map is refilled by the next event.
-        HostServices.Analytics.SendEvent(eventName, new Dictionary<string, string>(shared, StringComparer.Ordinal));
+            foreach (var (k, v) in map) parameters[k] = v;
+        HostServices.Analytics.SendEvent(eventName, parameters);
     }
 
     /// <summary>Allows or forbids interstitial ads; only the Android shell has the switch.</summary>

@@ -1,15 +1,14 @@
-using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Kite.Engine.Assets;
 using Kite.Engine.Core;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using Kite.Host.Script;
 using EngineLog = Kite.Engine.Logging.Log;
 
-namespace LuaFramework;
+namespace Kite.Host.Script;
 
 /// <summary>Small operations for scripts and the host: conversions, ids, time, hashing, files, paths, objects.</summary>
 public static partial class Util
@@ -58,40 +57,12 @@ public static partial class Util
     {
         try
         {
-            return Hex(Md5OfFile(AppFiles.Resolve(file, write: false)));
+            return Hex(PackIndex.Md5OfFile(AppFiles.Resolve(file, write: false)));
         }
         catch (Exception ex)
         {
             EngineLog.Error("md5file() fail, error:" + ex.Message);
             return "";
-        }
-    }
-
-    const int HashReadSize = 256 * 1024;
-
-    /// <summary>
-    /// The MD5 of a file's bytes. An update checks thousands of files: large reads into a pooled buffer keep the
-    /// hash, not the reads, the cost (a stream hash reads 4 KB at a time).
-    /// </summary>
-    internal static byte[] Md5OfFile(string file)
-    {
-        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
-        var buffer = ArrayPool<byte>.Shared.Rent(HashReadSize);
-        try
-        {
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            long offset = 0;
-            int read;
-            while ((read = RandomAccess.Read(handle, buffer, offset)) > 0)
-            {
-                md5.AppendData(buffer, 0, read);
-                offset += read;
-            }
-            return md5.GetHashAndReset();
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

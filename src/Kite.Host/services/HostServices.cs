@@ -1,26 +1,26 @@
 namespace Kite.Host.Services;
 
 /// <summary>
-/// The native-facing services the toolkits call. Each engine runtime lives on its own thread (tests run several
-/// at once), so a service set here applies to the calling thread; unset, the logging stand-ins answer.
+/// The native-facing services of the running app (kept in its <see cref="HostContext"/>), set by whoever owns the
+/// native bridge; setting null puts the logging stand-in back.
 /// </summary>
 public static class HostServices
 {
-    static readonly IAnalyticsService s_defaultAnalytics = new LogAnalyticsService();
-    static readonly IHostActivity s_defaultActivity = new LogHostActivity();
-
-    [ThreadStatic] static IAnalyticsService? t_analytics;
-    [ThreadStatic] static IHostActivity? t_activity;
-
     public static IAnalyticsService Analytics
     {
-        get => t_analytics ?? s_defaultAnalytics;
-        set => t_analytics = value;
+        get => HostContext.Current.Analytics;
+        set => HostContext.Current.Analytics = value ?? NullAnalyticsService.Instance;
     }
 
     public static IHostActivity Activity
     {
-        get => t_activity ?? s_defaultActivity;
-        set => t_activity = value;
+        get => HostContext.Current.Activity;
+        set => HostContext.Current.Activity = value ?? NullHostActivity.Instance;
+    }
+
+    public static IInternalSdk InternalSdk
+    {
+        get => HostContext.Current.InternalSdk;
+        set => HostContext.Current.InternalSdk = value ?? NullInternalSdk.Instance;
     }
 }

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Kite.Engine.Logging;
 
-namespace LuaFramework;
+namespace Kite.Host.Shell;
 
 /// <summary>
 /// The build's fixed constants, the two run-mode switches the launch and the updater consult, and the
-/// build configuration. One set per process; scripts read all of it and may set the two switches.
+/// build configuration of the running app (kept in its <see cref="HostContext"/>); scripts read all of it and may
+/// set the two switches.
 /// </summary>
 public static class AppConst
 {
@@ -15,31 +16,31 @@ public static class AppConst
     public const string AssetDir = "StreamingAssets";
     public const bool LuaByteMode = false;
 
+    static AppSettings Settings => HostContext.Current.App;
+
     /// <summary>True lets the updater contact the content server.</summary>
-    public static bool UpdateMode = false;
+    public static bool UpdateMode { get => Settings.UpdateMode; set => Settings.UpdateMode = value; }
 
     /// <summary>Selects the test content tree and mirrors, and shows where downloads come from.</summary>
-    public static bool DebugMode = true;
-
-    static Config s_config = new();
+    public static bool DebugMode { get => Settings.DebugMode; set => Settings.DebugMode = value; }
 
     /// <summary>
     /// Whether the internal SDK reports a test device. The platform services set this when they start;
     /// until then no device is a test device.
     /// </summary>
-    internal static Func<bool> TestModeSource { get; set; } = static () => false;
+    internal static Func<bool> TestModeSource { get => Settings.TestModeSource; set => Settings.TestModeSource = value; }
 
-    public static Config config => s_config;
-    public static int wrapVersion => s_config.wrapVersion;
-    public static int resVersion => s_config.resVersion;
-    public static bool isPrelaunch => s_config.prelaunch;
+    public static Config config => Settings.Config;
+    public static int wrapVersion => config.wrapVersion;
+    public static int resVersion => config.resVersion;
+    public static bool isPrelaunch => config.prelaunch;
 
     /// <summary>Scripts always come from bundles and packs, never from loose project files.</summary>
     public static bool LuaBundleMode => true;
 
     public static bool Is64bit() => IntPtr.Size == 8;
-    public static string getIosLocalPro() => s_config.iosLocalPro;
-    public static string getAndroidLocalPro() => s_config.androidLocalPro;
+    public static string getIosLocalPro() => config.iosLocalPro;
+    public static string getAndroidLocalPro() => config.androidLocalPro;
 
     /// <summary>
     /// Makes <paramref name="text"/> (the packaged "config.json") the build configuration. Text that cannot
@@ -60,18 +61,20 @@ public static class AppConst
 
         // A pre-launch build on a test device always asks the server for the base content.
         if (parsed.prelaunch && TestModeSource()) parsed.wrapVersion = 0;
-        s_config = parsed;
+        Settings.Config = parsed;
 
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"wrapVersion:{parsed.wrapVersion}     resVersion:{parsed.resVersion}   isPrelaunch:{parsed.prelaunch}   testLocalUrl:{parsed.testLocalUrl}  iosLocalPro:{parsed.iosLocalPro}  androidLocalPro:{parsed.androidLocalPro}"));
     }
 
-    /// <summary>Back to the values at process start.</summary>
+    /// <summary>Back to the values the app starts with.</summary>
     internal static void Reset()
     {
-        UpdateMode = false;
-        DebugMode = true;
-        s_config = new Config();
-        TestModeSource = static () => false;
+        var settings = Settings;
+        var fresh = new AppSettings();
+        settings.UpdateMode = fresh.UpdateMode;
+        settings.DebugMode = fresh.DebugMode;
+        settings.Config = fresh.Config;
+        settings.TestModeSource = fresh.TestModeSource;
     }
 }

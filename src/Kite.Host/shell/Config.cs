@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace LuaFramework;
+namespace Kite.Host.Shell;
 
 /// <summary>The build configuration from the packaged "config.json"; field names are its JSON keys.</summary>
 public sealed class Config

@@ -2,7 +2,7 @@ using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
 using SQLitePCL;
 
-namespace SQLiteExtension;
+namespace Kite.Host.Storage;
 
 /// <summary>
 /// The app's key-value store: one SQLite database file in the persistent data directory, one table per
@@ -13,8 +13,15 @@ public sealed class SQLite
 {
     const string FileName = "/data.db";
 
-    // One store per engine runtime, and a runtime belongs to its thread (tests run several side by side).
-    [ThreadStatic] static SQLite? _instance;
+    // One store per data directory for the whole process: a database file is best served by one connection, and
+    // runtimes with data directories of their own (tests run several side by side) never share one.
+    static readonly Dictionary<string, SQLite> s_stores = new(StringComparer.Ordinal);
+
+    // The store outlives the engine that opened it: code that runs after its thread's engine has ended (the app's
+    // way out) still reaches the store that engine used.
+    [ThreadStatic] static SQLite? t_last;
+
+    SQLiteScriptView? _view;
 
     readonly string _persistentDataPath;
     readonly List<sqlite3_stmt> _live = [];
@@ -35,13 +42,20 @@ public sealed class SQLite
     {
         get
         {
-            // A failed open leaves the instance empty, so the next access tries again.
+            // A failed open leaves no store, so the next access tries again.
             var runtime = EngineRuntime.CurrentOrNull;
-            if (_instance is not null && (runtime is null || _instance._persistentDataPath == runtime.Platform.PersistentDataPath))
-                return _instance; // the store outlives the engine that opened it, until another engine asks
-            ResetInstance();
-            _instance = new SQLite((runtime ?? EngineRuntime.Current).Platform.PersistentDataPath);
-            return _instance;
+            if (runtime is null && t_last is { } last) return last;
+            var path = (runtime ?? EngineRuntime.Current).Platform.PersistentDataPath;
+            if (t_last is { } previous && previous._persistentDataPath != path) ResetInstance(previous);
+            lock (s_stores)
+            {
+                if (!s_stores.TryGetValue(path, out var store))
+                {
+                    store = new SQLite(path);
+                    s_stores[path] = store;
+                }
+                return t_last = store;
+            }
         }
     }
 
@@ -170,13 +184,32 @@ public sealed class SQLite
             throw new SQLiteException("Error with closing database! error:" + raw.sqlite3_errstr(rc).utf8_to_string(), rc);
     }
 
-    /// <summary>Closes and forgets the process-wide store, so that the next access opens a fresh one.</summary>
+    /// <summary>Closes and forgets the running app's store, so that the next access opens a fresh one.</summary>
     internal static void ResetInstance()
     {
-        var store = _instance;
-        _instance = null;
-        store?.CloseDB();
+        var runtime = EngineRuntime.CurrentOrNull;
+        if (runtime is null)
+        {
+            if (t_last is { } last) ResetInstance(last);
+            return;
+        }
+        SQLite? store;
+        lock (s_stores) s_stores.TryGetValue(runtime.Platform.PersistentDataPath, out store);
+        if (store is not null) ResetInstance(store);
     }
+
+    // A thread's engine uses one store at a time: the one it used before is closed when it asks for another.
+    static void ResetInstance(SQLite store)
+    {
+        lock (s_stores)
+            if (s_stores.TryGetValue(store._persistentDataPath, out var registered) && ReferenceEquals(registered, store))
+                s_stores.Remove(store._persistentDataPath);
+        if (ReferenceEquals(t_last, store)) t_last = null;
+        store.CloseDB();
+    }
+
+    /// <summary>The store as scripts see it.</summary>
+    internal SQLiteScriptView ScriptView => _view ??= SQLiteScriptView.Over(this);
 
     TableStatements Ensure(string tableName)
     {

@@ -1,4 +1,4 @@
-namespace SQLiteExtension;
+namespace Kite.Host.Storage;
 
 /// <summary>A failure of the SQLite layer under the key-value store, raised to the caller of the operation.</summary>
 public sealed class SQLiteException : Exception

@@ -1,6 +1,6 @@
 using Kite.Lua;
 
-namespace SQLiteExtension;
+namespace Kite.Host.Storage;
 
 /// <summary>
 /// The store as scripts see it, registered under the store's own name ("SQLiteExtension.SQLite"). Scripts
@@ -14,20 +14,10 @@ public sealed class SQLiteScriptView
     public const string SetValueError = "invalid arguments to method: SQLiteExtension.SQLite.SetValue";
     public const string GetValueError = "invalid arguments to method: SQLiteExtension.SQLite.GetValue";
 
-    static SQLiteScriptView? s_instance;
-
     SQLiteScriptView(SQLite store) => Store = store;
 
-    /// <summary>The view of the process-wide store (created and opened on first use).</summary>
-    public static SQLiteScriptView Instance
-    {
-        get
-        {
-            var store = SQLite.Instance;
-            if (s_instance?.Store != store) s_instance = new SQLiteScriptView(store);
-            return s_instance;
-        }
-    }
+    /// <summary>The view of the running app's store (created and opened on first use).</summary>
+    public static SQLiteScriptView Instance => SQLite.Instance.ScriptView;
 
     internal SQLite Store { get; }
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using SQLitePCL;
 
-namespace SQLiteExtension;
+namespace Kite.Host.Storage;
 
 /// <summary>
 /// One prepared statement of the store: bound with text, stepped once, read by column name, then released.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SQLiteExtension;
+namespace Kite.Host.Storage;
 
 /// <summary>
 /// How typed values are kept as text. Numbers use the invariant form ("." as the decimal point, no group

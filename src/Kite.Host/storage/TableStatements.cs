@@ -1,4 +1,4 @@
-namespace SQLiteExtension;
+namespace Kite.Host.Storage;
 
 /// <summary>
 /// The SQL texts of one table. The table name is the only part that varies and cannot be a bound parameter,

@@ -4,20 +4,24 @@ using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Runtime;
+using Kite.Host.Services;
 using Kite.Host.Update.CustomDownloader;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Update;
 
 /// <summary>
-/// The single updater: first-run extraction of the packaged packs, mirror choice, the file-by-file update of an
-/// installed pack against the server's index, and whole-pack downloads. One operation at a time; results come
-/// through the four callbacks, which callers set and clear (the updater never clears them).
+/// The single updater as scripts and the launch see it: first-run extraction of the packaged packs
+/// (<see cref="PackExtractor"/>), mirror choice (<see cref="MirrorSelector"/>), the file-by-file update of an
+/// installed pack against the server's index (<see cref="FileUpdate"/>), whole-pack downloads
+/// (<see cref="PackDownload"/>) and the background queue (<see cref="BackgroundDownloader"/>). One operation at a
+/// time; results come through the four callbacks, which callers set and clear (the updater never clears them).
 /// </summary>
 public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloader>
 {
     public const string MAINAPP = "mainapp";
-    const string LogTag = "[AppUpdateAndDownloader] ";
+    public const string AllSubApp = "AllSubApp";
+    internal const string LogTag = "[AppUpdateAndDownloader] ";
     const string RecordTable = "mainapp";
 
     public Action<float>? OnProgress;
@@ -52,9 +56,52 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     string? _ownedApp;
     SQLite? _store;
 
+    readonly PackExtractor _extractor;
+    readonly MirrorSelector _mirrors;
+    readonly FileUpdate _files;
+    readonly PackDownload _downloads;
+
     public AppUpdateAndDownloader()
     {
         _fg = new PackRun(ReportProgress, a => Report(OnFail, a, "OnFail"), a => Report(OnComplete, a, "OnComplete"));
+        _extractor = new PackExtractor(this);
+        _mirrors = new MirrorSelector(this);
+        _files = new FileUpdate(this);
+        _downloads = new PackDownload(this);
+    }
+
+    internal MirrorSelector Mirrors => _mirrors;
+    internal PackDownload Downloads => _downloads;
+    internal PackRun Foreground => _fg;
+    internal BackgroundDownloader? BackgroundOrNull => _bgd;
+
+    /// <summary>Extracts the packaged main-app pack when this content version is not installed yet; ends with OnComplete("mainapp").</summary>
+    public void InitGame() => Run(_extractor.OnExtractResource());
+
+    /// <summary>Extracts the shipped sub apps; reports progress and ends with OnComplete("AllSubApp").</summary>
+    public void InitSubApp() => Run(_extractor.OnExtractSubAppResource());
+
+    /// <summary>Brings pack <paramref name="app"/> up to <paramref name="version"/> (0 or less: the build's wrapVersion).</summary>
+    public void UpdateGame(string app, int version)
+    {
+        if (version <= 0) version = Shell.AppConst.wrapVersion;
+        StartOperation(app, version);
+        Run(Owned(app, _files.Run(app)));
+    }
+
+    /// <summary>Fetches pack <paramref name="app"/> whole at <paramref name="version"/> and installs it; OnComplete(app) once it is in place.</summary>
+    public void DownloadSonApp(string app, int version)
+    {
+        StartOperation(app, version);
+        Run(Owned(app, _downloads.DownloadSonAppRoutine(app)));
+    }
+
+    void StartOperation(string app, int version)
+    {
+        CancelDownload();
+        _mirrors.CurrentVersion = version;
+        _mirrors.CurrentApp = app;
+        TakeOver(app);
     }
 
     /// <summary>The key-value store of the records; the process-wide one unless a test gives its own.</summary>
@@ -68,9 +115,9 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
 
     protected override void OnManagerAwake()
     {
-        _currentVersion = 1;
+        _mirrors.CurrentVersion = 1;
         _bgd = CreateBackground();
-        InstallBuiltInMirrors();
+        _mirrors.InstallBuiltInMirrors();
     }
 
     protected override void OnManagerDestroy()
@@ -151,25 +198,25 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
         return "subapp" + (number.Length == 0 ? "0" : number);
     }
 
-    static void SendEvent(string name, Dictionary<string, string> data)
+    internal static void SendEvent(string name, Dictionary<string, string> data)
     {
-        try { UpdateServices.Analytics.SendEvent(name, new Dictionary<string, string>(data)); }
+        try { HostServices.Analytics.SendEvent(name, new Dictionary<string, string>(data)); }
         catch (Exception ex) { Log.Exception(ex, LogTag + "analytics " + name); }
     }
 
-    void Report(Action<string>? callback, string app, string what)
+    internal void Report(Action<string>? callback, string app, string what)
     {
         try { callback?.Invoke(app); }
         catch (Exception ex) { Log.Exception(ex, LogTag + what + " callback"); }
     }
 
-    void ReportProgress(float p)
+    internal void ReportProgress(float p)
     {
         try { OnProgress?.Invoke(p); }
         catch (Exception ex) { Log.Exception(ex, LogTag + "OnProgress callback"); }
     }
 
-    void ReportNoUpdate()
+    internal void ReportNoUpdate()
     {
         try { OnNoUpdate?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, LogTag + "OnNoUpdate callback"); }
@@ -190,13 +237,13 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     }
 
     /// <summary>A foreground operation on <paramref name="app"/> begins: a background install of it gives way.</summary>
-    void TakeOver(string app) => _bgd?.GiveWay(app);
+    internal void TakeOver(string app) => _bgd?.GiveWay(app);
 
     /// <summary>The foreground run follows the updater's current pack, version and mirror.</summary>
-    void SyncForeground()
+    internal void SyncForeground()
     {
-        _fg.App = _currentSonApp;
-        _fg.Version = _currentVersion;
-        _fg.Mirror = _currUrls;
+        _fg.App = _mirrors.CurrentApp;
+        _fg.Version = _mirrors.CurrentVersion;
+        _fg.Mirror = _mirrors.Urls;
     }
 }

@@ -3,8 +3,10 @@ using System.Globalization;
 using Kite.Engine.Core;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
-using LuaFramework;
-using SQLiteExtension;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Update;
 

@@ -1,28 +1,25 @@
 namespace Kite.Host.Update;
 
-/// <summary>
-/// Base URLs of the mirrors built into the app: deployment settings. The defaults point at the development
-/// server ("kite serve" on 127.0.0.1:8080).
-/// </summary>
+/// <summary>The mirrors built into the running app (<see cref="MirrorSettings"/>) and the list they make.</summary>
 public static class BuiltInMirrors
 {
-    public const string DefaultChinaCdn = "http://127.0.0.1:8080/";
-    public const string DefaultStorageService = "http://127.0.0.1:8080/file/vexa031/";
-    public const string DefaultGlobalCdn = "http://127.0.0.1:8080/";
+    public const string DefaultChinaCdn = MirrorSettings.DefaultChinaCdn;
+    public const string DefaultStorageService = MirrorSettings.DefaultStorageService;
+    public const string DefaultGlobalCdn = MirrorSettings.DefaultGlobalCdn;
 
-    [ThreadStatic] static string? t_china, t_storage, t_global;
+    static MirrorSettings Settings => HostContext.Current.Mirrors;
 
     /// <summary>The one mirror of a device in mainland China.</summary>
-    public static string ChinaCdn { get => t_china ?? DefaultChinaCdn; set => t_china = value; }
+    public static string ChinaCdn { get => Settings.ChinaCdn; set => Settings.ChinaCdn = value; }
 
     /// <summary>The first mirror elsewhere: a storage service, whose path ends in "file/vexa031/".</summary>
-    public static string StorageService { get => t_storage ?? DefaultStorageService; set => t_storage = value; }
+    public static string StorageService { get => Settings.StorageService; set => Settings.StorageService = value; }
 
     /// <summary>The second mirror elsewhere.</summary>
-    public static string GlobalCdn { get => t_global ?? DefaultGlobalCdn; set => t_global = value; }
+    public static string GlobalCdn { get => Settings.GlobalCdn; set => Settings.GlobalCdn = value; }
 
     /// <summary>Back to the deployment defaults.</summary>
-    internal static void Reset() => t_china = t_storage = t_global = null;
+    internal static void Reset() => Settings.Reset();
 
     /// <summary>The list for a device in or outside mainland China.</summary>
     public static List<ConfigUrls> For(bool inChina) => inChina

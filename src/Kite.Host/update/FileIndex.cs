@@ -1,12 +1,14 @@
+using Kite.Engine.Assets;
+
 namespace Kite.Host.Update;
 
 /// <summary>One usable line of a remote index: the relative path, its digest and where it goes under P.</summary>
 public readonly record struct FileIndexEntry(string Path, string Md5, string LocalPath);
 
 /// <summary>
-/// Reads pack indexes ("path|md5" lines). The local index only tells which installed files may be trusted, so its
-/// odd lines are skipped; a remote index is applied to the file system, so a path that would leave P or a digest
-/// that is not 32 hexadecimal digits makes the whole index unusable.
+/// The updater's view of pack indexes (<see cref="PackIndex"/>). The local index only tells which installed files
+/// may be trusted, so it is read leniently; a remote index is applied to the file system, so a path that would
+/// leave P or a digest that is not 32 hexadecimal digits makes the whole index unusable.
 /// </summary>
 public static class FileIndex
 {
@@ -18,13 +20,7 @@ public static class FileIndex
         string text;
         try { text = File.ReadAllText(file); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return map; }
-        foreach (var line in text.Split('\n'))
-        {
-            if (line.Length <= 2) continue;
-            var bar = line.IndexOf('|');
-            if (bar < 0) continue;
-            map[line[..bar]] = line[(bar + 1)..].Trim();
-        }
+        foreach (var line in PackIndex.Parse(text, file, IndexStrictness.Lenient)) map[line.Path] = line.Md5;
         return map;
     }
 
@@ -35,33 +31,24 @@ public static class FileIndex
     public static List<FileIndexEntry>? ParseRemote(string text, string root, out string? error)
     {
         error = null;
-        var result = new List<FileIndexEntry>();
-        var number = 0;
-        foreach (var line in text.Split('\n'))
+        List<PackIndexLine> lines;
+        try { lines = PackIndex.Parse(text, "index", IndexStrictness.SkipUnsplit); }
+        catch (BundleException ex)
         {
-            number++;
-            if (line.Length < 3) continue;
-            var bar = line.IndexOf('|');
-            if (bar < 0) continue;
-            var path = line[..bar];
-            var md5 = line[(bar + 1)..].Trim();
-            var relative = path.Trim();
-            var local = IsRelative(relative) ? SafePath.Combine(root, relative) : null;
+            error = ex.Problem;
+            return null;
+        }
+        var result = new List<FileIndexEntry>(lines.Count);
+        foreach (var line in lines)
+        {
+            var local = SafePath.Combine(root, line.Path);
             if (local is null)
             {
-                error = $"line {number}: '{relative}' is not a path inside the data directory";
+                error = $"'{line.Path}' is not a path inside the data directory";
                 return null;
             }
-            if (md5.Length != 32 || !md5.All(Uri.IsHexDigit))
-            {
-                error = $"line {number}: '{md5}' is not an MD5 digest";
-                return null;
-            }
-            result.Add(new FileIndexEntry(path, md5.ToLowerInvariant(), local));
+            result.Add(new FileIndexEntry(line.Path, line.Md5, local));
         }
         return result;
     }
-
-    static bool IsRelative(string path) =>
-        path.Length > 0 && !path.StartsWith('/') && !path.StartsWith('\\') && !path.Contains(':') && !System.IO.Path.IsPathRooted(path);
 }

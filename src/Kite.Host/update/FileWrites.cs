@@ -1,38 +1,17 @@
+using Kite.Engine.Assets;
 
 namespace Kite.Host.Update;
 
-/// <summary>File steps of the updater that must never leave half a file behind.</summary>
+/// <summary>File steps of the updater that must never leave half a file behind or stop an update on a read error.</summary>
 internal static class FileWrites
 {
     /// <summary>Writes beside the target and renames over it, so a crash leaves the old file or the new one.</summary>
-    public static void WriteAtomically(string path, byte[] data)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    public static void WriteAtomically(string path, byte[] data) => AtomicFile.Write(path, data);
 
     /// <summary>The MD5 of a file as 32 lowercase hexadecimal digits, or null when it cannot be read.</summary>
     public static string? Md5Of(string path)
     {
-        try
-        {
-            // The same large-read hash the scripts' md5file uses: an update checks thousands of files.
-            return Convert.ToHexStringLower(LuaFramework.Util.Md5OfFile(path));
-        }
+        try { return Convert.ToHexStringLower(PackIndex.Md5OfFile(path)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 

@@ -1,5 +1,7 @@
 using System.IO.Compression;
 
+using Kite.Engine.Assets;
+
 namespace Kite.Host.Update;
 
 /// <summary>Thrown when an archive names a file outside the folder it is unpacked into.</summary>

@@ -53,10 +53,10 @@ public static partial class PackBuilder
 
         Directory.CreateDirectory(outDir);
         var output = new PackOutput(id, ScriptArchiveName(id), BundleArchiveName(id), RawArchiveName(id), IndexName(id));
-        WriteAtomically(Path.Combine(outDir, output.ScriptArchive), DeterministicZip.Write(scripts));
-        WriteAtomically(Path.Combine(outDir, output.BundleArchive), DeterministicZip.Write(bundles));
-        WriteAtomically(Path.Combine(outDir, output.RawArchive), DeterministicZip.Write(raw));
-        WriteAtomically(Path.Combine(outDir, output.Index), Encoding.UTF8.GetBytes(PackIndex.Write(index)));
+        AtomicFile.Write(Path.Combine(outDir, output.ScriptArchive), DeterministicZip.Write(scripts), flushToDisk: false);
+        AtomicFile.Write(Path.Combine(outDir, output.BundleArchive), DeterministicZip.Write(bundles), flushToDisk: false);
+        AtomicFile.Write(Path.Combine(outDir, output.RawArchive), DeterministicZip.Write(raw), flushToDisk: false);
+        AtomicFile.Write(Path.Combine(outDir, output.Index), Encoding.UTF8.GetBytes(PackIndex.Write(index)), flushToDisk: false);
         Log.Info($"pack {id}: {scripts.Count} script bundles, {bundles.Count} bundles, {raw.Count} raw files, {index.Count} index lines");
         return output;
     }
@@ -75,12 +75,4 @@ public static partial class PackBuilder
         return result;
     }
 
-    /// <summary>Writes beside the target and moves over it, so an interrupted build leaves no half file.</summary>
-    public static void WriteAtomically(string path, byte[] data)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, data);
-        File.Move(tmp, path, overwrite: true);
-    }
 }

@@ -62,8 +62,8 @@ public static class Publisher
                 }
                 catch (BundleException ex) { throw new ToolException(ex.Message); }
             }
-            PackBuilder.WriteAtomically(Path.Combine(root, archive), data);
-            PackBuilder.WriteAtomically(Path.Combine(root, archive + ".txt"), Encoding.ASCII.GetBytes(PackIndex.WriteDigest(PackIndex.Md5Hex(data), data.Length)));
+            AtomicFile.Write(Path.Combine(root, archive), data, flushToDisk: false);
+            AtomicFile.Write(Path.Combine(root, archive + ".txt"), Encoding.ASCII.GetBytes(PackIndex.WriteDigest(PackIndex.Md5Hex(data), data.Length)), flushToDisk: false);
         }
 
         foreach (var line in index)
@@ -73,10 +73,10 @@ public static class Publisher
             var md5 = PackIndex.Md5Hex(bytes);
             if (md5 != line.Md5)
                 throw new ToolException($"{indexFile}: '{line.Path}' has MD5 {md5} in the archives, the index says {line.Md5}");
-            PackBuilder.WriteAtomically(Path.Combine(root, line.Path), bytes);
+            AtomicFile.Write(Path.Combine(root, line.Path), bytes, flushToDisk: false);
         }
         foreach (var left in unpacked.Keys)
             Log.Warning($"{indexFile}: '{left}' is in the archives but not in the index; it is not published as a single file");
-        PackBuilder.WriteAtomically(Path.Combine(root, PackBuilder.IndexName(id)), Encoding.UTF8.GetBytes(indexText));
+        AtomicFile.Write(Path.Combine(root, PackBuilder.IndexName(id)), Encoding.UTF8.GetBytes(indexText), flushToDisk: false);
     }
 }

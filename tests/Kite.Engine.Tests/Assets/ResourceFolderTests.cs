@@ -35,7 +35,6 @@ public sealed class ResourceFolderTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        PackagedResources.ConfiguredRoot = null;
         Directory.Delete(_root, recursive: true);
     }
 

@@ -1,7 +1,9 @@
 using Kite.Engine.Assets;
 using Kite.Engine.Core;
 using Kite.Engine.Scenes;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Resources;
 

@@ -1,7 +1,8 @@
+using Kite.Host.Resources;
 using Kite.Engine.Graphics;
 using Kite.Engine.Mathematics;
 using Kite.Engine.Resources;
-using static ResManager;
+using static Kite.Host.Resources.ResManager;
 
 namespace Kite.Host.Tests.Resources;
 
@@ -17,7 +18,6 @@ public class ResManagerTests : IDisposable
 
     public void Dispose()
     {
-        PackagedResources.ConfiguredRoot = null;
         _f.Dispose();
     }
 

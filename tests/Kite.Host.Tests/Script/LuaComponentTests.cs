@@ -6,7 +6,9 @@ using Kite.Engine.Physics;
 using Kite.Engine.Rendering;
 using Kite.Lua;
 using Kite.Lua.Native;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Script;
 

@@ -2,7 +2,7 @@ using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Host.Script;
 using Kite.Lua.Native;
-using LuaFramework;
+
 
 namespace Kite.Host.Tests.Script;
 

@@ -3,7 +3,9 @@ using Kite.Engine.Platform;
 using Kite.Lua;
 using Kite.Lua.Native;
 using Kite.Tools.Building;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Script;
 

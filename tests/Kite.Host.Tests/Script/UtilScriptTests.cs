@@ -5,7 +5,9 @@ using Kite.Engine.Platform;
 using Kite.Engine.Rendering;
 using Kite.Host.Services;
 using Kite.Lua.Native;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Script;
 

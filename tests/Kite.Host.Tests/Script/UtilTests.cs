@@ -1,6 +1,8 @@
 using Kite.Engine.Core;
 using Kite.Engine.Platform;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Script;
 

@@ -1,15 +1,16 @@
 using Kite.Engine.Logging;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Shell;
 
-/// <summary>AppConst is process-wide; these tests run one at a time and put it back afterwards.</summary>
-[Collection(nameof(AppConst))]
+/// <summary>AppConst belongs to the running app; each test has an engine of its own.</summary>
 public sealed class AppConstTests : IDisposable
 {
-    public AppConstTests() => AppConst.Reset();
+    readonly HostFixture _host = new();
 
-    public void Dispose() => AppConst.Reset();
+    public void Dispose() => _host.Dispose();
 
     const string Full = """
         {"wrapVersion": 12, "resVersion": 7, "prelaunch": false, "testLocalUrl": true,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using SQLitePCL;
-using SQLiteExtension;
+using Kite.Host.Storage;
 using Writer = Kite.Host.StoreWriter.Program;
 
 namespace Kite.Host.Tests.Storage;

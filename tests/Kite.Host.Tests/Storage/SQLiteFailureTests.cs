@@ -1,6 +1,6 @@
 using Kite.Engine.Logging;
 using SQLitePCL;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Storage;
 

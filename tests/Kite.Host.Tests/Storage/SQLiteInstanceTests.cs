@@ -1,6 +1,6 @@
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Storage;
 

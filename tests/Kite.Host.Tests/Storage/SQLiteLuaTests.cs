@@ -2,7 +2,7 @@ using System.Globalization;
 using Kite.Engine.Runtime;
 using Kite.Lua;
 using Kite.Lua.Native;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Storage;
 

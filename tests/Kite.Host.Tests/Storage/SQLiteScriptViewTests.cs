@@ -1,6 +1,6 @@
 using Kite.Lua;
 using SQLitePCL;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Storage;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kite.Engine.Logging;
 using SQLitePCL;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Storage;
 

@@ -1,5 +1,5 @@
 using SQLitePCL;
-using SQLiteExtension;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Storage;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kite.Host.Update;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Update;
 
@@ -8,7 +10,6 @@ namespace Kite.Host.Tests.Update;
 /// The background downloader of sub-app packs against a published tree: its queue, its cancellation, its own
 /// callbacks and records, and how it gives way to the foreground updater working on the same pack.
 /// </summary>
-[Collection(nameof(AppConst))]
 public sealed class BackgroundDownloadTests
 {
     /// <summary>The background callbacks, written as "complete:ch_002" / "fail:ch_002", and the progress seen.</summary>

@@ -1,13 +1,15 @@
 using System.IO.Compression;
 using Kite.Engine.Platform;
 using Kite.Host.Update;
+using Kite.Engine.Assets;
 using Kite.Tools.Encoders;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Update;
 
 /// <summary>First-run extraction of the packs shipped in the packaged data.</summary>
-[Collection(nameof(AppConst))]
 public sealed class ExtractionTests
 {
     static Dictionary<string, string> Ship(UpdaterRig rig, string id, string salt = "v1")
@@ -145,7 +147,7 @@ public sealed class ExtractionTests
     }
 
     [Theory]
-    [InlineData(PackEncoder.DefaultKey, true)]
+    [InlineData(EncodedPack.DefaultKey, true)]
     [InlineData(0x21, false)]
     public void The_iOS_build_ships_encoded_archives_that_decode_with_the_configured_key(byte toolKey, bool installs)
     {
@@ -168,9 +170,10 @@ public sealed class ExtractionTests
     [Fact]
     public void Encoding_is_its_own_inverse_and_the_tool_and_the_host_share_the_default_key()
     {
-        Assert.Equal(PackEncoder.DefaultKey, Obfuscator.DefaultKey);
-        Assert.Equal(PackEncoder.Suffix, Obfuscator.encoded_file_suffix);
+        Assert.Equal(EncodedPack.DefaultKey, Obfuscator.DefaultKey);
+        Assert.Equal(EncodedPack.Suffix, Obfuscator.encoded_file_suffix);
         Assert.Equal(13, Obfuscator.encoded_file_suffix.Length);
+        using var host = new HostFixture();
         var dir = Directory.CreateTempSubdirectory("kite-encode-").FullName;
         try
         {
@@ -190,7 +193,6 @@ public sealed class ExtractionTests
         }
         finally
         {
-            Obfuscator.key = Obfuscator.DefaultKey;
             Directory.Delete(dir, recursive: true);
         }
     }

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Update;
 
@@ -10,7 +12,6 @@ namespace Kite.Host.Tests.Update;
 /// installed tree that is still exactly the last index applied whole. Once the fault is gone the next update
 /// installs the new content.
 /// </summary>
-[Collection(nameof(AppConst))]
 public sealed class FaultTests
 {
     public static TheoryData<string, string, Fault, bool> FileByFileFaults => new()

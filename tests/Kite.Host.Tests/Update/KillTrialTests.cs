@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Kite.Engine.Platform;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Update;
 
@@ -9,7 +11,6 @@ namespace Kite.Host.Tests.Update;
 /// each time in a fresh process: whatever was cut off, the pack indexes on disk describe what is installed, and
 /// the next launch ends with both packs exactly at the new content.
 /// </summary>
-[Collection(nameof(AppConst))]
 public sealed class KillTrialTests
 {
     const int Trials = 24;

@@ -2,12 +2,13 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Kite.Engine.Platform;
 using Kite.Host.Update;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Update;
 
 /// <summary>Mirror lists, the probe that picks a mirror, and how request URLs are written.</summary>
-[Collection(nameof(AppConst))]
 public sealed class ServerSelectionTests
 {
     [Theory]

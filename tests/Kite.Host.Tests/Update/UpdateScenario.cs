@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Kite.Engine.Platform;
 using Kite.Tools.Publishing;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Update;
 

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Kite.Host.Update;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Tests.Update;
 
 /// <summary>The file-by-file update of a pack and the whole-pack download, against a published tree.</summary>
-[Collection(nameof(AppConst))]
 public sealed class UpdateTests
 {
     static List<string> SingleFileRequests(UpdateScenario s) =>

@@ -1,8 +1,11 @@
+using Kite.Host.Services;
 using System.Globalization;
 using Kite.Engine.Platform;
 using Kite.Host.Update;
-using LuaFramework;
-using SQLiteExtension;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
+using Kite.Host.Storage;
 
 namespace Kite.Host.Tests.Update;
 
@@ -18,13 +21,11 @@ public sealed class UpdaterRig : IDisposable
 
     public UpdaterRig(RuntimePlatform platform = RuntimePlatform.Android, IInternalSdk? sdk = null, Action<string>? beforeStore = null)
     {
-        AppConst.Reset();
         Host = new HostFixture(step: 0.1, platform: platform);
         beforeStore?.Invoke(Host.Persistent);
         Sdk = sdk as TestSdk ?? new TestSdk();
-        UpdateServices.InternalSdk = sdk ?? Sdk;
-        UpdateServices.Analytics = Events;
-        Obfuscator.key = Obfuscator.DefaultKey;
+        HostServices.InternalSdk = sdk ?? Sdk;
+        HostServices.Analytics = Events;
         Updater = AppUpdateAndDownloader.Instance;
         _store = new SQLite(Host.Persistent);
         Updater.Store = _store;
@@ -72,10 +73,6 @@ public sealed class UpdaterRig : IDisposable
     {
         _store.CloseDB();
         Host.Dispose();
-        AppConst.Reset();
-        UpdateServices.InternalSdk = NeutralInternalSdk.Instance;
-        UpdateServices.Analytics = NullAnalyticsSender.Instance;
-        BuiltInMirrors.Reset();
     }
 }
 
@@ -101,11 +98,11 @@ public sealed class TestSdk : IInternalSdk
     public void makeToast(string text) => Toasts.Add(text);
 }
 
-public sealed class RecordingAnalytics : IAnalyticsSender
+public sealed class RecordingAnalytics : IAnalyticsService
 {
-    public List<(string Name, Dictionary<string, string> Data)> Sent { get; } = [];
+    public List<(string Name, IReadOnlyDictionary<string, string> Data)> Sent { get; } = [];
 
     public List<string> Names => Sent.Select(e => e.Name).ToList();
 
-    public void SendEvent(string eventName, Dictionary<string, string> data) => Sent.Add((eventName, data));
+    public void SendEvent(string eventName, IReadOnlyDictionary<string, string> data) => Sent.Add((eventName, data));
 }

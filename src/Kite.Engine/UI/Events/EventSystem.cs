@@ -21,8 +21,15 @@ public sealed class EventSystem : Behaviour
     public static EventSystem? Current =>
         EngineRuntime.CurrentOrNull is { } r ? CanvasSystem.For(r).EventSystem : null;
 
-    /// <summary>Where pointers come from when an event system has no source of its own; null: the engine's input.</summary>
-    public static IPointerSource? DefaultPointerSource { get; set; }
+    /// <summary>
+    /// Where pointers come from, in the running engine, when an event system has no source of its own; null: the
+    /// engine's input.
+    /// </summary>
+    public static IPointerSource? DefaultPointerSource
+    {
+        get => CanvasSystem.For(EngineRuntime.Current).DefaultPointerSource;
+        set => CanvasSystem.For(EngineRuntime.Current).DefaultPointerSource = value;
+    }
 
     public IPointerSource? PointerSource { get; set; }
 
@@ -32,7 +39,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>Seconds between presses that still count as one multi-click.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
 
-    internal IPointerSource ActiveSource => PointerSource ?? DefaultPointerSource ?? (_inputSource ??= new InputPointerSource(GameObject.Runtime));
+    internal IPointerSource ActiveSource => PointerSource ?? CanvasSystem.For(GameObject.Runtime).DefaultPointerSource ?? (_inputSource ??= new InputPointerSource(GameObject.Runtime));
 
     internal override void OnBecameLive() => CanvasSystem.For(EngineRuntime.Current).AddEventSystem(this);
 

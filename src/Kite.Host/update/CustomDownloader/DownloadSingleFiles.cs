@@ -14,9 +14,6 @@ public sealed class DownloadSingleFiles : Behaviour
     public const string ObjectName = "[DownloadManager]";
     public const int MaxTransfers = 10;
 
-    // One scheduler per engine runtime, and a runtime belongs to its thread.
-    [ThreadStatic] static DownloadSingleFiles? s_instance;
-
     public int maxLoadingCount = MaxTransfers;
 
     /// <summary>Kept for templates that set it; nothing reads it.</summary>
@@ -34,21 +31,23 @@ public sealed class DownloadSingleFiles : Behaviour
     {
         get
         {
-            if (IsInited()) return s_instance!;
+            if (HostContext.Current.GetManager<DownloadSingleFiles>() is { } live) return live;
             return new GameObject("DownloadSingleFiles").AddComponent<DownloadSingleFiles>();
         }
     }
 
-    public static bool IsInited() => s_instance is { IsDestroyed: false, IsDestroyPending: false };
+    /// <summary>True when the running app has a live scheduler (one per runtime, kept in its <see cref="HostContext"/>).</summary>
+    public static bool IsInited() => EngineRuntime.CurrentOrNull is { } r && HostContext.For(r).GetManager<DownloadSingleFiles>() is not null;
 
     protected override void Awake()
     {
-        if (IsInited() && !ReferenceEquals(s_instance, this))
+        var context = HostContext.Current;
+        if (context.GetManager<DownloadSingleFiles>() is { } live && !ReferenceEquals(live, this))
         {
             Destroy(GameObject);
             return;
         }
-        s_instance = this;
+        context.SetManager(this);
         GameObject.Name = ObjectName;
         DontDestroyOnLoad(GameObject);
         maxLoadingCount = Math.Clamp(maxLoadingCount, 1, MaxTransfers);
@@ -59,7 +58,7 @@ public sealed class DownloadSingleFiles : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        if (EngineRuntime.CurrentOrNull is { } r) HostContext.For(r).ClearManager(this);
     }
 
     /// <summary>
@@ -136,7 +135,7 @@ public sealed class DownloadSingleFiles : Behaviour
     // Work queued after DisposeAll must still run, so loading restarts the routine when it is not running.
     void EnsureScheduling()
     {
-        if (!IsActiveAndEnabled || !ReferenceEquals(s_instance, this)) return;
+        if (!IsActiveAndEnabled || !HostContext.Current.IsManager(this)) return;
         if (_scheduler is { IsDone: false }) return;
         _scheduler = StartCoroutine(Schedule());
     }

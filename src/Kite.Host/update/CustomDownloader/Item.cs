@@ -1,3 +1,4 @@
+using Kite.Engine.Assets;
 using System.Collections;
 using Kite.Engine.Core;
 using Kite.Engine.Coroutines;

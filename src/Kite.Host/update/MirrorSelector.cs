@@ -7,35 +7,41 @@ using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using LuaFramework;
+using Kite.Host.Services;
+using Kite.Host.Shell;
 
 namespace Kite.Host.Update;
 
-// Mirrors and server paths: which content server the next requests go to, and how their URLs are written.
-public sealed partial class AppUpdateAndDownloader
+/// <summary>Mirrors and server paths: which content server the next requests go to, and how their URLs are written.</summary>
+internal sealed class MirrorSelector
 {
-    RemoteConfig _currRemote = new();
-    ConfigUrls _currUrls = new();
+    const string LogTag = AppUpdateAndDownloader.LogTag;
+    const string MAINAPP = AppUpdateAndDownloader.MAINAPP;
+
+    readonly AppUpdateAndDownloader _u;
     readonly StringBuilder WebURL = new();
-    string _currentSonApp = MAINAPP;
-    int _currentVersion = 1;
-    bool _probeSucceeded;
 
-    /// <summary>The mirror the current operation uses.</summary>
-    public ConfigUrls CurrentUrls => _currUrls;
-
-    /// <summary>Whether the last probe found a mirror.</summary>
-    internal bool ProbeSucceeded => _probeSucceeded;
+    public MirrorSelector(AppUpdateAndDownloader updater) => _u = updater;
 
     /// <summary>The mirror lists in use.</summary>
-    public RemoteConfig CurrentRemote => _currRemote;
+    public RemoteConfig Remote = new();
 
-    void InstallBuiltInMirrors()
+    /// <summary>The mirror the current operation uses.</summary>
+    public ConfigUrls Urls = new();
+
+    /// <summary>The pack and version the current operation works on.</summary>
+    public string CurrentApp = MAINAPP;
+    public int CurrentVersion = 1;
+
+    /// <summary>Whether the last probe found a mirror.</summary>
+    public bool ProbeSucceeded;
+
+    public void InstallBuiltInMirrors()
     {
-        var list = BuiltInMirrors.For(UpdateServices.InternalSdk.isInCN());
-        _currRemote = new RemoteConfig { urls = list, test_urls = list };
-        _currUrls = list[0];
-        _bgd?.SetConfigUrl(list);
+        var list = BuiltInMirrors.For(HostServices.InternalSdk.isInCN());
+        Remote = new RemoteConfig { urls = list, test_urls = list };
+        Urls = list[0];
+        _u.BackgroundOrNull?.SetConfigUrl(list);
     }
 
     /// <summary>platform/tree/version/: "android/production/12/".</summary>
@@ -49,9 +55,9 @@ public sealed partial class AppUpdateAndDownloader
     }
 
     /// <summary>The path-and-query part as the current mirror wants it: no "//", and its own separator.</summary>
-    public string EncodeURL(string path) => Encode(path, _currUrls.slash);
+    public string EncodeURL(string path) => Encode(path, Urls.slash);
 
-    internal static string Encode(string path, string? slash)
+    public static string Encode(string path, string? slash)
     {
         path = path.Replace("//", "/");
         // An empty separator would glue every segment together; it means the ordinary one.
@@ -59,20 +65,20 @@ public sealed partial class AppUpdateAndDownloader
     }
 
     /// <summary>The query of a request: the mirror's suffix first, then the cache-busting value.</summary>
-    string Query(string ran) => Query(_currUrls, ran);
+    public string Query(string ran) => Query(Urls, ran);
 
-    static string Query(ConfigUrls mirror, string ran) =>
+    public static string Query(ConfigUrls mirror, string ran) =>
         "?" + (string.IsNullOrEmpty(mirror.suffix) ? "" : mirror.suffix + "&") + "ran=" + ran;
 
     /// <summary>Local time as year, month, day, 24-hour hour, minute, second: changes every second.</summary>
-    internal static string TimeStamp() => DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+    public static string TimeStamp() => DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
 
     public void ToastServer()
     {
-        var text = "Download From:" + _currUrls.url;
+        var text = "Download From:" + Urls.url;
         Log.Info(text);
         if (!AppConst.DebugMode) return;
-        try { UpdateServices.InternalSdk.makeToast(text); }
+        try { HostServices.InternalSdk.makeToast(text); }
         catch (Exception ex) { Log.Exception(ex, LogTag + "makeToast"); }
     }
 
@@ -82,10 +88,10 @@ public sealed partial class AppUpdateAndDownloader
     /// </summary>
     public IEnumerator CheckURL()
     {
-        _probeSucceeded = false;
-        var version = _currentSonApp == MAINAPP ? AppConst.wrapVersion : _currentVersion;
+        ProbeSucceeded = false;
+        var version = CurrentApp == MAINAPP ? AppConst.wrapVersion : CurrentVersion;
         var root = GetResRootPath(version);
-        var sdk = UpdateServices.InternalSdk;
+        var sdk = HostServices.InternalSdk;
 
         if (!AppConst.config.testLocalUrl && !sdk.isInCN())
         {
@@ -99,8 +105,8 @@ public sealed partial class AppUpdateAndDownloader
                     var parsed = RemoteConfig.Parse(json);
                     if (parsed is not null)
                     {
-                        _currRemote = parsed;
-                        _bgd?.SetConfigUrl(parsed); // the background downloads from the same mirrors
+                        Remote = parsed;
+                        _u.BackgroundOrNull?.SetConfigUrl(parsed); // the background downloads from the same mirrors
                     }
                 }
                 catch (JsonException ex)
@@ -113,21 +119,21 @@ public sealed partial class AppUpdateAndDownloader
             }
         }
 
-        var list = AppConst.DebugMode ? _currRemote.test_urls : _currRemote.urls;
+        var list = AppConst.DebugMode ? Remote.test_urls : Remote.urls;
         ConfigUrls? found = null;
-        yield return ProbeMirrors(_fg, list, root, _currentSonApp, entry => found = entry);
+        yield return ProbeMirrors(_u.Foreground, list, root, CurrentApp, entry => found = entry);
         if (found is not null)
         {
-            _currUrls = found;
+            Urls = found;
             ToastServer();
-            _probeSucceeded = true;
+            ProbeSucceeded = true;
             yield break;
         }
 
-        SaveEventName("mainapptxt", "failed");
-        var app = _currentSonApp;
-        CancelDownload();
-        Report(OnFail, app, "OnFail");
+        _u.SaveEventName("mainapptxt", "failed");
+        var app = CurrentApp;
+        _u.CancelDownload();
+        _u.Report(_u.OnFail, app, "OnFail");
     }
 
     /// <summary>
@@ -135,7 +141,7 @@ public sealed partial class AppUpdateAndDownloader
     /// file of <paramref name="app"/>'s archive under <paramref name="root"/>; reports the first that answers 200.
     /// The request in flight is <paramref name="run"/>'s, so cancelling the run aborts it.
     /// </summary>
-    internal IEnumerator ProbeMirrors(PackRun run, List<ConfigUrls> list, string root, string app, Action<ConfigUrls> found)
+    public IEnumerator ProbeMirrors(PackRun run, List<ConfigUrls> list, string root, string app, Action<ConfigUrls> found)
     {
         foreach (var entry in list.ToList())
         {
@@ -143,11 +149,11 @@ public sealed partial class AppUpdateAndDownloader
             var encodedRoot = Encode(root, entry.slash);
             var url = entry.url + encodedRoot + app + ".zip.txt"
                 + (string.IsNullOrEmpty(entry.suffix) ? "" : "?" + entry.suffix);
-            for (var attempt = 0; attempt < probeAttempts; attempt++)
+            for (var attempt = 0; attempt < _u.probeAttempts; attempt++)
             {
                 Log.Info("CheckURL:" + url);
                 var request = WebRequest.Get(url);
-                request.Timeout = probeTimeout;
+                request.Timeout = _u.probeTimeout;
                 run.Request = request;
                 yield return request.Send();
                 var ok = request.Result == WebRequestResult.Success && request.ResponseCode == 200;
@@ -158,7 +164,7 @@ public sealed partial class AppUpdateAndDownloader
                     found(entry);
                     yield break;
                 }
-                yield return new WaitForSeconds(probeRetryDelay);
+                yield return new WaitForSeconds(_u.probeRetryDelay);
             }
         }
     }

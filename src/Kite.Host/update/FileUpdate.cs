@@ -2,68 +2,71 @@ using System.Collections;
 using System.Text;
 using Kite.Engine.Logging;
 using Kite.Engine.Networking;
+using Kite.Engine.Runtime;
 using Kite.Host.Update.CustomDownloader;
-using LuaFramework;
+using Kite.Host.Shell;
 
 namespace Kite.Host.Update;
 
-// The file-by-file update of an installed pack against the server's index. New files wait beside their
-// targets as "_" files and replace them only when the whole group has arrived and every digest matches; the
-// local index is rewritten last, so an interrupted update is taken up file by file at the next launch.
-public sealed partial class AppUpdateAndDownloader
+/// <summary>
+/// The file-by-file update of an installed pack against the server's index. New files wait beside their targets
+/// as "_" files and replace them only when the whole group has arrived and every digest matches; the local index
+/// is rewritten last, so an interrupted update is taken up file by file at the next launch.
+/// </summary>
+internal sealed class FileUpdate
 {
-    /// <summary>Brings pack <paramref name="app"/> up to <paramref name="version"/> (0 or less: the build's wrapVersion).</summary>
-    public void UpdateGame(string app, int version)
-    {
-        if (version <= 0) version = AppConst.wrapVersion;
-        CancelDownload();
-        _currentVersion = version;
-        _currentSonApp = app;
-        TakeOver(app);
-        Run(Owned(app, UpdateRoutine(app)));
-    }
+    const string LogTag = AppUpdateAndDownloader.LogTag;
+    const string MAINAPP = AppUpdateAndDownloader.MAINAPP;
 
-    IEnumerator UpdateRoutine(string app)
+    readonly AppUpdateAndDownloader _u;
+
+    public FileUpdate(AppUpdateAndDownloader updater) => _u = updater;
+
+    MirrorSelector Mirrors => _u.Mirrors;
+
+    static string P => EngineRuntime.Current.Platform.PersistentDataPath;
+
+    public IEnumerator Run(string app)
     {
         if (!AppConst.UpdateMode)
         {
             yield return null;
-            Report(OnComplete, app, "OnComplete");
+            _u.Report(_u.OnComplete, app, "OnComplete");
             yield break;
         }
-        if (!IsPackId(app))
+        if (!AppUpdateAndDownloader.IsPackId(app))
         {
             Log.Error(LogTag + "not a pack identifier: " + app);
             yield return null;
-            Report(OnFail, app, "OnFail");
+            _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
-        yield return WaitForUnpacking();
-        yield return CheckURL();
-        if (!_probeSucceeded) yield break;
+        yield return _u.Downloads.WaitForUnpacking();
+        yield return Mirrors.CheckURL();
+        if (!Mirrors.ProbeSucceeded) yield break;
 
         var localIndex = Path.Combine(P, app + ".txt");
         var old = FileIndex.ReadLocal(localIndex);
-        var root = GetResRootPath(_currentVersion);
-        var url = _currUrls.url + EncodeURL(root + app + ".txt" + Query(TimeStamp()));
+        var root = Mirrors.GetResRootPath(Mirrors.CurrentVersion);
+        var url = Mirrors.Urls.url + Mirrors.EncodeURL(root + app + ".txt" + Mirrors.Query(MirrorSelector.TimeStamp()));
         Log.Info("Download..." + url);
         string? remote = null;
         yield return FetchText(url, text => remote = text);
         if (remote is null)
         {
             Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
-            SaveEventName("mainapptxt", "failed");
-            Report(OnFail, app, "OnFail");
+            _u.SaveEventName("mainapptxt", "failed");
+            _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
-        SaveEventName("mainapptxt", "success");
+        _u.SaveEventName("mainapptxt", "success");
 
         var entries = FileIndex.ParseRemote(remote, P, out var error);
         if (entries is null)
         {
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);
-            SaveEventName("update_status", "failed");
-            Report(OnFail, app, "OnFail");
+            _u.SaveEventName("update_status", "failed");
+            _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
 
@@ -91,29 +94,29 @@ public sealed partial class AppUpdateAndDownloader
             }
             // A "_" file left by an earlier run is kept only if it is already the wanted one.
             if (File.Exists(temp) && FileWrites.Md5Of(temp) != entry.Md5) FileWrites.DeleteFile(temp);
-            var fileUrl = _currUrls.url + EncodeURL(root + entry.Path.Trim() + Query(entry.Md5));
+            var fileUrl = Mirrors.Urls.url + Mirrors.EncodeURL(root + entry.Path.Trim() + Mirrors.Query(entry.Md5));
             queue.Add(new DownloadSingleFiles.Asset(fileUrl, temp));
             moves.Add(entry);
         }
 
-        if (app != MAINAPP && queue.Count > wholePackThreshold)
+        if (app != MAINAPP && queue.Count > _u.wholePackThreshold)
         {
             Log.Info(LogTag + app + ": " + queue.Count + " files changed, the whole pack is fetched instead");
-            yield return SonAppRoutine(app, remote);
+            yield return _u.Downloads.ForegroundInstall(app, remote);
             yield break;
         }
         if (queue.Count == 0 && moves.Count == 0)
         {
-            SaveEventName("need_update", "no");
-            SaveEventName("update_status", "success");
-            ReportNoUpdate();
+            _u.SaveEventName("need_update", "no");
+            _u.SaveEventName("update_status", "success");
+            _u.ReportNoUpdate();
             yield break;
         }
 
-        SaveEventName("need_update", "yes");
-        var data = new Dictionary<string, string> { ["sub_app_id"] = AnalyticsId(app) };
+        _u.SaveEventName("need_update", "yes");
+        var data = new Dictionary<string, string> { ["sub_app_id"] = AppUpdateAndDownloader.AnalyticsId(app) };
         Log.Error("####eventName1: " + app);
-        SendEvent("update_start", data);
+        AppUpdateAndDownloader.SendEvent("update_start", data);
 
         if (queue.Count > 0)
         {
@@ -121,7 +124,7 @@ public sealed partial class AppUpdateAndDownloader
             bool? loaded = null;
             var scheduler = DownloadSingleFiles.Instance;
             scheduler.targetDirectory = P;
-            scheduler.LoadGroup(queue, _ => loaded ??= true, _ => loaded ??= false, (_, p) => ReportProgress(p));
+            scheduler.LoadGroup(queue, _ => loaded ??= true, _ => loaded ??= false, (_, p) => _u.ReportProgress(p));
             while (loaded is null) yield return null;
             if (loaded == false)
             {
@@ -142,7 +145,7 @@ public sealed partial class AppUpdateAndDownloader
             yield break;
         }
 
-        SendEvent("update_completed", data);
+        AppUpdateAndDownloader.SendEvent("update_completed", data);
         try
         {
             foreach (var entry in moves)
@@ -159,26 +162,26 @@ public sealed partial class AppUpdateAndDownloader
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error(LogTag + "the update of " + app + " cannot be put in place: " + ex.Message);
-            SaveEventName("update_status", "failed");
-            Report(OnFail, app, "OnFail");
+            _u.SaveEventName("update_status", "failed");
+            _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
         Log.Info("OnComplete " + app);
-        Report(OnComplete, app, "OnComplete");
+        _u.Report(_u.OnComplete, app, "OnComplete");
     }
 
     void FailGroup(string app, Dictionary<string, string> data)
     {
         if (DownloadSingleFiles.IsInited()) DownloadSingleFiles.Instance.DisposeAll();
-        SendEvent("update_fail", data);
-        SaveEventName("update_status", "failed");
-        Report(OnFail, app, "OnFail");
+        AppUpdateAndDownloader.SendEvent("update_fail", data);
+        _u.SaveEventName("update_status", "failed");
+        _u.Report(_u.OnFail, app, "OnFail");
     }
 
     /// <summary>GETs a small text (an index, a digest file); null on a transport error or a status other than 200.</summary>
-    IEnumerator FetchText(string url, Action<string?> done) => FetchText(_fg, url, done);
+    IEnumerator FetchText(string url, Action<string?> done) => FetchText(_u.Foreground, url, done);
 
-    static IEnumerator FetchText(PackRun run, string url, Action<string?> done)
+    public static IEnumerator FetchText(PackRun run, string url, Action<string?> done)
     {
         var request = WebRequest.Get(url);
         request.SetRequestHeader("Accept-Encoding", "");

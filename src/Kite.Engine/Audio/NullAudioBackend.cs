@@ -2,7 +2,7 @@ namespace Kite.Engine.Audio;
 
 /// <summary>No sound output (headless runs, machines without a sound card): nothing is heard, and sources
 /// still play for the length of their clips.</summary>
-internal sealed class SilentAudioBackend : IAudioBackend
+internal sealed class NullAudioBackend : IAudioBackend
 {
     public string Name => "silent";
     public bool IsSilent => true;

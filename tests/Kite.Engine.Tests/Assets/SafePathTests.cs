@@ -1,6 +1,6 @@
-using Kite.Host.Update;
+using Kite.Engine.Assets;
 
-namespace Kite.Host.Tests.Update;
+namespace Kite.Engine.Tests.Assets;
 
 public sealed class SafePathTests
 {

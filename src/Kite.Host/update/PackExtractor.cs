@@ -5,15 +5,21 @@ using Kite.Engine.Logging;
 using Kite.Engine.Networking;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
-using LuaFramework;
+using Kite.Host.Script;
+using Kite.Host.Shell;
+using Kite.Host.Resources;
 
 namespace Kite.Host.Update;
 
-// First-run extraction: the packs shipped in the packaged data are copied into P and unpacked there, once per
-// content version. The index file P/X.txt is written last, so a pack cut off half-way counts as not installed.
-public sealed partial class AppUpdateAndDownloader
+/// <summary>
+/// First-run extraction: the packs shipped in the packaged data are copied into P and unpacked there, once per
+/// content version. The index file P/X.txt is written last, so a pack cut off half-way counts as not installed.
+/// </summary>
+internal sealed class PackExtractor
 {
-    public const string AllSubApp = "AllSubApp";
+    const string LogTag = AppUpdateAndDownloader.LogTag;
+    const string MAINAPP = AppUpdateAndDownloader.MAINAPP;
+
     const string MiniVersion = "MiniVersion";
     const string MiniWrapVersion = "MiniWrapVersion";
     const string SubappMiniVersion = "SubappMiniVersion";
@@ -23,21 +29,20 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>The sub-app slots a new main-app content version clears.</summary>
     static readonly string[] ShippedSubAppSlots = ["ch_001", "ch_002", "ch_003", "ch_004", "ch_005", "ch_006"];
 
-    string S => EngineRuntime.Current.Platform.StreamingAssetsPath + "/";
+    readonly AppUpdateAndDownloader _u;
 
-    /// <summary>Extracts the packaged main-app pack when this content version is not installed yet; ends with OnComplete("mainapp").</summary>
-    public void InitGame() => Run(OnExtractResource());
+    public PackExtractor(AppUpdateAndDownloader updater) => _u = updater;
 
-    /// <summary>Extracts the shipped sub apps; reports progress and ends with OnComplete("AllSubApp").</summary>
-    public void InitSubApp() => Run(OnExtractSubAppResource());
+    static string P => EngineRuntime.Current.Platform.PersistentDataPath;
+    static string S => EngineRuntime.Current.Platform.StreamingAssetsPath + "/";
 
-    IEnumerator OnExtractResource()
+    public IEnumerator OnExtractResource()
     {
         var prefs = Preferences();
         var indexFile = Path.Combine(P, MAINAPP + ".txt");
         if (File.Exists(indexFile) && AppConst.resVersion == prefs.GetInt(MiniVersion))
         {
-            Report(OnComplete, MAINAPP, "OnComplete");
+            _u.Report(_u.OnComplete, MAINAPP, "OnComplete");
             yield break;
         }
         if (AppConst.resVersion != prefs.GetInt(MiniVersion) || AppConst.wrapVersion != prefs.GetInt(MiniWrapVersion))
@@ -49,7 +54,7 @@ public sealed partial class AppUpdateAndDownloader
                 Log.Info("deltaDirectory" + path);
                 FileWrites.DeleteDirectory(path);
             }
-            foreach (var slot in ShippedSubAppSlots) DeleteApp(slot);
+            foreach (var slot in ShippedSubAppSlots) _u.DeleteApp(slot);
         }
 
         string? indexText = null;
@@ -58,7 +63,7 @@ public sealed partial class AppUpdateAndDownloader
         {
             // Nothing to install from: tell the launch that it goes on without a main app rather than wait for ever.
             Log.Error(LogTag + "the packaged mainapp.txt cannot be read; the main app is not extracted");
-            Report(OnFail, MAINAPP, "OnFail");
+            _u.Report(_u.OnFail, MAINAPP, "OnFail");
             yield break;
         }
         // Gone before the first file changes: a launch cut off from here on extracts again.
@@ -77,7 +82,7 @@ public sealed partial class AppUpdateAndDownloader
             yield return null;
             if (!unpacked)
             {
-                Report(OnFail, MAINAPP, "OnFail");
+                _u.Report(_u.OnFail, MAINAPP, "OnFail");
                 yield break;
             }
         }
@@ -93,14 +98,14 @@ public sealed partial class AppUpdateAndDownloader
         {
             Log.Error(LogTag + "the extracted main app cannot be recorded: " + ex.Message);
             FileWrites.DeleteFile(indexFile);
-            Report(OnFail, MAINAPP, "OnFail");
+            _u.Report(_u.OnFail, MAINAPP, "OnFail");
             yield break;
         }
         yield return new WaitForSeconds(0.1f);
-        Report(OnComplete, MAINAPP, "OnComplete");
+        _u.Report(_u.OnComplete, MAINAPP, "OnComplete");
     }
 
-    IEnumerator OnExtractSubAppResource()
+    public IEnumerator OnExtractSubAppResource()
     {
         var prefs = Preferences();
         var list = EngineRuntime.Current.Platform.Platform == RuntimePlatform.Android
@@ -113,12 +118,12 @@ public sealed partial class AppUpdateAndDownloader
         {
             var app = apps[i];
             var indexFile = Path.Combine(P, app + ".txt");
-            if (IsPackId(app) && File.Exists(indexFile) && AppConst.resVersion == prefs.GetInt(SubappMiniVersion))
+            if (AppUpdateAndDownloader.IsPackId(app) && File.Exists(indexFile) && AppConst.resVersion == prefs.GetInt(SubappMiniVersion))
             {
                 Log.Info("OnExtractSubAppResource: Exist!!!");
                 continue;
             }
-            if (!IsPackId(app))
+            if (!AppUpdateAndDownloader.IsPackId(app))
             {
                 Log.Warning(LogTag + "no packaged sub app '" + app + "'");
                 continue;
@@ -126,7 +131,7 @@ public sealed partial class AppUpdateAndDownloader
             string? indexText = null;
             yield return ReadPackaged(app + ".txt", text => indexText = text);
             if (indexText is null) continue;
-            TakeOver(app);
+            _u.TakeOver(app);
             FileWrites.DeleteFile(indexFile);
 
             var archives = ArchivesOf(app);
@@ -143,7 +148,7 @@ public sealed partial class AppUpdateAndDownloader
                     whole &= UnpackHere(local);
                     FileWrites.DeleteFile(local);
                 }
-                ReportProgress((float)i / n + (j + 1) / 3f / n);
+                _u.ReportProgress((float)i / n + (j + 1) / 3f / n);
             }
             if (!whole) continue; // not marked installed: the next launch or an update installs it again
             try { FileWrites.WriteAtomically(indexFile, Encoding.UTF8.GetBytes(indexText)); }
@@ -156,7 +161,7 @@ public sealed partial class AppUpdateAndDownloader
         try { prefs.Save(); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error(LogTag + "preferences: " + ex.Message); }
         yield return new WaitForSeconds(0.1f);
-        Report(OnComplete, AllSubApp, "OnComplete");
+        _u.Report(_u.OnComplete, AppUpdateAndDownloader.AllSubApp, "OnComplete");
     }
 
     /// <summary>The three archives of a pack: scripts, bundles, raw files.</summary>

@@ -2,45 +2,50 @@ using System.Collections;
 using System.Text;
 using Kite.Engine.Assets;
 using Kite.Engine.Logging;
+using Kite.Engine.Runtime;
 using Kite.Host.Update.CustomDownloader;
 
 namespace Kite.Host.Update;
 
-// Whole archives: streamed to disk, checked against their digest files, unpacked on a worker thread. The steps
-// take the operation they belong to (a PackRun): the foreground's own, or one of the background downloader's.
-public sealed partial class AppUpdateAndDownloader
+/// <summary>
+/// Whole archives: streamed to disk, checked against their digest files, unpacked on a worker thread. The steps
+/// take the operation they belong to (a <see cref="PackRun"/>): the foreground's own, or one of the background
+/// downloader's.
+/// </summary>
+internal sealed class PackDownload
 {
-    /// <summary>Fetches pack <paramref name="app"/> whole at <paramref name="version"/> and installs it; OnComplete(app) once it is in place.</summary>
-    public void DownloadSonApp(string app, int version)
-    {
-        CancelDownload();
-        _currentVersion = version;
-        _currentSonApp = app;
-        TakeOver(app);
-        Run(Owned(app, DownloadSonAppRoutine(app)));
-    }
+    const string LogTag = AppUpdateAndDownloader.LogTag;
 
-    IEnumerator DownloadSonAppRoutine(string app)
+    readonly AppUpdateAndDownloader _u;
+
+    public PackDownload(AppUpdateAndDownloader updater) => _u = updater;
+
+    MirrorSelector Mirrors => _u.Mirrors;
+    PackRun Foreground => _u.Foreground;
+
+    static string P => EngineRuntime.Current.Platform.PersistentDataPath;
+
+    public IEnumerator DownloadSonAppRoutine(string app)
     {
         yield return WaitForUnpacking();
-        if (!IsPackId(app))
+        if (!AppUpdateAndDownloader.IsPackId(app))
         {
             Log.Error(LogTag + "not a pack identifier: " + app);
             yield return null;
-            Report(OnFail, app, "OnFail");
+            _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
-        yield return CheckURL();
-        if (!_probeSucceeded) yield break;
-        yield return SonAppRoutine(app, null);
+        yield return Mirrors.CheckURL();
+        if (!Mirrors.ProbeSucceeded) yield break;
+        yield return ForegroundInstall(app, null);
     }
 
     /// <summary>The whole-pack install of the foreground operation, on the mirror its probe chose.</summary>
-    IEnumerator SonAppRoutine(string app, string? remoteIndex)
+    public IEnumerator ForegroundInstall(string app, string? remoteIndex)
     {
-        SyncForeground();
-        _fg.App = app;
-        return InstallPack(_fg, remoteIndex);
+        _u.SyncForeground();
+        Foreground.App = app;
+        return InstallPack(Foreground, remoteIndex);
     }
 
     /// <summary>
@@ -49,15 +54,15 @@ public sealed partial class AppUpdateAndDownloader
     /// comes back, from the remote index, only when the unpacked files match it. Ends with exactly one of the
     /// run's Fail and Complete, unless it is stopped.
     /// </summary>
-    internal IEnumerator InstallPack(PackRun run, string? remoteIndex)
+    public IEnumerator InstallPack(PackRun run, string? remoteIndex)
     {
         var app = run.App;
-        var root = GetResRootPath(run.Version);
+        var root = Mirrors.GetResRootPath(run.Version);
         if (remoteIndex is null)
         {
-            var url = run.Mirror.url + Encode(root + app + ".txt" + Query(run.Mirror, TimeStamp()), run.Mirror.slash);
+            var url = run.Mirror.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), run.Mirror.slash);
             Log.Info("Download..." + url);
-            yield return FetchText(run, url, text => remoteIndex = text);
+            yield return FileUpdate.FetchText(run, url, text => remoteIndex = text);
             if (remoteIndex is null)
             {
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
@@ -73,7 +78,7 @@ public sealed partial class AppUpdateAndDownloader
             yield break;
         }
 
-        var archives = ArchivesOf(app);
+        var archives = PackExtractor.ArchivesOf(app);
         for (var i = 0; i < archives.Length; i++)
         {
             yield return DownloadZip(run, archives[i], Path.Combine(P, archives[i]), i + 1, archives.Length, must: true);
@@ -121,25 +126,7 @@ public sealed partial class AppUpdateAndDownloader
         run.Complete(app);
     }
 
-    /// <summary>
-    /// Downloads one file of the current version's tree: <paramref name="fileUrl"/> starts with "/" and is
-    /// relative to the version root; the file lands at <paramref name="localUrl"/> (under P) once whole.
-    /// </summary>
-    public void DownloadAFile(string app, string fileUrl, string localUrl, Action<float>? onProgress, Action? onComplete,
-        Action? onFail, bool isZip)
-    {
-        _currentSonApp = app;
-        Run(_DownLoad(fileUrl, localUrl, onProgress, onComplete, onFail, isZip, autoMoveFile: true));
-    }
-
-    public IEnumerator _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
-        Action? loadFail, bool isZip, bool autoMoveFile)
-    {
-        SyncForeground();
-        return DownLoad(_fg, fileUrl, localUrl, loadProgress, loadComplete, loadFail, isZip, autoMoveFile);
-    }
-
-    IEnumerator DownLoad(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
+    public IEnumerator DownLoad(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
         Action? loadFail, bool isZip, bool autoMoveFile)
     {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
@@ -153,7 +140,7 @@ public sealed partial class AppUpdateAndDownloader
         }
         localUrl = safeLocal;
         var mirror = run.Mirror;
-        var url = mirror.url + Encode(GetResRootPath(run.Version) + fileUrl, mirror.slash);
+        var url = mirror.url + MirrorSelector.Encode(Mirrors.GetResRootPath(run.Version) + fileUrl, mirror.slash);
         run.TotalSize = 0;
         string? digestMd5 = null;
         long digestSize = -1;
@@ -221,30 +208,13 @@ public sealed partial class AppUpdateAndDownloader
         Invoke(loadComplete);
     }
 
-    /// <summary>Reads the digest file of an archive ("md5|size") into the operation's ZipMeta; null when there is none.</summary>
-    public IEnumerator CheckZipFileMeta(string zipUrl)
-    {
-        SyncForeground();
-        return CheckZipFileMeta(_fg, zipUrl);
-    }
-
-    IEnumerator CheckZipFileMeta(PackRun run, string zipUrl)
+    public IEnumerator CheckZipFileMeta(PackRun run, string zipUrl)
     {
         run.ZipMeta = null;
-        yield return FetchText(run, zipUrl + ".txt" + Query(run.Mirror, TimeStamp()), text => run.ZipMeta = text);
+        yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), text => run.ZipMeta = text);
     }
 
-    /// <summary>
-    /// Downloads pack archive <paramref name="step"/> of <paramref name="total"/>, reporting progress within its
-    /// share of the operation; with <paramref name="must"/> a failure ends the operation with OnFail.
-    /// </summary>
-    public IEnumerator DownloadZip(string fileUrl, string localUrl, int step, int total, bool must)
-    {
-        SyncForeground();
-        return DownloadZip(_fg, fileUrl, localUrl, step, total, must);
-    }
-
-    IEnumerator DownloadZip(PackRun run, string fileUrl, string localUrl, int step, int total, bool must)
+    public IEnumerator DownloadZip(PackRun run, string fileUrl, string localUrl, int step, int total, bool must)
     {
         var (start, span) = ZipShare(step, total);
         var ok = false;
@@ -259,7 +229,7 @@ public sealed partial class AppUpdateAndDownloader
     }
 
     /// <summary>Where archive <paramref name="step"/> of <paramref name="total"/> sits in the operation's progress.</summary>
-    internal static (float Start, float Span) ZipShare(int step, int total) => (total, step) switch
+    public static (float Start, float Span) ZipShare(int step, int total) => (total, step) switch
     {
         (3, 1) => (0f, 0.1f),
         (3, 2) => (0.1f, 0.4f),
@@ -269,10 +239,7 @@ public sealed partial class AppUpdateAndDownloader
         _ => (0f, 0f),
     };
 
-    /// <summary>Unpacks <paramref name="localfile"/> into <paramref name="dataPath"/> on a worker thread, polling once per frame.</summary>
-    public IEnumerator UnZip(string localfile, string dataPath) => UnZip(_fg, localfile, dataPath);
-
-    IEnumerator UnZip(PackRun run, string localfile, string dataPath)
+    public IEnumerator UnZip(PackRun run, string localfile, string dataPath)
     {
         run.LastUnzipOk = false;
         var job = new UnzipJob();
@@ -301,9 +268,9 @@ public sealed partial class AppUpdateAndDownloader
     /// A cancelled operation's worker may still be writing into P; the next one starts after it, and after any
     /// background install that gave way to the foreground has been cleared away.
     /// </summary>
-    IEnumerator WaitForUnpacking()
+    public IEnumerator WaitForUnpacking()
     {
-        while (_fg.Unzip is { running: true } || (_bgd?.IsClearing ?? false)) yield return null;
+        while (Foreground.Unzip is { running: true } || (_u.BackgroundOrNull?.IsClearing ?? false)) yield return null;
     }
 
     static void Invoke(Action? action)
