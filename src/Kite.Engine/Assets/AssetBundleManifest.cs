@@ -58,7 +58,7 @@ public sealed class AssetBundleManifest : EngineObject
     {
         try
         {
-            using var doc = JsonDocument.Parse(json.ToArray());
+            using var doc = StrictJson.Parse(json.ToArray());
             if (!doc.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
                 throw new BundleException(source, "manifest has no 'bundles' object");
             var map = new Dictionary<string, IReadOnlyList<string>>();

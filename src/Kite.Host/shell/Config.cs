@@ -24,7 +24,7 @@ public sealed class Config
     public static Config Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        using var document = JsonDocument.Parse(text);
+        using var document = Kite.Engine.Assets.StrictJson.Parse(text);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("The configuration is not a JSON object but " + Kind(root) + ".");
