@@ -39,7 +39,12 @@ public static class Player
             ScreenHeight = options.ScreenHeight,
         };
 
-        Directory.CreateDirectory(platform.PersistentDataPath);
+        try { platform.PrepareWritableDirectories(); }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine("kite: " + ex.Message);
+            return 1;
+        }
         using var fileLog = new FileLogSink(Path.Combine(platform.PersistentDataPath, "kite.log"));
         Log.AddSink(fileLog);
         try

@@ -40,6 +40,17 @@ public class PlayerProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_data_directory_that_is_a_file_stops_the_player_with_1_and_says_why()
+    {
+        var file = Path.Combine(_dir, "not-a-dir");
+        File.WriteAllText(file, "x");
+        var (code, _, err) = RunPlayer("--headless", "--frames", "1", "--data-dir", file);
+        Assert.Equal(1, code);
+        Assert.Contains($"kite: the data directory {file}/files cannot be made: {file} is a file, not a directory", err);
+        Assert.DoesNotContain("Unhandled exception", err);
+    }
+
+    [Fact]
     public void A_bad_option_exits_with_2_and_says_why()
     {
         var (code, _, err) = RunPlayer("--frames", "-3");

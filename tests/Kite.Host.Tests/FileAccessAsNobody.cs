@@ -5,7 +5,7 @@ namespace Kite.Host.Tests;
 /// <summary>
 /// Makes file permissions count on the calling thread. Tests often run as root, whom a mode of 000 does not
 /// stop; Linux keeps the file-system user per thread, so this thread acts as "nobody" until disposed, and the
-/// test's own directories (the given ones and all below) are opened up for it to reach.
+/// test's own directories are opened up for it: the given ones to write in, those below them to reach.
 /// </summary>
 internal sealed partial class FileAccessAsNobody : IDisposable
 {
@@ -19,8 +19,9 @@ internal sealed partial class FileAccessAsNobody : IDisposable
         foreach (var dir in reachable)
         {
             new DirectoryInfo(dir).UnixFileMode |= open;
+            // Below them: reachable, but what the test made read-only stays so.
             foreach (var d in new DirectoryInfo(dir).EnumerateDirectories("*", SearchOption.AllDirectories))
-                if (d.UnixFileMode != UnixFileMode.None) d.UnixFileMode |= open;
+                if (d.UnixFileMode != UnixFileMode.None) d.UnixFileMode |= UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         }
         // The group too: files of group root would otherwise be judged by their group bits.
         _previousGroup = setfsgid(Nobody);
