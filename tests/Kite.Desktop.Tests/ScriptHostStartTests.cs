@@ -120,4 +120,42 @@ public class ScriptHostStartTests : IDisposable
         // A frame of one colour compresses to a few kilobytes; the title, the card and the bar make it larger.
         Assert.True(bytes.Length > 8_000, $"the screenshot looks blank ({bytes.Length} bytes)");
     }
+    // The drag-and-drop test pack puts nine markers on the screen's edges and corners, each its own colour, in
+    // the order centre, top, bottom, left, right, top left, top right, bottom left, bottom right.
+    static readonly (int R, int G, int B)[] s_markerColours =
+        [(255, 255, 255), (255, 0, 0), (0, 255, 0), (0, 0, 255), (255, 255, 0), (255, 0, 255), (0, 255, 255), (255, 128, 0), (128, 0, 255)];
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2160)]
+    [InlineData(1536, 2048)]
+    [InlineData(1280, 720)]
+    public void The_anchored_markers_sit_on_the_screen_edges_of_every_screen_shape(int width, int height)
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "") return; // ./test provides a display
+        InstallPack(Path.Combine(RepoRoot(), "tests", "packs", "drag-drop"));
+        var shot = Path.Combine(_dir, "anchors.png");
+        var (code, output, err) = RunPlayer("--frames", "10", "--screen", $"{width}x{height}", "--screenshot", shot);
+        Assert.True(code == 0, err);
+        Assert.Contains("drag-drop: ready", output);
+        var image = Kite.Engine.Graphics.ImageDecoder.Decode(File.ReadAllBytes(shot))!;
+        Assert.Equal((width, height), (image.Width, image.Height));
+        (float X, float Y)[] anchors =
+        [
+            (0.5f, 0.5f), (0.5f, 1), (0.5f, 0), (0, 0.5f), (1, 0.5f), (0, 1), (1, 1), (0, 0), (1, 0),
+        ];
+        for (var i = 0; i < anchors.Length; i++)
+        {
+            // A few pixels in from the anchor point: a marker's centre sits on it, so only its inner part shows.
+            var x = (int)Math.Clamp(anchors[i].X * width, 6, width - 6);
+            var y = (int)Math.Clamp((1 - anchors[i].Y) * height, 6, height - 6);
+            var c = image.GetPixel(x, y);
+            var (r, g, b) = s_markerColours[i];
+            Assert.True(Math.Abs(c.R * 255 - r) < 8 && Math.Abs(c.G * 255 - g) < 8 && Math.Abs(c.B * 255 - b) < 8,
+                $"marker {i} on {width}x{height}: ({c.R * 255:0}, {c.G * 255:0}, {c.B * 255:0}) at ({x}, {y}), expected {(r, g, b)}");
+        }
+        // Between the markers there is only the background.
+        var between = image.GetPixel(width * 3 / 4, height * 2 / 5);
+        Assert.True(between.B > between.R && between.R < 0.3f, $"background between the markers: {between}");
+    }
 }

@@ -1,3 +1,4 @@
+using Kite.TestSupport;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
@@ -29,20 +30,8 @@ public sealed class HostFixture : IDisposable
     /// Steps frames until the condition holds. Work on other threads (transfers, file reads) needs real time, so
     /// after <paramref name="maxFrames"/> frames it goes on with a short sleep a frame, for up to ten seconds.
     /// </summary>
-    public void Until(Func<bool> condition, int maxFrames = 1000)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        for (var i = 0; ; i++)
-        {
-            if (condition()) return;
-            if (i >= maxFrames)
-            {
-                if (DateTime.UtcNow > deadline) Assert.Fail($"condition not met after {i} frames");
-                Thread.Sleep(1);
-            }
-            Runtime.Step();
-        }
-    }
+    public void Until(Func<bool> condition, int maxFrames = 1000) =>
+        FrameStepping.Until(Runtime.Step, condition, TimeSpan.FromSeconds(10), framesBeforeSleeping: maxFrames);
 
     public void Dispose()
     {

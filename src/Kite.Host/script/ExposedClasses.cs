@@ -64,6 +64,21 @@ public static class ExposedClasses
         // Content update and the background download of sub apps.
         list.Add<AppUpdateAndDownloader>("AppUpdateAndDownloader").Add<SubAppConfig>("SubAppConfig");
 
+        // Sprite touch and drag, screen adaptation.
+        list.Add<Kite.Host.Input.SpriteLayerInputManager>("SpriteLayerInputManager")
+            .Add<Kite.Host.Input.SpriteLayerInputManager.TouchEvent>("SpriteLayerInputManager.TouchEvent")
+            .Add<Kite.Host.Input.SpriteTouch>("SpriteTouch").Add(typeof(Kite.Host.Input.InputUtil), "InputUtil")
+            .Add<Kite.Host.Input.SpriteDrag>("SpriteDrag").Add<Kite.Host.Input.UIDrag>("UIDrag")
+            .Add<Kite.Host.Input.EventTriggerListener>("EventTriggerListener")
+            .Add(typeof(Kite.Host.Layout.Native2dScreenUtil), "Native2dScreenUtil")
+            .Add<Kite.Host.Layout.Native2dAnchor>("Native2dAnchor")
+            .Add<Kite.Host.Layout.Native2dAnchor.Position>("Native2dAnchor.Position")
+            .Add<Kite.Host.Layout.Native2DLayerScaler>("Native2DLayerScaler")
+            .Add<Kite.Host.Layout.Native2dCamera2DSetting>("Native2dCamera2DSetting")
+            .Add<Kite.Host.Layout.Native2dCamera2DSetting.FixType>("Native2dCamera2DSetting.FixType")
+            .Add<Kite.Host.Layout.AutoRectTransSize>("AutoRectTransSize")
+            .Add(typeof(Kite.Host.Layout.TransformHelper), "TransformHelper");
+
         Engine(list,
             // objects and components
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),
@@ -85,7 +100,7 @@ public static class ExposedClasses
             typeof(ImageType), typeof(RectTransformUtility), typeof(EventSystem), typeof(PointerEventData),
             typeof(GraphicRaycaster),
             // input
-            typeof(Input), typeof(Touch), typeof(TouchPhase),
+            typeof(Kite.Engine.Input.Input), typeof(Touch), typeof(TouchPhase),
             // physics
             typeof(Physics), typeof(Physics2D), typeof(Collider), typeof(Collider2D), typeof(BoxCollider2D),
             typeof(CircleCollider2D), typeof(PolygonCollider2D), typeof(Rigidbody2D), typeof(RigidbodyType2D),

@@ -1,3 +1,4 @@
+using Kite.TestSupport;
 using Kite.Engine.Networking;
 
 namespace Kite.Engine.Tests.Networking;

@@ -1,28 +1,19 @@
 using System.IO.Compression;
-using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Kite.TestSupport;
 
 namespace Kite.Engine.Tests.Networking;
 
 /// <summary>A real HTTP server on 127.0.0.1 with a random port and a few endpoints that show a client's faults.</summary>
-public sealed class LoopbackServer : IAsyncLifetime
+public sealed class LoopbackServer() : LoopbackHttpServer(100000, "0123456789"u8.ToArray())
 {
     public const int GatedHalf = 1024 * 1024;
     public const string CompressibleText = "kite kite kite kite kite kite kite kite kite kite kite kite kite kite kite kite\n";
 
-    WebApplication? _app;
-    System.Net.Sockets.TcpListener? _raw;
     int _parallelWaiting;
     TaskCompletionSource _parallelRelease = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public string BaseUrl { get; private set; } = "";
 
     /// <summary>Opened by a test to let "/gated" send its second half.</summary>
     public TaskCompletionSource Gate { get; private set; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -33,8 +24,6 @@ public sealed class LoopbackServer : IAsyncLifetime
     /// <summary>"/slow" requests that have arrived, and those whose client went away.</summary>
     public int SlowArrived;
     public int SlowCancelled;
-
-    public string Url(string path) => BaseUrl + path;
 
     public void ResetGate() => Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -48,12 +37,8 @@ public sealed class LoopbackServer : IAsyncLifetime
         return bytes;
     }
 
-    public async Task InitializeAsync()
+    protected override void Map(WebApplication app)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
 
         app.MapGet("/status/{code:int}", (int code, HttpContext ctx) =>
         {
@@ -131,39 +116,6 @@ public sealed class LoopbackServer : IAsyncLifetime
                 ctx.Response.StatusCode = 503;
             }
         });
-
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseUrl = address.TrimEnd('/');
-        _app = app;
-
-        _raw = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        _raw.Start();
-        CutShortUrl = $"http://127.0.0.1:{((IPEndPoint)_raw.LocalEndpoint).Port}/cut-short";
-        _ = ServeCutShortAsync(_raw);
-    }
-
-    /// <summary>Announces 100000 bytes, sends 10 and closes the connection cleanly: a transfer cut short.</summary>
-    public string CutShortUrl { get; private set; } = "";
-
-    static async Task ServeCutShortAsync(System.Net.Sockets.TcpListener listener)
-    {
-        while (true)
-        {
-            System.Net.Sockets.TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(); }
-            catch (Exception ex) when (ex is ObjectDisposedException or System.Net.Sockets.SocketException) { return; }
-            using (client)
-            {
-                var stream = client.GetStream();
-                var request = new byte[4096];
-                _ = await stream.ReadAsync(request);
-                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\n\r\n0123456789"u8.ToArray());
-                client.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
-                // Let the client read to the end before the socket goes away.
-                try { while (await stream.ReadAsync(request) > 0) { } } catch (IOException) { }
-            }
-        }
     }
 
     static async Task WritePattern(HttpContext ctx, int start, int count)
@@ -178,10 +130,5 @@ public sealed class LoopbackServer : IAsyncLifetime
         }
     }
 
-    public async Task DisposeAsync()
-    {
-        Gate.TrySetResult();
-        _raw?.Stop();
-        if (_app is not null) await _app.DisposeAsync();
-    }
+    protected override void Releasing() => Gate.TrySetResult();
 }

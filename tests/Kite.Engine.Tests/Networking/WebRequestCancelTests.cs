@@ -1,3 +1,4 @@
+using Kite.TestSupport;
 using System.Collections;
 using Kite.Engine.Core;
 using Kite.Engine.Networking;

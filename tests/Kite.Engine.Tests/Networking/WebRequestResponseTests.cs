@@ -1,3 +1,4 @@
+using Kite.TestSupport;
 using System.Net.Sockets;
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;

@@ -1,3 +1,4 @@
+using Kite.TestSupport;
 using System.Security.Cryptography;
 using Kite.Engine.Networking;
 

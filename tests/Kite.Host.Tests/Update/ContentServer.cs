@@ -1,24 +1,16 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Kite.TestSupport;
 
 namespace Kite.Host.Tests.Update;
 
 /// <summary>
 /// A content server on 127.0.0.1 with a random port: files a test puts up, error statuses, files held back
-/// until released, and (on a raw socket) a transfer cut short.
+/// until released, and (on a raw socket) a transfer that announces 300000 bytes, sends 100000 and closes cleanly.
 /// </summary>
-public sealed class ContentServer : IAsyncLifetime
+public sealed class ContentServer() : LoopbackHttpServer(300_000, Pattern(100_000))
 {
-    WebApplication? _app;
-    TcpListener? _raw;
     int _holding;
     int _maxHolding;
     TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -31,17 +23,11 @@ public sealed class ContentServer : IAsyncLifetime
     /// <summary>The Range header of every "/ranged/" request.</summary>
     public ConcurrentQueue<(string Name, string Range)> RangesSeen { get; } = new();
 
-    public string BaseUrl { get; private set; } = "";
-
-    public string CutShortUrl { get; private set; } = "";
-
     public int Holding => Volatile.Read(ref _holding);
 
     public int MaxHolding => Volatile.Read(ref _maxHolding);
 
     public int HoldCancelled;
-
-    public string Url(string path) => BaseUrl + path;
 
     /// <summary>Puts a file up under "/f/" + name and returns its URL.</summary>
     public string Put(string name, byte[] content)
@@ -71,12 +57,8 @@ public sealed class ContentServer : IAsyncLifetime
         return bytes;
     }
 
-    public async Task InitializeAsync()
+    protected override void Map(WebApplication app)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
 
         app.MapGet("/f/{**name}", async (string name, HttpContext ctx) =>
         {
@@ -120,50 +102,7 @@ public sealed class ContentServer : IAsyncLifetime
                 lock (this) _holding--;
             }
         });
-
-        await app.StartAsync();
-        BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-        _app = app;
-
-        _raw = new TcpListener(IPAddress.Loopback, 0);
-        _raw.Start();
-        CutShortUrl = $"http://127.0.0.1:{((IPEndPoint)_raw.LocalEndpoint).Port}/cut-short";
-        _ = ServeCutShortAsync(_raw);
     }
 
-    /// <summary>Announces 300000 bytes, sends 100000 and closes cleanly.</summary>
-    static async Task ServeCutShortAsync(TcpListener listener)
-    {
-        var part = Pattern(100_000);
-        while (true)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(); }
-            catch (Exception ex) when (ex is ObjectDisposedException or SocketException) { return; }
-            _ = Task.Run(async () =>
-            {
-                using (client)
-                {
-                    var stream = client.GetStream();
-                    var request = new byte[4096];
-                    try
-                    {
-                        _ = await stream.ReadAsync(request);
-                        await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 300000\r\n\r\n"u8.ToArray());
-                        await stream.WriteAsync(part);
-                        client.Client.Shutdown(SocketShutdown.Send);
-                        while (await stream.ReadAsync(request) > 0) { }
-                    }
-                    catch (IOException) { }
-                }
-            });
-        }
-    }
-
-    public async Task DisposeAsync()
-    {
-        ReleaseHold();
-        _raw?.Stop();
-        if (_app is not null) await _app.DisposeAsync();
-    }
+    protected override void Releasing() => ReleaseHold();
 }

@@ -1,7 +1,7 @@
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
 
-namespace Kite.Engine.Tests.Networking;
+namespace Kite.TestSupport;
 
 /// <summary>A runtime of its own for one test, and frames stepped until a condition holds (with a deadline, so a
 /// fault fails the test instead of hanging it).</summary>
@@ -37,17 +37,8 @@ public sealed class FrameLoop : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails the test past the deadline.</summary>
-    public void RunUntil(Func<bool> done, double deadlineSeconds = 30, Action? eachFrame = null)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(deadlineSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline) Assert.Fail($"Still waiting after {deadlineSeconds} s ({Frames} frames).");
-            Step();
-            eachFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+    public void RunUntil(Func<bool> done, double deadlineSeconds = 30, Action? eachFrame = null) =>
+        FrameStepping.Until(Step, done, TimeSpan.FromSeconds(deadlineSeconds), eachFrame: eachFrame);
 
     public void Dispose()
     {

@@ -1,0 +1,41 @@
+using Kite.Engine.Core;
+using Kite.Engine.Logging;
+using Kite.Engine.Platform;
+using Kite.Engine.Rendering;
+
+namespace Kite.Host.Layout;
+
+/// <summary>Sizes the orthographic camera on its object so that the design width (in pixels, 100 per unit) always fits the screen.</summary>
+public sealed class Native2dCamera2DSetting : Behaviour
+{
+    public enum FixType
+    {
+        FixWidth = 0,
+        FixHeight = 1,
+    }
+
+    public int designWidth;
+    public int designHeight;
+    public FixType fixType;
+
+    protected override void Awake()
+    {
+        if (fixType != FixType.FixWidth) return;
+        var camera = GetComponent<Camera>();
+        if (camera is null)
+        {
+            Log.Warning($"Native2dCamera2DSetting on {GameObject.Name}: no camera on the object");
+            return;
+        }
+        if (OrthographicSizeFor(designWidth, designHeight, Screen.Width, Screen.Height) is { } size) camera.OrthographicSize = size;
+        else Log.Warning($"Native2dCamera2DSetting on {GameObject.Name}: design {designWidth}x{designHeight} on screen {Screen.Width}x{Screen.Height} gives no size; the camera keeps {camera.OrthographicSize}");
+    }
+
+    /// <summary>Half the view height that shows <paramref name="designWidth"/> / 100 units across; null when a size is not positive.</summary>
+    public static float? OrthographicSizeFor(int designWidth, int designHeight, int screenWidth, int screenHeight)
+    {
+        if (designWidth <= 0 || designHeight <= 0 || screenWidth <= 0 || screenHeight <= 0) return null;
+        // Single precision, in this order, so that sizes match those the layouts were made with.
+        return (float)designWidth / designHeight / ((float)screenWidth / screenHeight) * designHeight * 0.005f;
+    }
+}
