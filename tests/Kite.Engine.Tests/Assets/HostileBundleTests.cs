@@ -52,6 +52,18 @@ public sealed class HostileBundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData("[]")]
+    [InlineData("\"bundles\"")]
+    [InlineData("{\"bundles\":{\"a.unity3d\":[\"b.unity3d\"]}}")]
+    [InlineData("{\"bundles\":{\"a.unity3d\":7}}")]
+    public void A_manifest_of_the_wrong_shape_is_a_format_error(string json)
+    {
+        // Found by the fuzzer: these escaped as InvalidOperationException.
+        var error = Assert.Throws<BundleException>(() => AssetBundleManifest.Parse(Encoding.UTF8.GetBytes(json), "m.manifest"));
+        Assert.Contains("m.manifest", error.Message);
+    }
+
+    [Theory]
     [MemberData(nameof(BadStrings))]
     public void A_template_asset_with_bad_text_loads_as_nothing(string what, byte[] bad)
     {
