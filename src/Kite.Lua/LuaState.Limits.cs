@@ -72,6 +72,12 @@ public sealed unsafe partial class LuaState
         set => Limits->Budget = value <= TimeSpan.Zero ? 0 : (long)(value.TotalSeconds * Stopwatch.Frequency);
     }
 
+    /// <summary>Whether <see cref="MemoryLimit"/> is enforced here (native stubs exist).</summary>
+    public bool HasMemoryCeiling { get; private set; }
+
+    /// <summary>Whether an overrunning call can be interrupted here (native stubs exist); else it is only logged.</summary>
+    public bool CanInterrupt => Limits->RaiseHook != 0;
+
     /// <summary>Raised on the main thread when a call that overran <see cref="TimeLimit"/> has been interrupted,
     /// with the message logged; for an error screen.</summary>
     public event Action<string>? Interrupted;
@@ -88,6 +94,7 @@ public sealed unsafe partial class LuaState
         Limits->RaiseHook = RaiseThunks.ErrorHook(Api.luaL_error, InterruptMessage);
         var allocator = RaiseThunks.CountingAllocator(0, 8, 16, 24, 32, 36);
         if (allocator != 0) Api.lua_setallocf(_main, allocator, (nint)Limits);
+        HasMemoryCeiling = allocator != 0;
         if (Runtime == LuaRuntime.Lua51)
             Api.lua_sethook(_main, (nint)(delegate* unmanaged<nint, lua_Debug*, void>)&CountHookPuc, Lua51.LUA_MASKCOUNT, PucHookInstructions);
         else

@@ -115,6 +115,17 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Text that names where the loader looked, for the missing-module error.</summary>
     public Func<string, string>? DescribeSearch { get; set; }
 
+    /// <summary>Whether a script of the state is running now, that is, this call came from inside one.</summary>
+    public bool IsRunning
+    {
+        get
+        {
+            CheckOpen();
+            lua_Debug ar;
+            return Api.lua_getstack(ActiveL, 0, &ar) != 0;
+        }
+    }
+
     /// <summary>Runs a full collection of the Lua heap.</summary>
     public void Collect()
     {

@@ -11,6 +11,7 @@ public class LimitTests
     public void A_script_that_grows_without_bound_hits_the_ceiling_and_the_state_goes_on(LuaRuntime runtime)
     {
         using var lua = new LuaState(runtime) { MemoryLimit = 64L << 20 };
+        if (!lua.HasMemoryCeiling) return; // the counting allocator is native code
         Assert.Equal(64L << 20, lua.MemoryLimit);
         // What grew the process to 12 GB: appending 1 MB strings.
         Assert.False(lua.TryDoString("Hoard = {} for i = 1, 100000 do Hoard[i] = string.rep('x', 1000000) .. i end", "hoard", out _, out var error));
@@ -50,9 +51,9 @@ public class LimitTests
     [MemberData(nameof(Hangs))]
     public void A_script_that_keeps_its_frame_from_ending_is_reported_and_interrupted(LuaRuntime runtime, string loop)
     {
-        if (!RaiseThunks.Supported) return; // interrupting needs the native hook
         using var log = Log.Capture();
         using var lua = new LuaState(runtime) { TimeLimit = TimeSpan.FromMilliseconds(300) };
+        if (!lua.CanInterrupt) return; // interrupting needs the native hook
         string? shown = null;
         lua.Interrupted += m => shown = m;
         Assert.False(lua.TryDoString(loop, "hang", out _, out var error));

@@ -24,14 +24,18 @@ internal static unsafe class RaiseThunks
 
     static RaiseThunks()
     {
-        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux()) return;
-        if (Environment.GetEnvironmentVariable("KITE_LUA_THUNKS") is "0" or "off" || !LibC.Available) return;
+        if (RuntimeInformation.ProcessArchitecture != Architecture.X64 || !OperatingSystem.IsLinux() || !LibC.Available) return;
         // One trial page: a system that refuses executable mappings keeps the wrappers.
         var page = LibC.mmap(0, PageSize, LibC.PROT_READ | LibC.PROT_WRITE, LibC.MAP_PRIVATE | LibC.MAP_ANONYMOUS);
         if (page == LibC.MAP_FAILED || page == 0) return;
-        Supported = LibC.mprotect(page, PageSize, LibC.PROT_READ | LibC.PROT_EXEC) == 0;
-        s_spare = Supported ? page : 0;
+        CodeAvailable = LibC.mprotect(page, PageSize, LibC.PROT_READ | LibC.PROT_EXEC) == 0;
+        s_spare = CodeAvailable ? page : 0;
+        Supported = CodeAvailable && Environment.GetEnvironmentVariable("KITE_LUA_THUNKS") is not ("0" or "off");
     }
+
+    /// <summary>Whether native stubs can be made at all (the limits' hook and allocator need them, whatever
+    /// KITE_LUA_THUNKS says about the call stubs).</summary>
+    public static bool CodeAvailable { get; }
 
     static nint s_spare;
 
@@ -74,7 +78,7 @@ internal static unsafe class RaiseThunks
     /// stubs are not available.</summary>
     public static nint ErrorHook(nint luaLError, nint message)
     {
-        if (!Supported) return 0;
+        if (!CodeAvailable) return 0;
         lock (Gate)
         {
             if (ErrorHooks.TryGetValue(luaLError, out var hook)) return hook;
@@ -100,7 +104,7 @@ internal static unsafe class RaiseThunks
     /// </summary>
     public static nint CountingAllocator(int originalAlloc, int originalUd, int used, int limit, int enforce, int refused)
     {
-        if (!Supported) return 0;
+        if (!CodeAvailable) return 0;
         lock (Gate)
         {
             if (s_allocator != 0) return s_allocator;

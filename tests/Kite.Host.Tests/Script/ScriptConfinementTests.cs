@@ -1,6 +1,7 @@
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 using Kite.Host.Script;
+using Kite.Host.Shell;
 using Kite.Lua.Native;
 
 
@@ -102,5 +103,53 @@ public sealed class ScriptConfinementTests : IDisposable
         Assert.Throws<UnauthorizedAccessException>(() => AppFiles.Resolve(persistent + "-sibling/x", write: false));
         Assert.Throws<UnauthorizedAccessException>(() => AppFiles.Resolve("", write: false));
         Assert.Throws<UnauthorizedAccessException>(() => AppFiles.Resolve("a\0b", write: false));
+    }
+}
+
+/// <summary>The script host against hostile script bundles and scripts that run away.</summary>
+[Collection(LuaRuntimesCollection.Name)]
+public sealed class HostileScriptTests
+{
+    [Theory]
+    [MemberData(nameof(UtilScriptTests.Both), MemberType = typeof(UtilScriptTests))]
+    public void A_script_bundle_with_bad_text_is_skipped_and_the_host_starts(LuaRuntime runtime)
+    {
+        using var f = new ScriptHostFixture(runtime);
+        f.Install(("Comm/Main.lua", "function Main() started = true end"));
+        // A start bundle whose table holds invalid UTF-8 (it escaped as InvalidOperationException and aborted the start).
+        byte[] table = [.. "{\"format\":\"kite-bundle/1\",\"name\":\"lua/lua_system.unity3d\",\"assets\":[{\"name\":\"A.lua\xFF.bytes\",\"kind\":\"text\"}]}"u8, 0xFF, .. "\"}"u8];
+        var file = Path.Combine(Util.DataPath, "lua", "lua_system.unity3d");
+        File.WriteAllBytes(file, Kite.Engine.Assets.DeterministicZip.Write([new(Kite.Engine.Assets.BundleFormat.TableEntry, table)]));
+        using var log = Log.Capture();
+        f.Start();
+        Assert.Equal(true, f.Global("started"));
+        Assert.DoesNotContain("lua_system", LuaManager.Instance.Loader!.BundleKeys);
+        Assert.True(log.Contains(LogLevel.Error, "lua/lua_system.unity3d"));
+    }
+
+    [Theory]
+    [MemberData(nameof(UtilScriptTests.Both), MemberType = typeof(UtilScriptTests))]
+    public void Main_that_never_ends_is_interrupted_and_the_host_hears_of_it(LuaRuntime runtime)
+    {
+        using (var probe = new Kite.Lua.LuaState(runtime))
+            if (!probe.CanInterrupt) return;
+        using var f = new ScriptHostFixture(runtime);
+        AppConst.SetConfig("""{"luaTimeLimitSeconds": 1}""");
+        try
+        {
+            // LuaJIT interrupts only interpreted code, hence jit.off on it.
+            f.Install(("Comm/Main.lua", "function Main() if jit then jit.off() end while true do end end"));
+            using var log = Log.Capture();
+            var host = f.Start();
+            Assert.True(LuaManager.IsHostAlive);
+            // Other tests may set the shared configuration meanwhile: the limit is then the default.
+            Assert.True(log.Contains(LogLevel.Error, "s and was interrupted"));
+            Assert.True(host.State!.TimeLimit <= TimeSpan.FromSeconds(5));
+            Assert.True(host.State.MemoryLimit > 0);
+        }
+        finally
+        {
+            AppConst.SetConfig("{}");
+        }
     }
 }
