@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == ScenarioRunner.Command) return ScenarioRunner.Run(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == Paint.PaintFrameScenario.Command) return Paint.PaintFrameScenario.Run(args[1..], Console.Out);
         if (args.Length == 2 && args[0] == FileServer.Command)
         {
             FileServer.ServeAsync(args[1], Console.Out).GetAwaiter().GetResult();

@@ -9,12 +9,15 @@ namespace Kite.Desktop;
 /// <summary>Opens the window (or not), builds the runtime and drives the frame loop until told to stop.</summary>
 public static class Player
 {
+    /// <summary>The exit code of a run bounded by --frames or --seconds in which a script error happened.</summary>
+    public const int ScriptErrorExitCode = 3;
+
     public static int Run(string[] args)
     {
         var options = PlayerOptions.Parse(args, out var error);
         if (options is null)
         {
-            Console.Error.WriteLine($"kite: {error}");
+            Console.Error.WriteLine($"kite-player: {error}");
             Console.Error.WriteLine(PlayerOptions.Usage);
             return 2;
         }
@@ -23,9 +26,14 @@ public static class Player
             Console.WriteLine(PlayerOptions.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("kite-player " + PlayerVersion.Text);
+            return 0;
+        }
         if (options.Start is not ("demo" or "script-host"))
         {
-            Console.Error.WriteLine($"kite: --start: nothing called '{options.Start}' can be started (try: demo, script-host)");
+            Console.Error.WriteLine($"kite-player: --start: nothing called '{options.Start}' can be started (try: demo, script-host)");
             return 2;
         }
 
@@ -39,12 +47,13 @@ public static class Player
             ScreenHeight = options.ScreenHeight,
         };
 
-        try { platform.PrepareWritableDirectories(); }
-        catch (IOException ex)
+        if ((PlayerDirectories.CheckContent(options.ContentDir) ??
+             PlayerDirectories.Prepare(platform.PersistentDataPath, platform.TemporaryCachePath, options.DataDir is not null)) is { } problem)
         {
-            Console.Error.WriteLine("kite: " + ex.Message);
+            Console.Error.WriteLine("kite-player: " + problem);
             return 1;
         }
+        if (options.LogLevel > LogLevel.Debug) AlsaQuiet.Apply();
         using var fileLog = new FileLogSink(Path.Combine(platform.PersistentDataPath, "kite.log"));
         Log.AddSink(fileLog);
         try
@@ -53,7 +62,7 @@ public static class Player
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, "kite: fatal");
+            Log.Exception(ex, "kite-player: fatal");
             return 1;
         }
         finally
@@ -70,12 +79,23 @@ public static class Player
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });
+        var scriptErrors = Kite.Host.Shell.ScriptErrors.For(runtime);
+        var errorScreen = new ErrorScreen(scriptErrors);
+        var reload = options.ReloadWhen is { } reloadFile ? new ReloadTrigger(reloadFile) : null;
         Log.Info($"Kite {platform.Platform} {platform.ScreenWidth}x{platform.ScreenHeight}, data in {platform.PersistentDataPath}, device {device.Name}");
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
+        var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellProfile, options.Network));
         Kite.Host.Script.LuaManager.RegisterComponentTypes();
-        if (options.Start == "script-host") ScriptHostStart.Begin(runtime);
+        if (options.Start == "script-host")
+        {
+            if (!ScriptHostStart.Begin(runtime))
+            {
+                audio.Shutdown();
+                return 1;
+            }
+        }
         else
         {
             DemoScenes.Register(runtime.Scenes);
@@ -89,12 +109,14 @@ public static class Player
         {
             var ev = device.PollEvents();
             if (ev.CloseRequested) break;
-            runtime.WindowEvents = ev;
+            runtime.WindowEvents = shell.TakePointer(errorScreen.Filter(device, ev)); // the error screen is on top
             runtime.SetFocus(ev.Focused);
             runtime.SetPaused(ev.Minimized);
 
+            reload?.Poll(runtime);
             device.BeginFrame();
             runtime.Step();
+            errorScreen.Draw(device);
             device.EndFrame(runtime.Platform.TargetFrameRate);
             pacer?.Wait(runtime.Platform.TargetFrameRate);
 
@@ -106,7 +128,10 @@ public static class Player
 
         if (options.Screenshot is { } file)
         {
-            var png = PngEncoder.Encode(device.TakeScreenshot());
+            var image = device.TakeScreenshot();
+            // What the window shows is opaque, whatever translucent draws left in the framebuffer's alpha.
+            for (var i = 3; i < image.Rgba.Length; i += 4) image.Rgba[i] = 255;
+            var png = PngEncoder.Encode(image);
             var dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (dir is not null) Directory.CreateDirectory(dir);
             File.WriteAllBytes(file, png);
@@ -115,6 +140,12 @@ public static class Player
         Log.Info($"Stopped after {frames} frames");
         runtime.Shutdown();
         audio.Shutdown();
+        // A bounded run is a content check: a script error fails it.
+        if (scriptErrors.Total > 0 && (options.Frames is not null || options.Seconds is not null))
+        {
+            Log.Error($"kite-player: {scriptErrors.Total} script error(s) during the run; exit code {ScriptErrorExitCode}");
+            return ScriptErrorExitCode;
+        }
         return 0;
     }
 }

@@ -21,6 +21,11 @@ public sealed record PlayerOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string Start { get; init; } = "demo";
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? ReloadWhen { get; init; }
+    public string? ShellFile { get; init; }
+    public Shell.ShellProfile? ShellProfile { get; init; }
+    public string? Network { get; init; }
 
     public const string Usage = """
         usage: kite-player [options]
@@ -37,7 +42,14 @@ public sealed record PlayerOptions
           --log-level L          debug, info, warning or error (default info)
           --start NAME           what to start: demo (default), or script-host (the scripts installed in
                                  the data directory, without launch and update)
+          --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
+          --version              print the version
+          --shell FILE           desktop shell profile (JSON): ads, network, device answers
+          --network N            on (carrier data), wifi or off; overrides the profile
           --help                 show this text
+
+        exit codes: 0 normal end, 1 fatal error (or a bad --content/--data-dir), 2 bad option,
+                    3 a script error happened in a run bounded by --frames or --seconds
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message for the user.</summary>
@@ -60,6 +72,7 @@ public sealed record PlayerOptions
                 {
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--version": o = o with { Version = true }; break;
                     case "--frames":
                         o = o with { Frames = PositiveInt(a, Value()) };
                         break;
@@ -73,6 +86,16 @@ public sealed record PlayerOptions
                     case "--content": o = o with { ContentDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
+                    case "--reload-when": o = o with { ReloadWhen = Value() }; break;
+                    case "--shell":
+                        var file = Value();
+                        o = o with { ShellFile = file, ShellProfile = Shell.ShellProfile.Load(file) };
+                        break;
+                    case "--network":
+                        var n = Value();
+                        _ = Shell.ShellProfile.ParseNetwork(n);
+                        o = o with { Network = n };
+                        break;
                     case "--platform":
                         var p = Value();
                         o = o with

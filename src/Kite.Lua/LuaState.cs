@@ -299,7 +299,7 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (type, path) in list) RegisterType(type, path);
     }
 
-    static string DefaultPath(Type t)
+    internal static string DefaultPath(Type t)
     {
         var name = t.Name;
         var backtick = name.IndexOf('`');
@@ -387,10 +387,19 @@ public sealed unsafe partial class LuaState : IDisposable
         System.Diagnostics.Debug.Assert(top == expected, $"the Lua stack is at {top} after a call from C#, expected {expected}");
     }
 
+    /// <summary>Every script error, as it is reported (repeats too); the host shows them to the author.</summary>
+    public event Action<string>? ErrorReported;
+
+    readonly ErrorRepeats _repeats = new();
+
     internal void Report(string error)
     {
         LastError = error;
-        Log.Error("[Lua] " + error);
+        // An error in a frame handler comes back every frame: logged in full once, then as a count.
+        var seen = _repeats.Count(error);
+        if (seen == 1) Log.Error("[Lua] " + error);
+        else if (ErrorRepeats.IsMilestone(seen)) Log.Error($"[Lua] the same error again ({seen} times so far): {ErrorRepeats.FirstLine(error)}");
+        ErrorReported?.Invoke(error);
     }
 
     internal void SetLastError(string error) => LastError = error;
@@ -471,6 +480,8 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var (text, times) in _repeats.Repeated())
+            Log.Error($"[Lua] this error happened {times} times in all: {ErrorRepeats.FirstLine(text)}");
         RemoveLimits();
         if (_main != 0) Api.lua_close(_main); // runs every __gc, releasing the handles
         FreeLimits();

@@ -1,10 +1,13 @@
+using System.Reflection;
 using Kite.Engine.Assets;
 using Kite.Engine.Logging;
 using Kite.Tools.Building;
+using Kite.Tools.Checking;
 using Kite.Tools.Cli;
 using Kite.Tools.Inspecting;
 using Kite.Tools.Packing;
 using Kite.Tools.Publishing;
+using Kite.Tools.Running;
 using Kite.Tools.Serving;
 
 namespace Kite.Tools;
@@ -14,14 +17,25 @@ public static class Program
     const string Usage = """
         usage: kite <command> ...
           kite bundle SRC OUT                 build every bundle folder under SRC into OUT (plus folder manifests)
-          kite pack SRC --id ID OUT           build a pack (lua/, bundles/, raw/ of SRC): three archives and ID.txt
+          kite pack SRC --id ID OUT [--no-check]
+                                              build a pack (lua/, bundles/, raw/ of SRC): three archives and ID.txt;
+                                              refused when kite check finds problems, unless --no-check
           kite publish PACKS --platform android|ios --tree production|test --version N OUT
                                               write the content-server tree for the packs in PACKS
           kite encode DIR [--key N]           encode the pack archives in DIR for the iOS build (key 0-255, default 107)
           kite serve DIR [--port P]           serve DIR on 127.0.0.1 (default port 8080) until stopped
           kite inspect FILE                   describe a bundle, archive, index or digest file
-          kite sample-art OUT                 draw the sample pack's pictures into OUT
-        exit codes: 0 done, 1 failed, 2 wrong usage
+          kite sample-art OUT [--set SET]     draw the sample pack's pictures into OUT (SET: home, ch_001, ch_002, ch_003)
+          kite new ID DIR                     a new pack folder (mainapp, or ch_ and three digits) that runs at once
+          kite check DIR                      check a pack or a folder of packs: Lua syntax, component types,
+                                              asset and bundle references (kite pack runs it too)
+          kite run DIR [--watch] [--id ID] [--data-dir D] [player options]
+                                              pack DIR (a pack or a folder of packs), install it into a data
+                                              directory of its own and start the player's script host on it;
+                                              --watch rebuilds a changed pack and restarts the scripts
+          kite docs [OUT]                     write the Lua API reference (default docs/lua-api.md)
+          kite --version                      print the version
+        exit codes: 0 done, 1 failed, 2 wrong usage (kite run: the player's)
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -30,18 +44,23 @@ public static class Program
     {
         if (args.Length == 0) { stderr.WriteLine(Usage); return 2; }
         if (args[0] is "help" or "--help" or "-h") { stdout.WriteLine(Usage); return 0; }
+        if (args[0] is "--version" or "version") { stdout.WriteLine("kite " + ToolVersion()); return 0; }
         try
         {
             var rest = args[1..];
             switch (args[0])
             {
                 case "bundle": return Bundle(new Arguments(rest, []));
-                case "pack": return Pack(new Arguments(rest, []));
+                case "pack": return Pack(new Arguments(rest, ["no-check"]));
                 case "publish": return Publish(new Arguments(rest, []));
                 case "serve": return Serve(new Arguments(rest, []));
                 case "encode": return Encoders.PackEncoder.Command(new Arguments(rest, []));
                 case "inspect": return Inspect(new Arguments(rest, []), stdout);
                 case "sample-art": return DrawSampleArt(new Arguments(rest, []));
+                case "check": return CheckCommand.Run(new Arguments(rest, []), stdout);
+                case "run": return RunCommand.Run(rest);
+                case "new": return Scaffolding.NewPack.Command(new Arguments(rest, []), stdout);
+                case "docs": return Docs.ApiReference.Command(new Arguments(rest, []), stdout);
                 default: throw new UsageException($"unknown command '{args[0]}'");
             }
         }
@@ -74,6 +93,9 @@ public static class Program
         }
     }
 
+    static string ToolVersion() =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     static int Bundle(Arguments a)
     {
         a.CheckAllUsed(2);
@@ -87,8 +109,9 @@ public static class Program
     static int Pack(Arguments a)
     {
         var id = a.RequiredOption("id");
+        var check = !a.Flag("no-check");
         a.CheckAllUsed(2);
-        PackBuilder.Build(a.Positional[0], id, a.Positional[1]);
+        PackBuilder.Build(a.Positional[0], id, a.Positional[1], check);
         return 0;
     }
 
@@ -123,8 +146,10 @@ public static class Program
 
     static int DrawSampleArt(Arguments a)
     {
+        var set = a.Option("set");
         a.CheckAllUsed(1);
-        foreach (var (name, png) in SampleArt.Draw()) AtomicFile.Write(Path.Combine(a.Positional[0], name), png, flushToDisk: false);
+        var art = set is null ? SampleArt.Draw() : Building.Art.GameArt.Draw(set);
+        foreach (var (name, png) in art) AtomicFile.Write(Path.Combine(a.Positional[0], name), png, flushToDisk: false);
         return 0;
     }
 }

@@ -35,6 +35,8 @@ public class PlayerOptionsTests
     [InlineData("--screen", "0x100", "--screen must look like 720x1280")]
     [InlineData("--log-level", "loud", "--log-level must be")]
     [InlineData("--lang", "klingon", "--lang: unknown language")]
+    [InlineData("--network", "maybe", "network must be on, wifi or off")]
+    [InlineData("--shell", "/no/such/profile.json", "--shell /no/such/profile.json:")]
     [InlineData("--wat", null, "unknown option '--wat'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
     public void Bad_options_are_refused_with_a_message(string flag, string? value, string message)

@@ -12,22 +12,7 @@ public class PlayerProcessTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    static (int Code, string Out, string Err) RunPlayer(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the player did not stop");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static (int Code, string Out, string Err) RunPlayer(params string[] args) => ScriptedPlayer.RunProcess(args);
 
     [Fact]
     public void A_headless_run_stops_after_its_frames_and_writes_the_log_file()
@@ -37,17 +22,6 @@ public class PlayerProcessTests : IDisposable
         Assert.Contains("Stopped after 120 frames", output);
         var log = File.ReadAllText(Path.Combine(_dir, "files", "kite.log"));
         Assert.Contains("Stopped after 120 frames", log);
-    }
-
-    [Fact]
-    public void A_data_directory_that_is_a_file_stops_the_player_with_1_and_says_why()
-    {
-        var file = Path.Combine(_dir, "not-a-dir");
-        File.WriteAllText(file, "x");
-        var (code, _, err) = RunPlayer("--headless", "--frames", "1", "--data-dir", file);
-        Assert.Equal(1, code);
-        Assert.Contains($"kite: the data directory {file}/files cannot be made: {file} is a file, not a directory", err);
-        Assert.DoesNotContain("Unhandled exception", err);
     }
 
     [Fact]
@@ -83,5 +57,64 @@ public class PlayerProcessTests : IDisposable
         Assert.Equal(1280, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
         // A single-colour frame of this size compresses to a few kilobytes; discs and text make it far larger.
         Assert.True(bytes.Length > 20_000, $"the screenshot looks blank ({bytes.Length} bytes)");
+    }
+}
+
+/// <summary>Wrong folders and the version, said plainly before anything starts.</summary>
+public class PlayerDirectoryTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("kite-player-dirs-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not stop");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("content-missing", "no such folder")]
+    [InlineData("content-file", "this is a file")]
+    [InlineData("data-under-file", "is a file, not a folder")]
+    [InlineData("data-under-file-deeper", "plain-file is a file, not a folder")]
+    public void A_bad_content_or_data_folder_exits_with_1_and_names_it(string fault, string expected)
+    {
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "x");
+        string[] args = fault switch
+        {
+            "content-missing" => ["--content", Path.Combine(_dir, "nowhere"), "--data-dir", Path.Combine(_dir, "d")],
+            "content-file" => ["--content", file, "--data-dir", Path.Combine(_dir, "d")],
+            "data-under-file" => ["--data-dir", file],
+            _ => ["--data-dir", Path.Combine(file, "below")],
+        };
+        var (code, _, err) = Run(["--headless", "--frames", "1", .. args]);
+        Assert.Equal(1, code);
+        Assert.StartsWith("kite-player: ", err);
+        Assert.Contains(expected, err);
+        Assert.DoesNotContain("   at ", err); // a message, not a stack trace
+    }
+
+    [Fact]
+    public void The_version_is_printed_under_the_players_name()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^kite-player \d+\.\d+\.\d+", output);
     }
 }

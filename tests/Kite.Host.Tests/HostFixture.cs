@@ -1,3 +1,4 @@
+using Kite.Engine.Graphics;
 using Kite.TestSupport;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
@@ -8,14 +9,16 @@ namespace Kite.Host.Tests;
 /// <summary>A runtime on a fixed clock whose persistent, packaged and cache directories are fresh temp folders.</summary>
 public sealed class HostFixture : IDisposable
 {
-    public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android)
+    /// <param name="device">A window device: the logical screen then has its size. None: headless.</param>
+    public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android, IGraphicsDevice? device = null)
     {
         Log.SetConsole(false);
         Root = Directory.CreateTempSubdirectory("kite-host-").FullName;
         Clock = new FixedStepClock(step);
         var options = PlatformOptions.InDirectory(Root) with { Platform = platform };
+        if (device is not null) options = options with { ScreenWidth = device.Width, ScreenHeight = device.Height };
         Directory.CreateDirectory(options.StreamingAssetsPath);
-        Runtime = new EngineRuntime(new EngineOptions { Clock = Clock, Platform = options });
+        Runtime = new EngineRuntime(new EngineOptions { Clock = Clock, Platform = options, Device = device });
     }
 
     public string Root { get; }

@@ -13,6 +13,7 @@ public static class Application
     public static RuntimePlatform Platform => P.Platform;
     public static SystemLanguage SystemLanguage => P.SystemLanguage;
     public static bool IsFocused => P.IsFocused;
+    public static NetworkReachability InternetReachability => P.InternetReachability;
     public static bool IsMobilePlatform => P.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
     public static int TargetFrameRate

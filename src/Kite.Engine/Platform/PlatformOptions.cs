@@ -40,32 +40,6 @@ public sealed record PlatformOptions
         StreamingAssetsPath = Path.Combine(root, "StreamingAssets"),
     };
 
-    /// <summary>
-    /// Makes the persistent and cache directories and proves they take files. Throws <see cref="IOException"/>
-    /// with a message fit for the user when one is a file, cannot be made, or cannot be written: nothing of the
-    /// app works then, so a player stops with that message instead of failing later.
-    /// </summary>
-    public void PrepareWritableDirectories()
-    {
-        foreach (var dir in new[] { PersistentDataPath, TemporaryCachePath })
-        {
-            var existing = Path.GetFullPath(dir);
-            while (!Directory.Exists(existing) && !File.Exists(existing) && Path.GetDirectoryName(existing) is { } up) existing = up;
-            if (File.Exists(existing)) throw new IOException($"the data directory {dir} cannot be made: {existing} is a file, not a directory");
-            try
-            {
-                Directory.CreateDirectory(dir);
-                var probe = Path.Combine(dir, ".kite-write-check-" + Environment.ProcessId);
-                File.WriteAllBytes(probe, []);
-                File.Delete(probe);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new IOException($"the data directory {dir} cannot be written ({ex.Message})", ex);
-            }
-        }
-    }
-
     public static string DefaultDataRoot()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -27,6 +27,9 @@ public sealed class PlatformServices
     /// <summary>Frames per second the player paces itself to; zero or less means as fast as the display allows.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>What the device reports about the network; the desktop shell changes it while running.</summary>
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
 

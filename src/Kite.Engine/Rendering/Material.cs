@@ -138,6 +138,7 @@ public sealed class Material : EngineObject
     static BlendFactor ToFactor(float value, BlendFactor fallback)
     {
         var n = (int)MathF.Round(value);
-        return Enum.IsDefined(typeof(BlendFactor), n) ? (BlendFactor)n : fallback;
+        // The generic form: the Type overload boxes the number, on every draw.
+        return Enum.IsDefined((BlendFactor)n) ? (BlendFactor)n : fallback;
     }
 }

@@ -64,6 +64,23 @@ public static class ExposedClasses
         // Content update and the background download of sub apps.
         list.Add<AppUpdateAndDownloader>("AppUpdateAndDownloader").Add<SubAppConfig>("SubAppConfig");
 
+        // Native services and the app-wide managers; the scripts know them by their bare class names.
+        list.Add<Kite.Host.Services.PluginManager>("PluginManager")
+            .Add<Kite.Host.Services.PluginManager.RequestRewardAdStatus>("PluginManager.RequestRewardAdStatus")
+            .Add<Kite.Host.Services.AdType>("AdType").Add<Kite.Host.Services.BannerAdPosition>("BannerAdPosition")
+            .Add<Kite.Host.Services.AnalyticsType>("AnalyticsType").Add<Kite.Host.Services.MoreGameAnimationType>("MoreGameAnimationType")
+            .Add<Kite.Host.Services.PERMISSION>("PERMISSION")
+            .Add<Kite.Host.Services.InternalSDKManagerScript>("InternalSDKManagerScript")
+            .Add<Kite.Host.Services.AdsManagerScript>("AdsManagerScript")
+            .Add<Kite.Host.Services.AnalyticsSDKScript>("AnalyticsSDKScript")
+            .Add<Kite.Host.Services.MoreGameManagerScript>("MoreGameManagerScript")
+            .Add<Kite.Host.Services.NewsBlastScript>("NewsBlastScript")
+            .Add<Kite.Host.Services.RateToolScript>("RateToolScript")
+            .Add<Kite.Host.Services.ShareControllerScript>("ShareControllerScript")
+            .Add<Kite.Host.Services.RuntimePermissionScript>("RuntimePermissionScript")
+            .Add<Kite.Host.Shell.GlobalManager>("GlobalManager").Add<Kite.Host.Shell.ModuleManager>("ModuleManager")
+            .Add<Kite.Host.Shell.AppEvent>("AppEvent");
+
         // Sprite touch and drag, screen adaptation.
         list.Add<Kite.Host.Input.SpriteLayerInputManager>("SpriteLayerInputManager")
             .Add<Kite.Host.Input.SpriteLayerInputManager.TouchEvent>("SpriteLayerInputManager.TouchEvent")
@@ -79,12 +96,22 @@ public static class ExposedClasses
             .Add<Kite.Host.Layout.AutoRectTransSize>("AutoRectTransSize")
             .Add(typeof(Kite.Host.Layout.TransformHelper), "TransformHelper");
 
+        // Painting on render textures and the checkers of how much is painted.
+        list.Add<Kite.Host.Paint.Painter>("Zel_PainterV2.Painter")
+            .Add<Kite.Host.Paint.Painter.PaintType>("Zel_PainterV2.Painter.PaintType")
+            .Add<Kite.Host.Paint.ResizePainterQuad>("Zel_PainterV2.ResizePainterQuad")
+            .Add<Kite.Host.Paint.PainterProgressChecker>("Zel_PainterV2.PainterProgressChecker")
+            .Add<Kite.Host.Paint.PainterCheckData>("Zel_PainterV2.PainterCheckData")
+            .Add<Kite.Host.Paint.PaintCompleteChecker>("Zel_Painter.PaintCompleteChecker")
+            .Add<Kite.Host.Paint.ScribbleCheckData>("Zel_Painter.ScribbleCheckData")
+            .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter");
+
         Engine(list,
             // objects and components
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),
             typeof(RectTransform),
             // time, application, scenes, coroutines
-            typeof(EngineTime), typeof(Application), typeof(Screen), typeof(Preferences), typeof(RuntimePlatform),
+            typeof(EngineTime), typeof(Application), typeof(NetworkReachability), typeof(Screen), typeof(Preferences), typeof(RuntimePlatform),
             typeof(SystemLanguage), typeof(SceneManager), typeof(Scene), typeof(LoadSceneMode), typeof(Coroutine),
             typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame), typeof(AsyncOperation),
             // rendering

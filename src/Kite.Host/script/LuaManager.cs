@@ -80,6 +80,8 @@ public sealed class LuaManager : Manager<LuaManager>
         lua.MemoryLimit = (long)Kite.Host.Shell.AppConst.config.luaMemoryLimitMB << 20;
         lua.TimeLimit = TimeSpan.FromSeconds(Kite.Host.Shell.AppConst.config.luaTimeLimitSeconds);
         lua.Interrupted += message => ScriptInterrupted?.Invoke(message);
+        // Every script error reaches the error screen (and the player's exit code).
+        lua.ErrorReported += Kite.Host.Shell.ScriptErrors.For(EngineRuntime.Current).Report;
 
         lua.Register(ExposedClasses.All);
 

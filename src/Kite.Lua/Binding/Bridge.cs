@@ -31,11 +31,15 @@ internal static unsafe class Bridge
         list.Add(("loadscript", s.Helper("require", (L, _) =>
         {
             var name = api.tostring(L, 1) ?? "";
-            var bytes = s.FileLoader?.Invoke(name.Replace('.', '/') + ".lua") ?? s.FileLoader?.Invoke(name);
+            // The file's path comes back too: errors and tracebacks then name "UI/Panel.lua", not "UI.Panel".
+            var path = name.Replace('.', '/') + ".lua";
+            var bytes = s.FileLoader?.Invoke(path);
+            if (bytes is null && (bytes = s.FileLoader?.Invoke(name)) is not null) path = name;
             if (bytes is not null)
             {
                 api.lua_pushbytes(L, bytes);
-                return 1;
+                api.lua_pushstring(L, path);
+                return 2;
             }
             api.lua_pushnil(L);
             var where = s.DescribeSearch?.Invoke(name);

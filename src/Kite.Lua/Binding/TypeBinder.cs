@@ -82,7 +82,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
         Api.lua_pushstring(L, name);
 
         Api.lua_newtable(L); // methods
-        foreach (var group in t.GetMethods(LuaState.PublicInstance).Where(m => !m.IsSpecialName && Bindable(m)).GroupBy(m => m.Name))
+        foreach (var group in BoundMembers.InstanceMethods(t).GroupBy(m => m.Name))
             SetCallable(L, group.Key, MethodGroup($"{name}.{group.Key}", [.. group], t), wrapped: true);
         if (t.IsEnum)
             SetCallable(L, "ToInt", new HelperCallable(state, name + ".ToInt", (l, _) =>
@@ -94,19 +94,19 @@ internal sealed unsafe class TypeBinder(LuaState state)
 
         Api.lua_newtable(L); // getters
         var setters = new List<(string, Callable)>();
-        foreach (var p in MostDerived(t.GetProperties(LuaState.PublicInstance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType))))
+        foreach (var p in BoundMembers.InstanceProperties(t))
         {
             var display = $"{name}.{p.Name}";
             if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display), 1), wrapped: false);
             if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, MakeSetter(p, display)));
         }
-        foreach (var f in t.GetFields(LuaState.PublicInstance).Where(f => Bindable(f.FieldType)))
+        foreach (var f in BoundMembers.InstanceFields(t))
         {
             var display = $"{name}.{f.Name}";
             SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display), 1), wrapped: false);
             if (!f.IsInitOnly) setters.Add((f.Name, MakeSetter(f, display)));
         }
-        foreach (var ev in t.GetEvents(LuaState.PublicInstance))
+        foreach (var ev in BoundMembers.Events(t))
         {
             var display = $"{name}.{ev.Name}";
             SetCallable(L, ev.Name, EventGetter(ev, display), wrapped: false);
@@ -123,9 +123,9 @@ internal sealed unsafe class TypeBinder(LuaState state)
         SetCallable(L, "__gc", _gc, wrapped: false);
         SetCallable(L, "__eq", _eq, wrapped: true);
         SetCallable(L, "__tostring", _toString, wrapped: true);
-        foreach (var (op, meta) in Operators)
+        foreach (var (op, meta) in BoundMembers.Operators)
         {
-            var ms = t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == op && Bindable(m)).ToList();
+            var ms = BoundMembers.Operator(t, op);
             if (ms.Count > 0) SetCallable(L, meta, MethodGroup($"{name}.{meta}", ms, null), wrapped: true);
         }
 
@@ -134,12 +134,6 @@ internal sealed unsafe class TypeBinder(LuaState state)
         Api.lua_settop(L, top);
         return r;
     }
-
-    static readonly (string, string)[] Operators =
-    [
-        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"), ("op_Division", "__div"),
-        ("op_UnaryNegation", "__unm"), ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
-    ];
 
     int Collect(nint L, int argc)
     {
@@ -189,30 +183,24 @@ internal sealed unsafe class TypeBinder(LuaState state)
         Api.lua_pushstring(L, name);
 
         Api.lua_newtable(L); // statics
-        var statics = t.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)
-            .Where(m => !m.IsSpecialName && Bindable(m));
+        var statics = BoundMembers.StaticMethods(t);
         foreach (var group in statics.GroupBy(m => m.Name))
             SetCallable(L, group.Key, MethodGroup($"{name}.{group.Key}", [.. group], null), wrapped: true);
-        if (!t.IsAbstract || t.IsValueType)
-        {
-            var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => Bindable(p.ParameterType))).ToList<MethodBase>();
-            if (ctors.Count > 0 || t.IsValueType)
-                SetCallable(L, "New", Constructors($"{name}.New", ctors, t), wrapped: true);
-        }
+        if (BoundMembers.Constructors(t) is { } ctors)
+            SetCallable(L, "New", Constructors($"{name}.New", ctors, t), wrapped: true);
         Api.lua_pushstring(L, "__type");
         state.PushObject(L, t);
         Api.lua_rawset(L, -3);
 
         Api.lua_newtable(L); // static getters
         var setters = new List<(string, Callable)>();
-        const BindingFlags st = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        foreach (var p in MostDerived(t.GetProperties(st).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType))))
+        foreach (var p in BoundMembers.StaticProperties(t))
         {
             var display = $"{name}.{p.Name}";
             if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display)), wrapped: false);
             if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, Lazy(display, () => InvokerCompiler.Setter(p, display))));
         }
-        foreach (var f in t.GetFields(st).Where(f => Bindable(f.FieldType)))
+        foreach (var f in BoundMembers.StaticFields(t))
         {
             var display = $"{name}.{f.Name}";
             SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display)), wrapped: false);
@@ -278,7 +266,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
     {
         var distinct = methods
             .GroupBy(m => string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))
-            .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First())
+            .Select(g => g.OrderByDescending(m => BoundMembers.Depth(m.DeclaringType)).First())
             .ToList();
         if (distinct.Count == 1)
         {
@@ -315,20 +303,4 @@ internal sealed unsafe class TypeBinder(LuaState state)
             return 0;
         });
     }
-
-    static int Depth(Type? t)
-    {
-        var d = 0;
-        for (; t is not null; t = t.BaseType) d++;
-        return d;
-    }
-
-    static IEnumerable<PropertyInfo> MostDerived(IEnumerable<PropertyInfo> props) =>
-        props.GroupBy(p => p.Name).Select(g => g.OrderByDescending(p => Depth(p.DeclaringType)).First());
-
-    static bool Bindable(MethodInfo m) =>
-        !m.IsGenericMethodDefinition && Bindable(m.ReturnType) && m.GetParameters().All(p => Bindable(p.ParameterType));
-
-    static bool Bindable(Type t) =>
-        t == typeof(void) || !(t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t.IsFunctionPointer);
 }

@@ -4,10 +4,13 @@ local G = _G
 local error, type, tostring, rawget, rawset, pairs, setmetatable = error, type, tostring, rawget, rawset, pairs, setmetatable
 local traceback = debug.traceback
 
--- Handler for every protected call from C#: the message with its traceback.
-function kite.traceback(e)
+-- Handler for every protected call from C#: the message with its traceback. Not a tail call: LuaJIT drops the
+-- frame of a tail-calling function, and level 2 would then skip the function that raised.
+-- A handler that calls this one passes 3, so that its own frame is left out too.
+function kite.traceback(e, level)
   if type(e) ~= "string" then e = tostring(e) end
-  return traceback(e, 2)
+  local t = traceback(e, level or 2)
+  return t
 end
 
 -- With direct calls (the host's native stubs) C# functions raise their own errors and need no wrapper.

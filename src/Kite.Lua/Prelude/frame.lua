@@ -7,7 +7,7 @@ local logerror, traceback = bridge.logerror, kite.traceback
 local create, resume, yield, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.status
 
 local function onerror(e)
-  logerror(traceback(e))
+  logerror(traceback(e, 3))
 end
 
 -- Handlers run one by one; an error in one is logged and the others still run. The trampoline avoids a

@@ -34,7 +34,7 @@ local function loadscript(name)
   if type(name) ~= "string" then return nil, "scripts are loaded by name from the script bundles" end
   local code, where = csload(name)
   if code == MARK or code == nil then return nil, "cannot open " .. name .. tostring(where or "") end
-  return loadtext(code, "@" .. name)
+  return loadtext(code, "@" .. where)
 end
 G.loadfile = loadscript
 function G.dofile(name)
@@ -50,7 +50,8 @@ package.loaders[2] = function(name)
   local code, where = csload(name)
   if code == MARK then return "\n\t" .. tostring(where) end
   if code == nil then return where end
-  local f, err = loadtext(code, "@" .. name)
+  -- The file's path names the chunk, so errors and tracebacks say "UI/Panel.lua", not "UI.Panel".
+  local f, err = loadtext(code, "@" .. where)
   if not f then error(err, 2) end
   return f
 end

@@ -47,6 +47,14 @@ public static class BundleBuilder
         return output;
     }
 
+    /// <summary>One bundle folder on its own, for a bundle that refers to no other.</summary>
+    public static byte[] BuildFolder(string folder, string bundlePath)
+    {
+        var b = SourceReader.Read(folder, bundlePath);
+        var all = new Dictionary<string, SourceBundle>(StringComparer.Ordinal) { [bundlePath] = b };
+        return BuildBundle(b, all, new SortedSet<string>(StringComparer.Ordinal));
+    }
+
     public static byte[] BuildManifestBundle(string manifestPath, AssetBundleManifest manifest)
     {
         var file = "assets/" + BundleFormat.ManifestAssetName + ".json";

@@ -12,7 +12,44 @@ public static class SampleArt
         ["buttons.png"] = PngEncoder.Encode(Buttons()),
         ["background.png"] = PngEncoder.Encode(Gradient(32, 64)),
         ["Launch.wav"] = Chime(22050, 0.6),
+        ["pen.png"] = PngEncoder.Encode(Pen(32)),
+        ["picture.png"] = PngEncoder.Encode(KitePicture(256)),
     };
+
+    /// <summary>The painting pen: a white disc, opaque to 13/16 of its radius and soft beyond.</summary>
+    static PixelImage Pen(int size)
+    {
+        var img = new PixelImage(size, size);
+        var c = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+            var a = d <= c - 3 ? 1f : Math.Max(0f, (c - d) / 3f);
+            img.SetPixel(x, y, new Color(1, 1, 1, a));
+        }
+        return img;
+    }
+
+    /// <summary>The hidden picture of the painting sample: a kite over a hill under a sun in the sky.</summary>
+    static PixelImage KitePicture(int size)
+    {
+        var img = new PixelImage(size, size);
+        for (var row = 0; row < size; row++)
+        for (var x = 0; x < size; x++)
+        {
+            var y = size - 1 - row; // drawn from the bottom up
+            var c = Color.Lerp(Color.FromBytes(200, 230, 250), Color.FromBytes(110, 170, 235), y / (float)(size - 1));
+            if ((x - 200) * (x - 200) + (y - 215) * (y - 215) <= 26 * 26) c = Color.FromBytes(250, 200, 40);
+            if (y < 60 + 18 * MathF.Sin(x / 40f)) c = Color.FromBytes(70, 170, 80);
+            if (MathF.Abs(x - 128) / 50f + MathF.Abs(y - 150) / 70f <= 1)
+                c = (x >= 128) ^ (y >= 150) ? Color.FromBytes(230, 60, 70) : Color.FromBytes(60, 110, 220);
+            if (y is >= 62 and <= 80 && MathF.Abs(x - (128 + 14 * MathF.Sin(y / 9f))) <= 2) c = Color.FromBytes(90, 70, 60);
+            if (y is > 80 and < 150 && Math.Abs(x - 128) <= 1) c = Color.FromBytes(90, 70, 60);
+            img.SetPixel(x, row, c);
+        }
+        return img;
+    }
 
     /// <summary>Three rising notes that fade out, as 16-bit mono PCM in a WAV file.</summary>
     static byte[] Chime(int rate, double seconds)

@@ -3,7 +3,9 @@ using System.Text.RegularExpressions;
 using Kite.Engine.Assets;
 using Kite.Engine.Logging;
 using Kite.Tools.Building;
+using Kite.Tools.Checking;
 using Kite.Tools.Cli;
+using Kite.Tools.Running;
 
 namespace Kite.Tools.Packing;
 
@@ -28,16 +30,27 @@ public static partial class PackBuilder
     public static string RawArchiveName(string id) => id + "raw.zip";
     public static string IndexName(string id) => id + ".txt";
 
+    /// <summary>"mainapp" or "ch_" and three digits: the ids the app knows.</summary>
+    public static bool IsKnownId(string id) => KnownIdPattern().IsMatch(id);
+
     public static void CheckId(string id)
     {
         if (!IdPattern().IsMatch(id)) throw new UsageException($"pack id '{id}' must be lower-case letters, digits and '_'");
-        if (!KnownIdPattern().IsMatch(id)) Log.Warning($"pack id '{id}' is neither \"mainapp\" nor \"ch_\" and three digits");
+        if (!IsKnownId(id)) Log.Warning($"pack id '{id}' is neither \"mainapp\" nor \"ch_\" and three digits");
     }
 
-    public static PackOutput Build(string source, string id, string outDir)
+    /// <summary>Builds the pack; unless told not to, checks it first (<see cref="PackChecker"/>) and refuses a pack
+    /// with problems, logging each.</summary>
+    public static PackOutput Build(string source, string id, string outDir, bool check = true)
     {
         CheckId(id);
         if (!Directory.Exists(source)) throw new ToolException($"{source}: no such folder");
+        if (check)
+        {
+            var problems = PackChecker.Check(new PackFolder(id, Path.GetFullPath(source)));
+            foreach (var p in problems) Log.Error(p.ToString());
+            if (problems.Count > 0) throw new ToolException($"{source}: {problems.Count} problem(s) found; the pack was not written");
+        }
         var scripts = ScriptBundleBuilder.Build(Path.Combine(source, "lua"));
         var bundlesRoot = Path.Combine(source, "bundles");
         var bundles = Directory.Exists(bundlesRoot) ? BundleBuilder.BuildTree(bundlesRoot, id) : new SortedDictionary<string, byte[]>(StringComparer.Ordinal);

@@ -16,8 +16,12 @@ namespace Kite.Host.Tests.Script;
 public sealed class ScriptHostFixture : IDisposable
 {
     public ScriptHostFixture(LuaRuntime runtime, RuntimePlatform platform = RuntimePlatform.Android)
+        : this(runtime, new HostFixture(platform: platform)) { }
+
+    /// <summary>Scripts on a runtime set up by the caller (a window device, say); the fixture disposes it.</summary>
+    public ScriptHostFixture(LuaRuntime runtime, HostFixture host)
     {
-        Host = new HostFixture(platform: platform);
+        Host = host;
         LuaManager.StateFactory = () => new LuaState(runtime);
     }
 

@@ -1,0 +1,27 @@
+# Shared by the scripts: builds that say why they failed, and skipping work whose inputs did not change.
+
+# stale STAMP PATH...: true when STAMP is missing or a file or folder under PATH (bin/ and obj/ aside) is newer.
+stale() {
+  local stamp=$1; shift
+  [ -f "$stamp" ] || return 0
+  [ -n "$(find "$@" \( -name bin -o -name obj \) -prune -o -newer "$stamp" -print -quit 2>/dev/null)" ]
+}
+
+# quiet_build WHO PROJECT: dotnet build in Release, warnings as errors; silent when it works, the build's own
+# output and exit code when it does not.
+quiet_build() {
+  local who=$1 project=$2 log
+  log=$(mktemp)
+  if ! dotnet build "$project" -c Release --nologo -v q -warnaserror -clp:NoSummary >"$log" 2>&1; then
+    echo "$who: building $project failed:" >&2
+    # The errors once (the build repeats them under its summary), or the whole output when it has none.
+    if grep -qE ': (error|warning) ' "$log"; then
+      grep -E ': (error|warning) ' "$log" | awk '!seen[$0]++' >&2
+    else
+      cat "$log" >&2
+    fi
+    rm -f "$log"
+    return 1
+  fi
+  rm -f "$log"
+}

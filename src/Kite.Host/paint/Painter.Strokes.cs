@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
+
+namespace Kite.Host.Paint;
+
+/// <summary>The two ways a stroke segment reaches the render texture: a round-capped band, or pen stamps.</summary>
+public sealed partial class Painter
+{
+    const float CapStep = 0.2f;
+    const float CapEnd = 6.28318f;
+
+    /// <summary>Sines and cosines of the cap angles -0.2, 0, 0.2 ... (one more than the steps, for a + 0.2).</summary>
+    static readonly (float Sin, float Cos)[] s_capAngles = BuildCapAngles();
+
+    static (float, float)[] BuildCapAngles()
+    {
+        var list = new List<(float, float)>();
+        for (var a = -CapStep; ; a += CapStep)
+        {
+            list.Add((MathF.Sin(a), MathF.Cos(a)));
+            if (a >= CapEnd) break;
+        }
+        return [.. list];
+    }
+
+    /// <summary>
+    /// Both caps as fans of wedges 0.2 radians wide, from -0.2 round to 2π, and the band between them as a quad.
+    /// Together they cover the same round-ended band as one strip of wedges with slivers between the two circles,
+    /// with a third of its triangles (what a fast finger's frame costs is mostly vertices).
+    /// </summary>
+    void DrawVectorSegment(Vector3 previous, Vector3 current, RenderTexture rt, bool drawOutside)
+    {
+        if (previous == current) return;
+        var pen = penMat?.MainTexture;
+        var r = pen is null ? brushScale : brushScale * pen.Width * 0.5f;
+        if (!drawOutside && !new Rect(current.X - r, current.Y - r, r, r).Overlaps(new Rect(0, 0, rt.Width, rt.Height))) return;
+
+        penMat?.SetPass(0);
+        GL.Begin(GL.TRIANGLES);
+        GL.TexCoord2(0.5f, 0.5f);
+        GL.Color(m_penColor);
+        var p = new Vector2(previous.X, previous.Y);
+        var c = new Vector2(current.X, current.Y);
+        for (var k = 0; k + 1 < s_capAngles.Length; k++)
+        {
+            var (s0, c0) = s_capAngles[k];
+            var (s1, c1) = s_capAngles[k + 1];
+            Vector2 rim0 = r * new Vector2(s0, c0), rim1 = r * new Vector2(s1, c1);
+            Vertex(p); Vertex(p + rim0); Vertex(p + rim1);
+            Vertex(c); Vertex(c + rim0); Vertex(c + rim1);
+        }
+
+        var d = Vector2.Normalize(c - p);
+        var left = new Vector2(-r * d.Y, r * d.X);
+        Vertex(p + left); Vertex(p - left); Vertex(c - left);
+        Vertex(c - left); Vertex(c + left); Vertex(p + left);
+        GL.End();
+    }
+
+    static void Vertex(Vector2 v) => GL.Vertex3(v.X, v.Y, 0);
+
+    void DrawStampedSegment(Vector3 previous, Vector3 current, RenderTexture rt, bool drawOutside)
+    {
+        var from = new Vector2(previous.X, previous.Y);
+        var delta = new Vector2(current.X, current.Y) - from;
+        var d = delta.Length();
+        if (!(d > 0)) return;
+        var pen = penMat?.MainTexture;
+        var w = brushScale * (pen?.Width ?? 1);
+        var h = brushScale * (pen?.Height ?? 1);
+        var step = MathF.Min(w, h) * drawLerpDamp;
+        // A spacing of zero (or less) would never reach the end of the segment.
+        if (!(step > 0)) return;
+        var canvas = new Rect(0, 0, rt.Width, rt.Height);
+
+        // One draw for the segment's stamps: blending still follows their order.
+        penMat?.SetPass(0);
+        GL.Begin(GL.QUADS);
+        GL.Color(Color.White);
+        for (var i = 0; ; i++)
+        {
+            var s = i * step;
+            if (!(s < d)) break;
+            var centre = from + delta * (s / d);
+            var stamp = new Rect(centre.X - w / 2, centre.Y - h / 2, w, h);
+            if (!drawOutside && !stamp.Overlaps(canvas)) continue;
+            // Under the pixel matrix y grows downwards; the texture's top row is v = 1.
+            GL.TexCoord2(0, 1); GL.Vertex3(stamp.X, stamp.Y, 0);
+            GL.TexCoord2(1, 1); GL.Vertex3(stamp.XMax, stamp.Y, 0);
+            GL.TexCoord2(1, 0); GL.Vertex3(stamp.XMax, stamp.YMax, 0);
+            GL.TexCoord2(0, 0); GL.Vertex3(stamp.X, stamp.YMax, 0);
+        }
+        GL.End();
+    }
+}

@@ -1,0 +1,279 @@
+using System.Collections;
+using Kite.Engine.Audio;
+using Kite.Engine.Coroutines;
+using Kite.Engine.Logging;
+
+namespace Kite.Host.Services;
+
+public sealed partial class PluginManager
+{
+    public enum RequestRewardAdStatus
+    {
+        RequestRewardAdStatusNone = 0,
+        RequestRewardAdStatusRewarding = 1,
+        RequestRewardAdStatusCrossing = 2,
+        RequestRewardAdStatusFailed = 3,
+        RequestInterstitialReward = 4,
+    }
+
+    public event Action<AdType>? OnAdsShowHandler;
+    public event Action<AdType, string>? OnAdsShowWithAdIdHandler;
+    public event Action<AdType>? OnAdsRemoveHandler;
+    public event Action<AdType>? OnAdsWillRemoveHandler;
+    public event Action<string, int, bool>? OnAdsRewardHandler;
+    public event Action<AdType>? OnAdsShowTimeoutHandler;
+    public Action<string, int, bool>? OnAdsRewardAction;
+    public Action<bool>? OnInterstitialRewardAction;
+
+    readonly Dictionary<AdType, bool> m_adsShowedKV = [];
+    Coroutine? m_TestShowInterstitial;
+    RequestRewardAdStatus _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
+    bool _isCanRequestingReward = true;
+
+    /// <summary>Where the reward requests stand.</summary>
+    public RequestRewardAdStatus requestingRewardAdStatus => _requestingRewardAdStatus;
+
+    /// <summary>False for the second after a reward request.</summary>
+    public bool isCanRequestingReward => _isCanRequestingReward;
+
+    /// <summary>The interstitial-reward retry routine is running.</summary>
+    public bool isRetryingInterstitial => m_TestShowInterstitial is not null;
+
+    // ----- requests -----
+
+    public bool ShowRewardAd(Dictionary<string, string>? dic, Action<string, int, bool>? callBack) => RequestRewardedVideo(dic, callBack);
+
+    public bool ShowRewardAdOrShowCrossIfRewardNotReady(Action<string, int, bool>? callBack) => RequestRewardedVideo(null, callBack);
+
+    bool RequestRewardedVideo(IReadOnlyDictionary<string, string>? dic, Action<string, int, bool>? callBack)
+    {
+        if (!PassRewardGate()) return false;
+        if (!netAvailable)
+        {
+            internalSDk.popAlertDialog(GetLocalization(AdUnlockNoNetwork));
+            return false;
+        }
+        if (callBack is not null) OnAdsRewardAction = callBack;
+        var shown = dic is null ? adsPlugin.ShowAd(AdType.AdTypeRewardedAds) : adsPlugin.ShowAdWithInfo(AdType.AdTypeRewardedAds, dic);
+        if (shown)
+        {
+            _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusRewarding;
+            Log.Info(LogTag + "RequestRewardAdStatusRewarding:" + _requestingRewardAdStatus);
+            return true;
+        }
+        internalSDk.popAlertDialog(GetLocalization(AdLoadProblem));
+        return false;
+    }
+
+    public void ShowInterstitialRewardAd(Action<bool>? callBack)
+    {
+        if (!PassRewardGate()) return;
+        if (!netAvailable)
+        {
+            internalSDk.popAlertDialog(GetLocalization(AdUnlockNoNetwork));
+            if (callBack is not null)
+            {
+                try { callBack(false); }
+                catch (Exception ex) { Log.Error(LogTag + "ShowInterstitialRewardAd 处理有异常:" + ex.Message); }
+            }
+            return;
+        }
+        if (callBack is not null) OnInterstitialRewardAction = callBack;
+        _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
+        if (adsPlugin.ShowAd(AdType.AdTypeInterstitialAds))
+        {
+            _requestingRewardAdStatus = RequestRewardAdStatus.RequestInterstitialReward;
+            return;
+        }
+        if (m_TestShowInterstitial is not null)
+        {
+            StopCoroutine(m_TestShowInterstitial);
+            m_TestShowInterstitial = null;
+            internalSDk.removeLoadingView();
+        }
+        m_TestShowInterstitial = StartCoroutine(TestShowInterstitialRewardAd());
+    }
+
+    IEnumerator TestShowInterstitialRewardAd()
+    {
+        internalSDk.showLoadingView();
+        var count = 0;
+        while (true)
+        {
+            yield return new WaitForSeconds(1f);
+            if (adsPlugin.ShowAd(AdType.AdTypeInterstitialAds))
+            {
+                _requestingRewardAdStatus = RequestRewardAdStatus.RequestInterstitialReward;
+                internalSDk.removeLoadingView();
+                m_TestShowInterstitial = null;
+                yield break;
+            }
+            if (++count >= 5) break;
+        }
+        internalSDk.removeLoadingView();
+        internalSDk.popAlertDialog(GetLocalization(AdLoadProblem));
+        try { OnInterstitialRewardAction?.Invoke(false); }
+        catch (Exception ex) { Log.Error(LogTag + "TestShowInterstitialRewardAd 处理有异常:" + ex.Message); }
+        m_TestShowInterstitial = null;
+    }
+
+    // At most one reward request a second.
+    bool PassRewardGate()
+    {
+        if (!_isCanRequestingReward) return false;
+        Invoke(nameof(RequestRewardBlock), 1f);
+        _isCanRequestingReward = false;
+        return true;
+    }
+
+    public void RequestRewardBlock() => _isCanRequestingReward = true;
+
+    public bool CheckScreenAdIsShowed()
+    {
+        foreach (var (type, shown) in m_adsShowedKV)
+            if (type != AdType.AdTypeBannerAds && shown) return true;
+        return false;
+    }
+
+    public bool CheckAdIsShowed(AdType type) => m_adsShowedKV.TryGetValue(type, out var shown) && shown;
+
+    public void RemoveAllAds()
+    {
+        adsPlugin.RemoveAd(AdType.AdTypeBannerAds);
+        adsPlugin.RemoveAd(AdType.AdTypeCrossPromoAds);
+        adsPlugin.RemoveAd(AdType.AdTypeInterstitialAds);
+        adsPlugin.RemoveAd(AdType.AdTypeNativeAds);
+        adsPlugin.RemoveAd(AdType.AdTypeRewardedAds);
+    }
+
+    // ----- native callbacks -----
+
+    public void OnAdsLoaded(string message) => Log.Info(LogTag + "OnAdsLoaded: " + message);
+
+    public void OnAdsClicked(string message) { }
+
+    public void OnAdsExpanded(string message)
+    {
+        var ad = AdClass.Parse(message);
+        // An unknown kind marked as shown would count as a full-screen ad forever and block the resume ads.
+        if (!ad.IsKnownType)
+        {
+            Log.Error(LogTag + "OnAdsExpanded: ignored, no known ad_type in " + message);
+            return;
+        }
+        var t = ad.Type;
+        if (AdTypes.IsFullScreen(t))
+        {
+            StopRetryRoutine();
+            if (!CheckAdIsShowed(t)) AudioListener.Pause = true;
+        }
+        m_adsShowedKV[t] = true;
+        try
+        {
+            OnAdsShowHandler?.Invoke(t);
+            OnAdsShowWithAdIdHandler?.Invoke(t, ad.ad_id ?? "");
+        }
+        catch (Exception ex) { Log.Error(LogTag + "OnAdsShowHandler 处理有异常:" + ex.Message); }
+    }
+
+    public void OnAdsWillCollapse(string message)
+    {
+        Log.Info(LogTag + "OnAdsWillCollapse: " + message);
+        RaiseWillRemove(AdClass.Parse(message).Type);
+    }
+
+    public void OnAdsCollapsed(string message)
+    {
+        Log.Info(LogTag + "OnAdsCollapsed: " + message);
+        var t = AdClass.Parse(message).Type;
+        m_adsShowedKV[t] = false;
+        if (t is AdType.AdTypeInterstitialAds or AdType.AdTypeCrossPromoAds)
+        {
+            internalSDk.removeLoadingView();
+            try
+            {
+                if (_requestingRewardAdStatus == RequestRewardAdStatus.RequestInterstitialReward)
+                    OnInterstitialRewardAction?.Invoke(true);
+                if (_requestingRewardAdStatus == RequestRewardAdStatus.RequestRewardAdStatusCrossing)
+                {
+                    OnAdsRewardAction?.Invoke("RewardCross", 1, false);
+                    OnAdsRewardHandler?.Invoke("RewardCross", 1, false);
+                }
+            }
+            catch (Exception ex) { Log.Error(LogTag + "OnAdsRewardHandler 处理中有异常:" + ex.Message); }
+            _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
+            AudioListener.Pause = false;
+        }
+        else if (t == AdType.AdTypeRewardedAds)
+        {
+            AudioListener.Pause = false;
+            _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
+        }
+        RaiseWillRemove(t);
+        try { OnAdsRemoveHandler?.Invoke(t); }
+        catch (Exception ex) { Log.Error(LogTag + "OnAdsRemoveHandler 处理有异常:" + ex.Message); }
+    }
+
+    public void OnRewarded(string message)
+    {
+        _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
+        var reward = RewardClass.Parse(message);
+        Log.Info(LogTag + "OnRewards:" + message);
+        try
+        {
+            OnAdsRewardAction?.Invoke(reward.item_name, reward.amount, reward.isskipped > 0);
+            OnAdsRewardHandler?.Invoke(reward.item_name, reward.amount, reward.isskipped > 0);
+        }
+        catch (Exception ex) { Log.Error(LogTag + "OnAdsRewardHandler 处理中有异常:" + ex.Message); }
+    }
+
+    public void OnAdsFailed(string message)
+    {
+        Log.Info(LogTag + "OnAdsFailed: " + message + "   curr_status:" + _requestingRewardAdStatus);
+        var ad = AdClass.Parse(message);
+        if (string.IsNullOrEmpty(ad.error_msg)) return;
+        var t = ad.Type;
+        if (t == AdType.AdTypeRewardedAds && ad.error_msg == "VIDEO_PLAYBACK_ERROR")
+        {
+            Log.Info(LogTag + "Ad Timeout: VIDEO_PLAYBACK_ERROR");
+            _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusFailed;
+            AudioListener.Pause = false;
+            m_adsShowedKV[t] = false;
+            // The user still gets the reward if an interstitial plays in the video's place.
+            if (adsPlugin.ShowAd(AdType.AdTypeInterstitialAds))
+                _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusCrossing;
+            else
+                internalSDk.popAlertDialog(GetLocalization(AdLoadProblem));
+            RaiseTimeout(AdType.AdTypeRewardedAds);
+        }
+        else if (t is AdType.AdTypeInterstitialAds or AdType.AdTypeCrossPromoAds && ad.error_msg == "INTERSTITIAL_SHOWING_ERROR")
+        {
+            Log.Info(LogTag + "Ad Timeout: INTERSTITIAL_SHOWING_ERROR");
+            if (_requestingRewardAdStatus is RequestRewardAdStatus.RequestInterstitialReward or RequestRewardAdStatus.RequestRewardAdStatusCrossing)
+                internalSDk.popAlertDialog(GetLocalization(AdLoadProblem));
+            _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusFailed;
+            AudioListener.Pause = false;
+            m_adsShowedKV[t] = false;
+            RaiseTimeout(t);
+        }
+    }
+
+    void StopRetryRoutine()
+    {
+        if (m_TestShowInterstitial is null) return;
+        StopCoroutine(m_TestShowInterstitial);
+        m_TestShowInterstitial = null;
+    }
+
+    void RaiseWillRemove(AdType t)
+    {
+        try { OnAdsWillRemoveHandler?.Invoke(t); }
+        catch (Exception ex) { Log.Error(LogTag + "OnAdsWillRemoveHandler 处理有异常:" + ex.Message); }
+    }
+
+    void RaiseTimeout(AdType t)
+    {
+        try { OnAdsShowTimeoutHandler?.Invoke(t); }
+        catch (Exception ex) { Log.Error(LogTag + "OnAdsShowTimeoutHandler 处理有异常:" + ex.Message); }
+    }
+}

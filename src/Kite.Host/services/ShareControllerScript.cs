@@ -1,0 +1,26 @@
+using static Kite.Host.Services.ServicePlatform;
+
+namespace Kite.Host.Services;
+
+/// <summary>The share script: e-mail with or without a picture, and saving a picture to the album.</summary>
+public sealed class ShareControllerScript
+{
+    static NymInternalAdapter A => NymInternalAdapter.getInstance();
+
+    public void SetGameObjectNameForShare(string name) => Tell(() => A.setGameObjName(name));
+    public void SendEmail(string subject, string message) => Tell(() => A.sendEmail(subject, message));
+    public void SendEmailAndFilePic(string subject, string message, string imageFilePath) =>
+        Tell(() => A.sendEmailAndFilePic(subject, message, imageFilePath));
+
+    /// <summary>Saves the picture and tells the plugin manager how it went, as the native side would.</summary>
+    public string? SaveImageToAlbum(string dir, byte[] data)
+    {
+        var path = Ask(() => A.saveImageToAlbum(dir, data), null);
+        if (PluginManager.IsInited)
+        {
+            if (path is null) PluginManager.Instance.OnSaveImageFailed("");
+            else PluginManager.Instance.OnSaveImageSuccessed(path);
+        }
+        return path;
+    }
+}

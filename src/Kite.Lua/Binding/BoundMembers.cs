@@ -1,0 +1,68 @@
+using System.Reflection;
+
+namespace Kite.Lua.Binding;
+
+/// <summary>
+/// Which members of a type the binding shows to scripts: what <see cref="TypeBinder"/> binds, and what the API
+/// reference lists, from one set of rules.
+/// </summary>
+public static class BoundMembers
+{
+    const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
+    const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    /// <summary>The module path a registered type gets: the given one, or its namespace and name.</summary>
+    public static string LuaPath(Type type, string? path) => path ?? LuaState.DefaultPath(type);
+
+    public static IEnumerable<MethodInfo> InstanceMethods(Type t) =>
+        t.GetMethods(Instance).Where(m => !m.IsSpecialName && Bindable(m));
+
+    public static IEnumerable<PropertyInfo> InstanceProperties(Type t) =>
+        MostDerived(t.GetProperties(Instance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType)));
+
+    public static IEnumerable<FieldInfo> InstanceFields(Type t) => t.GetFields(Instance).Where(f => Bindable(f.FieldType));
+
+    public static IEnumerable<EventInfo> Events(Type t) => t.GetEvents(Instance);
+
+    public static IEnumerable<MethodInfo> StaticMethods(Type t) =>
+        t.GetMethods(Static).Where(m => !m.IsSpecialName && Bindable(m));
+
+    public static IEnumerable<PropertyInfo> StaticProperties(Type t) =>
+        MostDerived(t.GetProperties(Static).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType)));
+
+    public static IEnumerable<FieldInfo> StaticFields(Type t) => t.GetFields(Static).Where(f => Bindable(f.FieldType));
+
+    /// <summary>The constructors behind "New"; null when the type has no "New" (abstract classes).</summary>
+    public static List<MethodBase>? Constructors(Type t)
+    {
+        if (t.IsAbstract && !t.IsValueType) return null;
+        var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => Bindable(p.ParameterType))).ToList<MethodBase>();
+        return ctors.Count > 0 || t.IsValueType ? ctors : null;
+    }
+
+    /// <summary>C# operators and the Lua metamethods they become.</summary>
+    public static readonly (string Method, string Meta)[] Operators =
+    [
+        ("op_Addition", "__add"), ("op_Subtraction", "__sub"), ("op_Multiply", "__mul"), ("op_Division", "__div"),
+        ("op_UnaryNegation", "__unm"), ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
+    ];
+
+    public static List<MethodInfo> Operator(Type t, string method) =>
+        t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == method && Bindable(m)).ToList();
+
+    static IEnumerable<PropertyInfo> MostDerived(IEnumerable<PropertyInfo> props) =>
+        props.GroupBy(p => p.Name).Select(g => g.OrderByDescending(p => Depth(p.DeclaringType)).First());
+
+    internal static int Depth(Type? t)
+    {
+        var d = 0;
+        for (; t is not null; t = t.BaseType) d++;
+        return d;
+    }
+
+    internal static bool Bindable(MethodInfo m) =>
+        !m.IsGenericMethodDefinition && Bindable(m.ReturnType) && m.GetParameters().All(p => Bindable(p.ParameterType));
+
+    internal static bool Bindable(Type t) =>
+        t == typeof(void) || !(t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t.IsFunctionPointer);
+}

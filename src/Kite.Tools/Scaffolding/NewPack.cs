@@ -1,0 +1,143 @@
+using Kite.Engine.Logging;
+using Kite.Tools.Building;
+using Kite.Tools.Cli;
+using Kite.Tools.Packing;
+
+namespace Kite.Tools.Scaffolding;
+
+/// <summary>
+/// "kite new ID DIR": a pack folder that runs at once with "kite run DIR". The main app ("mainapp") is one
+/// pack; a sub app ("ch_" and three digits) runs inside a main app, so DIR then holds two packs: the sub app,
+/// and a small main app that starts it.
+/// </summary>
+public static class NewPack
+{
+    public static int Command(Arguments a, TextWriter stdout)
+    {
+        a.CheckAllUsed(2);
+        var (id, dir) = (a.Positional[0], a.Positional[1]);
+        if (!PackBuilder.IsKnownId(id)) throw new UsageException($"pack id '{id}' must be \"mainapp\" or \"ch_\" and three digits");
+        if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any()) throw new ToolException($"{dir}: exists and is not empty");
+        var files = Create(id);
+        foreach (var (path, data) in files) Kite.Engine.Assets.AtomicFile.Write(Path.Combine(dir, path), data, flushToDisk: false);
+        stdout.WriteLine($"kite new: {id} in {dir} ({files.Count} files); try: kite run {dir} --watch");
+        return 0;
+    }
+
+    /// <summary>The files of the new folder by relative path.</summary>
+    public static SortedDictionary<string, byte[]> Create(string id)
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        void Text(string path, string text) => files[path] = System.Text.Encoding.UTF8.GetBytes(text.ReplaceLineEndings("\n"));
+        var art = SampleArt.Draw();
+        var sub = id != "mainapp";
+        var pack = sub ? id + "/" : "";
+        var bundle = "game";
+        var bundleDir = $"{pack}bundles/{bundle}/";
+        files[bundleDir + "logo.png"] = art["logo.png"];
+        files[bundleDir + "chime.wav"] = art["Launch.wav"];
+        Text(bundleDir + "assets.json", """
+            { "assets": [
+              { "file": "logo.png", "filter": "bilinear", "wrap": "clamp" },
+              { "name": "hero", "kind": "sprite", "texture": "logo", "pivot": [0.5, 0.5], "pixelsPerUnit": 100 }
+            ] }
+            """);
+        Text(bundleDir + "Game.scene.json", $$"""
+            { "name": "Game",
+              "objects": [
+                { "name": "Main Camera", "position": [0, 0, -10],
+                  "components": [ { "type": "Camera", "fields": { "orthographic": true, "orthographicSize": 6.4, "backgroundColor": "#1f2a44" } } ] },
+                { "name": "Hero", "position": [0, 1.5, 0], "scale": [2, 2, 1],
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "hero" } } } ] }
+              ] }
+            """);
+        var module = sub ? id + "/Game.lua" : "Game.lua";
+        Text($"{pack}lua/{(sub ? id : "Comm")}/{Path.GetFileName(module)}", GameScript(id, bundle));
+        if (sub)
+        {
+            Text("mainapp/lua/Comm/Main.lua", $$"""
+                -- A main app that only starts the sub app {{id}}: the host runs this file, then calls Main().
+                function Main()
+                  require("{{id}}.Game").Start()
+                end
+                """);
+        }
+        else
+        {
+            Text("lua/Comm/Main.lua", """
+                -- Entry of the main app: the host runs this file, then calls Main().
+                function Main()
+                  require("Comm.Game").Start()
+                end
+                """);
+        }
+        return files;
+    }
+
+    static string GameScript(string id, string bundle) => $$"""
+        -- The game of pack {{id}}: a scene from the pack's bundle, text on a canvas, a tap that plays a sound,
+        -- a coroutine, the per-frame event and the store. Save this file while `kite run --watch` runs: the
+        -- scripts restart with the change. A script error shows over the app with its file and line.
+        local Game = {}
+
+        local BUNDLE = LuaFramework.Util.DataPath .. "{{id}}/{{bundle}}.unity3d"
+
+        -- A text element of the canvas, anchored to the top of the screen.
+        local function label(canvas, name, y, size)
+          local go = Engine.GameObject.New(name)
+          local rt = go:AddComponent(Engine.RectTransform)
+          rt:SetParent(canvas.Transform, false)
+          rt.AnchorMin = Vector2.New(0.5, 1)
+          rt.AnchorMax = Vector2.New(0.5, 1)
+          rt.SizeDelta = Vector2.New(680, size * 2)
+          rt.AnchoredPosition = Vector2.New(0, y)
+          local text = go:AddComponent(Engine.Text)
+          text.Font = LuaFramework.Util.GetDefaultFont()
+          text.FontSize = size
+          text.Alignment = Engine.TextAnchor.MiddleCenter
+          return text
+        end
+
+        function Game.Start()
+          -- The pack's bundle holds the scene, the picture and the sound.
+          local bundle = Engine.AssetBundle.LoadFromFile(BUNDLE)
+          Engine.SceneManager.LoadScene("Game")
+
+          local canvas = Engine.GameObject.New("Canvas")
+          canvas:AddComponent(Engine.Canvas)
+          local scaler = canvas:AddComponent(Engine.CanvasScaler)
+          scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
+          scaler.ReferenceResolution = Vector2.New(720, 1280)
+          Engine.GameObject.DontDestroyOnLoad(canvas)
+
+          local title = label(canvas, "Title", -140, 52)
+          title.Value = "Hello from {{id}}"
+          local info = label(canvas, "Info", -1120, 30)
+
+          -- The store keeps values between runs.
+          local taps = Engine.Preferences.GetInt("{{id}}.taps", 0)
+
+          local speaker = canvas:AddComponent(Engine.AudioSource)
+          speaker.Clip = bundle:LoadAsset("chime")
+
+          -- A coroutine: waits in game time without blocking the frame.
+          coroutine.start(function()
+            coroutine.wait(1)
+            title.Value = "Tap anywhere"
+          end)
+
+          -- Every frame: count taps, play the sound, show the frame and the time.
+          UpdateBeat:Add(function()
+            if Engine.Input.GetMouseButtonDown(0) then
+              taps = taps + 1
+              Engine.Preferences.SetInt("{{id}}.taps", taps)
+              speaker:Play()
+            end
+            info.Value = string.format("taps %d · frame %d · %.1f s", taps, Engine.Time.FrameCount, Engine.Time.TimeSinceStart)
+          end)
+          LuaFramework.Util.Log("{{id}}: started")
+        end
+
+        return Game
+        """;
+}

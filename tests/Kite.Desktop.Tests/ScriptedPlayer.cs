@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Kite.Desktop.Tests;
+
+/// <summary>
+/// The real player on scripts of a pack: the pack is built with the content tool, as an author does, its
+/// scripts installed in a fresh data directory, and the player run there as its own process.
+/// </summary>
+public sealed class ScriptedPlayer : IDisposable
+{
+    public ScriptedPlayer(string prefix) => _dir = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public string Dir => _dir;
+
+    readonly string _dir;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kite.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Kite.sln not found above the test binaries");
+    }
+
+    /// <summary>Packs the pack source with the content tool, as an author does, and unpacks its script archive
+    /// where installed content lives (the data directory's files).</summary>
+    public void InstallPack(string packSource)
+    {
+        var tool = Path.Combine(RepoRoot(), "src", "Kite.Tools", "bin", "Release", "net10.0", "kite.dll");
+        var output = Path.Combine(_dir, "packed");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Unchecked: the player tests give it broken scripts on purpose.
+        foreach (var a in new[] { "exec", tool, "pack", packSource, "--id", "mainapp", output, "--no-check" }) psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, err.Result);
+        }
+        ZipFile.ExtractToDirectory(Path.Combine(output, "lua.zip"), Path.Combine(_dir, "files"), overwriteFiles: true);
+    }
+
+    public void InstallScripts(params (string Path, string Text)[] scripts)
+    {
+        var src = Path.Combine(_dir, "src");
+        foreach (var (p, text) in scripts)
+        {
+            var file = Path.Combine(src, "lua", p);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, text);
+        }
+        InstallPack(src);
+    }
+
+    /// <summary>The script host of the player on this data directory, on a clock of 0.05 s a frame.</summary>
+    public (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var (code, stdout, stderr) = RunProcess(["--start", "script-host", "--data-dir", _dir, "--fixed-dt", "0.05", .. args]);
+        // Errors and warnings go to standard error; the checks read the whole log in order of lines per stream.
+        return (code, stdout + stderr, stderr);
+    }
+
+    /// <summary>The player as its own process, with these arguments; standard output and error apart.</summary>
+    public static (int Code, string Out, string Err) RunProcess(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the player did not stop");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,105 @@
+namespace Kite.Tools.Tests;
+
+/// <summary>kite check (and kite pack, which runs it) on a pack from kite new with one fault put in.</summary>
+public sealed class CheckTests : IDisposable
+{
+    readonly TempTree _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    string NewPack()
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
+        return dir;
+    }
+
+    const string Scene = "bundles/game/Game.scene.json";
+    const string Script = "lua/Comm/Game.lua";
+
+    public static TheoryData<string, string, string, string, int> Faults() => new()
+    {
+        // file, text replaced, replacement, what the problem says, line
+        { Script, "local Game = {}", "local Game = {", "unexpected symbol near 'local'", 6 },
+        { Script, "function Game.Start()", "function Game.Start(", "near", 26 },
+        { Script, "local function label", "label = = 1 local function label", "unexpected symbol near '='", 9 },
+        { Scene, "\"SpriteRenderer\"", "\"SpriteRendrer\"", "unknown component type 'SpriteRendrer' (did you mean 'SpriteRenderer'?)", 6 },
+        { Scene, "{ \"asset\": \"hero\" }", "{ \"asset\": \"heroo\" }", "bundle 'mainapp/game.unity3d' has no asset named 'heroo' (did you mean 'hero'?)", 6 },
+        { Scene, "{ \"asset\": \"hero\" }", "{ \"asset\": \"hero\", \"bundle\": \"mainapp/nothere.unity3d\" }", "bundle 'mainapp/nothere.unity3d' is not in the pack", 6 },
+        { Scene, "\"objects\": [", "\"objects\": [ ,", "not valid JSON", 2 },
+        { Script, "\"{{bundle}}\"", "", "", 0 }, // placeholder, replaced below
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_is_named_with_its_file_and_line_and_fails_check_and_pack(string file, string from, string to, string says, int line)
+    {
+        var dir = NewPack();
+        var path = Path.Combine(dir, file);
+        var text = File.ReadAllText(path);
+        if (from == "\"{{bundle}}\"")
+        {
+            // A script naming a bundle the pack does not have.
+            from = "mainapp/game.unity3d";
+            to = "mainapp/gaem.unity3d";
+            says = "bundle 'mainapp/gaem.unity3d' is not in the pack (it has mainapp/game.unity3d)";
+            line = text[..text.IndexOf(from, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
+        }
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+
+        var r = KiteCli.Run("check", dir);
+        Assert.Equal(1, r.Code);
+        Assert.Contains($"{path}:{line}: ", r.Out);
+        Assert.Contains(says, r.Out);
+        Assert.Contains("kite check: 1 problem(s)", r.Out);
+
+        var pack = KiteCli.Run("pack", dir, "--id", "mainapp", _t["out"]);
+        Assert.Equal(1, pack.Code);
+        Assert.Contains("the pack was not written", pack.Err);
+        Assert.False(File.Exists(Path.Combine(_t["out"], "lua.zip")));
+    }
+
+    [Fact]
+    public void A_new_pack_and_the_sample_content_check_clean()
+    {
+        var r = KiteCli.Run("check", NewPack());
+        Assert.Equal(0, r.Code);
+        Assert.Contains("no problems", r.Out);
+        var sample = KiteCli.Run("check", Path.Combine(RepoRoot(), "content", "mainapp"));
+        Assert.True(sample.Code == 0, sample.Out);
+    }
+
+    [Fact]
+    public void A_sub_app_comes_with_a_main_app_that_starts_it_and_the_two_check_together()
+    {
+        var dir = _t["sub"];
+        Assert.Equal(0, KiteCli.Run("new", "ch_002", dir).Code);
+        Assert.True(File.Exists(Path.Combine(dir, "ch_002", "lua", "ch_002", "Game.lua")));
+        Assert.Contains("require(\"ch_002.Game\")", File.ReadAllText(Path.Combine(dir, "mainapp", "lua", "Comm", "Main.lua")));
+        var r = KiteCli.Run("check", dir);
+        Assert.True(r.Code == 0, r.Out);
+        Assert.Contains("ch_002, mainapp: no problems", r.Out);
+    }
+
+    [Theory]
+    [InlineData("new", "game", "x")]
+    [InlineData("new", "ch_1", "x")]
+    public void A_new_pack_needs_an_id_the_app_knows(params string[] args) =>
+        Assert.Equal(2, KiteCli.Run(args).Code);
+
+    [Fact]
+    public void New_does_not_write_into_a_folder_that_has_files()
+    {
+        _t.Write("busy/keep.txt", "mine");
+        Assert.Equal(1, KiteCli.Run("new", "mainapp", _t["busy"]).Code);
+        Assert.Equal("mine", File.ReadAllText(_t["busy/keep.txt"]));
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kite.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("Kite.sln not found above the test binaries");
+    }
+}

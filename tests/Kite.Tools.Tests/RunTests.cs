@@ -1,0 +1,115 @@
+using Kite.Tools.Running;
+
+namespace Kite.Tools.Tests;
+
+/// <summary>kite run: a content folder packed, installed into a data directory of its own and started.</summary>
+public sealed class RunTests : IDisposable
+{
+    readonly TempTree _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void A_new_pack_runs_on_a_fresh_data_directory_and_an_unchanged_one_is_not_rebuilt()
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
+        var data = _t["fresh/data"]; // not there yet
+        var r = KiteCli.Run("run", dir, "--data-dir", data, "--headless", "--frames", "20", "--fixed-dt", "0.05");
+        Assert.True(r.Code == 0, r.Err);
+        Assert.True(File.Exists(Path.Combine(data, "files", "lua", "lua_comm.unity3d")));
+        Assert.True(File.Exists(Path.Combine(data, "files", "mainapp", "game.unity3d")));
+        var log = File.ReadAllText(Path.Combine(data, "files", "kite.log"));
+        Assert.Contains("mainapp: started", log);
+        Assert.DoesNotContain("[E]", log);
+
+        var stamp = Path.Combine(data, "files", "lua", "lua_comm.unity3d");
+        var before = File.GetLastWriteTimeUtc(stamp);
+        Assert.Equal(0, KiteCli.Run("run", dir, "--data-dir", data, "--headless", "--frames", "2").Code);
+        Assert.Equal(before, File.GetLastWriteTimeUtc(stamp));
+    }
+
+    [Fact]
+    public void A_reinstalled_pack_loses_the_files_its_sources_no_longer_have()
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
+        _t.Write("game/lua/Extra/Old.lua", "return 1");
+        var install = new ContentInstall(_t["build"], _t["data"]);
+        var packs = PackFolders.Find(dir);
+        Assert.Equal(["mainapp"], install.Update(packs));
+        Assert.True(File.Exists(_t["data/files/lua/lua_extra.unity3d"]));
+        Assert.Empty(install.Update(packs));
+
+        File.Delete(_t["game/lua/Extra/Old.lua"]);
+        Directory.Delete(_t["game/lua/Extra"]);
+        Assert.Equal(["mainapp"], install.Update(packs));
+        Assert.False(File.Exists(_t["data/files/lua/lua_extra.unity3d"]));
+        Assert.True(File.Exists(_t["data/files/lua/lua_comm.unity3d"]));
+    }
+
+    [Theory]
+    [InlineData("missing", "no such folder")]
+    [InlineData("empty", "neither a pack")]
+    public void A_folder_that_is_no_content_fails_with_1(string what, string says)
+    {
+        Directory.CreateDirectory(_t["empty"]);
+        var r = KiteCli.Run("run", _t[what], "--headless", "--frames", "1");
+        Assert.Equal(1, r.Code);
+        Assert.Contains(says, r.Err);
+    }
+}
+
+/// <summary>kite run --watch on the real processes: a saved script reaches the running player.</summary>
+public sealed class WatchTests : IDisposable
+{
+    readonly TempTree _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void A_saved_script_restarts_the_scripts_and_a_broken_one_shows_as_an_error_while_the_old_ones_run()
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
+        var main = Path.Combine(dir, "lua", "Comm", "Main.lua");
+        string Version(int v) => $"function Main() LuaFramework.Util.Log('watch test: version {v}') end";
+        File.WriteAllText(main, Version(1));
+
+        var tool = Path.Combine(AppContext.BaseDirectory, "kite.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", tool, "run", dir, "--watch", "--data-dir", _t["data"], "--headless", "--fixed-dt", "0.02" })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var seen = new List<string>();
+        void WaitFor(string text)
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (lines.TryTake(out var line, until - DateTime.UtcNow))
+            {
+                seen.Add(line);
+                if (line.Contains(text, StringComparison.Ordinal)) return;
+            }
+            Assert.Fail($"'{text}' did not come; the run said:\n{string.Join("\n", seen)}");
+        }
+        try
+        {
+            WaitFor("watch test: version 1");
+            File.WriteAllText(main, Version(2));
+            WaitFor("restarting the scripts");
+            WaitFor("watch test: version 2");
+            File.WriteAllText(main, "function Main( end");
+            WaitFor("[Lua] Comm/Main.lua:1:"); // the player reports the broken script (on the error screen in a window)
+        }
+        finally
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+}
