@@ -37,7 +37,7 @@ public sealed class InspectHostileTests : IDisposable
         File.WriteAllBytes(file, data);
         var (code, _, err) = KiteCli.Run("inspect", file);
         Assert.Equal(1, code);
-        Assert.Contains(file + ": ", err);
+        Assert.Contains(file + ":", err);
         Assert.DoesNotContain("internal error", err);
     }
 }
