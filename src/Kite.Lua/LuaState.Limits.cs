@@ -54,7 +54,6 @@ public sealed unsafe partial class LuaState
     Timer? _watchdog;
     readonly object _watchdogGate = new();
 
-    // luaL_error takes a format: no '%' in here.
     static readonly nint InterruptMessage = Marshal.StringToHGlobalAnsi("the script kept its frame from ending past the time limit and was interrupted");
 
     /// <summary>Bytes the state may hold while scripts run (0: no ceiling). Default 512 MB.</summary>
@@ -91,7 +90,8 @@ public sealed unsafe partial class LuaState
         Limits->Used = Api.lua_gc(_main, Lua51.LUA_GCCOUNT, 0) * 1024L + Api.lua_gc(_main, Lua51.LUA_GCCOUNTB, 0);
         Limits->Limit = DefaultMemoryLimit;
         TimeLimit = DefaultTimeLimit;
-        Limits->RaiseHook = RaiseThunks.ErrorHook(Api.luaL_error, InterruptMessage);
+        Limits->RaiseHook = RaiseThunks.ErrorHook(Api.Library.GetExport("luaL_where"), Api.Library.GetExport("lua_pushstring"),
+            Api.Library.GetExport("lua_concat"), Api.lua_error, InterruptMessage);
         var allocator = RaiseThunks.CountingAllocator(0, 8, 16, 24, 32, 36);
         if (allocator != 0) Api.lua_setallocf(_main, allocator, (nint)Limits);
         HasMemoryCeiling = allocator != 0;

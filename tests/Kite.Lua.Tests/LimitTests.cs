@@ -57,7 +57,7 @@ public class LimitTests
         string? shown = null;
         lua.Interrupted += m => shown = m;
         Assert.False(lua.TryDoString(loop, "hang", out _, out var error));
-        Assert.Contains("past the time limit and was interrupted", error);
+        Assert.Contains("hang:1: the script kept its frame from ending past the time limit and was interrupted", error);
         Assert.NotNull(shown);
         Assert.True(log.Contains(LogLevel.Error, "kept its frame from ending for more than 0.3 s"));
         // The next call runs as usual, frames included.

@@ -69,7 +69,6 @@ internal sealed unsafe class Lua51
         lua_getinfo = (delegate* unmanaged<nint, byte*, lua_Debug*, int>)Get("lua_getinfo");
         luaL_ref = (delegate* unmanaged<nint, int, int>)Get("luaL_ref");
         lua_error = Get("lua_error");
-        luaL_error = Get("luaL_error");
         lua_getallocf = (delegate* unmanaged[SuppressGCTransition]<nint, nint*, nint>)Get("lua_getallocf");
         lua_setallocf = (delegate* unmanaged[SuppressGCTransition]<nint, nint, nint, void>)Get("lua_setallocf");
         lua_sethook = (delegate* unmanaged<nint, nint, int, int, int>)Get("lua_sethook");
@@ -157,8 +156,6 @@ internal sealed unsafe class Lua51
     public void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
     // int lua_error (lua_State *L); never called from C#: it unwinds, so only native code may jump to it
     public readonly nint lua_error;
-    // int luaL_error (lua_State *L, const char *fmt, ...); like lua_error, only for native code to jump to
-    public readonly nint luaL_error;
     // lua_Alloc lua_getallocf (lua_State *L, void **ud);
     public readonly delegate* unmanaged[SuppressGCTransition]<nint, nint*, nint> lua_getallocf;
     // void lua_setallocf (lua_State *L, lua_Alloc f, void *ud);

@@ -73,23 +73,37 @@ internal static unsafe class RaiseThunks
 
     static readonly Dictionary<nint, nint> ErrorHooks = [];
 
-    /// <summary>A lua_Hook that raises <paramref name="message"/> (a fixed C string without '%') as a script
-    /// error where the script is: it tail-jumps to luaL_error(L, message), which a hook may do. 0 where native
-    /// stubs are not available.</summary>
-    public static nint ErrorHook(nint luaLError, nint message)
+    /// <summary>A lua_Hook that raises <paramref name="message"/> (a C string) as a script error naming the line
+    /// the hook stopped at: luaL_where(L, 0), the message, lua_concat, then a jump to lua_error, which a hook may do.
+    /// 0 where native stubs are not available.</summary>
+    public static nint ErrorHook(nint luaLWhere, nint luaPushString, nint luaConcat, nint luaError, nint message)
     {
         if (!CodeAvailable) return 0;
         lock (Gate)
         {
-            if (ErrorHooks.TryGetValue(luaLError, out var hook)) return hook;
-            var c = new List<byte>(Stride);
-            c.AddRange([0xF3, 0x0F, 0x1E, 0xFA]);                                        // endbr64
-            c.AddRange([0x48, 0xBE]); c.AddRange(BitConverter.GetBytes((long)message));   // mov rsi, message  (rdi is L already)
-            c.AddRange([0x31, 0xC0]);                                                    // xor eax, eax      no vector arguments
-            c.AddRange([0x49, 0xBB]); c.AddRange(BitConverter.GetBytes((long)luaLError)); // mov r11, luaL_error
-            c.AddRange([0x41, 0xFF, 0xE3]);                                              // jmp r11
+            if (ErrorHooks.TryGetValue(luaError, out var hook)) return hook;
+            var c = new List<byte>(Stride * 2);
+            void Imm(nint v) => c.AddRange(BitConverter.GetBytes((long)v));
+            c.AddRange([0xF3, 0x0F, 0x1E, 0xFA]);              // endbr64
+            c.Add(0x53);                                       // push rbx          keeps L; aligns the stack for the calls
+            c.AddRange([0x48, 0x89, 0xFB]);                    // mov rbx, rdi
+            c.AddRange([0x31, 0xF6]);                          // xor esi, esi      level 0: where the hook stopped
+            c.AddRange([0x48, 0xB8]); Imm(luaLWhere);          // mov rax, luaL_where
+            c.AddRange([0xFF, 0xD0]);                          // call rax
+            c.AddRange([0x48, 0x89, 0xDF]);                    // mov rdi, rbx
+            c.AddRange([0x48, 0xBE]); Imm(message);            // mov rsi, message
+            c.AddRange([0x48, 0xB8]); Imm(luaPushString);      // mov rax, lua_pushstring
+            c.AddRange([0xFF, 0xD0]);                          // call rax
+            c.AddRange([0x48, 0x89, 0xDF]);                    // mov rdi, rbx
+            c.AddRange([0xBE, 0x02, 0x00, 0x00, 0x00]);        // mov esi, 2
+            c.AddRange([0x48, 0xB8]); Imm(luaConcat);          // mov rax, lua_concat
+            c.AddRange([0xFF, 0xD0]);                          // call rax
+            c.AddRange([0x48, 0x89, 0xDF]);                    // mov rdi, rbx
+            c.Add(0x5B);                                       // pop rbx           the stack is as at entry
+            c.AddRange([0x48, 0xB8]); Imm(luaError);           // mov rax, lua_error
+            c.AddRange([0xFF, 0xE0]);                          // jmp rax
             hook = Emit(CollectionsMarshal.AsSpan(c));
-            if (hook != 0) ErrorHooks[luaLError] = hook;
+            if (hook != 0) ErrorHooks[luaError] = hook;
             return hook;
         }
     }
