@@ -46,7 +46,6 @@ public sealed unsafe partial class LuaState
     }
 
     public const long DefaultMemoryLimit = 512L << 20;
-    public static readonly TimeSpan DefaultTimeLimit = TimeSpan.FromSeconds(5);
     const int PucHookInstructions = 1_000_000;
     const int JitHookInstructions = 1000;
 
@@ -64,7 +63,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>How long one call from the host into Lua may run before it is reported and interrupted
-    /// (<see cref="TimeSpan.Zero"/>: never). Default 5 s.</summary>
+    /// (<see cref="TimeSpan.Zero"/>, the default: no limit; the script host sets one).</summary>
     public TimeSpan TimeLimit
     {
         get => TimeSpan.FromSeconds(Limits->Budget / (double)Stopwatch.Frequency);
@@ -89,7 +88,6 @@ public sealed unsafe partial class LuaState
         Limits->OriginalUd = ud;
         Limits->Used = Api.lua_gc(_main, Lua51.LUA_GCCOUNT, 0) * 1024L + Api.lua_gc(_main, Lua51.LUA_GCCOUNTB, 0);
         Limits->Limit = DefaultMemoryLimit;
-        TimeLimit = DefaultTimeLimit;
         Limits->RaiseHook = RaiseThunks.ErrorHook(Api.Library.GetExport("luaL_where"), Api.Library.GetExport("lua_pushstring"),
             Api.Library.GetExport("lua_concat"), Api.lua_error, InterruptMessage);
         var allocator = RaiseThunks.CountingAllocator(0, 8, 16, 24, 32, 36);
