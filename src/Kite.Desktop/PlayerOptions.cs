@@ -19,7 +19,9 @@ public sealed record PlayerOptions
     public int ScreenHeight { get; init; } = 1280;
     public string? Screenshot { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
-    public string Start { get; init; } = "demo";
+    public string Start { get; init; } = "app";
+    public string? Serve { get; init; }
+    public string? Server { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     public string? ReloadWhen { get; init; }
@@ -40,8 +42,10 @@ public sealed record PlayerOptions
           --screen WxH           logical screen size (default 720x1280)
           --screenshot FILE      write a PNG of the last frame to FILE
           --log-level L          debug, info, warning or error (default info)
-          --start NAME           what to start: demo (default), or script-host (the scripts installed in
-                                 the data directory, without launch and update)
+          --start NAME           what to start: app (default: launch page, update, scripts), demo (the
+                                 built-in demo) or script-host (the installed scripts, without launch and update)
+          --serve DIR            serve DIR (a `kite publish` tree) on 127.0.0.1 and update from it
+          --server URL           update from the content server at URL
           --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
           --version              print the version
           --shell FILE           desktop shell profile (JSON): ads, network, device answers
@@ -86,6 +90,13 @@ public sealed record PlayerOptions
                     case "--content": o = o with { ContentDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
+                    case "--serve": o = o with { Serve = Value() }; break;
+                    case "--server":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                            throw new FormatException($"--server must be an http or https URL, not '{url}'");
+                        o = o with { Server = url.EndsWith('/') ? url : url + "/" };
+                        break;
                     case "--reload-when": o = o with { ReloadWhen = Value() }; break;
                     case "--shell":
                         var file = Value();
@@ -139,6 +150,11 @@ public sealed record PlayerOptions
                 error = ex.Message;
                 return null;
             }
+        }
+        if (o.Serve is not null && o.Server is not null)
+        {
+            error = "--serve and --server cannot be used together";
+            return null;
         }
         return o;
     }

@@ -39,11 +39,25 @@ public class PlayerOptionsTests
     [InlineData("--shell", "/no/such/profile.json", "--shell /no/such/profile.json:")]
     [InlineData("--wat", null, "unknown option '--wat'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
+    [InlineData("--server", "ftp://example.org/", "--server must be an http or https URL")]
+    [InlineData("--server", "example.org", "--server must be an http or https URL")]
     public void Bad_options_are_refused_with_a_message(string flag, string? value, string message)
     {
         string[] args = value is null ? [flag] : [flag, value];
         Assert.Null(PlayerOptions.Parse(args, out var error));
         Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public void The_app_starts_by_default_and_takes_one_content_server()
+    {
+        var o = PlayerOptions.Parse([], out _)!;
+        Assert.Equal("app", o.Start);
+        Assert.Null(o.Serve);
+        Assert.Null(o.Server);
+        Assert.Equal("http://127.0.0.1:9/files/", PlayerOptions.Parse(["--server", "http://127.0.0.1:9/files"], out _)!.Server);
+        Assert.Null(PlayerOptions.Parse(["--serve", "build/server", "--server", "http://127.0.0.1:9/"], out var error));
+        Assert.Equal("--serve and --server cannot be used together", error);
     }
 
     [Theory]
