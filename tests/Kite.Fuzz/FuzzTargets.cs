@@ -81,7 +81,7 @@ public static class FuzzTargets
             {
                 var text = Decode(d);
                 PackIndex.Parse(text, "fuzz.txt");
-                FileIndex.ParseRemote(text, scratch, out _);
+                FileIndex.ParseRemote(text, scratch, "mainapp", out _);
             }, typeof(BundleException)),
             new("digest", [Text("0cc175b9c0f1b6a831c399e269772661|6215"), Text("0cc175b9c0f1b6a831c399e269772661|0")], d => PackIndex.TryParseDigest(Decode(d), out _, out _)),
             new("template", [Text(Template)], d => ObjectTemplate.FromJson(d, "Panel", "fuzz.json"), typeof(BundleException)),
