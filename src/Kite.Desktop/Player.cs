@@ -77,7 +77,8 @@ public static class Player
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
-            : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite");
+            // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
+            : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });

@@ -18,6 +18,7 @@ public sealed record PlayerOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
     public string? Screenshot { get; init; }
+    public int Msaa { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     public string Start { get; init; } = "app";
     public string? Serve { get; init; }
@@ -41,6 +42,7 @@ public sealed record PlayerOptions
           --lang LANG            system language, e.g. en, zh-CN, zh-TW, ja
           --screen WxH           logical screen size (default 720x1280)
           --screenshot FILE      write a PNG of the last frame to FILE
+          --msaa N               anti-alias the window with N samples a pixel: 0 (default, off) or 4
           --log-level L          debug, info, warning or error (default info)
           --start NAME           what to start: app (default: launch page, update, scripts), demo (the
                                  built-in demo) or script-host (the installed scripts, without launch and update)
@@ -134,6 +136,18 @@ public sealed record PlayerOptions
                             w < 16 || h < 16 || w > 8192 || h > 8192)
                             throw new FormatException($"--screen must look like 720x1280 (16 to 8192 each), not '{s}'");
                         o = o with { ScreenWidth = w, ScreenHeight = h };
+                        break;
+                    case "--msaa":
+                        var m = Value();
+                        o = o with
+                        {
+                            Msaa = m switch
+                            {
+                                "0" or "1" => 0,
+                                "4" => 4,
+                                _ => throw new FormatException($"--msaa must be 0 (off) or 4, not '{m}'"),
+                            },
+                        };
                         break;
                     case "--log-level":
                         var lv = Value();

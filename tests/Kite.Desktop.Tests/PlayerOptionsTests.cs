@@ -10,7 +10,8 @@ public class PlayerOptionsTests
     {
         var o = PlayerOptions.Parse(
             ["--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--data-dir", "/tmp/d", "--content", "c",
-             "--platform", "ios", "--lang", "zh-TW", "--screen", "1080x1920", "--screenshot", "s.png", "--log-level", "debug"], out var error)!;
+             "--platform", "ios", "--lang", "zh-TW", "--screen", "1080x1920", "--screenshot", "s.png", "--log-level", "debug",
+             "--msaa", "4"], out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
         Assert.Equal(10, o.Frames);
@@ -23,6 +24,14 @@ public class PlayerOptionsTests
         Assert.Equal((1080, 1920), (o.ScreenWidth, o.ScreenHeight));
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.Equal(4, o.Msaa);
+    }
+
+    [Fact]
+    public void Anti_aliasing_is_off_unless_asked_for()
+    {
+        Assert.Equal(0, PlayerOptions.Parse([], out _)!.Msaa);
+        Assert.Equal(0, PlayerOptions.Parse(["--msaa", "1"], out _)!.Msaa);
     }
 
     [Theory]
@@ -35,6 +44,8 @@ public class PlayerOptionsTests
     [InlineData("--screen", "0x100", "--screen must look like 720x1280")]
     [InlineData("--log-level", "loud", "--log-level must be")]
     [InlineData("--lang", "klingon", "--lang: unknown language")]
+    [InlineData("--msaa", "8", "--msaa must be 0 (off) or 4")]
+    [InlineData("--msaa", "on", "--msaa must be 0 (off) or 4")]
     [InlineData("--network", "maybe", "network must be on, wifi or off")]
     [InlineData("--shell", "/no/such/profile.json", "--shell /no/such/profile.json:")]
     [InlineData("--wat", null, "unknown option '--wat'")]
