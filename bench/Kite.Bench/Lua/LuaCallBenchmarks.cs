@@ -24,7 +24,7 @@ public class LuaCallBenchmarks
 
     LuaState _kite = null!;
     NLua.Lua _nlua = null!;
-    LuaFunction _kStatic = null!, _kInstance = null!, _kGet = null!, _kSet = null!, _kFloor = null!, _kEcho = null!;
+    LuaFunction _kStatic = null!, _kInstance = null!, _kGet = null!, _kSet = null!, _kFloor = null!, _kEcho = null!, _kGetV = null!, _kSetV = null!;
     NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nEcho = null!;
 
     const string Loops = """
@@ -33,6 +33,12 @@ public class LuaCallBenchmarks
         function get_loop(n) local t, x = target for i = 1, n do x = t.Value end return x end
         function set_loop(n) local t = target for i = 1, n do t.Value = i end end
         function echo(x) return x end
+        """;
+
+    // Ours only: NLua hands a Vector3 over as a userdata of its own, not a table.
+    const string VectorLoops = """
+        function getv_loop(n) local t, x = target for i = 1, n do x = t.Position end return x end
+        function setv_loop(n) local t, v = target, Vector3.New(1, 2, 3) for i = 1, n do v.x = i t.Position = v end end
         """;
 
     [GlobalSetup]
@@ -44,13 +50,15 @@ public class LuaCallBenchmarks
         _kite.RegisterType<BenchTarget>("T");
         _kite.SetGlobal("target", new BenchTarget());
         unsafe { _kite.SetGlobalCFunction("noop", (nint)(delegate* unmanaged<nint, int>)&Noop); }
-        _kite.DoString(Loops + "\nfunction floor_loop(n) local f = noop for i = 1, n do f(i) end end");
+        _kite.DoString(Loops + VectorLoops + "\nfunction floor_loop(n) local f = noop for i = 1, n do f(i) end end");
         _kStatic = _kite.GetFunction("static_loop")!;
         _kInstance = _kite.GetFunction("instance_loop")!;
         _kGet = _kite.GetFunction("get_loop")!;
         _kSet = _kite.GetFunction("set_loop")!;
         _kFloor = _kite.GetFunction("floor_loop")!;
         _kEcho = _kite.GetFunction("echo")!;
+        _kGetV = _kite.GetFunction("getv_loop")!;
+        _kSetV = _kite.GetFunction("setv_loop")!;
 
         _nlua = new NLua.Lua();
         _nlua["target"] = new BenchTarget();
@@ -101,6 +109,12 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = N)]
     public void NLua_PropertyGet() => _nGet.Call(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Kite_PropertyGet_Vector3() => _kGetV.Invoke(N);
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Kite_PropertySet_Vector3() => _kSetV.Invoke(N);
 
     [Benchmark(OperationsPerInvoke = N)]
     public void Kite_PropertySet() => _kSet.Invoke(N);

@@ -148,6 +148,24 @@ internal static class InvokerCompiler
         return Compile(Expression.Block(assign, Expression.Constant(0)));
     }
 
+    /// <summary>A getter of a math-typed member that pushes its numbers (x, y, z...) instead of a table.</summary>
+    public static Invoker SpreadGetter(MemberInfo member, string name)
+    {
+        var target = Self(member.DeclaringType!, name);
+        Expression value = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        return Compile(Expression.Call(M("Spread" + value.Type.Name), State, Lp, value));
+    }
+
+    /// <summary>A setter of a math-typed member that takes its numbers as arguments 2, 3...</summary>
+    public static Invoker SpreadSetter(MemberInfo member, string name)
+    {
+        var target = Self(member.DeclaringType!, name);
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var value = Expression.Call(M("Gather" + type.Name), State, Lp, Expression.Constant(2));
+        var slot = member is FieldInfo fi ? Expression.Field(target, fi) : Expression.Property(target, (PropertyInfo)member);
+        return Compile(Expression.Block(Expression.Assign(slot, value), Expression.Constant(0)));
+    }
+
     static bool IsStatic(MemberInfo m) => m switch
     {
         FieldInfo f => f.IsStatic,

@@ -85,4 +85,36 @@ internal static unsafe class Marshalling
     public static void PushColor(LuaState s, nint L, Color v) => s.PushColor(L, v);
     public static void PushRect(LuaState s, nint L, Rect v) => s.PushRect(L, v);
     public static void PushObject(LuaState s, nint L, object? v) => s.PushObject(L, v);
+
+    // Math-typed properties cross as their numbers: the prelude's wrapper around the getter builds the table in
+    // Lua (a template table, no field writes from C#), and the one around the setter passes the fields as
+    // arguments. A missing field reads as 0, as when C# reads the table itself.
+
+    public static int SpreadVector2(LuaState s, nint L, Vector2 v) { var a = s.Api; a.lua_pushnumber(L, v.X); a.lua_pushnumber(L, v.Y); return 2; }
+    public static int SpreadVector3(LuaState s, nint L, Vector3 v)
+    {
+        var a = s.Api;
+        a.lua_pushnumber(L, v.X); a.lua_pushnumber(L, v.Y); a.lua_pushnumber(L, v.Z);
+        return 3;
+    }
+    public static int SpreadVector4(LuaState s, nint L, Vector4 v) => Spread4(s, L, v.X, v.Y, v.Z, v.W);
+    public static int SpreadQuaternion(LuaState s, nint L, Quaternion v) => Spread4(s, L, v.X, v.Y, v.Z, v.W);
+    public static int SpreadColor(LuaState s, nint L, Color v) => Spread4(s, L, v.R, v.G, v.B, v.A);
+    public static int SpreadRect(LuaState s, nint L, Rect v) => Spread4(s, L, v.X, v.Y, v.Width, v.Height);
+
+    static int Spread4(LuaState s, nint L, float x, float y, float z, float w)
+    {
+        var a = s.Api;
+        a.lua_pushnumber(L, x); a.lua_pushnumber(L, y); a.lua_pushnumber(L, z); a.lua_pushnumber(L, w);
+        return 4;
+    }
+
+    static float F(LuaState s, nint L, int idx) => (float)s.Api.lua_tonumber(L, idx);
+
+    public static Vector2 GatherVector2(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1));
+    public static Vector3 GatherVector3(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1), F(s, L, i + 2));
+    public static Vector4 GatherVector4(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1), F(s, L, i + 2), F(s, L, i + 3));
+    public static Quaternion GatherQuaternion(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1), F(s, L, i + 2), F(s, L, i + 3));
+    public static Color GatherColor(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1), F(s, L, i + 2), F(s, L, i + 3));
+    public static Rect GatherRect(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1), F(s, L, i + 2), F(s, L, i + 3));
 }

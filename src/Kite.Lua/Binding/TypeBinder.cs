@@ -94,17 +94,22 @@ internal sealed unsafe class TypeBinder(LuaState state)
 
         Api.lua_newtable(L); // getters
         var setters = new List<(string, Callable)>();
+        var spreads = new List<(string Name, Type Kind, Callable? Set)>();
         foreach (var p in BoundMembers.InstanceProperties(t))
         {
             var display = $"{name}.{p.Name}";
-            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display), 1), wrapped: false);
+            var spread = Spreads(p, p.PropertyType);
+            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Getter(p, display, spread), wrapped: false);
             if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, MakeSetter(p, display)));
+            if (spread) spreads.Add((p.Name, p.PropertyType, p.SetMethod is { IsPublic: true } ? SpreadSetter(p, display) : null));
         }
         foreach (var f in BoundMembers.InstanceFields(t))
         {
             var display = $"{name}.{f.Name}";
-            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display), 1), wrapped: false);
+            var spread = Spreads(f, f.FieldType);
+            SetCallable(L, f.Name, Getter(f, display, spread), wrapped: false);
             if (!f.IsInitOnly) setters.Add((f.Name, MakeSetter(f, display)));
+            if (spread) spreads.Add((f.Name, f.FieldType, f.IsInitOnly ? null : SpreadSetter(f, display)));
         }
         foreach (var ev in BoundMembers.Events(t))
         {
@@ -130,11 +135,37 @@ internal sealed unsafe class TypeBinder(LuaState state)
             if (ms.Count > 0) SetCallable(L, meta, MethodGroup($"{name}.{meta}", ms, null), wrapped: true);
         }
 
-        if (!state.PCall(L, 5, 1, out var error)) throw new LuaException($"binding {t}: {error}");
+        Api.lua_newtable(L); // math-typed members: name -> { kind, numbers setter }
+        foreach (var (n, kind, set) in spreads)
+        {
+            Api.lua_pushstring(L, n);
+            Api.lua_createtable(L, 2, 0);
+            Api.lua_pushstring(L, kind.Name);
+            Api.lua_rawseti(L, -2, 1);
+            if (set is not null)
+            {
+                state.PushCallable(L, set, wrapped: false);
+                Api.lua_rawseti(L, -2, 2);
+            }
+            Api.lua_rawset(L, -3);
+        }
+
+        if (!state.PCall(L, 6, 1, out var error)) throw new LuaException($"binding {t}: {error}");
         var r = state.RefTop(L);
         Api.lua_settop(L, top);
         return r;
     }
+
+    /// <summary>Math values of a class's members cross as their numbers (a struct's members keep the table path:
+    /// their setters write the box through reflection).</summary>
+    static bool Spreads(MemberInfo m, Type type) => MathTypes.Is(type) && m.DeclaringType is { IsValueType: false };
+
+    Callable Getter(MemberInfo m, string display, bool spread) => spread
+        ? Lazy(display, () => InvokerCompiler.SpreadGetter(m, display), 1)
+        : Lazy(display, () => InvokerCompiler.Getter(m, display), 1);
+
+    Callable SpreadSetter(MemberInfo m, string display) =>
+        Lazy(display, () => InvokerCompiler.SpreadSetter(m, display), 1 + MathTypes.Fields(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType));
 
     int Collect(nint L, int argc)
     {

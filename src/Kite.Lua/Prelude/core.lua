@@ -1,7 +1,7 @@
 -- The binding layer's own start script: error markers, member dispatch for .NET types, module paths.
 local MARK, bridge, kite, direct = ...
 local G = _G
-local error, type, tostring, rawget, rawset, pairs, setmetatable = error, type, tostring, rawget, rawset, pairs, setmetatable
+local error, type, tostring, rawget, rawset, pairs, ipairs, setmetatable = error, type, tostring, rawget, rawset, pairs, ipairs, setmetatable
 local traceback, getinfo, sub = debug.traceback, debug.getinfo, string.sub
 
 -- error(message, level) for the wrappers: the position is that of the first script frame from that level on
@@ -113,7 +113,41 @@ local function calls(src)
 end
 instancesrc, classsrc = calls(instancesrc), calls(classsrc)
 
-function kite.instancemeta(name, methods, getters, setters, metas)
+-- Math-typed members: C# pushes the numbers and Lua builds the table from a template (one allocation, no
+-- field writes across the boundary); a table assigned to one is passed on as its numbers. Each member gets its
+-- own prototype, as above.
+local fieldnames = {
+  Vector2 = { "x", "y" }, Vector3 = { "x", "y", "z" }, Vector4 = { "x", "y", "z", "w" },
+  Quaternion = { "x", "y", "z", "w" }, Color = { "r", "g", "b", "a" }, Rect = { "x", "y", "width", "height" },
+}
+local spreadsrc = {}
+for kind, names in pairs(fieldnames) do
+  local vars, inits, reads = {}, {}, {}
+  for i, n in ipairs(names) do
+    vars[i] = "a" .. i
+    inits[i] = n .. " = a" .. i
+    reads[i] = "v." .. n
+  end
+  local vs = table.concat(vars, ", ")
+  spreadsrc[kind] = {
+    get = "local g, setmetatable, meta, MARK = ... return function(o) local " .. vs .. " = g(o) " ..
+      (direct and "" or "if a1 == MARK then return a1, a2 end ") ..
+      "return setmetatable({ " .. table.concat(inits, ", ") .. " }, meta) end",
+    set = "local s, slow, type = ... return function(o, v) if type(v) == 'table' then return s(o, " ..
+      table.concat(reads, ", ") .. ") end return slow(o, v) end",
+  }
+end
+
+local function spreadmembers(getters, setters, spreads)
+  for k, sp in pairs(spreads) do
+    local src = spreadsrc[sp[1]]
+    getters[k] = loadwrapper(src.get, "=[kite get]")(getters[k], setmetatable, kite[sp[1]], MARK)
+    if sp[2] ~= nil then setters[k] = loadwrapper(src.set, "=[kite set]")(sp[2], setters[k], type) end
+  end
+end
+
+function kite.instancemeta(name, methods, getters, setters, metas, spreads)
+  spreadmembers(getters, setters, spreads)
   local mt = {}
   for k, v in pairs(metas) do mt[k] = v end
   local item, setitem = mt.__item, mt.__setitem
