@@ -10,6 +10,7 @@ public sealed unsafe partial class LuaState
     /// no metamethod runs and no Lua call is made: the host resolves names like this every frame.</summary>
     internal void PushResolved(nint L, string name)
     {
+        if (_pending.Count > 0) EnsureBound(name);
         var refs = ReferenceEquals(name, _lastName) ? _lastRefs! : NameRefs(L, name);
         // A key that contains dots is tried whole first.
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, refs[0]);
@@ -77,6 +78,7 @@ public sealed unsafe partial class LuaState
     /// plain tables for missing segments.</summary>
     internal void PushPathParent(nint L, string path, out string leaf)
     {
+        if (_pending.Count > 0) EnsureBound(path);
         var parts = path.Split('.');
         Api.lua_pushvalue(L, Lua51.LUA_GLOBALSINDEX);
         for (var i = 0; i < parts.Length - 1; i++)

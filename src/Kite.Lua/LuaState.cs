@@ -293,12 +293,6 @@ public sealed unsafe partial class LuaState : IDisposable
 
     public void RegisterType<T>(string? luaPath = null) => RegisterType(typeof(T), luaPath);
 
-    /// <summary>Registers every entry of a list the host filled.</summary>
-    public void Register(LuaRegistrationList list)
-    {
-        foreach (var (type, path) in list) RegisterType(type, path);
-    }
-
     internal static string DefaultPath(Type t)
     {
         var name = t.Name;

@@ -16,7 +16,8 @@ public class RegistrationTests
             .Add<Util.AssetType>("LuaFramework.Util.AssetType")
             .Add(typeof(Util), "LuaFramework.Util")
             .Add<Sample>()
-            .Add<GameObject>("Engine.GameObject"));
+            .Add<GameObject>("Engine.GameObject")
+            .Add<Marker>("Marker"));
         return lua;
     }
 
@@ -29,6 +30,12 @@ public class RegistrationTests
         ("return Kite.Lua.Tests.Fixtures.Sample.New('default path').Name", "default path"),
         ("local go = Engine.GameObject.New('gone'); Engine.GameObject.DestroyImmediate(go); return LuaFramework.Util.IsNothing(nil)", "True"),
         ("return tostring(LuaFramework.Util)", "class Util"),
+        // Bound when first named, not before.
+        ("local before = rawget(LuaFramework, 'Util') == nil; local u = LuaFramework.Util; return tostring(before) .. ' ' .. tostring(rawget(LuaFramework, 'Util') == u)", "true true"),
+        ("return tostring(Marker) .. ' ' .. tostring(rawget(_G, 'Marker') ~= nil)", "class Marker true"),
+        // A metatable of the script's own on the globals replaces the lookup: what was pending is bound first.
+        ("setmetatable(_G, { __newindex = rawset }); return tostring(rawget(_G, 'Marker')) .. ' ' .. LuaFramework.Util.Greet('x')", "class Marker hello x"),
+        ("Marker = 'mine'; return Marker", "mine"),
     ];
 
     public static TheoryData<LuaRuntime, int> CaseIndexes()
@@ -48,6 +55,17 @@ public class RegistrationTests
         var (script, expected) = Cases[index];
         Assert.True(lua.TryDoString(script, "reg", out var r, out var error), error);
         Assert.Equal(expected, Convert.ToString(r[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void The_host_reaches_a_class_no_script_has_named_yet(LuaRuntime runtime)
+    {
+        using var rt = new EngineRuntime();
+        using var lua = WithList(runtime);
+        Assert.Equal(["hello host"], lua.CallFunction("LuaFramework.Util.Greet", "host"));
+        Assert.NotNull(lua.GetGlobal("Marker"));
+        Assert.Equal(["Audio"], lua.DoString("return tostring(LuaFramework.Util.AssetType.Audio)"));
     }
 
     [Theory]

@@ -50,7 +50,7 @@ public class LuaCallBenchmarks
         _kite.RegisterType<BenchTarget>("T");
         _kite.SetGlobal("target", new BenchTarget());
         unsafe { _kite.SetGlobalCFunction("noop", (nint)(delegate* unmanaged<nint, int>)&Noop); }
-        _kite.DoString(Loops + VectorLoops + "\nfunction floor_loop(n) local f = noop for i = 1, n do f(i) end end");
+        _kite.DoString(Loops + "\n" + VectorLoops + "\nfunction floor_loop(n) local f = noop for i = 1, n do f(i) end end");
         _kStatic = _kite.GetFunction("static_loop")!;
         _kInstance = _kite.GetFunction("instance_loop")!;
         _kGet = _kite.GetFunction("get_loop")!;

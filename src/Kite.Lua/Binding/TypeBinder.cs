@@ -50,7 +50,8 @@ internal sealed unsafe class TypeBinder(LuaState state)
         return t;
     }
 
-    public void Register(Type type, string path)
+    /// <summary>Places the class table at <paramref name="path"/>; a lazy one leaves a value a script put there first.</summary>
+    public void Register(Type type, string path, bool lazy = false)
     {
         if (type.ContainsGenericParameters) throw new ArgumentException($"{type} is an open generic type and cannot be bound.");
         var L = state.ActiveL;
@@ -58,7 +59,8 @@ internal sealed unsafe class TypeBinder(LuaState state)
         state.PushKite(L, "register");
         Api.lua_pushstring(L, path);
         PushClassTable(L, type);
-        state.PCall(L, 2, 0, out _);
+        Api.lua_pushboolean(L, lazy ? 1 : 0);
+        state.PCall(L, 3, 0, out _);
         Api.lua_settop(L, top);
     }
 

@@ -1,7 +1,8 @@
 -- The binding layer's own start script: error markers, member dispatch for .NET types, module paths.
 local MARK, bridge, kite, direct = ...
 local G = _G
-local error, type, tostring, rawget, rawset, pairs, ipairs, setmetatable = error, type, tostring, rawget, rawset, pairs, ipairs, setmetatable
+local error, type, tostring, rawget, rawset, pairs, ipairs, next, select = error, type, tostring, rawget, rawset, pairs, ipairs, next, select
+local setmetatable, getmetatable = setmetatable, getmetatable
 local traceback, getinfo, sub = debug.traceback, debug.getinfo, string.sub
 
 -- error(message, level) for the wrappers: the position is that of the first script frame from that level on
@@ -186,8 +187,77 @@ function kite.enummeta(name, values, inttoenum)
   })
 end
 
+-- A host's exposed classes are bound on first access: the module tables on their paths (and the globals) look
+-- a missing name up among the pending paths and have C# bind it, with the classes nested under it.
+local lazy, modpath, bind = {}, setmetatable({}, { __mode = "k" }), nil
+local lazymeta = {
+  __index = function(t, k)
+    if type(k) ~= "string" then return nil end
+    local p = modpath[t]
+    if p ~= nil then p = p .. "." .. k else p = k end
+    if lazy[p] then
+      bind(p)
+      return rawget(t, k)
+    end
+    return nil
+  end,
+}
+
+local function depth(p) return select(2, string.gsub(p, "%.", "")) end
+
+-- Outer classes first: a nested one is bound with its outer class, into its table.
+local function bindall()
+  local all = {}
+  for p in pairs(lazy) do all[#all + 1] = p end
+  table.sort(all, function(a, b) return depth(a) < depth(b) end)
+  for i = 1, #all do
+    if lazy[all[i]] then bind(all[i]) end
+  end
+end
+
+function kite.lazy(paths, binder)
+  bind = binder
+  for i = 1, #paths do lazy[paths[i]] = true end
+  local now = {}
+  for i = 1, #paths do
+    local path, t, prefix = paths[i], G, nil
+    local parts = {}
+    for part in string.gmatch(path, "[^%.]+") do parts[#parts + 1] = part end
+    for j = 1, #parts - 1 do
+      prefix = prefix and prefix .. "." .. parts[j] or parts[j]
+      if lazy[prefix] then t = nil break end -- bound with the class it is nested in
+      local nxt = rawget(t, parts[j])
+      if type(nxt) ~= "table" then
+        nxt = {}
+        rawset(t, parts[j], nxt)
+      end
+      if getmetatable(nxt) == nil then
+        setmetatable(nxt, lazymeta)
+        modpath[nxt] = prefix
+      end
+      t = nxt
+    end
+    -- A table that already has a lookup of its own (a class bound earlier) cannot look names up: bind now.
+    if t ~= nil and getmetatable(t) ~= lazymeta then
+      if t ~= G or getmetatable(G) ~= nil then now[#now + 1] = path else setmetatable(G, lazymeta) end
+    end
+  end
+  for i = 1, #now do
+    if lazy[now[i]] then bind(now[i]) end
+  end
+  -- A script that gives the globals or a module table a metatable of its own replaces the lookup: everything
+  -- still pending is bound first.
+  local rawsetmetatable = setmetatable
+  G.setmetatable = function(t, mt)
+    if (t == G or modpath[t] ~= nil) and next(lazy) ~= nil then bindall() end
+    return rawsetmetatable(t, mt)
+  end
+end
+
 -- Places a class table at a module path; tables already there (nested types registered first) are merged in.
-function kite.register(path, cls)
+-- A class bound on first access leaves what a script put at its path in the meantime.
+function kite.register(path, cls, onaccess)
+  lazy[path] = nil
   local t, parts = G, {}
   for p in string.gmatch(path, "[^%.]+") do parts[#parts + 1] = p end
   for i = 1, #parts - 1 do
@@ -200,6 +270,7 @@ function kite.register(path, cls)
   end
   local leaf = parts[#parts]
   local old = rawget(t, leaf)
+  if onaccess and old ~= nil then return end
   if type(old) == "table" and old ~= cls then
     for k, v in pairs(old) do
       if rawget(cls, k) == nil then rawset(cls, k, v) end

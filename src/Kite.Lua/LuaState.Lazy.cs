@@ -1,0 +1,74 @@
+using Kite.Lua.Binding;
+
+namespace Kite.Lua;
+
+// A host's list of exposed classes is bound when a script (or the host, by name) first reaches a class: binding
+// all of them costs far more at start than the few a scene uses.
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Classes of registered lists not yet bound: their module paths, and the entries in list order.</summary>
+    readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    readonly List<(Type Type, string Path)> _pendingOrder = [];
+    Callable? _bindPending;
+
+    /// <summary>Makes every entry of a list the host filled visible to scripts; each is bound on first access.</summary>
+    public void Register(LuaRegistrationList list)
+    {
+        CheckOpen();
+        var L = ActiveL;
+        var top = Api.lua_gettop(L);
+        PushKite(L, "lazy");
+        Api.lua_createtable(L, list.Count, 0);
+        var n = 0;
+        foreach (var (type, luaPath) in list)
+        {
+            if (type.ContainsGenericParameters) throw new ArgumentException($"{type} is an open generic type and cannot be bound.");
+            var path = luaPath ?? DefaultPath(type);
+            _pendingOrder.Add((type, path));
+            _pending.Add(path);
+            Api.lua_pushstring(L, path);
+            Api.lua_rawseti(L, -2, ++n);
+        }
+        _bindPending ??= new HelperCallable(this, "bind", (l, _) =>
+        {
+            BindPending(Api.tostring(l, 1) ?? "");
+            return 0;
+        });
+        PushCallable(L, _bindPending);
+        if (!PCall(L, 2, 0, out var error)) throw new LuaException("registering classes: " + error);
+        Api.lua_settop(L, top);
+    }
+
+    /// <summary>Binds the pending class at <paramref name="path"/> and the pending ones nested under it, in list order.</summary>
+    void BindPending(string path)
+    {
+        if (!_pending.Contains(path)) return;
+        var nested = path + ".";
+        var due = new List<(Type Type, string Path)>();
+        for (var i = 0; i < _pendingOrder.Count; i++)
+        {
+            var e = _pendingOrder[i];
+            if (e.Path != path && !e.Path.StartsWith(nested, StringComparison.Ordinal)) continue;
+            due.Add(e);
+            _pendingOrder.RemoveAt(i--);
+        }
+        foreach (var e in due) _pending.Remove(e.Path);
+        // Outer classes first, so that each nested one goes into its outer class's table (stable: list order
+        // otherwise).
+        foreach (var (type, p) in due.OrderBy(e => e.Path.Count(c => c == '.'))) Types.Register(type, p, lazy: true);
+    }
+
+    /// <summary>Binds what a name the host looks up would reach (the host reads tables raw, past the lookup that binds).</summary>
+    void EnsureBound(string name)
+    {
+        if (_pending.Count == 0) return;
+        var lookup = _pending.GetAlternateLookup<ReadOnlySpan<char>>();
+        var span = name.AsSpan();
+        for (var i = 1; i <= span.Length; i++)
+            if ((i == span.Length || span[i] == '.') && lookup.Contains(span[..i]))
+            {
+                BindPending(span[..i].ToString());
+                return;
+            }
+    }
+}
