@@ -42,7 +42,7 @@ internal static class McodeReserve
             s_high = AlignDown(code.Start + Reach - Granule);
             Enabled = s_high > s_low;
         }
-        Keep();
+        Keep(maps);
     }
 
     /// <summary>
@@ -93,7 +93,7 @@ internal static class McodeReserve
     {
         // User space only: [vsyscall] sits far above it.
         var maps = ReadMaps().Where(m => m.Start < UserSpaceEnd).ToList();
-        var stack = maps.FirstOrDefault(m => m.Name == "[stack]").Start;
+        var stack = maps.FirstOrDefault(m => m.Stack).Start;
         var gaps = new List<(long Start, long End)>();
         for (var i = 1; i < maps.Count; i++)
             if (maps[i].Start - maps[i - 1].End >= Granule && maps[i].Start != stack) gaps.Add((maps[i - 1].End, maps[i].Start));
@@ -112,7 +112,10 @@ internal static class McodeReserve
     }
 
     /// <summary>Reserves the free space of the window again (up to 64 MB), largest gaps first.</summary>
-    public static void Keep()
+    public static void Keep() => Keep(null);
+
+    /// <summary><paramref name="maps"/>: the mappings when just read, else null.</summary>
+    static void Keep(List<(long Start, long End, bool Stack)>? maps)
     {
         if (!Enabled) return;
         lock (Gate)
@@ -120,7 +123,7 @@ internal static class McodeReserve
             if (Held.Count > 0) return;
             var gaps = new List<(long Start, long End)>();
             var previousEnd = s_low;
-            foreach (var m in ReadMaps())
+            foreach (var m in maps ?? ReadMaps())
             {
                 if (m.End <= s_low) continue;
                 if (m.Start >= s_high) break;
@@ -159,21 +162,32 @@ internal static class McodeReserve
 
     static long AlignDown(long a) => a & ~(Granule - 1);
 
-    /// <summary>The process's mappings in address order.</summary>
-    static List<(long Start, long End, string Name)> ReadMaps()
+    /// <summary>The process's mappings in address order. A .NET process has a thousand or more, and this is read
+    /// several times while the library loads: one read of the whole file, parsed in place.</summary>
+    static List<(long Start, long End, bool Stack)> ReadMaps()
     {
-        var list = new List<(long, long, string)>();
-        foreach (var line in File.ReadLines("/proc/self/maps"))
+        var text = File.ReadAllText("/proc/self/maps").AsSpan();
+        var list = new List<(long, long, bool)>(1024);
+        while (!text.IsEmpty)
         {
+            var eol = text.IndexOf('\n');
+            var line = eol < 0 ? text : text[..eol];
+            text = eol < 0 ? default : text[(eol + 1)..];
             var dash = line.IndexOf('-');
             var space = line.IndexOf(' ');
             if (dash <= 0 || space <= dash) continue;
-            if (!long.TryParse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var a)
-                || !long.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var b))
+            if (!long.TryParse(line[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var a)
+                || !long.TryParse(line[(dash + 1)..space], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var b))
                 continue;
-            // Fields: range, permissions, offset, device, inode, then the name (if any).
-            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            list.Add((a, b, fields.Length > 5 ? fields[5].Trim() : ""));
+            // Fields: range, permissions, offset, device, inode, then the name (if any): only the stack's matters.
+            var rest = line[space..];
+            for (var field = 0; field < 4 && !rest.IsEmpty; field++)
+            {
+                rest = rest.TrimStart(' ');
+                var next = rest.IndexOf(' ');
+                rest = next < 0 ? default : rest[next..];
+            }
+            list.Add((a, b, rest.Trim().SequenceEqual("[stack]")));
         }
         return list;
     }
