@@ -1,7 +1,14 @@
 -- Frame-cost bench, Kite side: N 32 px sprites, each moved by Lua every frame (bench/frame/run).
--- KITE_BENCH_SPRITES sets N; KITE_BENCH_FRAMES the timed frames after a warm-up.
-local N = tonumber(os.getenv("KITE_BENCH_SPRITES") or "0") or 0
-local FRAMES = tonumber(os.getenv("KITE_BENCH_FRAMES") or "200") or 200
+-- bench.txt in the app's persistent directory holds N and the timed frames after a warm-up (scripts see no
+-- environment variables).
+local function settings()
+  local f = io.open("bench.txt")
+  if not f then return 0, 200 end
+  local n, frames = f:read("*n", "*n")
+  f:close()
+  return n or 0, frames or 200
+end
+local N, FRAMES = settings()
 local WARMUP = 30
 local W, H = 720, 1280
 
