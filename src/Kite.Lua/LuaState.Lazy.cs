@@ -29,6 +29,7 @@ public sealed unsafe partial class LuaState
             Api.lua_pushstring(L, path);
             Api.lua_rawseti(L, -2, ++n);
         }
+        _lastName = null; // a name looked up before now was not checked against this list
         _bindPending ??= new HelperCallable(this, "bind", (l, _) =>
         {
             BindPending(Api.tostring(l, 1) ?? "");

@@ -162,11 +162,22 @@ public sealed unsafe partial class LuaState
         // native transition, and a method that does so pays for setting up its frame on every entry.
         switch (Api.lua_type(L, idx))
         {
-            case Lua51.LUA_TNUMBER: return Api.lua_tonumber(L, idx);
-            case Lua51.LUA_TBOOLEAN: return Api.lua_toboolean(L, idx) != 0;
+            case Lua51.LUA_TNUMBER: return Box(Api.lua_tonumber(L, idx));
+            case Lua51.LUA_TBOOLEAN: return Api.lua_toboolean(L, idx) != 0 ? True : False;
             case Lua51.LUA_TNIL or Lua51.LUA_TNONE: return null;
             default: return ToReferenceObject(L, idx);
         }
+    }
+
+    // Boxes are immutable, so the common results (small whole numbers, booleans) share one box each instead of
+    // allocating one per result.
+    static readonly object True = true, False = false;
+    static readonly object[] SmallNumbers = [.. Enumerable.Range(-1, 258).Select(i => (object)(double)i)];
+
+    static object Box(double d)
+    {
+        var i = (int)d;
+        return i == d && (uint)(i + 1) < (uint)SmallNumbers.Length && (i != 0 || !double.IsNegative(d)) ? SmallNumbers[i + 1] : d;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

@@ -10,7 +10,6 @@ public sealed unsafe partial class LuaState
     /// no metamethod runs and no Lua call is made: the host resolves names like this every frame.</summary>
     internal void PushResolved(nint L, string name)
     {
-        if (_pending.Count > 0) EnsureBound(name);
         var refs = ReferenceEquals(name, _lastName) ? _lastRefs! : NameRefs(L, name);
         // A key that contains dots is tried whole first.
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, refs[0]);
@@ -48,6 +47,8 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.NoInlining)]
     int[] NameRefs(nint L, string name)
     {
+        // The name the host called by last was looked up (and what it reaches bound) when it was new.
+        if (_pending.Count > 0) EnsureBound(name);
         if (!_names.TryGetValue(name, out var refs))
         {
             if (_names.Count >= MaxCachedNames)

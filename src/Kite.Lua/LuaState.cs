@@ -219,7 +219,11 @@ public sealed unsafe partial class LuaState : IDisposable
             Api.lua_settop(L, top);
             return [];
         }
-        foreach (var a in args) PushObject(L, a);
+        foreach (var a in args)
+        {
+            if (a is double d) Api.lua_pushnumber(L, d); // the common argument, ahead of PushObject's type tests
+            else PushObject(L, a);
+        }
         if (!PCall(L, args.Length, Lua51.LUA_MULTRET, out _))
         {
             Api.lua_settop(L, top);

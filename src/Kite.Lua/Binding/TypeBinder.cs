@@ -166,7 +166,9 @@ internal sealed unsafe class TypeBinder(LuaState state)
         ? Lazy(display, () => InvokerCompiler.SpreadGetter(m, display), 1)
         : Lazy(display, () => InvokerCompiler.Getter(m, display), 1);
 
-    Callable SpreadSetter(MemberInfo m, string display) =>
+    /// <summary>The setter that takes a table's fields as numbers; null on PUC Lua, whose interpreter reads the
+    /// fields in the Lua wrapper slower than C# reads them from the table.</summary>
+    Callable? SpreadSetter(MemberInfo m, string display) => state.Runtime != Native.LuaRuntime.LuaJit ? null :
         Lazy(display, () => InvokerCompiler.SpreadSetter(m, display), 1 + MathTypes.Fields(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType));
 
     int Collect(nint L, int argc)
