@@ -34,6 +34,7 @@ public sealed unsafe partial class LuaState
             case Enum e: PushUserdata(L, e); return;
             case byte or sbyte or short or ushort or uint or ulong or decimal: Api.lua_pushnumber(L, Convert.ToDouble(o)); return;
             case char c: Api.lua_pushstring(L, c.ToString()); return;
+            case byte[] bytes: Api.lua_pushbytes(L, bytes); return; // bytes are a Lua string to scripts
             case Vector2 v: PushVector2(L, v); return;
             case Vector3 v: PushVector3(L, v); return;
             case Vector4 v: PushVector4(L, v); return;
@@ -279,6 +280,8 @@ public sealed unsafe partial class LuaState
             return t == Lua51.LUA_TFUNCTION ? new LuaFunction(this, L, idx) : throw site.Fail(Describe(L, idx));
         if (type == typeof(LuaTable))
             return t == Lua51.LUA_TTABLE ? new LuaTable(this, L, idx) : throw site.Fail(Describe(L, idx));
+        if (type == typeof(byte[]) && t == Lua51.LUA_TSTRING) return Api.tobytes(L, idx);
+        if (type.IsArray && t == Lua51.LUA_TTABLE && MathKind(L, idx) == 0) return ReadArray(L, idx, type, site);
         if (typeof(Delegate).IsAssignableFrom(type) && t == Lua51.LUA_TFUNCTION)
             return LuaDelegates.Create(type, new LuaFunction(this, L, idx));
         if (type == typeof(Type) && t == Lua51.LUA_TTABLE && Types.ClassTableType(L, idx) is { } classType) return classType;
@@ -289,6 +292,33 @@ public sealed unsafe partial class LuaState
             if (o is not null && type.IsInstanceOfType(o)) return o;
         }
         throw site.Fail(Describe(L, idx));
+    }
+
+    /// <summary>A sequence table (items 1..n) as a .NET array; a wrong item fails the whole argument, naming the item.</summary>
+    Array ReadArray(nint L, int idx, Type type, ArgSite site)
+    {
+        var element = type.GetElementType()!;
+        if (type.GetArrayRank() != 1) throw site.Fail("table");
+        var abs = idx < 0 ? Api.lua_gettop(L) + idx + 1 : idx;
+        var n = (int)Api.lua_objlen(L, abs);
+        var array = Array.CreateInstance(element, n);
+        var itemSite = new ArgSite(site.Member, site.Argument, element);
+        for (var i = 0; i < n; i++)
+        {
+            Api.lua_rawgeti(L, abs, i + 1);
+            try
+            {
+                array.SetValue(ReadAs(L, -1, element, itemSite), i);
+            }
+            catch (LuaScriptException)
+            {
+                var got = Describe(L, -1);
+                Api.lua_pop(L, 1);
+                throw site.Fail($"table (item {i + 1}: {got})");
+            }
+            Api.lua_pop(L, 1);
+        }
+        return array;
     }
 
     object ReadEnum(nint L, int idx, Type type, ArgSite site)
@@ -319,13 +349,14 @@ public sealed unsafe partial class LuaState
                     return d == Math.Floor(d) ? 3 : 2;
                 }
                 return type.IsEnum ? 2 : type == typeof(string) ? 1 : 0;
-            case Lua51.LUA_TSTRING: return type == typeof(string) ? 3 : type.IsEnum ? 1 : 0;
+            case Lua51.LUA_TSTRING: return type == typeof(string) ? 3 : type == typeof(byte[]) ? 2 : type.IsEnum ? 1 : 0;
             case Lua51.LUA_TFUNCTION:
                 return type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type) ? 3 : 0;
             case Lua51.LUA_TTABLE:
                 var k = MathKind(L, idx);
                 if (k > 0) return type == new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Color), typeof(Rect) }[k - 1] ? 3 : 0;
                 if (type == typeof(LuaTable)) return 2;
+                if (type.IsArray) return 2;
                 if (type == typeof(Type)) return Types.ClassTableType(L, idx) is null ? 0 : 3;
                 return 0; // a plain table fits a math parameter only when it is the one choice
             case Lua51.LUA_TUSERDATA:

@@ -475,6 +475,22 @@ public sealed unsafe partial class LuaState : IDisposable
         Subscriptions.Clear();
     }
 
+    /// <summary>Unsubscribes, through the event's own remove accessor, every script function added to the named
+    /// event of <paramref name="target"/> (every event when the name is null); answers how many.</summary>
+    public int RemoveScriptHandlers(object target, string? eventName)
+    {
+        var removed = 0;
+        for (var i = Subscriptions.Count - 1; i >= 0; i--)
+        {
+            var (t, ev, _, handler) = Subscriptions[i];
+            if (!ReferenceEquals(t, target) || eventName is not null && ev.Name != eventName) continue;
+            ev.RemoveEventHandler(t, handler);
+            Subscriptions.RemoveAt(i);
+            removed++;
+        }
+        return removed;
+    }
+
     /// <summary>Pushes a field of the prelude's own table.</summary>
     internal void PushKite(nint L, string field)
     {

@@ -52,6 +52,12 @@ public class BindingCaseTests
         ("cjson round trip", "local cjson = require 'cjson'; local t = cjson.decode(cjson.encode({a = {1, 2, 3}, b = 'x'})); return t.a[3] .. t.b .. tostring(require('cjson.safe').decode('{bad'))", "3xnil"),
         ("GetType names the class", "return s:GetType().Name", "Sample"),
         ("class table as Type", "return go:AddComponent(Test.Marker):GetType().Name", "Marker"),
+        ("array items from 0, # is the length", "local t = s.Tags; return t[0] .. t[1] .. #t .. t.Length", "redblue22"),
+        ("array item set", "local t = s.Tags; t[1] = 'green'; return s.Tags[1]", "green"),
+        ("table for an array property", "s.Tags = {'x', 'y', 'z'}; return s.Tags[2] .. #s.Tags", "z3"),
+        ("table for an array argument", "return S.Sum({1, 2, 3})", "6"),
+        ("empty table for an array", "return S.Sum({})", "0"),
+        ("string for bytes, bytes back as a string", "s.Data = 'a\0b'; local d = s.Data; return type(d) .. #d", "string3"),
     ];
 
     public static readonly (string Name, string Script, string Error)[] Errors =
@@ -73,6 +79,9 @@ public class BindingCaseTests
         ("setter error names the script line", "\n\ns.Count = 'x'", "case:3: Sample.Count: argument 1 expected number, got string"),
         ("static setter error names the script line", "\nS.Limit = {}", "case:2: Sample.Limit: argument 1 expected number, got table"),
         ("event assignment", "s.Changed = 5", "Sample.Changed: an event cannot be assigned"),
+        ("array index past the end", "\nlocal v = s.Tags[2]", "case:2: String[]: index 2 is out of range (length 2)"),
+        ("array item of the wrong type", "\ns.Tags[0] = {}", "case:2: String[][0]: argument 1 expected string, got table"),
+        ("table item of the wrong type", "\nlocal n = S.Sum({1, 'x'})", "case:2: Sample.Sum: argument 1 expected Int32[], got table (item 2: string)"),
         ("error inside a coroutine", "local co = coroutine.create(function() S.Add('x', 1) end)\nlocal ok, e = coroutine.resume(co) error(e, 0)", "case:1: Sample.Add: argument 1 expected number, got string"),
     ];
 
@@ -143,6 +152,27 @@ public class BindingCaseTests
         var r = lua.DoString(script, "case");
         Assert.Equal(false, r[0]);
         Assert.Contains(c.Error, (string)r[1]!);
+    }
+}
+
+public class TailCallPositionTests
+{
+    public static TheoryData<LuaRuntime, bool> Modes() => new()
+    {
+        { LuaRuntime.LuaJit, true }, { LuaRuntime.LuaJit, false }, { LuaRuntime.Lua51, true }, { LuaRuntime.Lua51, false },
+    };
+
+    /// <summary>LuaJIT keeps no frame for a function that tail-calls a C function; the error still names a line of
+    /// the script (the call that led there) rather than none.</summary>
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void An_error_of_a_member_called_in_tail_position_names_a_script_line(LuaRuntime runtime, bool stubs)
+    {
+        using var rt = new EngineRuntime();
+        using var lua = new LuaState(runtime, stubs);
+        lua.RegisterType<Sample>("Test.Sample");
+        var r = lua.DoString("local function p(v)\n return Test.Sample.Parse(v)\nend\nlocal ok, e = pcall(function() local n = p('x') return n end)\nreturn e", "case");
+        Assert.Matches(@"^case:\d+: Sample.Parse: FormatException", (string)r[0]!);
     }
 }
 

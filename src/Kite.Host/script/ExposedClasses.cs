@@ -61,6 +61,19 @@ public static class ExposedClasses
             .Add<ResManager.AssetType>("ResManager.AssetType").Add<ResManager.AssetPath>("ResManager.AssetPath")
             .Add<SQLiteScriptView>("SQLiteExtension.SQLite");
 
+        // Object pool, dynamic sprites, small helpers.
+        list.Add<Kite.Host.Pool.PoolManager>("PoolManager").Add<Kite.Host.Pool.ObjectPool>("ObjectPool")
+            .Add<Kite.Host.Resources.DynamicAsset>("Zel_DynamicAsset.DynamicAsset")
+            .Add<Kite.Host.Helpers.CSV>("CSV").Add(typeof(Kite.Host.Helpers.MathUtil), "MathUtil")
+            .Add(typeof(Kite.Host.Helpers.BesizerUtil), "BesizerUtil").Add<Kite.Host.Helpers.Matrix2D>("Matrix2D");
+
+        // Masks and mesh sprites.
+        list.Add<Kite.Host.Masks.SpriteMask>("SpriteMask").Add<Kite.Host.Masks.SpriteMask2>("SpriteMask2")
+            .Add<Kite.Host.Masks.UIMask>("UIMask").Add<Kite.Host.Masks.USprite>("USprite").Add<Kite.Host.Masks.MaskMode>("MaskMode");
+
+        // Visual extras.
+        list.Add<Kite.Host.Views.PageViewEx>("PageViewEx");
+
         // Content update and the background download of sub apps.
         list.Add<AppUpdateAndDownloader>("AppUpdateAndDownloader").Add<SubAppConfig>("SubAppConfig");
 
@@ -104,7 +117,8 @@ public static class ExposedClasses
             .Add<Kite.Host.Paint.PainterCheckData>("Zel_PainterV2.PainterCheckData")
             .Add<Kite.Host.Paint.PaintCompleteChecker>("Zel_Painter.PaintCompleteChecker")
             .Add<Kite.Host.Paint.ScribbleCheckData>("Zel_Painter.ScribbleCheckData")
-            .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter");
+            .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter")
+            .Add<Kite.Host.Paint.Paint3D>("Zel_Painter.Paint3D");
 
         Engine(list,
             // objects and components

@@ -2,6 +2,7 @@ using Kite.Engine.Core;
 using Kite.Engine.Mathematics;
 using Kite.Engine.Platform;
 using Kite.Engine.Rendering;
+using Kite.Engine.Runtime;
 using Kite.Engine.UI;
 using Kite.Host.Services;
 using Kite.Lua;
@@ -127,6 +128,20 @@ public static partial class Util
         return null;
     }
 
-    /// <summary>The engine's built-in font.</summary>
-    public static Font? GetDefaultFont() => Font.Default;
+    /// <summary>The built-in font, under the name scripts know it by ("Arial.ttf"); its face is the system's
+    /// default one, which has the Chinese glyphs. One per runtime, so that comparisons and atlases hold.</summary>
+    public static Font? GetDefaultFont()
+    {
+        var holder = EngineRuntime.Current.GetSystem(static _ => new BuiltinFont());
+        if (holder.Font is { IsDestroyed: false } known) return known;
+        if (Font.Default is not { } face) return null;
+        return holder.Font = new Font(face.Data, BuiltinFontName);
+    }
+
+    public const string BuiltinFontName = "Arial.ttf";
+
+    sealed class BuiltinFont
+    {
+        public Font? Font { get; set; }
+    }
 }

@@ -130,20 +130,20 @@ public static partial class Util
 
     public static bool CheckEnvironment() => true;
 
-    /// <summary>Removes every handler of the named event of the object.</summary>
+    /// <summary>Removes every handler of the named event of the object: script functions through the event's remove
+    /// accessor, then whatever C# code added, by clearing the delegate field behind the event.</summary>
     public static void ClearEvents(object target, string eventName)
     {
         ArgumentNullException.ThrowIfNull(target);
-        for (var t = target.GetType(); t is not null; t = t.BaseType)
+        ArgumentNullException.ThrowIfNull(eventName);
+        var ev = FindEvent(target.GetType(), eventName);
+        if (ev is null)
         {
-            // A field-like event keeps its handlers in a field of the same name.
-            var field = t.GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (field is not null && typeof(Delegate).IsAssignableFrom(field.FieldType))
-            {
-                field.SetValue(target, null);
-                return;
-            }
+            EngineLog.Warning($"Util.ClearEvents: {target.GetType().Name} has no event '{eventName}'");
+            return;
         }
+        if (LuaManager.IsInited && LuaManager.Instance.State is { } lua) lua.RemoveScriptHandlers(target, eventName);
+        if (BackingField(ev) is { } field) field.SetValue(target, null);
     }
 
     public static void ClearAllEvents(object target)
@@ -151,6 +151,27 @@ public static partial class Util
         ArgumentNullException.ThrowIfNull(target);
         foreach (var e in target.GetType().GetEvents(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             ClearEvents(target, e.Name);
+    }
+
+    static EventInfo? FindEvent(Type type, string name)
+    {
+        for (var t = type; t is not null; t = t.BaseType)
+            if (t.GetEvent(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is { } ev)
+                return ev;
+        return null;
+    }
+
+    /// <summary>The field holding an event's handlers: the compiler's field of the event's own name for a field-like
+    /// event, else a field of the handler type named after the event (_completed, m_Completed), else the one field
+    /// of that type its class declares. Null when none can be told apart.</summary>
+    static FieldInfo? BackingField(EventInfo ev)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;
+        var fields = ev.DeclaringType!.GetFields(all).Where(f => f.FieldType == ev.EventHandlerType).ToList();
+        static string Bare(string n) => (n.StartsWith("m_", StringComparison.Ordinal) ? n[2..] : n).TrimStart('_');
+        return fields.FirstOrDefault(f => f.Name == ev.Name)
+            ?? fields.FirstOrDefault(f => string.Equals(Bare(f.Name), ev.Name, StringComparison.OrdinalIgnoreCase))
+            ?? (fields.Count == 1 && ev.DeclaringType.GetEvents(all).Count(e => e.EventHandlerType == ev.EventHandlerType) == 1 ? fields[0] : null);
     }
 
     /// <summary>Removes every component of the type, then adds a new one.</summary>
@@ -168,13 +189,20 @@ public static partial class Util
 
     public static T? Get<T>(Component c, string path) where T : class => Child(c.Transform, path)?.GetComponent<T>();
 
+    // The forms scripts call: the binding has no generic methods, so the type comes as an argument (a class table).
     public static Component? Get(GameObject go, string path, Type type) => Child(go, path)?.GetComponent(type);
+
+    public static Component? Get(Transform t, string path, Type type) => Child(t, path)?.GetComponent(type);
+
+    public static Component? Get(Component c, string path, Type type) => Child(c.Transform, path)?.GetComponent(type);
 
     public static Component Add(GameObject go, Type type)
     {
         foreach (var c in go.GetComponents(type)) EngineObject.DestroyImmediate(c);
         return go.AddComponent(type);
     }
+
+    public static Component Add(Transform t, Type type) => Add(t.GameObject, type);
 
     static string Hex(byte[] hash) => Convert.ToHexStringLower(hash);
 

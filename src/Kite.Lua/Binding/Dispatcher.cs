@@ -140,7 +140,9 @@ internal static unsafe class Dispatcher
     }
 
     /// <summary>"chunk:line: " of the script that made the call, as error(message, 2) in a wrapper would give:
-    /// the first caller that is not part of the binding layer's own Lua (chunks named "=[kite …]").</summary>
+    /// the first caller that is not part of the binding layer's own Lua (chunks named "=[kite …]") and has a line.
+    /// LuaJIT drops the frame of a function that tail-calls a C function, so the caller can be a C function
+    /// (pcall) or a tail-call mark; the nearest script line below it names the call that led here.</summary>
     static string Where(Lua51 api, nint L)
     {
         lua_Debug ar;
@@ -150,8 +152,7 @@ internal static unsafe class Dispatcher
             {
                 if (api.lua_getinfo(L, w, &ar) == 0) break;
                 var source = ar.source == null ? "" : Marshal.PtrToStringUTF8((nint)ar.source) ?? "";
-                if (source.StartsWith("=[kite", StringComparison.Ordinal)) continue;
-                if (ar.currentline <= 0) return "";
+                if (source.StartsWith("=[kite", StringComparison.Ordinal) || ar.currentline <= 0) continue;
                 return Marshal.PtrToStringUTF8((nint)ar.short_src) + ":" + ar.currentline + ": ";
             }
         return "";

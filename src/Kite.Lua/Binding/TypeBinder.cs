@@ -123,6 +123,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
         SetCallable(L, "__gc", _gc, wrapped: false);
         SetCallable(L, "__eq", _eq, wrapped: true);
         SetCallable(L, "__tostring", _toString, wrapped: true);
+        if (t.IsArray && t.GetArrayRank() == 1) ArrayAccess(L, t, name);
         foreach (var (op, meta) in BoundMembers.Operators)
         {
             var ms = BoundMembers.Operator(t, op);
@@ -157,6 +158,40 @@ internal sealed unsafe class TypeBinder(LuaState state)
         var o = state.ToNetObject(L, 1);
         state.PushString(L, o?.ToString() ?? "null");
         return 1;
+    }
+
+    /// <summary>Items of a .NET array are read and set from scripts by number, counted from 0 as in C#; "#" is
+    /// its length. The prelude's member lookup sends number keys to "__item"/"__setitem", which are called like
+    /// getters and setters (unwrapped: the lookup checks for the error marker itself).</summary>
+    void ArrayAccess(nint L, Type t, string name)
+    {
+        var element = t.GetElementType()!;
+        Array Self(nint l, string member) => (Array)Marshalling.ReadSelf(state, l, new ArgSite(member, 0, t));
+        int Index(nint l, Array a, string member)
+        {
+            var d = Api.lua_tonumber(l, 2);
+            if (d != Math.Floor(d) || d < 0 || d >= a.Length)
+                throw new LuaScriptException($"{member}: index {d.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range (length {a.Length})");
+            return (int)d;
+        }
+        SetCallable(L, "__item", new HelperCallable(state, name, (l, _) =>
+        {
+            var a = Self(l, name);
+            state.PushObject(l, a.GetValue(Index(l, a, name)));
+            return 1;
+        }), wrapped: false);
+        SetCallable(L, "__setitem", new HelperCallable(state, name, (l, _) =>
+        {
+            var a = Self(l, name);
+            var i = Index(l, a, name);
+            a.SetValue(state.ReadAs(l, 3, element, new ArgSite($"{name}[{i}]", 1, element)), i);
+            return 0;
+        }), wrapped: false);
+        SetCallable(L, "__len", new HelperCallable(state, name + ".Length", (l, _) =>
+        {
+            Api.lua_pushnumber(l, Self(l, name + ".Length").Length);
+            return 1;
+        }), wrapped: true);
     }
 
     Callable EventGetter(EventInfo ev, string display) => new HelperCallable(state, display, (L, _) =>

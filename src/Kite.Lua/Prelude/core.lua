@@ -2,7 +2,22 @@
 local MARK, bridge, kite, direct = ...
 local G = _G
 local error, type, tostring, rawget, rawset, pairs, setmetatable = error, type, tostring, rawget, rawset, pairs, setmetatable
-local traceback = debug.traceback
+local traceback, getinfo, sub = debug.traceback, debug.getinfo, string.sub
+
+-- error(message, level) for the wrappers: the position is that of the first script frame from that level on
+-- that has a line, so that a call in tail position (whose caller's frame is gone) still names a script line.
+local function raise(e, level)
+  if type(e) ~= "string" then error(e, 0) end
+  level = (level or 1) + 1
+  while true do
+    local info = getinfo(level, "Sl")
+    if info == nil then error(e, 0) end
+    if info.currentline > 0 and sub(info.source, 1, 6) ~= "=[kite" then
+      error(info.short_src .. ":" .. info.currentline .. ": " .. e, 0)
+    end
+    level = level + 1
+  end
+end
 
 -- Handler for every protected call from C#: the message with its traceback. Not a tail call: LuaJIT drops the
 -- frame of a tail-calling function, and level 2 would then skip the function that raised.
@@ -20,7 +35,7 @@ function kite.wrap(f)
   if direct then return f end
   return function(...)
     local r, e = f(...)
-    if r == MARK then error(e, 2) end
+    if r == MARK then raise(e, 2) end
     return r
   end
 end
@@ -41,7 +56,7 @@ end
 function kite.wrapn(f, n)
   if direct then return f end
   local src = fixed[n]
-  if src ~= nil then return loadwrapper(src, "=[kite wrap]")(f, MARK, error) end
+  if src ~= nil then return loadwrapper(src, "=[kite wrap]")(f, MARK, raise) end
   return kite.wrap(f)
 end
 
@@ -50,17 +65,19 @@ end
 -- GET(...)/SET(...) become tail calls when C# functions raise for themselves (LuaJIT then stays on its trace
 -- through the metamethod), else calls that check for the error marker.
 local instancesrc = [[
-local name, methods, getters, setters, MARK, error, tostring = ...
+local name, methods, getters, setters, MARK, error, tostring, item, setitem, type = ...
 local function index(o, k)
   local m = methods[k]
   if m ~= nil then return m end
   local g = getters[k]
   if g ~= nil then GET(o) end
+  if item ~= nil and type(k) == "number" then ITEM(o, k) end
   error(name .. ": no member '" .. tostring(k) .. "'", 2)
 end
 local function newindex(o, k, v)
   local s = setters[k]
   if s ~= nil then SET(o, v) end
+  if setitem ~= nil and type(k) == "number" then SETITEM(o, k, v) end
   if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
   error(name .. ": no member '" .. tostring(k) .. "' to set", 2)
 end
@@ -84,9 +101,12 @@ return index, newindex
 
 local function calls(src)
   if direct then
-    src = src:gsub("GET(%b())", "return g%1"):gsub("SET(%b())", "return s%1")
+    src = src:gsub("SETITEM(%b())", "return setitem%1"):gsub("ITEM(%b())", "return item%1")
+      :gsub("GET(%b())", "return g%1"):gsub("SET(%b())", "return s%1")
   else
-    src = src:gsub("GET(%b())", "local r, e = g%1 if r == MARK then error(e, 2) end return r")
+    src = src:gsub("SETITEM(%b())", "local r, e = setitem%1 if r == MARK then error(e, 2) end return")
+      :gsub("ITEM(%b())", "local r, e = item%1 if r == MARK then error(e, 2) end return r")
+      :gsub("GET(%b())", "local r, e = g%1 if r == MARK then error(e, 2) end return r")
       :gsub("SET(%b())", "local r, e = s%1 if r == MARK then error(e, 2) end return")
   end
   return src
@@ -96,7 +116,10 @@ instancesrc, classsrc = calls(instancesrc), calls(classsrc)
 function kite.instancemeta(name, methods, getters, setters, metas)
   local mt = {}
   for k, v in pairs(metas) do mt[k] = v end
-  mt.__index, mt.__newindex = loadwrapper(instancesrc, "=[kite meta]")(name, methods, getters, setters, MARK, error, tostring)
+  local item, setitem = mt.__item, mt.__setitem
+  mt.__item, mt.__setitem = nil, nil
+  mt.__index, mt.__newindex = loadwrapper(instancesrc, "=[kite meta]")(name, methods, getters, setters, MARK, raise, tostring,
+    item, setitem, type)
   return mt
 end
 
@@ -104,7 +127,7 @@ end
 function kite.classmeta(name, statics, getters, setters)
   local cls = {}
   for k, v in pairs(statics) do cls[k] = v end
-  local index, newindex = loadwrapper(classsrc, "=[kite meta]")(name, getters, setters, MARK, error, tostring)
+  local index, newindex = loadwrapper(classsrc, "=[kite meta]")(name, getters, setters, MARK, raise, tostring)
   return setmetatable(cls, {
     __index = index,
     __newindex = newindex,

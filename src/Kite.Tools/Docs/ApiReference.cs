@@ -42,6 +42,12 @@ public static class ApiReference
             binding picks the one the arguments fit. An event `obj.E` takes handlers with `obj.E = obj.E + f` or
             `obj.E:Add(f)` and `obj.E:Remove(f)`.
 
+            Values across the boundary: bytes are Lua strings both ways. An array `T[]` comes to Lua as an object
+            whose items are `a[0]` to `a[#a - 1]` (counted from 0, as in C#; they can be set too; `#a` and `a.Length`
+            are its length); where an array is expected, a sequence table `{ x, y }` is accepted too and converted
+            item by item. A type argument is a class table (`Engine.Image`); generic methods are not exposed.
+            More in [scripting.md](scripting.md).
+
 
             """);
         sb.Append("## Contents\n\n");
@@ -134,6 +140,7 @@ public static class ApiReference
         if (t == typeof(object)) return "any";
         if (t == typeof(LuaTable)) return "table";
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return "function";
+        if (t == typeof(byte[])) return "string"; // bytes cross as a Lua string
         if (t.IsArray) return Lua(t.GetElementType()!, names) + "[]";
         if (t.IsGenericType)
         {

@@ -65,6 +65,14 @@ public class Sample
 
     public void Fail() => throw new InvalidOperationException("boom");
 
+    public string[] Tags { get; set; } = ["red", "blue"];
+
+    public byte[] Data { get; set; } = [];
+
+    public static int Sum(int[] values) => values.Sum();
+
+    public static int Parse(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+
     public static bool IsPear(Fruit f) => f == Fruit.Pear;
 
     public override string ToString() => "Sample:" + Name;
