@@ -17,10 +17,12 @@ public sealed class PaintingGamesTests
     // 720x1280 with the 720-wide design: 100 pixels per unit, the world origin at the screen centre (y up).
     static Vector2 Screen(float x, float y) => new(360 + x * 100, 640 + y * 100);
 
+    // As a desktop app: the services answer their defaults without a native side (the player's shell is tried in
+    // the player's own tests).
     static (ScriptHostFixture Fixture, RaylibDevice Device, ScriptedInput Input) Start(string pack, string global, LogCapture log)
     {
         var device = new RaylibDevice(720, 1280, "Kite " + pack);
-        var f = new ScriptHostFixture(LuaRuntime.LuaJit, new HostFixture(1.0 / 60, device: device));
+        var f = new ScriptHostFixture(LuaRuntime.LuaJit, new HostFixture(1.0 / 60, Kite.Engine.Platform.RuntimePlatform.Desktop, device));
         SamplePacks.Install("mainapp", f.Host.Persistent);
         SamplePacks.Install(pack, f.Host.Persistent);
         f.Install(("Comm/Main.lua", $"function Main() require('{pack}.Main').Start({{}}) end"),
@@ -73,7 +75,7 @@ public sealed class PaintingGamesTests
     }
 
     [Fact]
-    public void A_chosen_pen_colours_the_page_and_save_puts_the_picture_in_the_album()
+    public void A_chosen_pen_colours_the_page_and_save_without_an_album_says_so()
     {
         using var log = Log.Capture();
         var (f, device, input) = Start("ch_002", "Ch002", log);
@@ -98,10 +100,9 @@ public sealed class PaintingGamesTests
         Tap(Screen(2.25f, -6.4f + 1.1f)); // save
 
         var journal = (string)f.Lua.DoString("return table.concat(Ch002.log, ' | ')")[0]!;
-        Assert.StartsWith("pen red | ready | pen blue | saved ", journal);
-        var saved = (string)f.Lua.DoString("return Ch002.savedPath")[0]!;
-        Assert.True(File.Exists(saved), saved);
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, File.ReadAllBytes(saved)[..4]);
+        Assert.True(journal == "pen red | ready | pen blue | not saved",
+            journal + "\n" + string.Join("\n", log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message)));
+        Assert.Equal("Could not save", GameObject.Find("Title")!.GetComponent<Kite.Engine.UI.Text>()!.Value);
         var shot = Shot(f, device);
         if (Environment.GetEnvironmentVariable("KITE_SAMPLE_SHOT") is { Length: > 0 } dir) File.WriteAllBytes(Path.Combine(dir, "ch_002.png"), PngEncoder.Encode(shot));
         var stroke = shot.GetPixel(360, 1280 - 540);
