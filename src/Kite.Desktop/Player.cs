@@ -31,9 +31,9 @@ public static class Player
             Console.WriteLine("kite-player " + PlayerVersion.Text);
             return 0;
         }
-        if (options.Start is not ("demo" or "script-host"))
+        if (options.Start is not ("app" or "demo" or "script-host"))
         {
-            Console.Error.WriteLine($"kite-player: --start: nothing called '{options.Start}' can be started (try: demo, script-host)");
+            Console.Error.WriteLine($"kite-player: --start: nothing called '{options.Start}' can be started (try: app, demo, script-host)");
             return 2;
         }
 
@@ -58,7 +58,9 @@ public static class Player
         Log.AddSink(fileLog);
         try
         {
-            return RunLoop(options, platform);
+            // The served tree comes up while the window opens; the launch waits for it.
+            using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
+            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl);
         }
         catch (Exception ex)
         {
@@ -71,11 +73,12 @@ public static class Player
         }
     }
 
-    static int RunLoop(PlayerOptions options, PlatformOptions platform)
+    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer)
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
-            : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite");
+            // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
+            : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });
@@ -88,22 +91,30 @@ public static class Player
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
         var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellProfile, options.Network));
         Kite.Host.Script.LuaManager.RegisterComponentTypes();
-        if (options.Start == "script-host")
+        switch (options.Start)
         {
-            if (!ScriptHostStart.Begin(runtime))
-            {
-                audio.Shutdown();
-                return 1;
-            }
-        }
-        else
-        {
-            DemoScenes.Register(runtime.Scenes);
-            runtime.Scenes.LoadScene(DemoScenes.First);
+            case "script-host":
+                if (!ScriptHostStart.Begin(runtime))
+                {
+                    audio.Shutdown();
+                    return 1;
+                }
+                break;
+            case "demo":
+                DemoScenes.Register(runtime.Scenes);
+                runtime.Scenes.LoadScene(DemoScenes.First);
+                break;
+            default:
+                AppStart.Begin(runtime, shell, contentServer());
+                break;
         }
 
         var pacer = options.Headless && options.FixedDt is null ? new FramePacer() : null;
         var frames = 0;
+        // A termination request ends the loop like closing the window, so the run ends cleanly.
+        var stop = 0;
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref stop, 1); });
         var start = clock.Now;
         while (true)
         {
@@ -121,7 +132,7 @@ public static class Player
             pacer?.Wait(runtime.Platform.TargetFrameRate);
 
             frames++;
-            if (runtime.QuitRequested) break;
+            if (runtime.QuitRequested || Volatile.Read(ref stop) != 0) break;
             if (options.Frames is { } n && frames >= n) break;
             if (options.Seconds is { } s && clock.Now - start >= s) break;
         }

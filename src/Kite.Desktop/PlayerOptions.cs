@@ -18,8 +18,11 @@ public sealed record PlayerOptions
     public int ScreenWidth { get; init; } = 720;
     public int ScreenHeight { get; init; } = 1280;
     public string? Screenshot { get; init; }
+    public int Msaa { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
-    public string Start { get; init; } = "demo";
+    public string Start { get; init; } = "app";
+    public string? Serve { get; init; }
+    public string? Server { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     public string? ReloadWhen { get; init; }
@@ -39,9 +42,12 @@ public sealed record PlayerOptions
           --lang LANG            system language, e.g. en, zh-CN, zh-TW, ja
           --screen WxH           logical screen size (default 720x1280)
           --screenshot FILE      write a PNG of the last frame to FILE
+          --msaa N               anti-alias the window with N samples a pixel: 0 (default, off) or 4
           --log-level L          debug, info, warning or error (default info)
-          --start NAME           what to start: demo (default), or script-host (the scripts installed in
-                                 the data directory, without launch and update)
+          --start NAME           what to start: app (default: launch page, update, scripts), demo (the
+                                 built-in demo) or script-host (the installed scripts, without launch and update)
+          --serve DIR            serve DIR (a `kite publish` tree) on 127.0.0.1 and update from it
+          --server URL           update from the content server at URL
           --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
           --version              print the version
           --shell FILE           desktop shell profile (JSON): ads, network, device answers
@@ -86,6 +92,13 @@ public sealed record PlayerOptions
                     case "--content": o = o with { ContentDir = Value() }; break;
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--start": o = o with { Start = Value() }; break;
+                    case "--serve": o = o with { Serve = Value() }; break;
+                    case "--server":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                            throw new FormatException($"--server must be an http or https URL, not '{url}'");
+                        o = o with { Server = url.EndsWith('/') ? url : url + "/" };
+                        break;
                     case "--reload-when": o = o with { ReloadWhen = Value() }; break;
                     case "--shell":
                         var file = Value();
@@ -124,6 +137,18 @@ public sealed record PlayerOptions
                             throw new FormatException($"--screen must look like 720x1280 (16 to 8192 each), not '{s}'");
                         o = o with { ScreenWidth = w, ScreenHeight = h };
                         break;
+                    case "--msaa":
+                        var m = Value();
+                        o = o with
+                        {
+                            Msaa = m switch
+                            {
+                                "0" or "1" => 0,
+                                "4" => 4,
+                                _ => throw new FormatException($"--msaa must be 0 (off) or 4, not '{m}'"),
+                            },
+                        };
+                        break;
                     case "--log-level":
                         var lv = Value();
                         if (!Log.TryParseLevel(lv, out var level))
@@ -139,6 +164,11 @@ public sealed record PlayerOptions
                 error = ex.Message;
                 return null;
             }
+        }
+        if (o.Serve is not null && o.Server is not null)
+        {
+            error = "--serve and --server cannot be used together";
+            return null;
         }
         return o;
     }

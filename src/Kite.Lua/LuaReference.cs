@@ -23,6 +23,9 @@ public abstract unsafe class LuaReference : IDisposable
 
     protected bool Released => _ref <= 0;
 
+    /// <summary>Whether both references hold the same Lua object of the same state.</summary>
+    public bool RefersToSameValue(LuaReference other) => ReferenceEquals(Owner, other.Owner) && Pointer == other.Pointer;
+
     internal void Push(nint L) => Owner.Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _ref);
 
     public void Dispose()

@@ -41,6 +41,7 @@ public sealed unsafe partial class LuaState : IDisposable
         Api = LuaLibrary.Load(runtime).Api;
         _main = Api.luaL_newstate();
         if (_main == 0) throw new LuaException("luaL_newstate failed: out of memory");
+        InstallLimits();
         _entry = Dispatcher.EntryFor(Api);
         Handles = new ObjectHandles();
         Types = new TypeBinder(this);
@@ -106,8 +107,24 @@ public sealed unsafe partial class LuaState : IDisposable
     /// it is not found. The host's loader plugs its bundles in here.</summary>
     public Func<string, byte[]?>? FileLoader { get; set; }
 
+    /// <summary>Where scripts may touch files: given a path and whether it is to be written, answers the full path
+    /// to use, or throws <see cref="UnauthorizedAccessException"/> naming the path. Without it scripts reach no
+    /// file at all.</summary>
+    public Func<string, bool, string>? FilePolicy { get; set; }
+
     /// <summary>Text that names where the loader looked, for the missing-module error.</summary>
     public Func<string, string>? DescribeSearch { get; set; }
+
+    /// <summary>Whether a script of the state is running now, that is, this call came from inside one.</summary>
+    public bool IsRunning
+    {
+        get
+        {
+            CheckOpen();
+            lua_Debug ar;
+            return Api.lua_getstack(ActiveL, 0, &ar) != 0;
+        }
+    }
 
     /// <summary>Runs a full collection of the Lua heap.</summary>
     public void Collect()
@@ -325,7 +342,9 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             // Top level on the main thread: the handler waits at stack slot 1. A failed call leaves just the
             // message where the function was.
+            var outermost = EnterScript(out var outerEnforce);
             var st = Api.lua_pcall(L, nargs, nresults, 1);
+            LeaveScript(outermost, outerEnforce);
             error = null;
             return st == 0 || TopLevelFailed(L, st, out error);
         }
@@ -334,7 +353,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
     bool TopLevelFailed(nint L, int status, out string error)
     {
-        error = Api.tostring(L, -1) ?? (status == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+        error = MemoryError(status, Api.tostring(L, -1));
         Api.lua_pop(L, 1);
         Report(error);
         return false;
@@ -345,14 +364,16 @@ public sealed unsafe partial class LuaState : IDisposable
         var fnIndex = Api.lua_gettop(L) - nargs;
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _traceback);
         Api.lua_insert(L, fnIndex);
+        var outermost = EnterScript(out var outerEnforce);
         var status = Api.lua_pcall(L, nargs, nresults, fnIndex);
+        LeaveScript(outermost, outerEnforce);
         if (status == 0)
         {
             Api.lua_remove(L, fnIndex);
             error = null;
             return true;
         }
-        error = Api.tostring(L, -1) ?? (status == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+        error = MemoryError(status, Api.tostring(L, -1));
         Api.lua_settop(L, fnIndex - 1);
         Report(error);
         return false;
@@ -461,7 +482,9 @@ public sealed unsafe partial class LuaState : IDisposable
         _disposed = true;
         foreach (var (text, times) in _repeats.Repeated())
             Log.Error($"[Lua] this error happened {times} times in all: {ErrorRepeats.FirstLine(text)}");
+        RemoveLimits();
         if (_main != 0) Api.lua_close(_main); // runs every __gc, releasing the handles
+        FreeLimits();
         foreach (var c in _callables) Dispatcher.Remove(c);
         _callables.Clear();
         Handles.Clear();
@@ -498,6 +521,23 @@ public sealed unsafe partial class LuaState : IDisposable
         Api.lua_pushstring(L, field);
         Api.lua_rawget(L, -2);
         Api.lua_remove(L, -2);
+    }
+
+    /// <summary>Whether LuaJIT has compiled trace number <paramref name="n"/> (false on PUC Lua).</summary>
+    internal bool HasTrace(int n)
+    {
+        var L = _main;
+        var top = Api.lua_gettop(L);
+        PushKite(L, "traceinfo");
+        if (Api.lua_type(L, -1) != Lua51.LUA_TFUNCTION)
+        {
+            Api.lua_settop(L, top);
+            return false;
+        }
+        Api.lua_pushnumber(L, n);
+        var compiled = PCall(L, 1, 1, out _) && Api.lua_type(L, -1) != Lua51.LUA_TNIL;
+        Api.lua_settop(L, top);
+        return compiled;
     }
 
     internal int ResumeRef => _coResume;

@@ -7,8 +7,8 @@ using Kite.Tools.Cli;
 using Kite.Tools.Inspecting;
 using Kite.Tools.Packing;
 using Kite.Tools.Publishing;
+using Kite.Serving;
 using Kite.Tools.Running;
-using Kite.Tools.Serving;
 
 namespace Kite.Tools;
 
@@ -131,6 +131,7 @@ public static class Program
     {
         var port = a.IntOption("port", 8080, 0, 65535);
         a.CheckAllUsed(1);
+        if (!Directory.Exists(a.Positional[0])) throw new ToolException($"{a.Positional[0]}: no such folder");
         var server = ContentServer.StartAsync(a.Positional[0], port).GetAwaiter().GetResult();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; server.DisposeAsync().AsTask().GetAwaiter().GetResult(); };
         server.WaitForShutdownAsync().GetAwaiter().GetResult();

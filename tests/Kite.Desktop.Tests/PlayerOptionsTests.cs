@@ -10,7 +10,8 @@ public class PlayerOptionsTests
     {
         var o = PlayerOptions.Parse(
             ["--headless", "--frames", "10", "--seconds", "2.5", "--fixed-dt", "0.02", "--data-dir", "/tmp/d", "--content", "c",
-             "--platform", "ios", "--lang", "zh-TW", "--screen", "1080x1920", "--screenshot", "s.png", "--log-level", "debug"], out var error)!;
+             "--platform", "ios", "--lang", "zh-TW", "--screen", "1080x1920", "--screenshot", "s.png", "--log-level", "debug",
+             "--msaa", "4"], out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
         Assert.Equal(10, o.Frames);
@@ -23,6 +24,14 @@ public class PlayerOptionsTests
         Assert.Equal((1080, 1920), (o.ScreenWidth, o.ScreenHeight));
         Assert.Equal("s.png", o.Screenshot);
         Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.Equal(4, o.Msaa);
+    }
+
+    [Fact]
+    public void Anti_aliasing_is_off_unless_asked_for()
+    {
+        Assert.Equal(0, PlayerOptions.Parse([], out _)!.Msaa);
+        Assert.Equal(0, PlayerOptions.Parse(["--msaa", "1"], out _)!.Msaa);
     }
 
     [Theory]
@@ -35,15 +44,31 @@ public class PlayerOptionsTests
     [InlineData("--screen", "0x100", "--screen must look like 720x1280")]
     [InlineData("--log-level", "loud", "--log-level must be")]
     [InlineData("--lang", "klingon", "--lang: unknown language")]
+    [InlineData("--msaa", "8", "--msaa must be 0 (off) or 4")]
+    [InlineData("--msaa", "on", "--msaa must be 0 (off) or 4")]
     [InlineData("--network", "maybe", "network must be on, wifi or off")]
     [InlineData("--shell", "/no/such/profile.json", "--shell /no/such/profile.json:")]
     [InlineData("--wat", null, "unknown option '--wat'")]
     [InlineData("--data-dir", null, "--data-dir needs a value")]
+    [InlineData("--server", "ftp://example.org/", "--server must be an http or https URL")]
+    [InlineData("--server", "example.org", "--server must be an http or https URL")]
     public void Bad_options_are_refused_with_a_message(string flag, string? value, string message)
     {
         string[] args = value is null ? [flag] : [flag, value];
         Assert.Null(PlayerOptions.Parse(args, out var error));
         Assert.StartsWith(message, error);
+    }
+
+    [Fact]
+    public void The_app_starts_by_default_and_takes_one_content_server()
+    {
+        var o = PlayerOptions.Parse([], out _)!;
+        Assert.Equal("app", o.Start);
+        Assert.Null(o.Serve);
+        Assert.Null(o.Server);
+        Assert.Equal("http://127.0.0.1:9/files/", PlayerOptions.Parse(["--server", "http://127.0.0.1:9/files"], out _)!.Server);
+        Assert.Null(PlayerOptions.Parse(["--serve", "build/server", "--server", "http://127.0.0.1:9/"], out var error));
+        Assert.Equal("--serve and --server cannot be used together", error);
     }
 
     [Theory]

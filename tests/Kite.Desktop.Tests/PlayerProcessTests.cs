@@ -37,7 +37,7 @@ public class PlayerProcessTests : IDisposable
     public void The_demo_moves_to_its_second_scene_and_back_on_game_time()
     {
         // Each demo scene lasts 12 s of game time.
-        var (code, output, _) = RunPlayer("--headless", "--seconds", "26", "--fixed-dt", "0.1", "--data-dir", _dir, "--log-level", "debug");
+        var (code, output, _) = RunPlayer("--start", "demo", "--headless", "--seconds", "26", "--fixed-dt", "0.1", "--data-dir", _dir, "--log-level", "debug");
         Assert.Equal(0, code);
         var orbit = output.IndexOf("Scene 'DemoOrbit' loaded", StringComparison.Ordinal);
         Assert.True(orbit > 0, output);
@@ -49,7 +49,7 @@ public class PlayerProcessTests : IDisposable
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "") return; // ./test provides a display
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, _, err) = RunPlayer("--frames", "60", "--fixed-dt", "0.05", "--data-dir", _dir, "--screenshot", shot);
+        var (code, _, err) = RunPlayer("--start", "demo", "--frames", "60", "--fixed-dt", "0.05", "--data-dir", _dir, "--screenshot", shot);
         Assert.True(code == 0, err);
         var bytes = File.ReadAllBytes(shot);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);

@@ -10,13 +10,15 @@ namespace Kite.Host.Tests;
 public sealed class HostFixture : IDisposable
 {
     /// <param name="device">A window device: the logical screen then has its size. None: headless.</param>
-    public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android, IGraphicsDevice? device = null)
+    public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android, IGraphicsDevice? device = null,
+        Func<PlatformOptions, PlatformOptions>? platformOptions = null)
     {
         Log.SetConsole(false);
         Root = Directory.CreateTempSubdirectory("kite-host-").FullName;
         Clock = new FixedStepClock(step);
         var options = PlatformOptions.InDirectory(Root) with { Platform = platform };
         if (device is not null) options = options with { ScreenWidth = device.Width, ScreenHeight = device.Height };
+        if (platformOptions is not null) options = platformOptions(options);
         Directory.CreateDirectory(options.StreamingAssetsPath);
         Runtime = new EngineRuntime(new EngineOptions { Clock = Clock, Platform = options, Device = device });
     }

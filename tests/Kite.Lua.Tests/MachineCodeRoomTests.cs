@@ -15,10 +15,10 @@ public class MachineCodeRoomTests
         var r = lua.DoString("""
             local x = 0
             for i = 1, 100000 do x = x + i end
-            return jit.status(), require("jit.util").traceinfo(1) ~= nil
+            return jit.status()
             """);
         Assert.Equal(true, r[0]);
-        Assert.Equal(true, r[1]);
+        Assert.True(lua.HasTrace(1));
     }
 
     [Fact]

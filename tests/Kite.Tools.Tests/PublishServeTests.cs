@@ -1,7 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using Kite.Engine.Assets;
-using Kite.Tools.Serving;
+using Kite.Serving;
 
 namespace Kite.Tools.Tests;
 
@@ -106,6 +106,15 @@ public sealed class PublishServeTests : IDisposable
 
         var head = await http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "android/production/5/mainapp.txt"));
         Assert.Equal(41, head.Content.Headers.ContentLength);
+
+        using (var ranged = new HttpRequestMessage(HttpMethod.Get, "android/production/5/mainapp.txt"))
+        {
+            ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(8, null);
+            var rest = await http.SendAsync(ranged);
+            Assert.Equal(HttpStatusCode.PartialContent, rest.StatusCode);
+            Assert.Equal("bytes 8-40/41", rest.Content.Headers.ContentRange?.ToString());
+            Assert.Equal("0123456789abcdef0123456789abcdef\n", await rest.Content.ReadAsStringAsync());
+        }
 
         foreach (var path in new[] { "missing.txt", "../secret.txt", "%2e%2e/secret.txt", "..%2fsecret.txt", "" })
         {

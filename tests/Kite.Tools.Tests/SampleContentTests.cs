@@ -56,8 +56,11 @@ public sealed class SampleContentTests : IDisposable
 
         var scripts = AssetBundle.LoadFromFile(Path.Combine(installed, "lua/lua_comm.unity3d"))!;
         Assert.Contains("function", scripts.LoadAsset<TextAsset>("Main.lua.bytes")!.Text);
-        // The log is process-wide: keep to lines about this pack's own assets.
-        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning && (e.Message.Contains("mainapp_") || e.Message.Contains("lua_comm")))
-            .Select(e => e.Message));
+        // The log is process-wide: keep to lines about this pack's own assets. The launch and loading screens carry
+        // the host's components, which only the host knows (its tests load these templates with them).
+        string[] hostComponents = ["unknown component type 'MainAppLaunchController'", "unknown component type 'LuaManager'", "unknown component type 'LuaBehaviour'"];
+        var problems = log.Entries.Where(e => e.Level >= LogLevel.Warning && (e.Message.Contains("mainapp_") || e.Message.Contains("lua_comm")))
+            .Select(e => e.Message).Where(m => !hostComponents.Any(m.Contains)).ToList();
+        Assert.Empty(problems);
     }
 }

@@ -13,6 +13,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
 {
     readonly List<AssetEntry> _entries = [];
     readonly Dictionary<AssetEntry, EngineObject> _loaded = [];
+    ZipDirectory? _zip;
     bool _registered;
 
     AssetBundle(string name) : base(name) { }
@@ -23,31 +24,44 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// Reads a bundle without making it known to the engine (tools, inspection). Throws <see cref="BundleException"/>
     /// naming <paramref name="source"/> when the bytes are not a whole, well-formed bundle.
     /// </summary>
-    public static AssetBundle Read(byte[] data, string source)
+    public static AssetBundle Read(byte[] data, string source, long maxBytes = BundleFormat.MaxBundleBytes)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length == 0) throw new BundleException(source, "file is empty");
-        SortedDictionary<string, byte[]> files;
-        using (var ms = new MemoryStream(data, writable: false)) files = DeterministicZip.ReadAll(ms, source);
-        if (!files.TryGetValue(BundleFormat.TableEntry, out var tableBytes))
-            throw new BundleException(source, $"not a bundle: it has no {BundleFormat.TableEntry}");
-        var table = BundleTable.Parse(tableBytes, source);
-        var bundle = new AssetBundle(table.Name.Length > 0 ? BundleFormat.NormalizePath(table.Name) : source);
-        foreach (var row in table.Assets)
+        // The directory is checked now, entries are unpacked when first used.
+        var zip = new ZipDirectory(new MemoryStream(data, writable: false), source, BundleFormat.MaxEntryBytes, maxBytes);
+        try
         {
-            byte[]? bytes = null;
-            if (row.File is not null && !files.TryGetValue(row.File, out bytes))
-                throw new BundleException(source, $"asset '{row.Name}' names file '{row.File}', which the bundle does not hold");
-            bundle._entries.Add(new AssetEntry(row.Name, row.Kind, row.File, bytes, row.Meta, bundle));
+            if (!zip.Contains(BundleFormat.TableEntry))
+                throw new BundleException(source, $"not a bundle: it has no {BundleFormat.TableEntry}");
+            var table = BundleTable.Parse(zip.Read(BundleFormat.TableEntry), source);
+            var bundle = new AssetBundle(table.Name.Length > 0 ? BundleFormat.NormalizePath(table.Name) : source) { _zip = zip };
+            foreach (var row in table.Assets)
+            {
+                if (row.File is null)
+                {
+                    bundle._entries.Add(new AssetEntry(row.Name, row.Kind, null, null, row.Meta, bundle));
+                    continue;
+                }
+                if (!zip.Contains(row.File))
+                    throw new BundleException(source, $"asset '{row.Name}' names file '{row.File}', which the bundle does not hold");
+                var file = row.File;
+                bundle._entries.Add(AssetEntry.Deferred(row.Name, row.Kind, file, () => zip.Read(file), row.Meta, bundle));
+            }
+            return bundle;
         }
-        return bundle;
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Opens a bundle from memory; null, with an error naming the problem, when it cannot be opened.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data, string? source = null)
     {
         AssetBundle bundle;
-        try { bundle = Read(data, source ?? "(memory)"); }
+        try { bundle = Read(data, source ?? "(memory)", EngineRuntime.CurrentOrNull?.Options.MaxBundleBytes ?? BundleFormat.MaxBundleBytes); }
         catch (BundleException ex)
         {
             Log.Error($"AssetBundle: cannot open {ex.Message}");
@@ -172,6 +186,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
             }
         }
         _loaded.Clear();
+        _zip?.Dispose();
         DestroyInternal();
     }
 

@@ -58,12 +58,13 @@ public sealed class AssetBundleManifest : EngineObject
     {
         try
         {
-            using var doc = JsonDocument.Parse(json.ToArray());
-            if (!doc.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
+            using var doc = StrictJson.Parse(json.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
                 throw new BundleException(source, "manifest has no 'bundles' object");
             var map = new Dictionary<string, IReadOnlyList<string>>();
             foreach (var b in bundles.EnumerateObject())
             {
+                if (b.Value.ValueKind != JsonValueKind.Object) throw new BundleException(source, $"manifest entry '{b.Name}' is not a JSON object");
                 var deps = new List<string>();
                 if (b.Value.TryGetProperty("dependencies", out var d) && d.ValueKind == JsonValueKind.Array)
                     foreach (var x in d.EnumerateArray())

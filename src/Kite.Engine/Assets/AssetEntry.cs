@@ -9,7 +9,8 @@ namespace Kite.Engine.Assets;
 /// </summary>
 public sealed class AssetEntry
 {
-    readonly byte[]? _bytes;
+    byte[]? _bytes;
+    Func<byte[]>? _read;
 
     public AssetEntry(string name, string kind, string? file, byte[]? bytes, JsonElement meta, IAssetSource? source = null)
     {
@@ -21,6 +22,11 @@ public sealed class AssetEntry
         Source = source;
     }
 
+    /// <summary>An entry whose file is read when its bytes are first asked for (a bundle unpacks only what is used).
+    /// Reading may throw <see cref="BundleException"/> when the file turns out damaged.</summary>
+    public static AssetEntry Deferred(string name, string kind, string file, Func<byte[]> read, JsonElement meta, IAssetSource? source = null) =>
+        new(name, kind, file, null, meta, source) { _read = read };
+
     public string Name { get; }
     public string Kind { get; }
 
@@ -28,9 +34,20 @@ public sealed class AssetEntry
     public string? File { get; }
 
     /// <summary>The file's bytes; empty when the asset has no file.</summary>
-    public ReadOnlyMemory<byte> Bytes => _bytes ?? ReadOnlyMemory<byte>.Empty;
+    public ReadOnlyMemory<byte> Bytes
+    {
+        get
+        {
+            if (_bytes is null && _read is not null)
+            {
+                _bytes = _read();
+                _read = null;
+            }
+            return _bytes ?? ReadOnlyMemory<byte>.Empty;
+        }
+    }
 
-    public bool HasFile => _bytes is not null;
+    public bool HasFile => _bytes is not null || _read is not null;
 
     public JsonElement Meta { get; }
 
@@ -73,5 +90,5 @@ public sealed class AssetEntry
         return list.ToArray();
     }
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{DisplayName} ({Kind}, {Bytes.Length} bytes)");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{DisplayName} ({Kind}{(_bytes is null ? "" : $", {_bytes.Length} bytes")})");
 }

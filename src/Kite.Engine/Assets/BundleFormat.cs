@@ -20,6 +20,9 @@ public static class BundleFormat
     /// <summary>Largest asset file a bundle may hold once unpacked; guards against archives that expand without end.</summary>
     public const long MaxEntryBytes = 512L * 1024 * 1024;
 
+    /// <summary>Default ceiling of what one bundle unpacks to, all entries together.</summary>
+    public const long MaxBundleBytes = 1024L * 1024 * 1024;
+
     /// <summary>Lower-cases a bundle path and folds doubled separators, so that equal paths compare equal.</summary>
     public static string NormalizePath(string path)
     {

@@ -45,7 +45,7 @@ public sealed class BundleTable
     public static BundleTable Parse(ReadOnlySpan<byte> json, string source)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json.ToArray()); }
+        try { doc = StrictJson.Parse(json.ToArray()); }
         catch (JsonException ex) { throw new BundleException(source, $"{BundleFormat.TableEntry} is not valid JSON ({ex.Message})", ex); }
         using (doc)
         {

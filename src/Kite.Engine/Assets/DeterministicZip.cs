@@ -42,52 +42,8 @@ public static class DeterministicZip
     public static SortedDictionary<string, byte[]> ReadAll(Stream input, string source, long maxEntryBytes = BundleFormat.MaxEntryBytes)
     {
         var result = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        try
-        {
-            using var zip = new ZipArchive(input, ZipArchiveMode.Read, leaveOpen: true);
-            foreach (var entry in zip.Entries)
-            {
-                if (entry.FullName.EndsWith('/')) continue; // directory entries carry nothing
-                if (!SafePath.IsCanonical(entry.FullName))
-                    throw new BundleException(source, $"entry '{entry.FullName}' has an unsafe path");
-                if (entry.Length > maxEntryBytes)
-                    throw new BundleException(source, $"entry '{entry.FullName}' unpacks to {entry.Length} bytes, more than the limit of {maxEntryBytes}");
-                // Memory follows the bytes actually unpacked, not the size the archive claims.
-                byte[] data;
-                using (var s = entry.Open())
-                using (var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20)))
-                {
-                    var chunk = new byte[81920];
-                    int n;
-                    while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
-                    {
-                        buffer.Write(chunk, 0, n);
-                        if (buffer.Length > entry.Length)
-                            throw new BundleException(source, $"entry '{entry.FullName}' unpacks past its recorded size");
-                    }
-                    if (buffer.Length != entry.Length)
-                        throw new BundleException(source, $"entry '{entry.FullName}' does not unpack to its recorded size");
-                    data = buffer.ToArray();
-                }
-                if (Crc32.Compute(data) != entry.Crc32)
-                    throw new BundleException(source, $"entry '{entry.FullName}' is damaged (its checksum does not match)");
-                if (!result.TryAdd(entry.FullName, data))
-                    throw new BundleException(source, $"entry '{entry.FullName}' appears twice");
-            }
-        }
-        catch (InvalidDataException ex)
-        {
-            throw new BundleException(source, $"not a readable zip archive ({ex.Message})", ex);
-        }
-        catch (IOException ex)
-        {
-            throw new BundleException(source, $"damaged zip archive ({ex.Message})", ex);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
-        {
-            // Unknown compression methods, encrypted entries and broken headers all land here.
-            throw new BundleException(source, $"damaged or unsupported zip archive ({ex.Message})", ex);
-        }
+        using var zip = new ZipDirectory(input, source, maxEntryBytes, leaveOpen: true);
+        foreach (var name in zip.Names) result.Add(name, zip.Read(name));
         return result;
     }
 

@@ -17,7 +17,7 @@ public sealed partial class HeadlessDevice
     // Depth per pixel image, made on the first depth-tested draw (GL's clear value: the far plane).
     readonly ConditionalWeakTable<PixelImage, float[]> _depth = [];
 
-    float[] DepthOf(PixelImage image) => _depth.GetValue(image, static i => NewDepth(i.Width * i.Height));
+    internal float[] DepthOf(PixelImage image) => _depth.GetValue(image, static i => NewDepth(i.Width * i.Height));
 
     static float[] NewDepth(int n)
     {
@@ -32,11 +32,9 @@ public sealed partial class HeadlessDevice
     }
 
     // Draws on the screen wait here until someone looks at the pixels: most headless frames are never read.
-    readonly List<Action<PixelImage>> _pending = [];
-    bool _pendingStartsWithClear;
+    // They are kept from the last full clear on; the last frame's are copied aside when it ends.
+    readonly HeadlessRecording _pending = new(), _lastPending = new();
     PixelImage? _last;
-    List<Action<PixelImage>> _lastPending;
-    bool _lastStartsWithClear;
 
     /// <summary>Textures, render targets and programs created and not yet disposed (tests check that destroying frees them).</summary>
     public int LiveResourceCount => _live;
@@ -53,44 +51,31 @@ public sealed partial class HeadlessDevice
 
     PixelImage ResolvedFrame()
     {
-        foreach (var op in _pending) op(_frame);
-        _pending.Clear();
-        _pendingStartsWithClear = false;
+        _pending.Replay(_frame, this);
+        _pending.Reset();
         return _frame;
-    }
-
-    void Defer(Action<PixelImage> op, bool clearsAll)
-    {
-        if (clearsAll)
-        {
-            _pending.Clear();
-            _pendingStartsWithClear = true;
-        }
-        _pending.Add(op);
     }
 
     /// <summary>The finished frame is kept as its draws; the pixels are made when asked for.</summary>
     void FinishFrame()
     {
-        if (!_pendingStartsWithClear)
+        if (!_pending.StartsWithClear)
         {
             // Without a clear the frame builds on the last one: draw now, or the waiting list would grow forever.
             _last = ResolvedFrame().Clone();
-            _lastPending = [];
+            _lastPending.Reset();
             return;
         }
-        _lastStartsWithClear = true;
-        _lastPending = [.. _pending];
+        _lastPending.CopyFrom(_pending);
         _last = null;
     }
 
     PixelImage LastFrame()
     {
         if (_lastPending.Count == 0 && _last is not null) return _last;
-        var image = _lastStartsWithClear || _last is null ? new PixelImage(_frame.Width, _frame.Height) : _last;
-        foreach (var op in _lastPending) op(image);
-        _lastPending = [];
-        _lastStartsWithClear = false;
+        var image = _lastPending.StartsWithClear || _last is null ? new PixelImage(_frame.Width, _frame.Height) : _last;
+        _lastPending.Replay(image, this);
+        _lastPending.Reset();
         return _last = image;
     }
 
@@ -126,10 +111,10 @@ public sealed partial class HeadlessDevice
             Clear(_renderTarget.Image, viewport, clearColor, clearDepth, color);
             return;
         }
-        Defer(image => Clear(image, viewport, clearColor, clearDepth, color), clearsAll: clearColor && clearDepth && viewport is null);
+        _pending.AddClear(viewport, clearColor, clearDepth, color);
     }
 
-    void Clear(PixelImage image, Viewport? viewport, bool clearColor, bool clearDepth, Color color)
+    internal void Clear(PixelImage image, Viewport? viewport, bool clearColor, bool clearDepth, Color color)
     {
         if (viewport is not { } v)
         {
@@ -172,18 +157,9 @@ public sealed partial class HeadlessDevice
             return;
         }
         // Later: copies of everything the draw reads, render-target pixels included (they may change meanwhile).
-        var v = vertices.ToArray();
-        var ix = indices.ToArray();
-        var copy = new DrawState
-        {
-            Matrix = state.Matrix, MainTexture = state.MainTexture, Tint = state.Tint, AlphaCutoff = state.AlphaCutoff,
-            SrcBlend = state.SrcBlend, DstBlend = state.DstBlend, BuiltIn = state.BuiltIn, DepthTest = state.DepthTest,
-        };
         var source = state.MainTexture is { } main ? Pixels(main.Texture) : null;
         if (state.MainTexture?.Texture is HeadlessRenderTarget) source = source?.Clone();
-        var viewport = _viewport;
-        Defer(image => SoftwareRasterizer.Draw(image, copy.DepthTest ? DepthOf(image) : null, viewport, v, ix, copy, _ => source),
-            clearsAll: false);
+        _pending.AddTriangles(vertices, indices, state, source, _viewport);
     }
 
     public PixelImage ReadPixels(IRenderTarget? target) => target switch

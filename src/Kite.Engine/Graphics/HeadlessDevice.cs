@@ -15,7 +15,6 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     {
         _frame = new PixelImage(width, height);
         _last = _frame.Clone();
-        _lastPending = [];
     }
 
     public string Name => "headless";

@@ -16,8 +16,6 @@ public sealed partial class RaylibDevice
     const int GlNearest = 0x2600, GlLinear = 0x2601, GlLinearMipmapLinear = 0x2703;
     const int GlRepeat = 0x2901, GlClampToEdge = 0x812F, GlMirroredRepeat = 0x8370;
     const int GlFuncAdd = 0x8006;
-    // Triangles of one batch: well under rlgl's default 8192 quads (32768 vertices).
-    const int ChunkIndices = 3 * 8000;
 
     const string BuiltInVertex = """
         #version 330
@@ -34,19 +32,18 @@ public sealed partial class RaylibDevice
         }
         """;
 
-    const string BuiltInFragment = """
+    // One program per built-in kind: a branch on a uniform costs every fragment under software GL.
+    static string BuiltInFragment(BuiltInProgram kind) => $$"""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform float _Cutoff;
-        uniform int _Program;
         out vec4 finalColor;
         void main() {
-            vec4 t = texture(_MainTex, fragTexCoord);
-            vec4 c = _Program == 2 ? t * _Color : t * fragColor * _Color;
-            if (_Program == 1 && c.a < _Cutoff) discard;
+            vec4 c = texture(_MainTex, fragTexCoord) * {{(kind == BuiltInProgram.Unlit ? "_Color" : "fragColor * _Color")}};
+            {{(kind == BuiltInProgram.UI ? "if (c.a < _Cutoff) discard;" : "")}}
             finalColor = c;
         }
         """;
@@ -54,14 +51,19 @@ public sealed partial class RaylibDevice
     readonly Dictionary<uint, (FilterMode Filter, TextureWrapMode Wrap)> _samplers = [];
     RaylibRenderTarget? _renderTarget;
     (int X, int Y, int W, int H)? _viewport; // null: the whole target
-    RaylibProgram? _builtIn;
-    int _builtInColor, _builtInCutoff, _builtInKind;
+    readonly RaylibProgram?[] _builtIn = new RaylibProgram?[3];
 
     public IRenderTarget? RenderTarget => _renderTarget;
     public int TargetWidth => _renderTarget?.Width ?? Width;
     public int TargetHeight => _renderTarget?.Height ?? Height;
 
-    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps) => new RaylibRenderTarget(width, height, mipMaps);
+    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps)
+    {
+        FlushBatch();
+        var created = new RaylibRenderTarget(this, width, height, mipMaps);
+        RestoreBinding();
+        return created;
+    }
 
     public void SetRenderTarget(IRenderTarget? target)
     {
@@ -73,12 +75,23 @@ public sealed partial class RaylibDevice
             return;
         }
         _viewport = null;
+        FlushBatch();
         Rlgl.DrawRenderBatchActive();
         if (_renderTarget is not null || _inFrame) Raylib.EndTextureMode();
         _renderTarget?.Resolve();
         _renderTarget = (RaylibRenderTarget?)target;
         if (_renderTarget is not null) Raylib.BeginTextureMode(_renderTarget.Target);
-        else if (_inFrame) Raylib.BeginTextureMode(_target);
+        else if (_inFrame) BindScreen();
+    }
+
+    /// <summary>Making or unloading a render target leaves the window's framebuffer bound: this goes back to
+    /// where draws were going.</summary>
+    void RestoreBinding()
+    {
+        if (_renderTarget is not null) Raylib.BeginTextureMode(_renderTarget.Target);
+        else if (_inFrame) BindScreen();
+        else return;
+        if (_viewport is { } v) Rlgl.Viewport(v.X, v.Y, v.W, v.H);
     }
 
     /// <summary>A frame always starts and ends on the screen framebuffer.</summary>
@@ -86,15 +99,17 @@ public sealed partial class RaylibDevice
     {
         _viewport = null; // beginning texture mode sets the whole target again
         if (_renderTarget is null) return;
+        FlushBatch();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         _renderTarget.Resolve();
         _renderTarget = null;
-        if (_inFrame) Raylib.BeginTextureMode(_target);
+        if (_inFrame) BindScreen();
     }
 
     public void SetViewport(int x, int y, int width, int height)
     {
+        FlushBatch();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, width, height);
         _viewport = x == 0 && y == 0 && width == TargetWidth && height == TargetHeight ? null : (x, y, width, height);
@@ -103,6 +118,7 @@ public sealed partial class RaylibDevice
     public void ClearTarget(bool clearDepth, bool clearColor, Color color)
     {
         if (!clearDepth && !clearColor) return;
+        FlushBatch();
         Rlgl.DrawRenderBatchActive();
         if (_viewport is { } v)
         {
@@ -133,60 +149,32 @@ public sealed partial class RaylibDevice
         if (state.Program is not null and not RaylibProgram)
             throw new ArgumentException("The program belongs to another device.", nameof(state));
 
-        Rlgl.DrawRenderBatchActive();
-        var projection = Rlgl.GetMatrixProjection();
-        var modelview = Rlgl.GetMatrixModelview();
-
-        // State changes that flush the batch come first: a flush forgets the extra samplers registered below.
-        Rlgl.SetBlendFactors(GlFactor(state.SrcBlend), GlFactor(state.DstBlend), GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.Custom);
-        Rlgl.DisableBackfaceCulling();
-        if (state.DepthTest)
+        var main = state.MainTexture;
+        var key = new BatchKey(
+            (RaylibProgram?)state.Program ?? BuiltIn(state.BuiltIn), state.Program is null ? state.BuiltIn : default,
+            state.Program is null ? state.Tint : default, state.Program is null ? state.AlphaCutoff : default,
+            state.SrcBlend, state.DstBlend, state.DepthTest,
+            main is { } m ? TextureId(m.Texture) : Rlgl.GetTextureIdDefault(),
+            main?.Filter ?? default, main?.Wrap ?? default);
+        // A custom program may read positions as given, so only the built-in ones are moved on the CPU.
+        var batchable = state.Program is null && IsAffine(state.Matrix);
+        if (_batchCount > 0 && (!batchable || key != _batchKey)) DrawBatch();
+        // Sampler settings change only between batches: the key holds them.
+        if (main is { } binding) Bind(binding);
+        if (batchable)
         {
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
+            _batchKey = key;
+            AppendToBatch(vertices, indices, state.Matrix);
         }
-        // rlgl takes column-major matrices: the transpose of System.Numerics' row-vector form.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(state.Matrix));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        var program = (RaylibProgram?)state.Program ?? BuiltIn();
-        Raylib.BeginShaderMode(program.Shader);
-        if (state.Program is null) SetBuiltInUniforms(state);
-        else SetUniforms(program, state);
-
-        var textureId = state.MainTexture is { } main ? Bind(main) : Rlgl.GetTextureIdDefault();
-        // Whole chunks that fit one batch, each flushed by us, so that the batch never flushes mid-draw.
-        for (var start = 0; start + 2 < indices.Length; start += ChunkIndices)
-        {
-            if (start > 0 && state.Program is not null) RegisterSamplers(program, state);
-            var end = Math.Min(indices.Length, start + ChunkIndices);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(textureId); // after Begin: a change of mode resets the batch's texture
-            for (var t = start; t + 2 < end; t += 3)
-            for (var k = 0; k < 3; k++)
-            {
-                ref readonly var v = ref vertices[indices[t + k]];
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
-                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
-            }
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-        }
-        Rlgl.SetTexture(0);
-
-        Raylib.EndShaderMode();
-        if (state.DepthTest) Rlgl.DisableDepthTest();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(modelview);
+        else DrawAlone(vertices, indices, state, key);
     }
 
     public PixelImage ReadPixels(IRenderTarget? target)
     {
         if (target is not null and not RaylibRenderTarget)
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
+        if (target is null && _inFrame && _direct) return ReadScreen();
+        FlushBatch();
         Rlgl.DrawRenderBatchActive();
         var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : _target.Texture;
         return ReadTexture(texture);
@@ -248,29 +236,22 @@ public sealed partial class RaylibDevice
         return id;
     }
 
-    RaylibProgram BuiltIn()
+    RaylibProgram BuiltIn(BuiltInProgram kind) =>
+        _builtIn[(int)kind] ??= new RaylibProgram(BuiltInVertex, BuiltInFragment(kind));
+
+    unsafe void SetBuiltInUniforms(in BatchKey key)
     {
-        if (_builtIn is not null) return _builtIn;
-        _builtIn = new RaylibProgram(BuiltInVertex, BuiltInFragment);
-        _builtInColor = _builtIn.Location("_Color");
-        _builtInCutoff = _builtIn.Location("_Cutoff");
-        _builtInKind = _builtIn.Location("_Program");
-        return _builtIn;
+        var c = new Vector4(key.Tint.R, key.Tint.G, key.Tint.B, key.Tint.A);
+        Rlgl.SetUniform(key.Program.Location("_Color"), &c, (int)ShaderUniformDataType.Vec4, 1);
+        if (key.Kind != BuiltInProgram.UI) return;
+        var cutoff = key.Cutoff;
+        Rlgl.SetUniform(key.Program.Location("_Cutoff"), &cutoff, (int)ShaderUniformDataType.Float, 1);
     }
 
-    unsafe void SetBuiltInUniforms(DrawState state)
+    /// <summary>Sets a custom program's values; extra textures go to units 1.. Returns the units in use.</summary>
+    unsafe int SetUniforms(RaylibProgram program, DrawState state)
     {
-        var shader = _builtIn!.Shader;
-        var c = new Vector4(state.Tint.R, state.Tint.G, state.Tint.B, state.Tint.A);
-        Raylib.SetShaderValue(shader, _builtInColor, &c, ShaderUniformDataType.Vec4);
-        var cutoff = state.AlphaCutoff;
-        Raylib.SetShaderValue(shader, _builtInCutoff, &cutoff, ShaderUniformDataType.Float);
-        var kind = (int)state.BuiltIn;
-        Raylib.SetShaderValue(shader, _builtInKind, &kind, ShaderUniformDataType.Int);
-    }
-
-    unsafe void SetUniforms(RaylibProgram program, DrawState state)
-    {
+        var units = 1;
         foreach (var u in state.Uniforms)
         {
             var loc = program.Location(u.Name);
@@ -279,27 +260,21 @@ public sealed partial class RaylibDevice
             {
                 case ShaderUniformKind.Float:
                     var f = u.Value.X;
-                    Raylib.SetShaderValue(program.Shader, loc, &f, ShaderUniformDataType.Float);
+                    Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
                     break;
                 case ShaderUniformKind.Vector:
                     var v = u.Value;
-                    Raylib.SetShaderValue(program.Shader, loc, &v, ShaderUniformDataType.Vec4);
+                    Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+                    break;
+                case ShaderUniformKind.Texture when u.Texture is { } binding && u.Name != "_MainTex":
+                    var unit = units++;
+                    Rlgl.ActiveTextureSlot(unit);
+                    Rlgl.EnableTexture(Bind(binding));
+                    Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1);
                     break;
             }
         }
-        RegisterSamplers(program, state);
-    }
-
-    /// <summary>Extra textures go to units 1.. for the next batch flush.</summary>
-    void RegisterSamplers(RaylibProgram program, DrawState state)
-    {
-        Rlgl.EnableShader(program.Shader.Id);
-        foreach (var u in state.Uniforms)
-        {
-            if (u.Kind != ShaderUniformKind.Texture || u.Texture is not { } binding || u.Name == "_MainTex") continue;
-            var loc = program.Location(u.Name);
-            if (loc >= 0) Rlgl.SetUniformSampler(loc, Bind(binding));
-        }
+        return units;
     }
 
     static int GlFactor(BlendFactor f) => f switch
@@ -322,8 +297,11 @@ public sealed partial class RaylibDevice
     {
         public RenderTexture2D Target;
 
-        public RaylibRenderTarget(int width, int height, bool mipMaps)
+        readonly RaylibDevice _device;
+
+        public RaylibRenderTarget(RaylibDevice device, int width, int height, bool mipMaps)
         {
+            _device = device;
             if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render target has a positive size, not {width}x{height}.");
             Target = Raylib.LoadRenderTexture(width, height);
             if (Target.Id == 0 || Target.Texture.Id == 0)
@@ -342,6 +320,7 @@ public sealed partial class RaylibDevice
         {
             if (image.Width != Width || image.Height != Height)
                 throw new ArgumentException($"The target is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
+            _device.FlushBatch();
             var rows = image.Clone();
             rows.FlipVertically();
             unsafe
@@ -360,8 +339,14 @@ public sealed partial class RaylibDevice
 
         public void Dispose()
         {
-            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
-            Target = default;
+            if (Target.Id != 0)
+            {
+                _device.FlushBatch();
+                Raylib.UnloadRenderTexture(Target);
+                Target = default;
+                if (ReferenceEquals(_device._renderTarget, this)) _device._renderTarget = null;
+                _device.RestoreBinding();
+            }
         }
     }
 

@@ -17,12 +17,16 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     PixelImage? _lastFrame;
     bool _disposed;
     bool _inFrame;
+    bool _direct, _lastFrameDirect;
 
     /// <param name="width">Logical screen width.</param>
     /// <param name="height">Logical screen height.</param>
     /// <param name="title">Window title.</param>
-    public RaylibDevice(int width, int height, string title)
+    /// <param name="msaa">Samples a pixel of the window: 0 or 1 is off (the cheap choice under software GL), 4 asks
+    /// the window system for 4x multisampling, the only count it offers.</param>
+    public RaylibDevice(int width, int height, string title, int msaa = 0)
     {
+        if (msaa is not (0 or 1 or 4)) throw new ArgumentOutOfRangeException(nameof(msaa), $"Anti-aliasing takes 0, 1 or 4 samples, not {msaa}.");
         Width = width;
         Height = height;
         // Without a display raylib does not fail cleanly: it takes the process down.
@@ -30,7 +34,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("The window could not be opened: no display (run under xvfb-run).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(msaa == 4 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run).");
@@ -59,19 +63,36 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             Raylib.IsMouseButtonDown(MouseButton.Right));
     }
 
+    /// <summary>
+    /// Frames go straight into the window while it shows the screen one to one, saving a full-screen copy a
+    /// frame; the last frame then cannot be read back once presented (<see cref="TakeScreenshot"/> refuses).
+    /// Off: every frame is drawn off screen first and stays readable.
+    /// </summary>
+    public bool PresentDirectly { get; set; }
+
     public void BeginFrame()
     {
+        FlushBatch();
         LeaveRenderTarget();
-        Raylib.BeginTextureMode(_target);
+        _direct = PresentDirectly && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
         _inFrame = true;
+        BindScreen();
+    }
+
+    /// <summary>Makes the screen framebuffer (the window's, or the off-screen one) the current target.</summary>
+    void BindScreen()
+    {
+        if (_direct) Raylib.EndTextureMode(); // the window's framebuffer, its viewport and matrices
+        else Raylib.BeginTextureMode(_target);
     }
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
 
-    public ITexture CreateTexture(PixelImage image) => new RaylibTexture(image);
+    public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
 
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
+        FlushBatch();
         var id = TextureId(texture);
         var c = ToRl(color);
         Rlgl.SetTexture(id);
@@ -86,29 +107,42 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         Rlgl.SetTexture(0);
     }
 
-    public void DrawText(string text, Vector2 position, float size, Color color) =>
+    public void DrawText(string text, Vector2 position, float size, Color color)
+    {
+        FlushBatch();
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRl(color));
+    }
 
     public void EndFrame(int targetFrameRate)
     {
         if (!_inFrame) BeginFrame();
+        FlushBatch();
         LeaveRenderTarget();
-        Raylib.EndTextureMode();
+        if (!_direct) Raylib.EndTextureMode();
+        else Rlgl.DrawRenderBatchActive(); // under the frame's matrices, before BeginDrawing resets them
         _inFrame = false;
         _lastFrame = null;
+        _lastFrameDirect = _direct;
 
         Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
-        var view = Letterbox();
-        // Render textures are stored bottom-up: a negative source height flips them upright.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
+        if (!_direct)
+        {
+            Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
+            var view = Letterbox();
+            // Render textures are stored bottom-up: a negative source height flips them upright.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
+        }
         Raylib.EndDrawing();
     }
 
     public PixelImage TakeScreenshot()
     {
         if (_lastFrame is not null) return _lastFrame.Clone();
+        if (_inFrame && _direct) return ReadScreen();
+        if (_lastFrameDirect)
+            throw new InvalidOperationException("The last frame went straight to the window and cannot be read back (PresentDirectly is on).");
+        FlushBatch();
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
@@ -128,10 +162,31 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        FlushBatch();
         LeaveRenderTarget();
-        _builtIn?.Dispose();
+        UnloadBatchBuffers();
+        foreach (var p in _builtIn) p?.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+    }
+
+    /// <summary>The window's framebuffer as drawn so far, top row first.</summary>
+    unsafe PixelImage ReadScreen()
+    {
+        FlushBatch();
+        Rlgl.DrawRenderBatchActive();
+        if (_renderTarget is not null) Rlgl.DisableFramebuffer();
+        var p = Rlgl.ReadScreenPixels(Width, Height);
+        try
+        {
+            if (p is null) throw new InvalidOperationException("Reading the window back failed.");
+            return new PixelImage(Width, Height, new ReadOnlySpan<byte>(p, Width * Height * 4).ToArray());
+        }
+        finally
+        {
+            Raylib.MemFree(p);
+            if (_renderTarget is not null) Rlgl.EnableFramebuffer(_renderTarget.Target.Id);
+        }
     }
 
     static void Vertex(Vector2 p, Vector2 uv)
@@ -170,10 +225,12 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     sealed class RaylibTexture : ITexture
     {
+        readonly RaylibDevice _device;
         public Texture2D Texture;
 
-        public RaylibTexture(PixelImage image)
+        public RaylibTexture(RaylibDevice device, PixelImage image)
         {
+            _device = device;
             image = BottomUp(image);
             unsafe
             {
@@ -201,6 +258,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             if (image.Width != Width || image.Height != Height)
                 throw new ArgumentException($"The texture is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
             image = BottomUp(image);
+            _device.FlushBatch();
             unsafe
             {
                 fixed (byte* p = image.Rgba) Raylib.UpdateTexture(Texture, p);
@@ -216,7 +274,11 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
         public void Dispose()
         {
-            if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+            if (Texture.Id != 0)
+            {
+                _device.FlushBatch();
+                Raylib.UnloadTexture(Texture);
+            }
             Texture = default;
         }
     }

@@ -11,6 +11,21 @@ public sealed class BufferHandler : ReceiveHandler
     MemoryStream _body = new();
     byte[]? _data;
 
+    public BufferHandler() : this(0) { }
+
+    /// <param name="maxBytes">The most a body may hold (0: no limit); a longer one stops the transfer.</param>
+    public BufferHandler(long maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        MaxBytes = maxBytes;
+    }
+
+    /// <summary>The most the body may hold; 0 for no limit.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>The body went past <see cref="MaxBytes"/>, and the transfer was stopped there.</summary>
+    public bool LimitExceeded { get; private set; }
+
     internal override int PieceSize => Piece;
 
     /// <summary>The bytes received so far (all of them once the request is done).</summary>
@@ -30,11 +45,16 @@ public sealed class BufferHandler : ReceiveHandler
     internal override void HandleContentLength(long length)
     {
         // Reserve the announced size up front, but never trust a server with a huge allocation.
-        if (length > 0 && _body.Length == 0) _body.Capacity = (int)Math.Min(length, MaxReserve);
+        if (length > 0 && _body.Length == 0) _body.Capacity = (int)Math.Min(length, MaxBytes > 0 ? Math.Min(MaxBytes, MaxReserve) : MaxReserve);
     }
 
     internal override bool HandleData(byte[] piece, int length)
     {
+        if (MaxBytes > 0 && _body.Length + length > MaxBytes)
+        {
+            LimitExceeded = true;
+            return false;
+        }
         _body.Write(piece, 0, length);
         _data = null;
         return true;

@@ -13,6 +13,7 @@ public sealed class WebRequest : IDisposable
 {
     public const string TimeoutText = "Request timeout";
     public const string AbortedText = "Request aborted";
+    public const string StalledText = "Request stalled";
 
     readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     readonly List<string> _headerOrder = [];
@@ -23,6 +24,8 @@ public sealed class WebRequest : IDisposable
     MainThreadQueue? _mainThread;
     int _mainThreadId;
     int _timeout;
+    double _stallSeconds;
+    int _stallBytes = 1;
     long _contentLength = -1;
     bool _disposed;
 
@@ -54,6 +57,33 @@ public sealed class WebRequest : IDisposable
         {
             ThrowIfSent();
             _timeout = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A time-out is 0 (none) or more seconds.");
+        }
+    }
+
+    /// <summary>
+    /// Seconds in which at least <see cref="StallBytes"/> must arrive, counted from sending and again for every
+    /// such window, or the request gives up with "Request stalled"; 0 never. Unlike <see cref="Timeout"/> it
+    /// lets a large body take as long as it needs while data keeps coming. Time the main thread is behind in
+    /// taking the pieces does not count.
+    /// </summary>
+    public double StallTimeout
+    {
+        get => _stallSeconds;
+        set
+        {
+            ThrowIfSent();
+            _stallSeconds = value >= 0 && double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), "A stall time-out is 0 (none) or more seconds.");
+        }
+    }
+
+    /// <summary>Bytes that must arrive in every <see cref="StallTimeout"/> window (at least 1): a trickle below it is a stall.</summary>
+    public int StallBytes
+    {
+        get => _stallBytes;
+        set
+        {
+            ThrowIfSent();
+            _stallBytes = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "At least one byte must arrive.");
         }
     }
 
@@ -146,7 +176,11 @@ public sealed class WebRequest : IDisposable
         {
             var headers = _headerOrder.Select(n => new KeyValuePair<string, string>(n, _requestHeaders[n])).ToArray();
             var pieceSize = _handler?.PieceSize ?? StreamingHandler.DefaultBufferSize;
-            _transfer = new WebTransfer(this, uri, headers, _timeout, pieceSize, _mainThread);
+            _transfer = new WebTransfer(this, uri, headers, _timeout, pieceSize, _mainThread)
+            {
+                StallSeconds = _stallSeconds,
+                StallBytes = _stallBytes,
+            };
             _transfer.Start();
         }
         return _operation;

@@ -23,6 +23,17 @@ internal sealed class WebTransfer
     readonly SemaphoreSlim _slots;
     readonly int _timeoutSeconds;
     volatile bool _stopped;
+    volatile bool _stalled;
+    Timer? _stallTimer;
+    long _received;
+    long _mark;
+    int _waitingForSlot;
+    int _heldBack;
+
+    /// <summary>The stall window in seconds (0: none) and the bytes each window needs.</summary>
+    public double StallSeconds { get; init; }
+
+    public int StallBytes { get; init; } = 1;
 
     public WebTransfer(WebRequest request, Uri uri, KeyValuePair<string, string>[] headers, int timeoutSeconds,
         int pieceSize, MainThreadQueue mainThread)
@@ -42,7 +53,26 @@ internal sealed class WebTransfer
     public void Start()
     {
         if (_timeoutSeconds > 0) _cts.CancelAfter(TimeSpan.FromSeconds(_timeoutSeconds));
+        if (StallSeconds > 0)
+        {
+            var window = TimeSpan.FromSeconds(StallSeconds);
+            _stallTimer = new Timer(_ => CheckStall(), null, window, window);
+        }
         _ = Task.Run(RunAsync);
+    }
+
+    // Called once per stall window on a timer thread. A pump held back because the main thread has not taken
+    // its pieces yet is not the server's fault: that window starts again.
+    void CheckStall()
+    {
+        var received = Interlocked.Read(ref _received);
+        var arrived = received - _mark;
+        _mark = received;
+        var heldBack = Interlocked.Exchange(ref _heldBack, Volatile.Read(ref _waitingForSlot)) != 0;
+        if (heldBack || arrived >= StallBytes) return;
+        _stalled = true;
+        try { _cts.Cancel(); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>The main thread has ended the request (abort, handler refusal, dispose): stop without reporting.</summary>
@@ -66,22 +96,23 @@ internal sealed class WebTransfer
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            End(WebRequestResult.ConnectionError, WebRequest.TimeoutText);
+            End(WebRequestResult.ConnectionError, _stalled ? WebRequest.StalledText : WebRequest.TimeoutText);
         }
         catch (HttpRequestException ex)
         {
-            End(WebRequestResult.ConnectionError, Describe(ex));
+            End(WebRequestResult.ConnectionError, _stalled ? WebRequest.StalledText : Describe(ex));
         }
         catch (IOException ex)
         {
-            End(WebRequestResult.ConnectionError, "Receiving data failed: " + ex.Message);
+            End(WebRequestResult.ConnectionError, _stalled ? WebRequest.StalledText : "Receiving data failed: " + ex.Message);
         }
         catch (Exception ex)
         {
-            End(WebRequestResult.ConnectionError, "Request failed: " + ex.Message);
+            End(WebRequestResult.ConnectionError, _stalled ? WebRequest.StalledText : "Request failed: " + ex.Message);
         }
         finally
         {
+            _stallTimer?.Dispose();
             _cts.Dispose(); // unhooks from the runtime's token
         }
     }
@@ -146,7 +177,13 @@ internal sealed class WebTransfer
     {
         while (true)
         {
-            await _slots.WaitAsync(token).ConfigureAwait(false);
+            if (!_slots.Wait(0))
+            {
+                Interlocked.Exchange(ref _waitingForSlot, 1);
+                Interlocked.Exchange(ref _heldBack, 1);
+                try { await _slots.WaitAsync(token).ConfigureAwait(false); }
+                finally { Interlocked.Exchange(ref _waitingForSlot, 0); }
+            }
             var piece = ArrayPool<byte>.Shared.Rent(_pieceSize);
             int read;
             try
@@ -163,6 +200,7 @@ internal sealed class WebTransfer
                 Release(piece);
                 return;
             }
+            Interlocked.Add(ref _received, read);
             Post(() =>
             {
                 try { _request.OnPiece(this, piece, read); }

@@ -17,15 +17,12 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     /// <summary>The box around this one's corners after the transform.</summary>
     public Bounds Transform(Matrix4x4 m)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? Min.X : Max.X, (i & 2) == 0 ? Min.Y : Max.Y, (i & 4) == 0 ? Min.Z : Max.Z);
-            var p = Vector3.Transform(corner, m);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return FromMinMax(min, max);
+        // The centre moves with the transform; each new half-size is the old one through the absolute matrix:
+        // the box around the eight moved corners without moving them one by one.
+        var e = Extents;
+        return new Bounds(Vector3.Transform(Center, m), new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z));
     }
 }

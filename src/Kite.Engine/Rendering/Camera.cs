@@ -306,24 +306,34 @@ public sealed class Camera : Behaviour
             i++;
             if (!r.IsActiveAndEnabled || (CullingMask & (1 << r.GameObject.Layer)) == 0 || !r.HasContent) continue;
             if (!InView(r.Bounds, viewProjection)) continue;
-            items.Add((r, Vector3.Transform(r.Transform.Position, view).Z, i));
+            items.Add(new SortItem(r, SortItem.Key(r.SortingLayer, r.SortingOrder), Vector3.Transform(r.Transform.Position, view).Z, i));
         }
-        items.Sort(static (a, b) =>
-        {
-            var c = a.R.SortingLayer.CompareTo(b.R.SortingLayer);
-            if (c != 0) return c;
-            c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(default(SortItem.Order));
         _visible.Clear();
         foreach (var item in items) _visible.Add(item.R);
         items.Clear();
         return _visible;
     }
 
-    readonly List<(Renderer R, float Depth, int Index)> _sortBuffer = [];
+    readonly List<SortItem> _sortBuffer = [];
+
+    /// <summary>A renderer with what it is drawn in order of: sorting layer, then order, then far to near, then
+    /// the order renderers came in.</summary>
+    readonly record struct SortItem(Renderer R, long LayerAndOrder, float Depth, int Index)
+    {
+        public static long Key(int layer, int order) => ((long)layer << 32) | (uint)(order ^ int.MinValue);
+
+        public readonly struct Order : IComparer<SortItem>
+        {
+            public int Compare(SortItem a, SortItem b)
+            {
+                var c = a.LayerAndOrder.CompareTo(b.LayerAndOrder);
+                if (c != 0) return c;
+                c = b.Depth.CompareTo(a.Depth);
+                return c != 0 ? c : a.Index.CompareTo(b.Index);
+            }
+        }
+    }
     readonly List<Renderer> _visible = [];
     readonly List<IRenderImageReceiver> _postReceivers = [];
     bool _rendering;
@@ -331,6 +341,14 @@ public sealed class Camera : Behaviour
     /// <summary>False only when the whole box lies beyond one plane of the view volume.</summary>
     static bool InView(Bounds b, Matrix4x4 viewProjection)
     {
+        if (viewProjection.M14 == 0 && viewProjection.M24 == 0 && viewProjection.M34 == 0 && viewProjection.M44 == 1)
+        {
+            // Orthographic: w stays 1, so the box in clip space is the moved box, tested against the unit cube.
+            var clip = b.Transform(viewProjection);
+            var lo = clip.Min;
+            var hi = clip.Max;
+            return !(hi.X < -1 || lo.X > 1 || hi.Y < -1 || lo.Y > 1 || hi.Z < -1 || lo.Z > 1);
+        }
         int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
         for (var k = 0; k < 8; k++)
         {

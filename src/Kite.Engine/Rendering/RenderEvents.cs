@@ -9,8 +9,11 @@ internal static class RenderEvents
     public static void Send(GameObject go, string name, Action<IRenderEventReceiver> call)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
+        // By index: this runs for every visible renderer every frame, and a boxed enumerator each time adds up.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is not IRenderEventReceiver r || !IsLive(c)) continue;
             Invoke(c, r, name, call);
         }
@@ -30,16 +33,18 @@ internal static class RenderEvents
         foreach (var go in objects)
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-                if (c is IRenderEventReceiver r && IsLive(c)) into.Add((c, r));
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IRenderEventReceiver r && IsLive(components[i])) into.Add((components[i], r));
         }
     }
 
     public static List<IRenderImageReceiver> ImageReceivers(GameObject go, List<IRenderImageReceiver> list)
     {
         list.Clear();
-        foreach (var c in go.Components)
-            if (c is IRenderImageReceiver r && IsLive(c)) list.Add(r);
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IRenderImageReceiver r && IsLive(components[i])) list.Add(r);
         return list;
     }
 

@@ -183,7 +183,7 @@ public sealed class ResourceFolder : IAssetSource
         if (!File.Exists(metaFile)) return BundleTable.EmptyMeta;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(metaFile));
+            using var doc = StrictJson.Parse(File.ReadAllBytes(metaFile));
             if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc.RootElement.Clone();
             Log.Warning($"Resources: {metaFile} is not a JSON object; ignored");
         }

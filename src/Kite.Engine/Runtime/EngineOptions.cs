@@ -9,4 +9,8 @@ public sealed record EngineOptions
     public IClock? Clock { get; init; }
     public PlatformOptions? Platform { get; init; }
     public IGraphicsDevice? Device { get; init; }
+
+    /// <summary>The most a bundle may unpack to, all its entries together (each entry is capped at
+    /// <see cref="Assets.BundleFormat.MaxEntryBytes"/> as well).</summary>
+    public long MaxBundleBytes { get; init; } = Assets.BundleFormat.MaxBundleBytes;
 }

@@ -32,6 +32,7 @@ public sealed class EngineRuntime : IDisposable
         t_current = this;
         _thread = Environment.CurrentManagedThreadId;
 
+        Options = options;
         Clock = options.Clock ?? new FixedStepClock();
         if (options.Platform is null)
             _ownedRoot = Path.Combine(Path.GetTempPath(), "kite-runtime-" + Guid.NewGuid().ToString("N"));
@@ -52,6 +53,7 @@ public sealed class EngineRuntime : IDisposable
 
     public static EngineRuntime? CurrentOrNull => t_current is { _disposed: false } r ? r : null;
 
+    public EngineOptions Options { get; }
     public IClock Clock { get; }
     public FrameTime Time { get; }
     public PlatformServices Platform { get; }

@@ -43,6 +43,9 @@ public sealed class HostContext
     /// <summary>The mirrors built into the app (<see cref="BuiltInMirrors"/>).</summary>
     public MirrorSettings Mirrors { get; } = new();
 
+    /// <summary>The updater's transfer limits, retries and disk margin (<see cref="UpdateSettings"/>).</summary>
+    public UpdateSettings Updates { get; } = new();
+
     /// <summary>The key byte of encoded packs: a build setting (<see cref="Obfuscator"/>).</summary>
     public byte EncodingKey { get; set; } = Obfuscator.DefaultKey;
 

@@ -250,8 +250,9 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
     {
         byte[] data;
         try { data = File.ReadAllBytes(file); }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // An unreadable file (permission denied) is a failed load like a missing one.
             EngineLog.Warning(LogTag + "加载失败:" + key + " (" + ex.Message + ")");
             return null;
         }

@@ -188,6 +188,14 @@ public sealed partial class ResManager : Manager<ResManager>
         if (m_LoadFailedKV.ContainsKey(key)) { Call(onFailed, asset); yield break; }
         while (m_CurrentCount >= maxLoadingCount) yield return null;
         if (m_LoadedKV.TryGetValue(key, out var already)) { Call(onSuccess, already); yield break; }
+        if (m_LoadFailedKV.ContainsKey(key)) { Call(onFailed, asset); yield break; }
+        if (m_LoadingAssets.ContainsKey(key))
+        {
+            // Asked for again while queued at the limit: the first request's load serves this one too.
+            var wait = WaitForLoad(asset, onSuccess, onFailed);
+            while (wait.MoveNext()) yield return wait.Current;
+            yield break;
+        }
 
         m_CurrentCount++;
         m_LoadingAssets[key] = asset;

@@ -120,6 +120,10 @@ public static class ExposedClasses
             .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter")
             .Add<Kite.Host.Paint.Paint3D>("Zel_Painter.Paint3D");
 
+        // Sound and the message bus.
+        list.Add<Kite.Host.Audio.AudioManager>("AudioManager")
+            .Add(typeof(Kite.Host.Messaging.MessengerScriptView), "Messenger");
+
         Engine(list,
             // objects and components
             typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(Transform),

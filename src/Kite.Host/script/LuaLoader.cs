@@ -86,7 +86,13 @@ public sealed class LuaLoader : IDisposable
         if (!m_ZipMap.TryGetValue(key, out var bundle) || bundle.IsDestroyed) return null;
         // The entry's bytes are the script; nothing is decoded or kept beyond this call.
         var entry = bundle.GetEntry(asset);
-        return entry is { HasFile: true } ? entry.Bytes.ToArray() : null;
+        if (entry is not { HasFile: true }) return null;
+        try { return entry.Bytes.ToArray(); }
+        catch (BundleException ex)
+        {
+            Kite.Engine.Logging.Log.Error("LuaLoader: cannot read " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>Where <see cref="ReadFile"/> looked for a script, for the missing-module error.</summary>

@@ -40,6 +40,10 @@ public sealed class LuaManager : Manager<LuaManager>
 
     public LuaLoader? Loader => m_Loader;
 
+    /// <summary>Raised on the main thread when a script kept a frame from ending past the time limit and was
+    /// interrupted (the message is logged too); an error screen shows it.</summary>
+    public event Action<string>? ScriptInterrupted;
+
     /// <summary>True while a host exists whose state is open: the check for every call that must not reach a
     /// closed state.</summary>
     public static bool IsHostAlive => IsInited && IsOpen(Instance.m_Lua);
@@ -72,6 +76,10 @@ public sealed class LuaManager : Manager<LuaManager>
         // cjson and cjson.safe are in package.loaded once the state exists.
         lua.FileLoader = m_Loader.ReadFile;
         lua.DescribeSearch = m_Loader.DescribeSearch;
+        lua.FilePolicy = Kite.Host.Script.AppFiles.Resolve;
+        lua.MemoryLimit = (long)Kite.Host.Shell.AppConst.config.luaMemoryLimitMB << 20;
+        lua.TimeLimit = TimeSpan.FromSeconds(Kite.Host.Shell.AppConst.config.luaTimeLimitSeconds);
+        lua.Interrupted += message => ScriptInterrupted?.Invoke(message);
         // Every script error reaches the error screen (and the player's exit code).
         lua.ErrorReported += Kite.Host.Shell.ScriptErrors.For(EngineRuntime.Current).Report;
 

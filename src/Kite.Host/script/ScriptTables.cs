@@ -7,11 +7,10 @@ namespace Kite.Host.Script;
 /// small Lua functions made once per state.</summary>
 internal static class ScriptTables
 {
-    sealed class Helpers(LuaFunction index, LuaFunction metaText, LuaFunction inside)
+    sealed class Helpers(LuaFunction index, LuaFunction metaText)
     {
         public readonly LuaFunction Index = index;
         public readonly LuaFunction MetaText = metaText;
-        public readonly LuaFunction Inside = inside;
     }
 
     static readonly ConditionalWeakTable<LuaState, Helpers> s_helpers = new();
@@ -21,10 +20,7 @@ internal static class ScriptTables
         var index = (LuaFunction)state.DoString("return function(t, k) return t[k] end", "=[kite tables]")[0]!;
         var meta = (LuaFunction)state.DoString(
             "return function(t) local m = getmetatable(t) if m == nil then return nil end return tostring(m) end", "=[kite tables]")[0]!;
-        // Called from C#, the function is the only frame unless a script is running further down the same stack.
-        var inside = (LuaFunction)state.DoString(
-            "local getinfo = debug.getinfo return function() return getinfo(2) ~= nil end", "=[kite tables]")[0]!;
-        return new Helpers(index, meta, inside);
+        return new Helpers(index, meta);
     });
 
     /// <summary>The function under <paramref name="name"/> in the table (inherited ones included), or null.
@@ -45,11 +41,7 @@ internal static class ScriptTables
     }
 
     /// <summary>Whether a script of the state is running now (this call came from inside it).</summary>
-    public static bool InsideScript(LuaState s)
-    {
-        var r = For(s).Inside.Call();
-        return r.Length > 0 && r[0] is true;
-    }
+    public static bool InsideScript(LuaState s) => s.IsRunning;
 
     /// <summary>The text form of a table, as scripts' tostring gives it.</summary>
     public static string? Text(LuaState s, LuaTable t)

@@ -57,7 +57,7 @@ public static partial class Util
     {
         try
         {
-            return Hex(PackIndex.Md5OfFile(file));
+            return Hex(PackIndex.Md5OfFile(AppFiles.Resolve(file, write: false)));
         }
         catch (Exception ex)
         {
@@ -66,15 +66,18 @@ public static partial class Util
         }
     }
 
-    public static bool HaveDirectory(string path) => Directory.Exists(path);
+    // The file helpers reach only the app's own directories (AppFiles); other paths are a script error.
+    public static bool HaveDirectory(string path) => Directory.Exists(AppFiles.Resolve(path, write: false));
 
     public static void DeleteDirectory(string path, bool recursive)
     {
+        path = AppFiles.Resolve(path, write: true);
         if (Directory.Exists(path)) Directory.Delete(path, recursive);
     }
 
     public static void DeleteFile(string path)
     {
+        path = AppFiles.Resolve(path, write: true);
         if (File.Exists(path)) File.Delete(path);
     }
 
@@ -107,10 +110,11 @@ public static partial class Util
     /// <summary>The app's install folder (what the packaged data sits in).</summary>
     static string AppDataPath => Path.GetDirectoryName(Application.StreamingAssetsPath.TrimEnd('/')) ?? AppContext.BaseDirectory;
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    public static string GetFileText(string path) => File.ReadAllText(AppFiles.Resolve(path, write: false));
 
     public static void WriteBytes(string path, byte[] bytes)
     {
+        path = AppFiles.Resolve(path, write: true);
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, bytes);

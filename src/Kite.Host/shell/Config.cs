@@ -12,6 +12,10 @@ public sealed class Config
     public bool testLocalUrl;
     public string iosLocalPro = "";
     public string androidLocalPro = "";
+    /// <summary>The scripts' memory ceiling in MB (0: none).</summary>
+    public int luaMemoryLimitMB = 512;
+    /// <summary>How long one call into the scripts (a frame's event, Main) may run before it is interrupted (0: no limit).</summary>
+    public int luaTimeLimitSeconds = 5;
 
     /// <summary>
     /// Reads one JSON object. A missing key, or one set to null, keeps its default; unknown keys are ignored.
@@ -20,7 +24,7 @@ public sealed class Config
     public static Config Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        using var document = JsonDocument.Parse(text);
+        using var document = Kite.Engine.Assets.StrictJson.Parse(text);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException("The configuration is not a JSON object but " + Kind(root) + ".");
@@ -38,6 +42,8 @@ public sealed class Config
                 case nameof(testLocalUrl): config.testLocalUrl = Boolean(property); break;
                 case nameof(iosLocalPro): config.iosLocalPro = Text(property); break;
                 case nameof(androidLocalPro): config.androidLocalPro = Text(property); break;
+                case nameof(luaMemoryLimitMB): config.luaMemoryLimitMB = Int32(property); break;
+                case nameof(luaTimeLimitSeconds): config.luaTimeLimitSeconds = Int32(property); break;
             }
         }
         return config;

@@ -72,7 +72,9 @@ public sealed class SQLite
         if (_db is not null) throw new SQLiteException("Error database already open!", 0);
         var path = DatabasePath;
         int rc = raw.sqlite3_open_v2(path, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
-        if (rc == raw.SQLITE_OK)
+        // A write-protected file opens for reading only: it can be read, and every write raises.
+        var readOnly = rc == raw.SQLITE_OK && raw.sqlite3_db_readonly(db, "main") == 1;
+        if (rc == raw.SQLITE_OK && !readOnly)
         {
             // WAL with a full sync on every commit: a write that has returned survives a killed process
             // and a power cut, and costs one sync instead of the rollback journal's several.
@@ -87,6 +89,7 @@ public sealed class SQLite
         }
         _db = db;
         Log.Info("SQLite>>> open db" + path);
+        if (readOnly) Log.Warning("SQLite>>> " + path + " is write-protected: opened for reading only");
     }
 
     public void CreateTable(string tableName) => Ensure(tableName);

@@ -71,6 +71,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     }
 
     internal MirrorSelector Mirrors => _mirrors;
+    internal UpdateSettings Settings => HostContext.Current.Updates;
     internal PackDownload Downloads => _downloads;
     internal PackRun Foreground => _fg;
     internal BackgroundDownloader? BackgroundOrNull => _bgd;
@@ -116,6 +117,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     protected override void OnManagerAwake()
     {
         _mirrors.CurrentVersion = 1;
+        RecoverInterruptedUpdates();
         _bgd = CreateBackground();
         _mirrors.InstallBuiltInMirrors();
     }
@@ -162,10 +164,17 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
         RemovePackFiles(P, app);
     }
 
+    /// <summary>
+    /// Carries through, before any content loads, the last step of every file-by-file update a kill cut off
+    /// (see <see cref="ApplyJournal"/>). The updater does it when it starts; a launch may call it earlier.
+    /// </summary>
+    internal void RecoverInterruptedUpdates() => ApplyJournal.Recover(P);
+
     /// <summary>The index, the folders and the archives of pack <paramref name="app"/> under <paramref name="p"/>; safe on a worker thread.</summary>
     internal static void RemovePackFiles(string p, string app)
     {
         FileWrites.DeleteFile(Path.Combine(p, app + ".txt"));
+        FileWrites.DeleteFile(ApplyJournal.PathOf(p, app));
         FileWrites.DeleteDirectory(Path.Combine(p, app));
         FileWrites.DeleteDirectory(Path.Combine(p, app + "raw"));
         FileWrites.DeleteFile(Path.Combine(p, app + "lua.zip"));

@@ -170,6 +170,7 @@ public sealed class BackgroundDownloader : Behaviour
         }
         Log.Info(LogTag + app + " from " + found.url);
         run.Mirror = found;
+        run.Failover = new MirrorFailover(found, list, updater.Settings.transferAttempts, updater.Settings.retryDelay, m => run.Mirror = m);
         yield return updater.InstallPack(run, null);
     }
 

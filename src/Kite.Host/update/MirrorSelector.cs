@@ -125,6 +125,13 @@ internal sealed class MirrorSelector
         if (found is not null)
         {
             Urls = found;
+            var fg = _u.Foreground;
+            fg.Mirror = found;
+            fg.Failover = new MirrorFailover(found, list, _u.Settings.transferAttempts, _u.Settings.retryDelay, m =>
+            {
+                Urls = m;
+                fg.Mirror = m;
+            });
             ToastServer();
             ProbeSucceeded = true;
             yield break;
@@ -152,7 +159,7 @@ internal sealed class MirrorSelector
             for (var attempt = 0; attempt < _u.probeAttempts; attempt++)
             {
                 Log.Info("CheckURL:" + url);
-                var request = WebRequest.Get(url);
+                var request = WebRequest.Get(url, new BufferHandler(_u.Settings.maxTextBytes));
                 request.Timeout = _u.probeTimeout;
                 run.Request = request;
                 yield return request.Send();

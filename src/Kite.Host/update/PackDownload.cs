@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Kite.Engine.Assets;
+using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
 using Kite.Host.Update.CustomDownloader;
@@ -60,9 +61,10 @@ internal sealed class PackDownload
         var root = Mirrors.GetResRootPath(run.Version);
         if (remoteIndex is null)
         {
-            var url = run.Mirror.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), run.Mirror.slash);
-            Log.Info("Download..." + url);
-            yield return FileUpdate.FetchText(run, url, text => remoteIndex = text);
+            var url = "";
+            yield return FileUpdate.FetchText(run, _u, "the index of " + app,
+                m => m.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(m, MirrorSelector.TimeStamp()), m.slash),
+                (text, last) => (remoteIndex, url) = (text, last));
             if (remoteIndex is null)
             {
                 Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
@@ -70,7 +72,7 @@ internal sealed class PackDownload
                 yield break;
             }
         }
-        var entries = FileIndex.ParseRemote(remoteIndex, P, out var error);
+        var entries = FileIndex.ParseRemote(remoteIndex, P, app, out var error);
         if (entries is null)
         {
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);
@@ -85,13 +87,26 @@ internal sealed class PackDownload
             if (!run.LastDownloadOk) yield break; // the run's Fail has been called
         }
 
+        // Room to unpack is known only now, from the archives' own tables; without it the installed pack stays.
+        if (!_u.Settings.HasRoomFor(P, UnpackNeeds(archives.Select(a => Path.Combine(P, a))), "unpacking " + app))
+        {
+            foreach (var archive in archives) FileWrites.DeleteFile(Path.Combine(P, archive));
+            run.Fail(app);
+            yield break;
+        }
         var indexFile = Path.Combine(P, app + ".txt");
+        var old = FileIndex.ReadLocal(indexFile);
         FileWrites.DeleteFile(indexFile);
+        FileWrites.DeleteFile(ApplyJournal.PathOf(P, app)); // a whole install supersedes a file-by-file one cut off
         run.Unpacking = true;
+        // The archives may unpack only what the index lists, and no more than the setting allows in all.
+        var listed = entries.Select(e => SafePath.Relative(Path.GetRelativePath(P, e.LocalPath))!).ToHashSet(StringComparer.Ordinal);
+        var budget = _u.Settings.maxUnpackedBytes;
         foreach (var archive in archives)
         {
             var local = Path.Combine(P, archive);
-            yield return UnZip(run, local, P);
+            yield return UnZip(run, local, P, new ArchiveRules(listed, budget > 0 ? Math.Max(1, budget) : 0));
+            if (budget > 0) budget -= run.LastUnzipBytes;
             if (!run.LastUnzipOk)
             {
                 run.Unpacking = false;
@@ -109,12 +124,11 @@ internal sealed class PackDownload
             run.Fail(app);
             yield break;
         }
+        var removed = FileIndex.RemoveUnlisted(P, app, old, entries);
+        if (removed > 0) Log.Info(LogTag + app + ": " + removed + " files the new index no longer lists were removed");
         try
         {
-            var lines = new StringBuilder();
-            foreach (var line in remoteIndex.Split('\n'))
-                if (line.Length > 0) lines.Append(line.TrimEnd('\r')).Append('\n');
-            FileWrites.WriteAtomically(indexFile, Encoding.UTF8.GetBytes(lines.ToString()));
+            FileWrites.WriteAtomically(indexFile, Encoding.UTF8.GetBytes(FileUpdate.IndexText(remoteIndex)));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -126,8 +140,39 @@ internal sealed class PackDownload
         run.Complete(app);
     }
 
+    enum Outcome { Done, Failed, Refused }
+
+    /// <summary>
+    /// One file of the version's tree into <paramref name="localUrl"/>; a failed transfer is tried again, later
+    /// and then from the next mirror, before <paramref name="loadFail"/> is called.
+    /// </summary>
     public IEnumerator DownLoad(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
         Action? loadFail, bool isZip, bool autoMoveFile)
+    {
+        var tries = run.Tries(_u);
+        string? partial = null;
+        while (true)
+        {
+            var outcome = Outcome.Failed;
+            yield return DownLoadOnce(run, fileUrl, localUrl, loadProgress, isZip, autoMoveFile, o => outcome = o, p => partial = p);
+            if (outcome == Outcome.Done)
+            {
+                Invoke(loadComplete);
+                yield break;
+            }
+            if (outcome == Outcome.Refused || !tries.NextTry(fileUrl, out var delay))
+            {
+                // The bytes a cut-off try kept are for the next try only: a failed operation leaves nothing behind.
+                if (partial is not null) FileWrites.DeleteFile(partial);
+                Invoke(loadFail);
+                yield break;
+            }
+            yield return new WaitForSeconds(delay);
+        }
+    }
+
+    IEnumerator DownLoadOnce(PackRun run, string fileUrl, string localUrl, Action<float>? loadProgress, bool isZip, bool autoMoveFile,
+        Action<Outcome> result, Action<string> partialAt)
     {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
         if (!localUrl.Contains(P, StringComparison.Ordinal)) localUrl = P + "/" + localUrl;
@@ -135,7 +180,7 @@ internal sealed class PackDownload
         if (safeLocal is null || safeLocal == Path.TrimEndingDirectorySeparator(Path.GetFullPath(P)))
         {
             Log.Error(LogTag + "refused, not a file inside the data directory: " + localUrl);
-            Invoke(loadFail);
+            result(Outcome.Refused);
             yield break;
         }
         localUrl = safeLocal;
@@ -147,12 +192,20 @@ internal sealed class PackDownload
         if (isZip)
         {
             yield return CheckZipFileMeta(run, url);
+            // Only a server that says it has no digest file leaves the archive unchecked; one that could not be
+            // fetched, or does not read as "md5|size", refuses the archive rather than let it in unchecked.
+            if (run.ZipMeta is null ? !run.ZipMetaAbsent : !PackIndex.TryParseDigest(run.ZipMeta, out _, out _))
+            {
+                Log.Error(LogTag + (run.ZipMeta is null ? "the digest file of " + url + " could not be fetched" : "the digest file of " + url + " is not md5|size: " + Shorten(run.ZipMeta)) + "; the archive is refused");
+                result(Outcome.Failed);
+                yield break;
+            }
             if (run.ZipMeta is not null && PackIndex.TryParseDigest(run.ZipMeta, out var md5, out var size))
             {
                 if (File.Exists(localUrl) && FileWrites.Md5Of(localUrl) == md5)
                 {
                     Log.Info("Download...和本地相同:" + localUrl);
-                    Invoke(loadComplete);
+                    result(Outcome.Done);
                     yield break;
                 }
                 digestMd5 = md5;
@@ -164,22 +217,33 @@ internal sealed class PackDownload
         Log.Info("Download..." + url);
 
         var target = autoMoveFile ? localUrl + "_" : localUrl;
+        partialAt(target + ".part");
+        if (digestMd5 is not null && !_u.Settings.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
+        {
+            result(Outcome.Refused);
+            yield break;
+        }
         SingleStreamingWebRequest request;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(localUrl)!);
-            request = new SingleStreamingWebRequest(url, target, run.TotalSize) { OnProgress = loadProgress };
+            // With a digest to decide, a try continues what an earlier one (or a killed process) left.
+            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.Settings.StreamLimits(digestSize), resume: digestMd5 is not null)
+            {
+                OnProgress = loadProgress,
+            };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error(LogTag + "cannot start the download of " + localUrl + ": " + ex.Message);
             FileWrites.DeleteFile(target);
-            Invoke(loadFail);
+            result(Outcome.Refused);
             yield break;
         }
         run.Transfer = request;
         yield return request;
         var failed = request.IsError;
+        if (failed) Log.Error(LogTag + "the download of " + url + " failed: " + (request.Error ?? "status error"));
         request.Dispose();
         if (ReferenceEquals(run.Transfer, request)) run.Transfer = null;
 
@@ -191,7 +255,7 @@ internal sealed class PackDownload
         if (failed)
         {
             FileWrites.DeleteFile(target);
-            Invoke(loadFail);
+            result(Outcome.Failed);
             yield break;
         }
         if (autoMoveFile && File.Exists(target))
@@ -201,18 +265,48 @@ internal sealed class PackDownload
             {
                 Log.Error(LogTag + "cannot place " + localUrl + ": " + ex.Message);
                 FileWrites.DeleteFile(target);
-                Invoke(loadFail);
+                result(Outcome.Failed);
                 yield break;
             }
         }
-        Invoke(loadComplete);
+        result(Outcome.Done);
+    }
+
+    /// <summary>
+    /// Bytes unpacking the archives adds to the disk: each entry's size beyond the file it replaces, and room for the
+    /// largest entry, which is written beside its target before the rename. Unreadable archives count as nothing
+    /// here; unpacking reports them.
+    /// </summary>
+    static long UnpackNeeds(IEnumerable<string> archives)
+    {
+        long grows = 0, largest = 0;
+        foreach (var archive in archives)
+        {
+            try
+            {
+                using var zip = System.IO.Compression.ZipFile.OpenRead(archive);
+                foreach (var entry in zip.Entries)
+                {
+                    if (entry.FullName.EndsWith('/')) continue;
+                    var existing = SafePath.Combine(P, entry.FullName) is { } target ? Math.Max(0, FileWrites.SizeOf(target)) : 0;
+                    grows += Math.Max(0, entry.Length - existing);
+                    largest = Math.Max(largest, entry.Length);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { }
+        }
+        return grows + largest;
     }
 
     public IEnumerator CheckZipFileMeta(PackRun run, string zipUrl)
     {
         run.ZipMeta = null;
-        yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), text => run.ZipMeta = text);
+        run.ZipMetaAbsent = false;
+        yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), _u.Settings.TextLimits,
+            text => run.ZipMeta = text, answered => run.ZipMetaAbsent = answered);
     }
+
+    static string Shorten(string text) => text.Length <= 80 ? text.Trim() : text[..80] + "…";
 
     public IEnumerator DownloadZip(PackRun run, string fileUrl, string localUrl, int step, int total, bool must)
     {
@@ -239,16 +333,17 @@ internal sealed class PackDownload
         _ => (0f, 0f),
     };
 
-    public IEnumerator UnZip(PackRun run, string localfile, string dataPath)
+    public IEnumerator UnZip(PackRun run, string localfile, string dataPath, ArchiveRules? rules = null)
     {
         run.LastUnzipOk = false;
+        run.LastUnzipBytes = 0;
         var job = new UnzipJob();
         run.Unzip = job;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             try
             {
-                PackArchive.Extract(localfile, dataPath);
+                job.bytes = PackArchive.Extract(localfile, dataPath, rules);
                 job.ok = true;
             }
             catch (Exception ex) { job.error = ex.Message; }
@@ -262,6 +357,7 @@ internal sealed class PackDownload
             FileWrites.DeleteFile(localfile);
         }
         run.LastUnzipOk = ok;
+        run.LastUnzipBytes = job.bytes;
     }
 
     /// <summary>

@@ -33,8 +33,24 @@ internal sealed class PackRun(Action<float> progress, Action<string> fail, Actio
 
     public int TotalSize;
     public string? ZipMeta;
+
+    /// <summary>The server answered that the last digest file asked for does not exist (not merely unreachable).</summary>
+    public bool ZipMetaAbsent;
     public bool LastDownloadOk;
     public bool LastUnzipOk;
+    public long LastUnzipBytes;
+
+    /// <summary>The tries left after the probe chose <see cref="Mirror"/>, and the mirrors to fail over to.</summary>
+    public MirrorFailover? Failover;
+
+    /// <summary>A transfer of the run starts: its tries, on the run's mirror (and the fall-backs its probe left).</summary>
+    public MirrorFailover Tries(AppUpdateAndDownloader updater)
+    {
+        if (Failover is null || !ReferenceEquals(Failover.Current, Mirror))
+            Failover = new MirrorFailover(Mirror, null, updater.Settings.transferAttempts, updater.Settings.retryDelay, m => Mirror = m);
+        Failover.Begin();
+        return Failover;
+    }
 
     /// <summary>Lets go of the running transfers; errors while letting go are swallowed.</summary>
     public void Release()

@@ -14,7 +14,7 @@ public sealed class RemoteConfig
     /// </summary>
     public static RemoteConfig? Parse(string json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = Kite.Engine.Assets.StrictJson.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind == JsonValueKind.Null) return null;
         if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the mirror configuration is not a JSON object");

@@ -14,6 +14,7 @@ internal sealed class UnzipJob
     public bool running => _running;
     public bool ok;
     public string? error;
+    public long bytes;
 
     /// <summary>Called by the worker when it is done, whatever the outcome.</summary>
     public void End()

@@ -46,6 +46,28 @@ internal static unsafe class Bridge
             api.lua_pushstring(L, "\n\tno script '" + name + "' in the script loader" + (where is null ? "" : " (" + where + ")"));
             return 2;
         })));
+        list.Add(("filepath", s.Helper("filepath", (L, _) =>
+        {
+            var path = api.tostring(L, 1) ?? "";
+            string? full = null, refusal;
+            try
+            {
+                full = s.FilePolicy?.Invoke(path, api.lua_toboolean(L, 2) != 0);
+                refusal = full is null ? "file access is not available to scripts: " + path : null;
+            }
+            catch (Exception ex) when (ex is UnauthorizedAccessException or IOException or ArgumentException)
+            {
+                refusal = ex.Message;
+            }
+            if (full is not null)
+            {
+                api.lua_pushstring(L, full);
+                return 1;
+            }
+            api.lua_pushnil(L);
+            api.lua_pushstring(L, refusal!);
+            return 2;
+        })));
         list.Add(("costart", s.Helper("coroutine.start", (L, _) =>
         {
             var id = s.Coroutines.Start(api.tostring(L, 1), s.ToObject(L, 2));

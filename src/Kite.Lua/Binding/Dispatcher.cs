@@ -96,6 +96,10 @@ internal static unsafe class Dispatcher
         var api = state.Api;
         var outer = state.CallbackL;
         state.CallbackL = L;
+        // No memory refusal in C#: the error would unwind through managed frames.
+        var limits = state.Limits;
+        var enforce = limits->Enforce;
+        limits->Enforce = 0;
         int n;
         try
         {
@@ -114,6 +118,7 @@ internal static unsafe class Dispatcher
         {
             n = FailDirect(api, L, c, ex);
         }
+        limits->Enforce = enforce;
         state.CallbackL = outer;
         return n;
     }
@@ -167,6 +172,9 @@ internal static unsafe class Dispatcher
         var state = c.State;
         var outer = state.CallbackL;
         state.CallbackL = L;
+        var limits = state.Limits;
+        var enforce = limits->Enforce;
+        limits->Enforce = 0;
         int n;
         try
         {
@@ -180,6 +188,7 @@ internal static unsafe class Dispatcher
             n = Fail(api, L, c, ex);
         }
         // Restored here rather than in a finally: nothing above lets an exception out.
+        limits->Enforce = enforce;
         state.CallbackL = outer;
         return n;
     }

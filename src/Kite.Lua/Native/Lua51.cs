@@ -69,6 +69,9 @@ internal sealed unsafe class Lua51
         lua_getinfo = (delegate* unmanaged<nint, byte*, lua_Debug*, int>)Get("lua_getinfo");
         luaL_ref = (delegate* unmanaged<nint, int, int>)Get("luaL_ref");
         lua_error = Get("lua_error");
+        lua_getallocf = (delegate* unmanaged[SuppressGCTransition]<nint, nint*, nint>)Get("lua_getallocf");
+        lua_setallocf = (delegate* unmanaged[SuppressGCTransition]<nint, nint, nint, void>)Get("lua_setallocf");
+        lua_sethook = (delegate* unmanaged<nint, nint, int, int, int>)Get("lua_sethook");
         luaL_unref = (delegate* unmanaged<nint, int, int, void>)Get("luaL_unref");
     }
 
@@ -153,6 +156,15 @@ internal sealed unsafe class Lua51
     public void lua_pop(nint L, int n) => lua_settop(L, -n - 1);
     // int lua_error (lua_State *L); never called from C#: it unwinds, so only native code may jump to it
     public readonly nint lua_error;
+    // lua_Alloc lua_getallocf (lua_State *L, void **ud);
+    public readonly delegate* unmanaged[SuppressGCTransition]<nint, nint*, nint> lua_getallocf;
+    // void lua_setallocf (lua_State *L, lua_Alloc f, void *ud);
+    public readonly delegate* unmanaged[SuppressGCTransition]<nint, nint, nint, void> lua_setallocf;
+    // int lua_sethook (lua_State *L, lua_Hook f, int mask, int count); LuaJIT keeps one hook for all threads,
+    // PUC Lua one per thread (new threads take their creator's)
+    public readonly delegate* unmanaged<nint, nint, int, int, int> lua_sethook;
+    public const int LUA_MASKCOUNT = 8;
+
     // int lua_getstack (lua_State *L, int level, lua_Debug *ar);
     public readonly delegate* unmanaged<nint, int, lua_Debug*, int> lua_getstack;
     // int lua_getinfo (lua_State *L, const char *what, lua_Debug *ar);

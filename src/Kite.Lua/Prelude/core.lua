@@ -194,17 +194,6 @@ function G.print(...)
   cslog(concat(parts, "\t"))
 end
 
--- require finds scripts through the host's loader first.
-local csload = bridge.loadscript
-table.insert(package.loaders, 2, function(name)
-  local code, where = csload(name)
-  if code == MARK then return "\n\t" .. tostring(where) end
-  if code == nil then return where end
-  local f, err = G.loadstring(code, "@" .. where)
-  if not f then error(err, 2) end
-  return f
-end)
-
 -- LuaJIT's machine code must lie near its library, where the host keeps address space in reserve: it is
 -- handed over before LuaJIT needs a code area (now, and after every flush) and taken back once a trace has
 -- been compiled. Flushes with no trace compiled in between mean there is still no room: then the JIT goes off,
@@ -231,27 +220,3 @@ if jit and jit.attach and bridge.mcodekeep then
     end
   end, "trace")
 end
-
--- Scripts arrive in downloaded packs: no process control (os.exit would stop the host), no native code, and
--- no precompiled chunks (malformed Lua 5.1 bytecode can corrupt the VM). cjson is opened by the host.
-os.execute, os.exit, io.popen, package.loadlib = nil, nil, nil, nil
-package.cpath = ""
-local rawload, rawloadstring, byte = load, loadstring, string.byte
-local BINARY = "binary chunks are not accepted"
-function G.loadstring(s, name)
-  if type(s) == "string" and byte(s, 1) == 27 then return nil, BINARY end
-  return rawloadstring(s, name)
-end
-function G.load(chunk, name, ...)
-  if type(chunk) == "string" then return G.loadstring(chunk, name) end
-  local first = true
-  return rawload(function()
-    local piece = chunk()
-    if first and type(piece) == "string" and piece ~= "" then
-      first = false
-      if byte(piece, 1) == 27 then error(BINARY) end
-    end
-    return piece
-  end, name, ...)
-end
-loadstring = G.loadstring

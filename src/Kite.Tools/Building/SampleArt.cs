@@ -14,7 +14,105 @@ public static class SampleArt
         ["Launch.wav"] = Chime(22050, 0.6),
         ["pen.png"] = PngEncoder.Encode(Pen(32)),
         ["picture.png"] = PngEncoder.Encode(KitePicture(256)),
+        ["launch_kite.png"] = PngEncoder.Encode(FlyingKite(256)),
+        ["launch_cloud.png"] = PngEncoder.Encode(Cloud(384, 192)),
+        ["launch_hills.png"] = PngEncoder.Encode(Hills(720, 240)),
+        ["launch_bar_back.png"] = PngEncoder.Encode(Capsule(424, 48, Color.FromBytes(255, 255, 255), Color.FromBytes(70, 120, 190))),
+        ["launch_bar_fill.png"] = PngEncoder.Encode(Capsule(398, 28, Color.FromBytes(255, 170, 40), Color.FromBytes(255, 205, 60))),
     };
+
+    /// <summary>A kite with a tail of bows, on a clear background: the launch screen's logo.</summary>
+    static PixelImage FlyingKite(int size)
+    {
+        var img = new PixelImage(size, size);
+        img.Fill(new Color(0, 0, 0, 0));
+        float cx = size * 0.55f, cy = size * 0.62f, half = size * 0.26f;
+        Color[] quarters = [Color.FromBytes(240, 80, 80), Color.FromBytes(255, 205, 50), Color.FromBytes(80, 190, 110), Color.FromBytes(70, 150, 235)];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                float dx = x - cx, dy = y - cy;
+                // A diamond taller above its cross bar than below, split into four coloured quarters.
+                var up = dy >= 0 ? half * 1.25f : half * 0.85f;
+                if (Math.Abs(dx) / (half * 0.8f) + Math.Abs(dy) / up <= 1)
+                    img.SetPixel(x, y, quarters[(dx < 0 ? 0 : 1) + (dy < 0 ? 2 : 0)]);
+            }
+        // The tail: a wavy line down to the left with three bows.
+        var bottom = cy - half * 0.85f;
+        for (var t = 0f; t <= 1f; t += 0.002f)
+        {
+            var tx = cx - t * size * 0.4f;
+            var ty = bottom - t * size * 0.42f + MathF.Sin(t * 12f) * 6f;
+            Dot(img, tx, ty, 1.6f, Color.FromBytes(90, 90, 120));
+            if (Math.Abs(t - 0.3f) < 0.002f || Math.Abs(t - 0.6f) < 0.002f || Math.Abs(t - 0.9f) < 0.002f)
+            {
+                Dot(img, tx - 7, ty, 6, Color.FromBytes(240, 80, 150));
+                Dot(img, tx + 7, ty, 6, Color.FromBytes(240, 80, 150));
+            }
+        }
+        return FlipRows(img); // drawn with y up; pictures are stored top row first
+    }
+
+    static PixelImage FlipRows(PixelImage img)
+    {
+        var flipped = new PixelImage(img.Width, img.Height);
+        for (var y = 0; y < img.Height; y++)
+            for (var x = 0; x < img.Width; x++)
+                flipped.SetPixel(x, img.Height - 1 - y, img.GetPixel(x, y));
+        return flipped;
+    }
+
+    static void Dot(PixelImage img, float cx, float cy, float r, Color colour)
+    {
+        for (var y = (int)(cy - r - 1); y <= cy + r + 1; y++)
+            for (var x = (int)(cx - r - 1); x <= cx + r + 1; x++)
+                if (x >= 0 && y >= 0 && x < img.Width && y < img.Height && (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r)
+                    img.SetPixel(x, y, colour);
+    }
+
+    /// <summary>A puffy white cloud of four circles on a clear background.</summary>
+    static PixelImage Cloud(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        img.Fill(new Color(0, 0, 0, 0));
+        (float X, float Y, float R)[] puffs = [(0.25f, 0.35f, 0.3f), (0.5f, 0.55f, 0.42f), (0.75f, 0.38f, 0.3f), (0.5f, 0.3f, 0.3f)];
+        foreach (var (px, py, pr) in puffs) Dot(img, px * w, py * h, pr * h, Color.FromBytes(255, 255, 255));
+        return img;
+    }
+
+    /// <summary>Two rolling green hills, the lighter one in front.</summary>
+    static PixelImage Hills(int w, int h)
+    {
+        var img = new PixelImage(w, h);
+        img.Fill(new Color(0, 0, 0, 0));
+        for (var x = 0; x < w; x++)
+        {
+            var back = h * (0.75f + 0.2f * MathF.Sin(x / (float)w * MathF.PI * 2.2f + 1f));
+            var front = h * (0.5f + 0.18f * MathF.Sin(x / (float)w * MathF.PI * 1.6f - 0.5f));
+            for (var y = 0; y < h; y++)
+            {
+                if (y < front) img.SetPixel(x, y, Color.FromBytes(120, 205, 90));
+                else if (y < back) img.SetPixel(x, y, Color.FromBytes(80, 170, 80));
+            }
+        }
+        return FlipRows(img);
+    }
+
+    /// <summary>A rounded bar: a capsule of <paramref name="fill"/> with a thin <paramref name="edge"/>.</summary>
+    static PixelImage Capsule(int w, int h, Color fill, Color edge)
+    {
+        var img = new PixelImage(w, h);
+        img.Fill(new Color(0, 0, 0, 0));
+        var r = h / 2f;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var cx = Math.Clamp(x + 0.5f, r, w - r);
+                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - r) * (y + 0.5f - r));
+                if (d <= r) img.SetPixel(x, y, d > r - 2 ? edge : fill);
+            }
+        return img;
+    }
 
     /// <summary>The painting pen: a white disc, opaque to 13/16 of its radius and soft beyond.</summary>
     static PixelImage Pen(int size)

@@ -43,7 +43,7 @@ public static class Inspector
             if (e.Kind == AssetKinds.Manifest)
             {
                 AssetBundleManifest manifest;
-                try { manifest = AssetBundleManifest.Parse(e.Bytes.Span, e.DisplayName); }
+                try { manifest = AssetBundleManifest.Parse(e.Bytes.Span, file + ":" + e.Name); }
                 catch (BundleException ex) { throw new ToolException(ex.Message); }
                 foreach (var b in manifest.GetAllAssetBundles())
                 {

@@ -70,6 +70,20 @@ public sealed class LoopbackServer() : LoopbackHttpServer(100000, "0123456789"u8
             try { await Task.Delay(TimeSpan.FromSeconds(60), ctx.RequestAborted); }
             catch (OperationCanceledException) { Interlocked.Increment(ref SlowCancelled); }
         });
+        app.MapGet("/trickle", async (HttpContext ctx) =>
+        {
+            // One byte every 50 ms, without end: data keeps coming, too little to be a transfer.
+            try
+            {
+                while (true)
+                {
+                    await ctx.Response.Body.WriteAsync(new byte[] { 42 }, ctx.RequestAborted);
+                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                    await Task.Delay(50, ctx.RequestAborted);
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+        });
         app.MapGet("/headers", (HttpContext ctx) =>
         {
             var lines = ctx.Request.Headers.OrderBy(h => h.Key, StringComparer.Ordinal).Select(h => $"{h.Key}: {h.Value}");

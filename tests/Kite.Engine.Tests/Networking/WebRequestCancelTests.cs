@@ -20,6 +20,53 @@ public sealed class WebRequestCancelTests(LoopbackServer server) : IClassFixture
         Assert.Equal("Request timeout", request.Error);
     }
 
+    [Theory]
+    [InlineData("/slow")] // the server never answers
+    [InlineData("/trickle")] // it answers, one byte at a time
+    public void A_stall_time_out_ends_a_request_whose_data_stops_or_trickles(string path)
+    {
+        using var loop = new FrameLoop();
+        using var request = WebRequest.Get(server.Url(path));
+        request.StallTimeout = 0.4;
+        request.StallBytes = 64;
+        var op = request.Send();
+        loop.RunUntil(() => op.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request stalled", request.Error);
+    }
+
+    [Fact]
+    public void A_stall_time_out_lets_a_body_that_keeps_coming_finish()
+    {
+        using var loop = new FrameLoop();
+        using var request = WebRequest.Get(server.Url("/bytes/3000000"));
+        request.StallTimeout = 0.2;
+        request.StallBytes = 1;
+        var op = request.Send();
+        loop.RunUntil(() => op.IsDone);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(3_000_000, request.Buffer!.Data.Length);
+    }
+
+    [Theory]
+    [InlineData(100_000, 100_000, true)]
+    [InlineData(100_001, 100_000, false)]
+    [InlineData(5_000_000, 100_000, false)]
+    public void A_memory_body_stops_at_its_limit(int bodyBytes, int limit, bool fits)
+    {
+        using var loop = new FrameLoop();
+        var handler = new BufferHandler(limit);
+        using var request = WebRequest.Get(server.Url("/bytes/" + bodyBytes), handler);
+        var op = request.Send();
+        loop.RunUntil(() => op.IsDone);
+
+        Assert.Equal(fits ? WebRequestResult.Success : WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(!fits, handler.LimitExceeded);
+        Assert.True(handler.Data.Length <= limit);
+    }
+
     [Fact]
     public void Abort_ends_the_request_at_once_and_closes_the_connection()
     {

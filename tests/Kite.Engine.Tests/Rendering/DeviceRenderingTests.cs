@@ -81,6 +81,20 @@ public abstract class DeviceRenderingTests<TDevice> : IDisposable where TDevice 
         PaintingScenarios.AssertSplitScreen(_device.TakeScreenshot());
     }
 
+    [Theory]
+    [InlineData(50, 1f, 1f, 0f)]   // the yellow one behind, alone
+    [InlineData(70, 1f, 0f, 0f)]   // red over yellow
+    [InlineData(90, 0f, 1f, 0f)]   // green over red, though red shares yellow's texture
+    [InlineData(110, 0f, 0f, 1f)]  // blue over green
+    [InlineData(130, 0f, 0f, 1f)]
+    [InlineData(150, 1f, 1f, 0f)]
+    [InlineData(180, 0f, 0f, 0f)]  // background
+    public void Sprites_sharing_a_texture_keep_their_sorting_order(int x, float r, float g, float b)
+    {
+        var frame = PaintingScenarios.InterleavedSpritesFrame(_device);
+        BlendCases.AssertClose(new Color(r, g, b, 1), frame.GetPixel(x, 50));
+    }
+
     [Fact]
     public void Device_quads_show_render_textures_upright()
     {

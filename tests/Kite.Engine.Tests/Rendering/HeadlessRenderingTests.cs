@@ -42,6 +42,35 @@ public sealed class HeadlessRenderingTests() : DeviceRenderingTests<HeadlessDevi
         Assert.True(capture.Contains(LogLevel.Warning, "GLSL"));
     }
 
+    [Fact]
+    public void Recording_screen_draws_allocates_nothing_once_warm()
+    {
+        var device = new HeadlessDevice(64, 64);
+        DeviceVertex[] quad =
+        [
+            new(new(-1, -1, 0), new(0, 0), Color.Red), new(new(1, -1, 0), new(1, 0), Color.Red),
+            new(new(1, 1, 0), new(1, 1), Color.Red), new(new(-1, 1, 0), new(0, 1), Color.Red),
+        ];
+        int[] indices = [0, 1, 2, 2, 3, 0];
+        var state = new DrawState();
+        void Frame(int draws)
+        {
+            device.BeginFrame();
+            device.ClearTarget(true, true, Color.Black);
+            for (var i = 0; i < draws; i++) device.DrawTriangles(quad, indices, state);
+            device.EndFrame(0);
+        }
+        Frame(2000);
+        Frame(2000);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frame(2000);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A copy per draw would be hundreds of kilobytes; leave room for a stray small allocation of the runtime.
+        Assert.True(allocated < 16_000, $"2,000 recorded draws allocated {allocated} bytes");
+        // What was recorded still makes the picture.
+        BlendCases.AssertClose(Color.Red, device.TakeScreenshot().GetPixel(32, 32));
+    }
+
     [Theory]
     [InlineData(CameraClearFlags.SolidColor, false)] // each frame starts afresh
     [InlineData(CameraClearFlags.Nothing, true)]     // frames pile up

@@ -95,6 +95,49 @@ internal static class PaintingScenarios
         return (cam, sr);
     }
 
+    /// <summary>
+    /// Overlapping 40 px sprites on a 200x100 screen, made out of drawing order: two textures taken in turn
+    /// (white A, green B, white A), under a wide yellow A behind them all, so that draws sharing a texture are
+    /// not neighbours in the sorted order. Returns the frame, top row first.
+    /// </summary>
+    public static PixelImage InterleavedSpritesFrame(IGraphicsDevice device)
+    {
+        var camGo = new Kite.Engine.Core.GameObject("Camera");
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.OrthographicSize = 0.5f;
+        cam.BackgroundColor = Color.Black;
+        var white = Sprite.Create(Solid(Color.White));
+        var green = Sprite.Create(Solid(Color.Green));
+        void Add(Sprite sprite, Color color, float x, float scale, int order)
+        {
+            var go = new Kite.Engine.Core.GameObject($"Sprite {order}");
+            go.Transform.Position = new Vector3(x, 0, 0);
+            go.Transform.LocalScale = new Vector3(scale, 10, 1);
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = sprite;
+            sr.Color = color;
+            sr.SortingOrder = order;
+        }
+        Add(white, Color.Blue, 0.2f, 10, 2);
+        Add(green, Color.White, 0, 10, 1);
+        Add(white, Color.Red, -0.2f, 10, 0);
+        Add(white, new Color(1, 1, 0, 1), 0, 30, -1);
+        device.BeginFrame();
+        Kite.Engine.Runtime.EngineRuntime.Current.Step();
+        device.EndFrame(0);
+        return device.TakeScreenshot();
+    }
+
+    static Texture2D Solid(Color c)
+    {
+        var t = new Texture2D(4, 4);
+        for (var y = 0; y < 4; y++)
+        for (var x = 0; x < 4; x++) t.SetPixel(x, y, c);
+        t.Apply();
+        return t;
+    }
+
     /// <summary>Checks the sprite scene's pixels in a top-row-first frame.</summary>
     public static void AssertSpriteScene(PixelImage frame)
     {

@@ -21,6 +21,35 @@ public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(
     }
 
     [Fact]
+    public void Frames_drawn_straight_into_the_window_read_back_like_off_screen_ones()
+    {
+        PaintingScenarios.SpriteScene();
+        _device.PresentDirectly = true;
+        try
+        {
+            _device.BeginFrame();
+            _runtime.Step();
+            var frame = _device.ReadPixels(null);
+            _device.EndFrame(0);
+            PaintingScenarios.AssertSpriteScene(frame);
+            Assert.Throws<InvalidOperationException>(() => _device.TakeScreenshot());
+        }
+        finally { _device.PresentDirectly = false; }
+    }
+
+    [Fact]
+    public void Render_texture_made_mid_frame_leaves_draws_on_the_screen()
+    {
+        PaintingScenarios.SpriteScene();
+        _device.BeginFrame();
+        _runtime.Step();
+        using (_device.CreateRenderTarget(8, 8, false)) { }
+        _device.Clear(new Color(1, 0, 1, 1));
+        _device.EndFrame(0);
+        BlendCases.AssertClose(new Color(1, 0, 1, 1), _device.TakeScreenshot().GetPixel(5, 5));
+    }
+
+    [Fact]
     public void Glsl_shader_reads_material_properties_as_uniforms()
     {
         const string vs = """

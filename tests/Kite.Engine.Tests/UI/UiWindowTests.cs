@@ -9,7 +9,9 @@ using Font = Kite.Engine.UI.Font;
 
 namespace Kite.Engine.Tests.UI;
 
-/// <summary>The interface drawn through the real window device (a display is needed; ./test provides one).</summary>
+/// <summary>The interface drawn through the real window device (a display is needed; ./test provides one). The
+/// window is process-global, so these run with the other window tests, one at a time.</summary>
+[Collection(Kite.Engine.Tests.Rendering.WindowCollection.Name)]
 public sealed class UiWindowTests
 {
     const string CjkFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";

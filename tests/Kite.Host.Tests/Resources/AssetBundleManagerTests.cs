@@ -150,6 +150,25 @@ public class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_unreadable_bundle_file_fails_its_waiters_and_leaves_none_stuck()
+    {
+        var file = Path.Combine(_f.Persistent, "many", "b0.unity3d");
+        FileAccessAsNobody.Lock(file);
+        using var log = Kite.Engine.Logging.Log.Capture();
+        var failures = 0;
+        using (new FileAccessAsNobody(_f.Root))
+        {
+            _m.LoadAsset("many/b0.unity3d", _ => Assert.Fail("loaded"), () => failures++);
+            _m.LoadAsset("many/b0.unity3d", _ => Assert.Fail("loaded"), () => failures++);
+            _f.Frames(10);
+        }
+        Assert.Equal(2, failures);
+        Assert.Equal(0, _m.CurrentCount);
+        Assert.Equal(0, _m.WaitingCount);
+        Assert.True(log.Contains("加载失败:many/b0.unity3d"), string.Join("\n", log.Entries.Select(e => e.Message)));
+    }
+
+    [Fact]
     public void The_persistent_copy_wins_over_the_packaged_one()
     {
         new BundleTree(_f.Root).Bundle("mainapp/comm", ["only_in_persistent"]).BuildInto(_f.Persistent);

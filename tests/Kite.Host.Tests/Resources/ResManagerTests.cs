@@ -76,6 +76,26 @@ public class ResManagerTests : IDisposable
     }
 
     [Fact]
+    public void Two_requests_for_one_key_queued_at_the_loading_limit_share_the_load()
+    {
+        _m.maxLoadingCount = 2;
+        Write(_f.Streaming, "pics/busy1.png", Png(2, 2, Color.Red));
+        Write(_f.Streaming, "pics/busy2.png", Png(2, 2, Color.Red));
+        Write(_f.Streaming, "pics/a.png", Png(2, 2, Color.Blue));
+        var busy = 0;
+        Asset? first = null, second = null;
+        // Two loads take both slots and end in the same frame; both requests for a.png queue behind them.
+        _m.LoadAsset(new Asset("pics/busy1.png", AssetType.Texture2D, AssetPath.StreamingAssets), _ => busy++);
+        _m.LoadAsset(new Asset("pics/busy2.png", AssetType.Texture2D, AssetPath.StreamingAssets), _ => busy++);
+        _m.LoadAsset(new Asset("pics/a.png", AssetType.Texture2D, AssetPath.StreamingAssets), x => first = x);
+        _m.LoadAsset(new Asset("pics/a.png", AssetType.Texture2D, AssetPath.StreamingAssets), x => second = x);
+        _f.Until(() => busy == 2 && first is not null && second is not null);
+        // One load: one asset, one texture (a second load left the first texture behind, never freed).
+        Assert.Same(first, second);
+        Assert.Same(first!.texture, second!.texture);
+    }
+
+    [Fact]
     public void A_file_only_in_its_reversed_form_loads_with_its_bytes_turned_back()
     {
         var png = Png(3, 3, Color.Green);

@@ -365,6 +365,25 @@ public sealed class BackgroundDownloadTests
     }
 
     [Fact]
+    public async Task A_background_install_moves_to_the_next_mirror_when_the_chosen_one_fails_later()
+    {
+        var (s, bg) = await StartAsync();
+        await using var _ = s;
+        var index = s.Publish("ch_002", 7);
+        s.Rig.Updater.SetConfigUrl([new ConfigUrls { url = s.Server.Mirror("m1") }, new ConfigUrls { url = s.Server.Mirror("m2") }]);
+        s.Server.MirrorFaults["m1/android/test/7/ch_002raw.zip"] = Fault.ResetMidBody; // m1 passes the probe, then cuts the archive
+
+        s.Rig.Updater.BGDDownloadSonApp("ch_002", 7);
+        s.Rig.RunUntil(() => bg.Outcomes.Count == 1);
+
+        Assert.Equal(["complete:ch_002"], bg.Outcomes);
+        Assert.Equal(s.Rig.Settings.transferAttempts, ArchiveRequests(s, "m1/android/test/7/ch_002raw.zip").Count);
+        Assert.Single(ArchiveRequests(s, "m2/android/test/7/ch_002raw.zip"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
+        AssertNoPartialFiles(s.Rig.P);
+    }
+
+    [Fact]
     public async Task The_mirrors_the_foreground_learns_from_the_native_side_are_handed_to_the_background()
     {
         var (s, bg) = await StartAsync();

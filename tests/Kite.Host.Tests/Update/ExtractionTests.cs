@@ -147,6 +147,58 @@ public sealed class ExtractionTests
     }
 
     [Theory]
+    [InlineData(100, 0)] // claims 100 bytes and holds 1 MB
+    [InlineData(1024 * 1024, 64 * 1024)] // honest, but past what the rules allow
+    public void An_entry_is_unpacked_no_further_than_its_claim_and_the_rules_allow(int claimed, long allowed)
+    {
+        var dir = Directory.CreateTempSubdirectory("kite-lying-zip-").FullName;
+        try
+        {
+            var archive = Path.Combine(dir, "ch_002raw.zip");
+            using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
+            using (var body = zip.CreateEntry("ch_002raw/big.bin").Open())
+                body.Write(new byte[1024 * 1024]);
+            if (claimed != 1024 * 1024) ClaimSize(archive, claimed);
+            var target = Path.Combine(dir, "p");
+            Directory.CreateDirectory(target);
+
+            var ex = Record.Exception(() => PackArchive.Extract(archive, target, new ArchiveRules(new HashSet<string> { "ch_002raw/big.bin" }, allowed)));
+
+            // Refused, or cut at the claim: never the megabyte the entry really holds.
+            var written = Directory.EnumerateFiles(target, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+            if (ex is null) Assert.InRange(written, 0, claimed);
+            else
+            {
+                Assert.True(ex is RefusedArchiveException or InvalidDataException, ex.ToString());
+                Assert.Equal(0, written);
+            }
+            if (allowed > 0) Assert.IsType<RefusedArchiveException>(ex);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Rewrites the uncompressed size of the archive's one entry, in its local header and the central directory.</summary>
+    static void ClaimSize(string archive, int size)
+    {
+        var bytes = File.ReadAllBytes(archive);
+        var local = FindSignature(bytes, 0x04034b50, 0);
+        var central = FindSignature(bytes, 0x02014b50, local + 30);
+        BitConverter.GetBytes(size).CopyTo(bytes, local + 22);
+        BitConverter.GetBytes(size).CopyTo(bytes, central + 24);
+        File.WriteAllBytes(archive, bytes);
+    }
+
+    static int FindSignature(byte[] bytes, uint signature, int from)
+    {
+        for (var i = from; i + 4 <= bytes.Length; i++)
+            if (BitConverter.ToUInt32(bytes, i) == signature) return i;
+        throw new InvalidDataException("no such header");
+    }
+
+    [Theory]
     [InlineData(EncodedPack.DefaultKey, true)]
     [InlineData(0x21, false)]
     public void The_iOS_build_ships_encoded_archives_that_decode_with_the_configured_key(byte toolKey, bool installs)

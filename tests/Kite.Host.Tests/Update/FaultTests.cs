@@ -1,9 +1,13 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kite.Host.Script;
 using Kite.Host.Shell;
 using Kite.Host.Resources;
+using Kite.Engine.Assets;
+using Kite.Engine.Core;
+using Kite.Host.Update;
 
 namespace Kite.Host.Tests.Update;
 
@@ -26,6 +30,10 @@ public sealed class FaultTests
         { "file reset mid-body", "mainappraw/data/f001.txt", Fault.ResetMidBody, true },
         { "file truncated", "mainappraw/data/f001.txt", Fault.Truncated, true },
         { "file damaged, status 200", "mainappraw/data/f001.txt", Fault.Damaged, true },
+        { "index trickles", "mainapp.txt", Fault.Trickle, false },
+        { "index without end", "mainapp.txt", Fault.Endless, false },
+        { "file trickles", "mainappraw/data/f001.txt", Fault.Trickle, true },
+        { "file without end", "mainappraw/data/f001.txt", Fault.Endless, true },
     };
 
     [Theory]
@@ -34,6 +42,7 @@ public sealed class FaultTests
     {
         _ = row;
         await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Settings);
         var v1 = s.Publish("mainapp", 12, salt: "v1");
         Assert.Equal(["complete:mainapp"], s.Update());
         var v1Index = s.LocalIndex("mainapp");
@@ -83,6 +92,14 @@ public sealed class FaultTests
         { "archive damaged, status 200", "ch_002raw.zip", Fault.Damaged },
         { "index 404", "ch_002.txt", Fault.NotFound },
         { "digest file 404, archive damaged", "ch_002lua.zip.txt", Fault.NotFound },
+        { "archive trickles", "ch_002.zip", Fault.Trickle },
+        { "archive without end", "ch_002raw.zip", Fault.Endless },
+        { "archive longer than its digest", "ch_002raw.zip", Fault.Padded },
+        { "digest file does not parse", "ch_002lua.zip.txt", Fault.NegativeSize },
+        { "digest file trickles", "ch_002lua.zip.txt", Fault.Trickle },
+        { "digest file without end", "ch_002raw.zip.txt", Fault.Endless },
+        { "index trickles", "ch_002.txt", Fault.Trickle },
+        { "index without end", "ch_002.txt", Fault.Endless },
     };
 
     [Theory]
@@ -90,6 +107,7 @@ public sealed class FaultTests
     public async Task A_whole_pack_download_under_a_fault_keeps_the_installed_pack(string row, string file, Fault fault)
     {
         await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Settings);
         var v1 = s.Publish("ch_002", 7, salt: "v1");
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
         var v1Index = s.LocalIndex("ch_002");
@@ -119,6 +137,285 @@ public sealed class FaultTests
         File.WriteAllBytes(lua, goodLua);
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
         Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+    }
+
+    public static TheoryData<string, bool, Action<UpdateScenario>> HostilePacks => new()
+    {
+        // row, whether the whole pack is fetched (else file by file), how version 8 of ch_002 is tampered with
+        { "sub app archive holds the main app's scripts and the store", true,
+            s => AddEntries(s, "ch_002lua.zip", ("lua/lua_game.unity3d", Evil), ("data.db", Evil)) },
+        { "sub app archive and index both name the main app's scripts", true,
+            s =>
+            {
+                AddEntries(s, "ch_002lua.zip", ("lua/lua_game.unity3d", Evil));
+                AddIndexLine(s, "lua/lua_game.unity3d", Evil);
+            } },
+        { "archive entry the index does not list", true, s => AddEntries(s, "ch_002raw.zip", ("ch_002raw/data/extra.txt", Evil)) },
+        { "archive unpacks past the setting", true,
+            s =>
+            {
+                s.Rig.Settings.maxUnpackedBytes = 64 * 1024;
+                var big = new byte[1024 * 1024]; // compresses to almost nothing
+                AddEntries(s, "ch_002raw.zip", ("ch_002raw/data/f000.txt", big));
+                AddIndexLine(s, "ch_002raw/data/f000.txt", big);
+            } },
+        { "index names a file of another pack", false, s => AddIndexLine(s, "mainappraw/data/f000.txt", Evil) },
+        { "index names the store", false, s => AddIndexLine(s, "data.db", Evil) },
+        { "index names another pack's folder by a detour", false, s => AddIndexLine(s, "ch_002raw/../mainapp/x.unity3d", Evil) },
+    };
+
+    static readonly byte[] Evil = "EVIL: not this pack's to write"u8.ToArray();
+
+    [Theory]
+    [MemberData(nameof(HostilePacks))]
+    public async Task A_pack_that_reaches_past_its_own_files_is_refused(string row, bool wholePack, Action<UpdateScenario> tamper)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        var main = s.Publish("mainapp", 12);
+        Assert.Equal(["complete:mainapp"], s.Update());
+        var v1 = s.Publish("ch_002", 7, salt: "v1");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        var v1Index = s.LocalIndex("ch_002");
+        s.Publish("ch_002", 8, salt: "v2");
+        tamper(s);
+
+        Assert.Equal(["fail:ch_002"], wholePack ? s.DownloadSonApp("ch_002", 8) : s.Update("ch_002", 8));
+
+        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P, "*", SearchOption.AllDirectories),
+            f => new FileInfo(f).Length == Evil.Length && File.ReadAllBytes(f).AsSpan().SequenceEqual(Evil));
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "lua", "lua_game.unity3d")));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, main));
+        if (File.Exists(Path.Combine(s.Rig.P, "ch_002.txt")))
+        {
+            Assert.Equal(v1Index, s.LocalIndex("ch_002"));
+            Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
+        }
+        else
+        {
+            Assert.False(s.Rig.Updater.IsAppIsInstalled("ch_002"));
+        }
+
+        s.Rig.Settings.maxUnpackedBytes = new UpdateSettings().maxUnpackedBytes;
+        var v2 = s.Publish("ch_002", 8, salt: "v2");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, main));
+    }
+
+    public static TheoryData<string, string, bool, string> DroppedFiles => new()
+    {
+        // row, salt of version 8 (as version 7's: no file changed), whole pack or file by file, outcome
+        { "file by file, nothing else changed", "v1", false, "noupdate" },
+        { "file by file, the rest changed", "v2", false, "complete:ch_002" },
+        { "whole pack", "v2", true, "complete:ch_002" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DroppedFiles))]
+    public async Task Files_the_new_index_no_longer_lists_are_removed_from_the_pack_only(string row, string salt, bool wholePack, string outcome)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        var main = s.Publish("mainapp", 12);
+        Assert.Equal(["complete:mainapp"], s.Update());
+        s.Publish("ch_002", 7, rawFiles: 5);
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        // An old index that claims another pack's file must not get it removed.
+        File.AppendAllText(Path.Combine(s.Rig.P, "ch_002.txt"), "mainappraw/data/f000.txt|" + main["mainappraw/data/f000.txt"] + "\n");
+        var v2 = s.Publish("ch_002", 8, rawFiles: 3, salt: salt);
+
+        Assert.Equal([outcome], wholePack ? s.DownloadSonApp("ch_002", 8) : s.Update("ch_002", 8));
+
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, main));
+        Assert.Equal(v2.Keys.Order(StringComparer.Ordinal), PackIndex.Parse(s.LocalIndex("ch_002"), "local").Select(l => l.Path));
+        var left = Directory.EnumerateFiles(Path.Combine(s.Rig.P, "ch_002raw"), "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(s.Rig.P, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(v2.Keys.Where(k => k.StartsWith("ch_002raw/", StringComparison.Ordinal)).Order(StringComparer.Ordinal), left);
+        s.ClearRecords();
+        Assert.Equal(["noupdate"], s.Update("ch_002", 8));
+    }
+
+    public static TheoryData<string, bool, string, Fault, bool> LaterFaults => new()
+    {
+        // row, whole pack (else file by file), file under the version root, fault, only on mirror m1 (else it passes after one try)
+        { "index fails on the chosen mirror", false, "mainapp.txt", Fault.ServerError, true },
+        { "file cut off on the chosen mirror", false, "mainappraw/data/f001.txt", Fault.ResetMidBody, true },
+        { "file damaged on the chosen mirror", false, "mainappraw/data/f001.txt", Fault.Damaged, true },
+        { "file fails once", false, "mainappraw/data/f001.txt", Fault.ServerError, false },
+        { "index fails once", false, "mainapp.txt", Fault.ResetMidBody, false },
+        { "pack index fails on the chosen mirror", true, "ch_002.txt", Fault.Truncated, true },
+        { "archive missing on the chosen mirror", true, "ch_002raw.zip", Fault.NotFound, true },
+        { "digest file stalls on the chosen mirror", true, "ch_002lua.zip.txt", Fault.Trickle, true },
+        { "archive fails once", true, "ch_002.zip", Fault.ResetMidBody, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterFaults))]
+    public async Task A_transfer_that_fails_after_the_probe_is_tried_again_then_on_the_next_mirror(string row, bool wholePack, string file,
+        Fault fault, bool mirrorOnly)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Settings);
+        s.UseMirrors(("m1", "/", ""), ("m2", "/", ""));
+        var app = wholePack ? "ch_002" : "mainapp";
+        var version = wholePack ? 8 : 12;
+        var index = s.Publish(app, version);
+        var key = "android/test/" + version + "/" + file;
+        if (mirrorOnly) s.Server.MirrorFaults["m1/" + key] = fault;
+        else s.Server.PassingFaults[key] = (fault, 1);
+
+        Assert.Equal(["complete:" + app], wholePack ? s.DownloadSonApp(app, version) : s.Update(app, version));
+
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
+        Assert.Equal(File.ReadAllText(s.ServerFile(version, app + ".txt")), s.LocalIndex(app));
+        if (!wholePack) Assert.Equal(["update_start", "update_completed"], s.Rig.Events.Names);
+        Assert.Equal(mirrorOnly, s.Server.RequestsFor("/m2/").Count > 0);
+        Assert.True(s.Server.RequestsFor("/m1/" + key).Count >= 2, "the chosen mirror is tried again before the next one");
+        Assert.Empty(Directory.EnumerateFiles(s.Rig.P, "*_", SearchOption.AllDirectories));
+    }
+
+    public static TheoryData<string, string, bool> CutArchives => new()
+    {
+        // row, what was left of the archive before this try, whether the server answers ranges
+        { "cut mid-body, the next try continues it", "cut", true },
+        { "a killed launch left half of it", "half kept", true },
+        { "the kept half is damaged: the digest sends it back to the start", "damaged half kept", true },
+        { "a server without ranges sends it whole", "half kept", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutArchives))]
+    public async Task An_archive_cut_off_is_continued_with_a_range_and_its_digest_decides(string row, string left, bool ranges)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        TightLimits(s.Rig.Settings);
+        s.Server.IgnoreRanges = !ranges;
+        var index = s.Publish("ch_002", 8, bigFileBytes: 1024 * 1024);
+        const string archive = "ch_002raw.zip";
+        var whole = File.ReadAllBytes(s.ServerFile(8, archive));
+        var half = whole.Length / 2;
+        if (left == "cut") s.Server.PassingFaults["android/test/8/" + archive] = (Fault.ResetMidBody, 1);
+        else
+        {
+            var kept = whole[..half];
+            if (left.StartsWith("damaged", StringComparison.Ordinal)) kept[half / 2] ^= 0x5A;
+            File.WriteAllBytes(Path.Combine(s.Rig.P, archive + ".part"), kept);
+        }
+
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
+
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
+        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P), f => f.EndsWith(".part", StringComparison.Ordinal));
+        var asked = s.Server.Ranges.Where(r => r.File.EndsWith(archive, StringComparison.Ordinal)).Select(r => r.Range).ToList();
+        Assert.NotEmpty(asked);
+        var first = long.Parse(asked[0]["bytes=".Length..^1], CultureInfo.InvariantCulture);
+        Assert.InRange(first, 1, whole.Length - 1);
+        if (left != "cut") Assert.Equal(half, first);
+        var archiveRequests = s.Server.RequestsFor("8/" + archive).Count(r => !r.Contains(".zip.txt", StringComparison.Ordinal));
+        // A damaged continuation fails its digest once and is fetched again from the start.
+        Assert.Equal(left == "cut" || left.StartsWith("damaged", StringComparison.Ordinal) ? 2 : 1, archiveRequests);
+    }
+
+    [Theory]
+    [InlineData("no room for the archives", 200 * 1024)]
+    [InlineData("room for the archives, not to unpack them", 1536 * 1024)]
+    public async Task A_whole_pack_install_without_the_room_it_needs_fails_before_touching_the_installed_pack(string row, long free)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        var v1 = s.Publish("ch_002", 7, salt: "v1");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        var v1Index = s.LocalIndex("ch_002");
+        s.Publish("ch_002", 8, salt: "v2", bigFileBytes: 1024 * 1024); // a raw archive of about 1 MB that unpacks to as much
+        s.Rig.Settings.freeSpaceMargin = 0;
+        s.Rig.Settings.FreeSpaceOf = _ => free;
+
+        Assert.Equal(["fail:ch_002"], s.DownloadSonApp("ch_002", 8));
+
+        Assert.Equal(v1Index, s.LocalIndex("ch_002"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
+        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "ch_002raw.zip")));
+        var rawFetched = s.Server.RequestsFor("8/ch_002raw.zip").Any(r => !r.Contains(".zip.txt", StringComparison.Ordinal));
+        Assert.Equal(free > 1024 * 1024, rawFetched); // too little room: the archive is not even asked for
+
+        s.Rig.Settings.FreeSpaceOf = _ => long.MaxValue;
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
+    }
+
+    public static TheoryData<string, int, bool> CutOffMoves => new()
+    {
+        // row, how many of the new files were moved in before the kill (-1: all, and the dropped file removed), whether one was lost
+        { "killed before the first move", 0, false },
+        { "killed halfway through the moves", 2, false },
+        { "killed before the index was written", -1, false },
+        { "a new file lost with the kill", 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutOffMoves))]
+    public async Task An_update_killed_while_it_moves_files_in_is_carried_through_at_the_next_start_offline(string row, int moved, bool lost)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        s.Publish("mainapp", 12, rawFiles: 5, salt: "v1");
+        Assert.Equal(["complete:mainapp"], s.Update());
+        var v1Index = s.LocalIndex("mainapp");
+        var v2 = s.Publish("mainapp", 13, rawFiles: 4, salt: "v2");
+        var v2Text = File.ReadAllText(s.ServerFile(13, "mainapp.txt"));
+        // The state a kill leaves: every new file fetched and checked as "_", the journal written, some moves done.
+        var changed = v2.Keys.Where(k => PackSource.Mismatches(s.Rig.P, new() { [k] = v2[k] }).Count > 0).ToList();
+        foreach (var path in changed) File.Copy(s.ServerFile(13, path), Path.Combine(s.Rig.P, path + "_"));
+        File.WriteAllText(Path.Combine(s.Rig.P, "mainapp.txt.apply"), v2Text);
+        foreach (var path in moved < 0 ? changed : changed.Take(moved))
+            File.Move(Path.Combine(s.Rig.P, path + "_"), Path.Combine(s.Rig.P, path), overwrite: true);
+        if (moved < 0) File.Delete(Path.Combine(s.Rig.P, "mainappraw/data/f004.txt"));
+        if (lost) File.Delete(Path.Combine(s.Rig.P, changed[^1] + "_"));
+        Assert.Equal(v1Index, s.LocalIndex("mainapp"));
+
+        // The next start, with no server to ask.
+        await s.Server.DisposeAsync();
+        EngineObject.DestroyImmediate(s.Rig.Updater.GameObject);
+        _ = AppUpdateAndDownloader.Instance;
+
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "mainapp.txt.apply")));
+        if (!lost) Assert.Empty(Directory.EnumerateFiles(s.Rig.P, "*_", SearchOption.AllDirectories));
+        if (lost)
+        {
+            Assert.False(File.Exists(Path.Combine(s.Rig.P, "mainapp.txt")), "a pack that cannot be completed is not left marked installed");
+            return;
+        }
+        Assert.Equal(v2Text, s.LocalIndex("mainapp"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+        Assert.False(File.Exists(Path.Combine(s.Rig.P, "mainappraw/data/f004.txt")), "the file version 13 dropped is gone");
+    }
+
+    /// <summary>Adds (or replaces) entries of an archive of ch_002 version 8 and gives it a matching digest file.</summary>
+    static void AddEntries(UpdateScenario s, string archive, params (string Name, byte[] Data)[] entries)
+    {
+        var file = s.ServerFile(8, archive);
+        SortedDictionary<string, byte[]> all;
+        using (var input = File.OpenRead(file)) all = DeterministicZip.ReadAll(input, file);
+        foreach (var (name, data) in entries) all[name] = data;
+        var bytes = DeterministicZip.Write(all);
+        File.WriteAllBytes(file, bytes);
+        File.WriteAllText(file + ".txt", PackIndex.WriteDigest(PackIndex.Md5Hex(bytes), bytes.Length));
+    }
+
+    /// <summary>Lists a file in the index of ch_002 version 8 and serves it, as a tampered tree would.</summary>
+    static void AddIndexLine(UpdateScenario s, string path, byte[] data)
+    {
+        var index = s.ServerFile(8, "ch_002.txt");
+        var lines = File.ReadAllLines(index).Where(l => !l.StartsWith(path + "|", StringComparison.Ordinal)).ToList();
+        lines.Add(path + "|" + PackIndex.Md5Hex(data));
+        File.WriteAllText(index, string.Join("\n", lines) + "\n");
+        var served = Path.GetFullPath(s.ServerFile(8, path));
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, data);
     }
 
     [Fact]
@@ -154,6 +451,16 @@ public sealed class FaultTests
             s.Rig.Store.CloseDB();
             if (mounted is not null) Run("umount", "-l " + mounted);
         }
+    }
+
+    /// <summary>Limits a test reaches in a second or two; the pack files of these tests are a few KB.</summary>
+    internal static void TightLimits(UpdateSettings settings)
+    {
+        settings.transferStallSeconds = 1;
+        settings.transferStallBytes = 64;
+        settings.maxTextBytes = 256 * 1024;
+        settings.maxFileBytes = 256 * 1024;
+        settings.maxArchiveBytes = 4 * 1024 * 1024;
     }
 
     static bool Run(string tool, string args)

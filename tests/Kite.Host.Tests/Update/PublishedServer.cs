@@ -27,6 +27,14 @@ public enum Fault
     Damaged,
     /// <summary>Answers only once <see cref="PublishedServer.ReleaseHeld"/> is called (or the client goes away).</summary>
     Held,
+    /// <summary>Announces the whole length and sends one byte every 100 ms.</summary>
+    Trickle,
+    /// <summary>Status 200 without a length, and a body that does not end (until 1 GB or the client goes away).</summary>
+    Endless,
+    /// <summary>The file and 1 MB more, the longer length announced.</summary>
+    Padded,
+    /// <summary>A digest file whose size field is "-5".</summary>
+    NegativeSize,
 }
 
 /// <summary>
@@ -45,6 +53,18 @@ public sealed class PublishedServer : IAsyncDisposable
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(1.6);
 
     public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Faults of one mirror only, keyed by mirror + "/" + file path; they win over <see cref="Faults"/>.</summary>
+    public ConcurrentDictionary<string, Fault> MirrorFaults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Faults that last for a number of requests of the file (on any mirror), then go.</summary>
+    public ConcurrentDictionary<string, (Fault Fault, int Times)> PassingFaults { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The Range header of every request that had one: (file path, header).</summary>
+    public ConcurrentQueue<(string File, string Range)> Ranges { get; } = new();
+
+    /// <summary>Answer every request whole, as a server without range support does.</summary>
+    public bool IgnoreRanges { get; set; }
 
     /// <summary>Mirrors that answer every request with this status.</summary>
     public ConcurrentDictionary<string, int> DownMirrors { get; } = new(StringComparer.Ordinal);
@@ -86,7 +106,15 @@ public sealed class PublishedServer : IAsyncDisposable
         var file = path[(slash + 1)..];
         if (DownMirrors.TryGetValue(mirror, out var status)) { ctx.Response.StatusCode = status; return; }
 
-        var fault = Faults.GetValueOrDefault(file);
+        var fault = MirrorFaults.TryGetValue(mirror + "/" + file, out var own) ? own : Faults.GetValueOrDefault(file);
+        lock (PassingFaults)
+        {
+            if (PassingFaults.TryGetValue(file, out var passing) && passing.Times > 0)
+            {
+                fault = passing.Fault;
+                PassingFaults[file] = (passing.Fault, passing.Times - 1);
+            }
+        }
         var local = Path.GetFullPath(Path.Combine(Root, file));
         if (fault == Fault.NotFound || !local.StartsWith(Root, StringComparison.Ordinal) || !File.Exists(local))
         {
@@ -96,7 +124,30 @@ public sealed class PublishedServer : IAsyncDisposable
         if (fault == Fault.ServerError) { ctx.Response.StatusCode = 500; return; }
         if (fault == Fault.Slow) await Task.Delay(SlowDelay, ctx.RequestAborted);
         if (fault == Fault.Held) await _held.Task.WaitAsync(ctx.RequestAborted);
+        if (fault == Fault.Endless)
+        {
+            await SendEndlessAsync(ctx);
+            return;
+        }
         var body = await File.ReadAllBytesAsync(local);
+        var range = ctx.Request.Headers.Range.ToString();
+        if (range.Length > 0) Ranges.Enqueue((file, range));
+        if (fault == Fault.None && !IgnoreRanges && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-')
+            && long.TryParse(range["bytes=".Length..^1], out var from))
+        {
+            if (from >= body.Length)
+            {
+                ctx.Response.StatusCode = 416;
+                return;
+            }
+            ctx.Response.StatusCode = 206;
+            ctx.Response.Headers.ContentRange = $"bytes {from}-{body.Length - 1}/{body.Length}";
+            ctx.Response.ContentLength = body.Length - from;
+            await ctx.Response.Body.WriteAsync(body.AsMemory((int)from));
+            return;
+        }
+        if (fault == Fault.Padded) body = [.. body, .. new byte[1024 * 1024]];
+        if (fault == Fault.NegativeSize) body = System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(body).Split('|')[0] + "|-5");
         ctx.Response.ContentLength = body.Length;
         switch (fault)
         {
@@ -112,8 +163,31 @@ public sealed class PublishedServer : IAsyncDisposable
                 body = (byte[])body.Clone();
                 body[body.Length / 2] ^= 0x5A;
                 break;
+            case Fault.Trickle:
+                try
+                {
+                    for (var i = 0; i < body.Length; i++)
+                    {
+                        await ctx.Response.Body.WriteAsync(body.AsMemory(i, 1), ctx.RequestAborted);
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        await Task.Delay(100, ctx.RequestAborted);
+                    }
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+                return;
         }
         await ctx.Response.Body.WriteAsync(body);
+    }
+
+    static async Task SendEndlessAsync(HttpContext ctx)
+    {
+        var chunk = new byte[64 * 1024];
+        try
+        {
+            for (long sent = 0; sent < 1L << 30; sent += chunk.Length)
+                await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
     }
 
     public async ValueTask DisposeAsync()

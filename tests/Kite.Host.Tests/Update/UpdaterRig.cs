@@ -38,6 +38,9 @@ public sealed class UpdaterRig : IDisposable
 
     public HostFixture Host { get; }
     public AppUpdateAndDownloader Updater { get; }
+
+    /// <summary>The updater's limits and retries in this runtime.</summary>
+    public UpdateSettings Settings => HostContext.For(Host.Runtime).Updates;
     public TestSdk Sdk { get; }
     public RecordingAnalytics Events { get; } = new();
     public List<string> Calls { get; } = [];

@@ -19,6 +19,11 @@ end
 function Main.Start()
   LuaFramework.Util.Log("mainapp: started, " .. Define.HomeScene .. " comes next")
 
+  -- The launch screen stays up until the app draws its own; it also carries the script host, so it is hidden,
+  -- not destroyed.
+  local launch = Engine.GameObject.Find("Launch")
+  if launch then launch:GetComponent(Engine.Canvas).Enabled = false end
+
   local camera = Engine.GameObject.New("Main Camera"):AddComponent(Engine.Camera)
   camera.BackgroundColor = Color.New(0.12, 0.16, 0.26, 1)
 

@@ -6,9 +6,10 @@ namespace Kite.Host.Update.CustomDownloader;
 internal static class DownloadRequests
 {
     /// <summary>A GET that refuses compressed transfer, so that lengths are byte counts of the files.</summary>
-    public static WebRequest Get(string url, ReceiveHandler handler)
+    public static WebRequest Get(string url, ReceiveHandler handler, TransferLimits? limits = null)
     {
         var request = WebRequest.Get(url, handler);
+        limits?.ApplyTo(request);
         request.SetRequestHeader("Accept-Encoding", "");
         request.DisposeHandlerOnDispose = true;
         return request;

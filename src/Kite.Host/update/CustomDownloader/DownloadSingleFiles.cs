@@ -27,6 +27,9 @@ public sealed class DownloadSingleFiles : Behaviour
     /// <summary>Where fetched files may be written; by default the persistent data directory.</summary>
     public string? targetDirectory;
 
+    /// <summary>The stall time-out and the size limit of every transfer; none when null.</summary>
+    public TransferLimits? limits = TransferLimits.ForFiles;
+
     public static DownloadSingleFiles Instance
     {
         get
@@ -173,6 +176,7 @@ public sealed class DownloadSingleFiles : Behaviour
         go.Transform.SetParent(Transform, worldPositionStays: false);
         var worker = go.AddComponent<Item>();
         worker.targetDirectory = targetDirectory;
+        worker.limits = limits;
         currItems.Add(worker);
         worker.StartDownload(asset);
     }

@@ -25,6 +25,9 @@ public sealed class Item : Behaviour
     /// <summary>Files outside this directory are refused; null allows any place.</summary>
     public string? targetDirectory;
 
+    /// <summary>The stall time-out and the size limit of the transfer; none when null.</summary>
+    public TransferLimits? limits;
+
     public void StartDownload(DownloadSingleFiles.Asset asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
@@ -55,12 +58,12 @@ public sealed class Item : Behaviour
             Fail(asset);
             yield break;
         }
-        _downloader = new SimpleDownload(asset.WebUrl, null);
+        _downloader = new SimpleDownload(asset.WebUrl, null, limits);
         yield return _downloader;
         if (_downloader.isError)
         {
             Log.Error("DownloadSingleFiles>> error:" + local);
-            Log.Debug($"DownloadSingleFiles>> {local}: {_downloader.Error}");
+            Log.Error($"DownloadSingleFiles>> {local}: {_downloader.Error}");
             Fail(asset);
             yield break; // the item keeps its slot until the group is disposed
         }

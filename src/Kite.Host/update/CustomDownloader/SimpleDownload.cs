@@ -7,13 +7,16 @@ public sealed class SimpleDownload : BaseDownloader
 {
     bool _isLoading;
     readonly WebRequest _request;
+    readonly BufferHandler _buffer;
 
     /// <param name="url">What to fetch; the request starts at once.</param>
     /// <param name="OnProgress">Accepted for the callers' sake; memory downloads report no progress.</param>
-    public SimpleDownload(string url, Action<float>? OnProgress = null)
+    /// <param name="limits">The stall time-out and the most the body may hold; none when null.</param>
+    public SimpleDownload(string url, Action<float>? OnProgress = null, TransferLimits? limits = null)
     {
         _ = OnProgress;
-        _request = DownloadRequests.Get(url, new BufferHandler());
+        _buffer = new BufferHandler(limits?.MaxBytes ?? 0);
+        _request = DownloadRequests.Get(url, _buffer, limits);
         _isLoading = true;
         _request.Send();
     }
@@ -34,7 +37,7 @@ public sealed class SimpleDownload : BaseDownloader
     public byte[] Data => _request.Buffer?.Data ?? [];
 
     /// <summary>Why the download failed, for the logs.</summary>
-    public string? Error => _request.Error;
+    public string? Error => _buffer.LimitExceeded ? $"the body is longer than {_buffer.MaxBytes} bytes" : _request.Error;
 
     public override void Dispose() => _request.Dispose();
 }

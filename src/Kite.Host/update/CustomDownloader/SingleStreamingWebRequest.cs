@@ -18,18 +18,43 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     readonly string _partFile;
     bool _settled;
     bool _moved;
+    readonly bool _resume;
 
-    public SingleStreamingWebRequest(string webUrl, string localFile, int totalSize)
+    /// <param name="limits">The stall time-out and the most the body may have; none when null.</param>
+    /// <param name="resume">
+    /// Continue from the bytes a cut-off download left in the ".part" file (a Range request), and keep that file
+    /// when the connection fails again. Only for a file whose digest will decide whether the result is whole.
+    /// </param>
+    public SingleStreamingWebRequest(string webUrl, string localFile, int totalSize, TransferLimits? limits = null, bool resume = false)
     {
         _localFile = localFile;
         _partFile = localFile + ".part";
+        _resume = resume;
         if (File.Exists(localFile)) File.Delete(localFile);
-        if (File.Exists(_partFile)) File.Delete(_partFile);
-        _fs = new FileStream(_partFile, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        _handler = new SingleStreamingDownloader(_fs, totalSize);
-        _request = DownloadRequests.Get(webUrl, _handler);
+        var kept = resume && File.Exists(_partFile) ? new FileInfo(_partFile).Length : 0;
+        var max = limits?.MaxBytes ?? 0;
+        if (kept <= 0 || (max > 0 && kept >= max))
+        {
+            kept = 0;
+            if (File.Exists(_partFile)) File.Delete(_partFile);
+            _fs = new FileStream(_partFile, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        else
+        {
+            _fs = new FileStream(_partFile, FileMode.Open, FileAccess.Write, FileShare.None);
+            _fs.Position = kept;
+            Log.Info($"SingleStreamingWebRequest: {localFile} continues after the {kept} bytes kept");
+        }
+        ResumedFrom = kept;
+        _handler = new SingleStreamingDownloader(_fs, totalSize, max, kept);
+        _request = DownloadRequests.Get(webUrl, _handler, limits);
+        if (kept > 0) _request.SetRequestHeader("Range", "bytes=" + kept.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
+        _handler.Request = _request;
         _request.Send().Completed += OnRequestDone;
     }
+
+    /// <summary>Bytes of a cut-off download this one asked the server to continue after (0: from the start).</summary>
+    public long ResumedFrom { get; }
 
     public override float Progress => _handler.GetProgress();
 
@@ -39,7 +64,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         {
             OnProgress?.Invoke(Progress);
             var code = _request.ResponseCode;
-            if (code != 0 && code != 200)
+            if (code != 0 && code != 200 && !(code == 206 && ResumedFrom > 0))
             {
                 Log.Error("SingleStreamingWebRequest:" + code);
                 IsError = true;
@@ -52,7 +77,9 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     }
 
     /// <summary>Why the download failed, for the logs.</summary>
-    public string? Error => _request.Error;
+    public string? Error => _handler.LimitExceeded ? "the body is longer than it may be"
+        : _handler.RangeRefused ? "the server answered another range than the one asked for"
+        : _request.Error;
 
     public override void Dispose()
     {
@@ -66,8 +93,10 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
 
     void OnRequestDone(AsyncOperation _)
     {
-        var ok = _request.Result == WebRequestResult.Success && _request.ResponseCode is 200 or 0;
-        try { Settle(ok); }
+        var ok = _request.Result == WebRequestResult.Success && (_request.ResponseCode is 200 or 0 || (_request.ResponseCode == 206 && _handler.Resumed));
+        // A connection that failed (not one refused, cut by a limit or let go of) leaves bytes worth continuing.
+        var keep = _resume && _request.Result == WebRequestResult.ConnectionError && _request.Error != WebRequest.AbortedText;
+        try { Settle(ok, keep); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"SingleStreamingWebRequest: cannot place {_localFile}: {ex.Message}");
@@ -77,7 +106,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     }
 
     /// <summary>Closes the file once; moves it into place on success, removes it otherwise.</summary>
-    void Settle(bool success)
+    void Settle(bool success, bool keepPartial = false)
     {
         if (_settled) return;
         _settled = true;
@@ -90,7 +119,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
             File.Move(_partFile, _localFile, overwrite: true);
             _moved = true;
         }
-        else if (File.Exists(_partFile))
+        else if (!keepPartial && File.Exists(_partFile))
         {
             File.Delete(_partFile);
         }

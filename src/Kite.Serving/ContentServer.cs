@@ -9,11 +9,12 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Kite.Tools.Serving;
+namespace Kite.Serving;
 
 /// <summary>
-/// A development content server on 127.0.0.1: answers GET and HEAD with the files of one folder (the query,
-/// such as "ran=…", is ignored), 404 for anything else, and never a file outside the folder.
+/// A development content server on 127.0.0.1 (`kite serve`, and the player's `--serve`): answers GET and HEAD with
+/// the files of one folder (the query, such as "ran=…", is ignored; a Range request gets its part with 206, so a
+/// cut-off download can continue), 404 for anything else, and never a file outside the folder.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
@@ -35,7 +36,7 @@ public sealed class ContentServer : IAsyncDisposable
     public static async Task<ContentServer> StartAsync(string root, int port)
     {
         var full = Path.GetFullPath(root);
-        if (!Directory.Exists(full)) throw new Cli.ToolException($"{root}: no such folder");
+        if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"{root}: no such folder");
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
@@ -45,7 +46,7 @@ public sealed class ContentServer : IAsyncDisposable
         await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.Port = new Uri(address).Port;
-        Log.Info($"kite serve: {full} at {server.BaseUrl}");
+        Log.Info($"content server: {full} at {server.BaseUrl}");
         return server;
     }
 
@@ -62,15 +63,10 @@ public sealed class ContentServer : IAsyncDisposable
         if (file is null || !File.Exists(file))
         {
             response.StatusCode = StatusCodes.Status404NotFound;
-            Log.Info($"kite serve: 404 {request.Path}");
+            Log.Info($"content server: 404 {request.Path}");
             return;
         }
-        var info = new FileInfo(file);
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = "application/octet-stream";
-        response.ContentLength = info.Length;
-        if (HttpMethods.IsHead(request.Method)) return;
-        await response.SendFileAsync(file).ConfigureAwait(false);
+        await Results.File(file, "application/octet-stream", enableRangeProcessing: true).ExecuteAsync(context).ConfigureAwait(false);
     }
 
     /// <summary>The file a URL path names inside the root, or null for paths that climb out of it.</summary>

@@ -1,0 +1,194 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Color = Kite.Engine.Mathematics.Color;
+
+namespace Kite.Engine.Graphics;
+
+/// <summary>
+/// Consecutive draws of the built-in programs that share a texture, sampling, colour, blending and depth mode
+/// are collected here, moved to clip space on the CPU, and go to GL as one draw when the state changes or
+/// anything else is about to touch the target. Draw order is kept, so the renderers' sorting holds.
+/// </summary>
+public sealed partial class RaylibDevice
+{
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // One upload: vertices as 16-bit indices reach them, and indices for two triangles a vertex pair (quads);
+    // bigger batches go in several uploads.
+    const int BatchVertices = 65536, BatchIndices = 3 * 32768;
+    // Buffers used in turn, so that filling one does not wait for the GL to finish drawing the last.
+    const int BatchBuffers = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct BatchVertex
+    {
+        public Vector3 Position;
+        public Vector2 Uv;
+        public uint Rgba;
+    }
+
+    /// <summary>What draws must share to go out together.</summary>
+    readonly record struct BatchKey(
+        RaylibProgram Program, BuiltInProgram Kind, Color Tint, float Cutoff, BlendFactor Src, BlendFactor Dst,
+        bool DepthTest, uint Texture, FilterMode Filter, TextureWrapMode Wrap);
+
+    readonly BatchVertex[] _batch = new BatchVertex[BatchVertices];
+    readonly ushort[] _batchIndices = new ushort[BatchIndices];
+    readonly uint[] _batchArrays = new uint[BatchBuffers], _batchBuffers = new uint[BatchBuffers], _batchElements = new uint[BatchBuffers];
+    int _batchCount, _batchIndexCount, _batchNext;
+    BatchKey _batchKey;
+
+    /// <summary>Triangles in clip space already (an affine matrix keeps w at 1) can share one draw.</summary>
+    static bool IsAffine(in Matrix4x4 m) => m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
+
+    void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 matrix)
+    {
+        var triangles = indices.Length - indices.Length % 3;
+        if (vertices.Length > BatchVertices || triangles > BatchIndices)
+        {
+            // Too big to share indices within one upload: triangle by triangle.
+            for (var t = 0; t < triangles; t += 3)
+            {
+                if (_batchCount + 3 > BatchVertices || _batchIndexCount + 3 > BatchIndices) DrawBatch();
+                for (var k = 0; k < 3; k++)
+                {
+                    _batchIndices[_batchIndexCount++] = (ushort)_batchCount;
+                    Put(ref _batch[_batchCount++], vertices[indices[t + k]], matrix);
+                }
+            }
+            return;
+        }
+        if (_batchCount + vertices.Length > BatchVertices || _batchIndexCount + triangles > BatchIndices) DrawBatch();
+        var first = _batchCount;
+        for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix);
+        for (var i = 0; i < triangles; i++) _batchIndices[_batchIndexCount++] = (ushort)(first + indices[i]);
+    }
+
+    static void Put(ref BatchVertex o, in DeviceVertex v, in Matrix4x4 matrix)
+    {
+        o.Position = Vector3.Transform(v.Position, matrix);
+        o.Uv = v.Uv;
+        o.Rgba = Pack(v.Color);
+    }
+
+    /// <summary>Draws one call's triangles as they are, under its own matrix (custom programs, perspective).</summary>
+    void DrawAlone(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, DrawState state, in BatchKey key)
+    {
+        var triangles = indices.Length - indices.Length % 3;
+        for (var t = 0; t < triangles; t += 3)
+        {
+            if (_batchCount + 3 > BatchVertices) SubmitAlone(key, state);
+            for (var k = 0; k < 3; k++)
+            {
+                _batchIndices[_batchIndexCount++] = (ushort)_batchCount;
+                Put(ref _batch[_batchCount++], vertices[indices[t + k]], Matrix4x4.Identity);
+            }
+        }
+        if (_batchCount > 0) SubmitAlone(key, state);
+    }
+
+    void SubmitAlone(in BatchKey key, DrawState state)
+    {
+        Submit(key, state.Matrix, state.Program is null ? null : state);
+        _batchCount = _batchIndexCount = 0;
+    }
+
+    /// <summary>Sends what the batch holds; everything that draws by other means calls this first.</summary>
+    void FlushBatch()
+    {
+        if (_batchCount > 0) DrawBatch();
+    }
+
+    void DrawBatch()
+    {
+        Submit(_batchKey, Matrix4x4.Identity, null);
+        _batchCount = _batchIndexCount = 0;
+    }
+
+    /// <summary>Draws the buffered vertices and indices.</summary>
+    unsafe void Submit(in BatchKey key, in Matrix4x4 mvp, DrawState? custom)
+    {
+        // Whatever raylib still holds was drawn before this.
+        Rlgl.DrawRenderBatchActive();
+        var slot = _batchNext;
+        _batchNext = (_batchNext + 1) % BatchBuffers;
+        if (_batchArrays[slot] == 0) CreateBatchBuffer(slot);
+        fixed (BatchVertex* p = _batch) Rlgl.UpdateVertexBuffer(_batchBuffers[slot], p, _batchCount * sizeof(BatchVertex), 0);
+        // The element buffer is bound through the vertex array: ours must be the bound one while it is filled.
+        Rlgl.EnableVertexArray(_batchArrays[slot]);
+        fixed (ushort* p = _batchIndices) Rlgl.UpdateVertexBufferElements(_batchElements[slot], p, _batchIndexCount * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+
+        Rlgl.SetBlendFactors(GlFactor(key.Src), GlFactor(key.Dst), GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        Rlgl.DisableBackfaceCulling();
+        if (key.DepthTest)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
+        var shader = key.Program.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var mvpLoc = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        // rlgl takes column-major matrices: the transpose of System.Numerics' row-vector form.
+        if (mvpLoc >= 0) Rlgl.SetUniformMatrix(mvpLoc, Matrix4x4.Transpose(mvp));
+        var units = 1;
+        if (custom is null) SetBuiltInUniforms(key);
+        else units = SetUniforms(key.Program, custom);
+        var mainLoc = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        var zero = 0;
+        if (mainLoc >= 0) Rlgl.SetUniform(mainLoc, &zero, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(key.Texture);
+
+        Rlgl.EnableVertexArray(_batchArrays[slot]);
+        Rlgl.DrawVertexArrayElements(0, _batchIndexCount, null);
+        Rlgl.DisableVertexArray();
+
+        for (var u = units - 1; u >= 0; u--)
+        {
+            Rlgl.ActiveTextureSlot(u);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableShader();
+        if (key.DepthTest) Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    unsafe void CreateBatchBuffer(int slot)
+    {
+        var vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        var vbo = Rlgl.LoadVertexBuffer(null, BatchVertices * sizeof(BatchVertex), true);
+        if (vao == 0 || vbo == 0) throw new InvalidOperationException("Could not create a vertex buffer for drawing.");
+        // The locations raylib binds vertexPosition, vertexTexCoord and vertexColor to in every program.
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, sizeof(BatchVertex), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, GlFloat, false, sizeof(BatchVertex), 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, sizeof(BatchVertex), 20);
+        Rlgl.EnableVertexAttribute(3);
+        var ebo = Rlgl.LoadVertexBufferElement(null, BatchIndices * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        if (ebo == 0) throw new InvalidOperationException("Could not create an index buffer for drawing.");
+        _batchArrays[slot] = vao;
+        _batchBuffers[slot] = vbo;
+        _batchElements[slot] = ebo;
+    }
+
+    void UnloadBatchBuffers()
+    {
+        for (var i = 0; i < BatchBuffers; i++)
+        {
+            if (_batchArrays[i] == 0) continue;
+            Rlgl.UnloadVertexBuffer(_batchBuffers[i]);
+            Rlgl.UnloadVertexBuffer(_batchElements[i]);
+            Rlgl.UnloadVertexArray(_batchArrays[i]);
+            _batchArrays[i] = _batchBuffers[i] = _batchElements[i] = 0;
+        }
+    }
+
+    static uint Pack(Color c) => c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
+}

@@ -1,0 +1,81 @@
+using System.Collections;
+using Kite.Engine.Core;
+using Kite.Engine.Logging;
+using Kite.Engine.Networking;
+using Kite.Engine.Templates;
+using Kite.Host.Update;
+using Kite.Host.Resources;
+using Kite.Host.Script;
+
+namespace Kite.Host.Shell;
+
+/// <summary>
+/// The first of the app's own objects: reads the build configuration, has the updater install the packaged main
+/// app, closes a script host left from before and puts up the launch screen, handing it the launch mark.
+/// </summary>
+public sealed class MainAppLaunchPageManager : Behaviour
+{
+    public const string LaunchBundle = "mainapp/mainapp_launchpage_assets.unity3d";
+    public const string LaunchAsset = "Launch";
+
+    string _markInTime = "";
+
+    /// <summary>When the launch page was created (milliseconds since 1970 UTC).</summary>
+    public string MarkInTime => _markInTime;
+
+    protected override void Awake()
+    {
+        _ = GlobalMessageManager.Instance;
+        _markInTime = Util.GetTimeString();
+    }
+
+    protected override void Start() => StartCoroutine(ReadConfigAndInstall());
+
+    IEnumerator ReadConfigAndInstall()
+    {
+        var path = ResManager.Instance.streamingAssetPath + "config.json";
+        var request = WebRequest.Get(WebRequest.FileUrl(path));
+        yield return request.Send();
+        if (request.Error is null) AppConst.SetConfig(request.Buffer?.Text);
+        else Log.Warning("MainAppLaunchPageManager: " + path + " cannot be read (" + request.Error + "); the defaults stay");
+        request.Dispose();
+
+        var updater = AppUpdateAndDownloader.Instance;
+        updater.OnComplete = EnterGame;
+        updater.InitGame();
+    }
+
+    void EnterGame(string _)
+    {
+        Log.Info("======Enter Game========");
+        try
+        {
+            // Only a host left running is closed; asking for one here would start the old scripts first.
+            if (LuaManager.IsInited)
+            {
+                var host = LuaManager.Instance;
+                GlobalManager.Instance.onAppResume.RemoveAllListeners();
+                host.Close();
+                Destroy(host.GameObject);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.Message);
+        }
+        AppUpdateAndDownloader.Instance.OnComplete = null;
+
+        AssetBundleManager.Instance.LoadAsset(LaunchBundle, bundle =>
+        {
+            if (bundle is null) return;
+            if (bundle.LoadAsset<ObjectTemplate>(LaunchAsset) is not { } template)
+            {
+                Log.Error($"MainAppLaunchPageManager: {LaunchBundle} has no \"{LaunchAsset}\"");
+                return;
+            }
+            var launch = template.Instantiate();
+            if (launch.GetComponent<MainAppLaunchController>() is { } controller) controller._markTime = _markInTime;
+            else Log.Error("MainAppLaunchPageManager: the launch screen has no MainAppLaunchController");
+        });
+    }
+}

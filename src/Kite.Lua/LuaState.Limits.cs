@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Kite.Engine.Logging;
+using Kite.Lua.Native;
+
+namespace Kite.Lua;
+
+/// <summary>
+/// What a script may take of the machine: a memory ceiling for the state, and a time limit for one call from the
+/// host into Lua (a frame's event, Main, a behaviour's callback).
+/// <para>Memory: the state's allocator is wrapped (lua_setallocf; LuaJIT's x64 GC64 build allows it as PUC Lua
+/// does, though not a custom allocator at lua_newstate on non-GC64 x64) by a native stub that counts the bytes
+/// the state holds and refuses growth past the ceiling while a script runs, which the script sees as a "not
+/// enough memory" error. Inside a C# function called from Lua nothing is refused: an error there would unwind
+/// through managed frames. Where native stubs are not available there is no ceiling.</para>
+/// <para>Time: a count hook looks at the clock; past the limit it swaps in a native hook that raises a script error
+/// at the next instruction. PUC Lua keeps the count hook on all the time (it costs a counter per instruction).
+/// LuaJIT checks hooks only in its interpreter, never in compiled traces, and a hook would slow its interpreter, so
+/// there a watchdog thread sets the hook only once a call has overrun: a loop still interpreted is then
+/// interrupted, while a loop already compiled to a trace cannot be, and is only reported in the log.</para>
+/// </summary>
+public sealed unsafe partial class LuaState
+{
+    /// <summary>Read by native code (the counting allocator) at these offsets.</summary>
+    [StructLayout(LayoutKind.Explicit)]
+    internal struct LimitBlock
+    {
+        [FieldOffset(0)] public nint OriginalAlloc;
+        [FieldOffset(8)] public nint OriginalUd;
+        [FieldOffset(16)] public long Used;
+        [FieldOffset(24)] public long Limit;
+        /// <summary>1 while a script runs (refuse growth past the limit), 0 in C# code.</summary>
+        [FieldOffset(32)] public int Enforce;
+        /// <summary>1 once the ceiling refused an allocation (cleared when the error is reported).</summary>
+        [FieldOffset(36)] public int Refused;
+        /// <summary>1 once the running call was interrupted.</summary>
+        [FieldOffset(40)] public int Tripped;
+        /// <summary>1 when the watchdog set LuaJIT's hook.</summary>
+        [FieldOffset(44)] public int Armed;
+        /// <summary>1 once the watchdog has logged the running call.</summary>
+        [FieldOffset(48)] public int Reported;
+        /// <summary>Stopwatch time of the outermost call into Lua; 0 when none runs.</summary>
+        [FieldOffset(56)] public long EntryStart;
+        [FieldOffset(64)] public long Budget;
+        [FieldOffset(72)] public nint RaiseHook;
+    }
+
+    public const long DefaultMemoryLimit = 512L << 20;
+    const int PucHookInstructions = 1_000_000;
+    const int JitHookInstructions = 1000;
+
+    internal LimitBlock* Limits;
+    Timer? _watchdog;
+    readonly object _watchdogGate = new();
+
+    static readonly nint InterruptMessage = Marshal.StringToHGlobalAnsi("the script kept its frame from ending past the time limit and was interrupted");
+
+    /// <summary>Bytes the state may hold while scripts run (0: no ceiling). Default 512 MB.</summary>
+    public long MemoryLimit
+    {
+        get => Limits->Limit;
+        set => Limits->Limit = Math.Max(0, value);
+    }
+
+    /// <summary>How long one call from the host into Lua may run before it is reported and interrupted
+    /// (<see cref="TimeSpan.Zero"/>, the default: no limit; the script host sets one).</summary>
+    public TimeSpan TimeLimit
+    {
+        get => TimeSpan.FromSeconds(Limits->Budget / (double)Stopwatch.Frequency);
+        set => Limits->Budget = value <= TimeSpan.Zero ? 0 : (long)(value.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    /// <summary>Whether <see cref="MemoryLimit"/> is enforced here (native stubs exist).</summary>
+    public bool HasMemoryCeiling { get; private set; }
+
+    /// <summary>Whether an overrunning call can be interrupted here (native stubs exist); else it is only logged.</summary>
+    public bool CanInterrupt => Limits->RaiseHook != 0;
+
+    /// <summary>Raised on the main thread when a call that overran <see cref="TimeLimit"/> has been interrupted,
+    /// with the message logged; for an error screen.</summary>
+    public event Action<string>? Interrupted;
+
+    void InstallLimits()
+    {
+        Limits = (LimitBlock*)NativeMemory.AllocZeroed((nuint)sizeof(LimitBlock));
+        nint ud;
+        Limits->OriginalAlloc = Api.lua_getallocf(_main, &ud);
+        Limits->OriginalUd = ud;
+        Limits->Used = Api.lua_gc(_main, Lua51.LUA_GCCOUNT, 0) * 1024L + Api.lua_gc(_main, Lua51.LUA_GCCOUNTB, 0);
+        Limits->Limit = DefaultMemoryLimit;
+        Limits->RaiseHook = RaiseThunks.ErrorHook(Api.Library.GetExport("luaL_where"), Api.Library.GetExport("lua_pushstring"),
+            Api.Library.GetExport("lua_concat"), Api.lua_error, InterruptMessage);
+        var allocator = RaiseThunks.CountingAllocator(0, 8, 16, 24, 32, 36);
+        if (allocator != 0) Api.lua_setallocf(_main, allocator, (nint)Limits);
+        HasMemoryCeiling = allocator != 0;
+        if (Runtime == LuaRuntime.Lua51)
+            Api.lua_sethook(_main, (nint)(delegate* unmanaged<nint, lua_Debug*, void>)&CountHookPuc, Lua51.LUA_MASKCOUNT, PucHookInstructions);
+        else
+            _watchdog = new Timer(_ => Watch(), null, 250, 250);
+    }
+
+    /// <summary>Before lua_close: LuaJIT frees its own arena only when it finds its own allocator.</summary>
+    void RemoveLimits()
+    {
+        lock (_watchdogGate)
+        {
+            _watchdog?.Dispose();
+            _watchdog = null;
+        }
+        if (Limits == null) return;
+        if (_main != 0) Api.lua_setallocf(_main, Limits->OriginalAlloc, Limits->OriginalUd);
+    }
+
+    void FreeLimits()
+    {
+        if (Limits == null) return;
+        NativeMemory.Free(Limits);
+        Limits = null;
+    }
+
+    [UnmanagedCallersOnly]
+    static void CountHookPuc(nint L, lua_Debug* ar) => CountHook(LuaLibrary.Load(LuaRuntime.Lua51).Api, L, PucHookInstructions);
+
+    [UnmanagedCallersOnly]
+    static void CountHookJit(nint L, lua_Debug* ar) => CountHook(LuaLibrary.Load(LuaRuntime.LuaJit).Api, L, 0);
+
+    /// <summary>The clock check every so many instructions. Past the limit the raising hook takes over.</summary>
+    static void CountHook(Lua51 api, nint L, int keepCount)
+    {
+        nint ud;
+        api.lua_getallocf(L, &ud);
+        var b = (LimitBlock*)ud;
+        var start = Volatile.Read(ref b->EntryStart);
+        if (start == 0 || b->Budget == 0 || Stopwatch.GetTimestamp() - start < b->Budget)
+        {
+            // LuaJIT's hook was set by the watchdog for a call that has ended since.
+            if (keepCount == 0 && Interlocked.Exchange(ref b->Armed, 0) != 0) api.lua_sethook(L, 0, 0, 0);
+            return;
+        }
+        if (b->RaiseHook == 0) return; // no native hook on this platform: reported only
+        b->Tripped = 1;
+        api.lua_sethook(L, b->RaiseHook, Lua51.LUA_MASKCOUNT, 1);
+    }
+
+    /// <summary>LuaJIT only, on a timer thread: sets the hook for a call that has overrun, and logs one that the
+    /// hook has not stopped a limit later (a compiled loop).</summary>
+    void Watch()
+    {
+        lock (_watchdogGate)
+        {
+            if (_watchdog is null || Limits == null) return;
+            var b = Limits;
+            var start = Volatile.Read(ref b->EntryStart);
+            if (start == 0 || b->Budget == 0) return;
+            var ran = Stopwatch.GetTimestamp() - start;
+            if (ran < b->Budget) return;
+            if (Interlocked.Exchange(ref b->Armed, 1) == 0)
+                Api.lua_sethook(_main, (nint)(delegate* unmanaged<nint, lua_Debug*, void>)&CountHookJit, Lua51.LUA_MASKCOUNT, JitHookInstructions);
+            else if (ran >= 2 * b->Budget && Interlocked.Exchange(ref b->Reported, 1) == 0)
+                Log.Error($"[Lua] a script has kept its frame from ending for {ran / (double)Stopwatch.Frequency:0.0} s; " +
+                    "it runs in code LuaJIT has compiled, which cannot be interrupted");
+        }
+    }
+
+    /// <summary>Around every protected call from C#: the ceiling applies to the script, the clock starts with the
+    /// outermost call.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    bool EnterScript(out int outerEnforce)
+    {
+        var b = Limits;
+        outerEnforce = b->Enforce;
+        b->Enforce = 1;
+        if (b->EntryStart != 0) return false;
+        Volatile.Write(ref b->EntryStart, Stopwatch.GetTimestamp());
+        return true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void LeaveScript(bool outermost, int outerEnforce)
+    {
+        var b = Limits;
+        b->Enforce = outerEnforce;
+        if (!outermost) return;
+        Volatile.Write(ref b->EntryStart, 0);
+        if ((b->Tripped | b->Armed | b->Reported) != 0) AfterOverrun();
+    }
+
+    void AfterOverrun()
+    {
+        var b = Limits;
+        var tripped = b->Tripped != 0;
+        b->Tripped = 0;
+        Volatile.Write(ref b->Reported, 0);
+        if (Runtime == LuaRuntime.Lua51)
+            Api.lua_sethook(_main, (nint)(delegate* unmanaged<nint, lua_Debug*, void>)&CountHookPuc, Lua51.LUA_MASKCOUNT, PucHookInstructions);
+        else
+            lock (_watchdogGate)
+            {
+                Interlocked.Exchange(ref b->Armed, 0);
+                Api.lua_sethook(_main, 0, 0, 0);
+            }
+        if (!tripped) return;
+        var message = $"[Lua] a script kept its frame from ending for more than {TimeLimit.TotalSeconds:0.#} s and was interrupted";
+        Log.Error(message);
+        Interrupted?.Invoke(message);
+    }
+
+    /// <summary>The refusal of the ceiling, worded for the log.</summary>
+    string MemoryError(int status, string? message)
+    {
+        var refused = Limits->Refused != 0;
+        Limits->Refused = 0;
+        if (status != Lua51.LUA_ERRMEM || !refused)
+            return message ?? (status == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
+        return $"not enough memory: the scripts reached their memory ceiling of {Limits->Limit >> 20} MB";
+    }
+}

@@ -1,0 +1,89 @@
+-- Scripts arrive in downloaded packs, so they get what a phone gives an app: code only from the script bundles
+-- (no C modules, no files found by package.path, no bytecode), files only in the app's own directories, no
+-- process control and no debug access beyond tracebacks. Runs last: the other prelude files keep what they took.
+local MARK, bridge, kite = ...
+local G = _G
+local type, error, tostring, byte = type, error, tostring, string.byte
+local rawload, rawloadstring = load, loadstring
+local csload, cspath = bridge.loadscript, bridge.filepath
+
+-- ---- no bytecode ----
+-- Malformed bytecode corrupts the VM, so no loader takes it, string.dump's output included (LuaJIT refuses
+-- bytecode behind a "#!" line or a BOM by itself).
+local BINARY = "binary chunks are not accepted"
+local function loadtext(s, name, ...)
+  if type(s) == "string" and byte(s, 1) == 27 then return nil, BINARY end
+  return rawloadstring(s, name, ...)
+end
+G.loadstring = loadtext
+function G.load(chunk, name, ...)
+  if type(chunk) ~= "function" then return loadtext(chunk, name, ...) end
+  local first = true
+  return rawload(function()
+    local piece = chunk()
+    if first and type(piece) == "string" and piece ~= "" then
+      first = false
+      if byte(piece, 1) == 27 then error(BINARY) end
+    end
+    return piece
+  end, name, ...)
+end
+
+-- ---- code only from the script bundles ----
+local function loadscript(name)
+  if type(name) ~= "string" then return nil, "scripts are loaded by name from the script bundles" end
+  local code, where = csload(name)
+  if code == MARK or code == nil then return nil, "cannot open " .. name .. tostring(where or "") end
+  return loadtext(code, "@" .. where)
+end
+G.loadfile = loadscript
+function G.dofile(name)
+  local f, err = loadscript(name)
+  if not f then error(err, 2) end
+  return f()
+end
+
+local preload = package.loaders[1]
+for i = #package.loaders, 1, -1 do package.loaders[i] = nil end
+package.loaders[1] = preload
+package.loaders[2] = function(name)
+  local code, where = csload(name)
+  if code == MARK then return "\n\t" .. tostring(where) end
+  if code == nil then return where end
+  -- The file's path names the chunk, so errors and tracebacks say "UI/Panel.lua", not "UI.Panel".
+  local f, err = loadtext(code, "@" .. where)
+  if not f then error(err, 2) end
+  return f
+end
+package.path, package.cpath, package.loadlib = "", "", nil
+-- LuaJIT preloads its bytecode and trace inspectors; those are debug access. The host keeps one to check
+-- that traces compile.
+if package.preload["jit.util"] then kite.traceinfo = require("jit.util").traceinfo package.loaded["jit.util"] = nil end
+package.preload["jit.util"], package.preload["jit.profile"], package.preload.ffi = nil, nil, nil
+
+-- ---- no debug access, no process control ----
+local debuglib = { traceback = debug.traceback }
+G.debug, package.loaded.debug = debuglib, debuglib
+if jit then jit.attach, jit.util = nil, nil end
+os.execute, os.exit, os.getenv, os.tmpname, io.popen = nil, nil, nil, nil, nil
+
+-- ---- files only in the app's own directories ----
+-- The host resolves a path (relative ones against the persistent directory) or refuses it with a message.
+local function resolve(path, write, level)
+  if type(path) ~= "string" then return path end
+  local full, err = cspath(path, write)
+  if full == MARK or full == nil then error(tostring(err), level + 1) end
+  return full
+end
+local function writes(mode) return type(mode) == "string" and (mode:find("[wa+]") ~= nil) end
+
+local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+function io.open(path, mode) return open(resolve(path, writes(mode), 2), mode) end
+function io.lines(path, ...)
+  if path == nil then return lines() end
+  return lines(resolve(path, false, 2), ...)
+end
+function io.input(f) return input(resolve(f, false, 2)) end
+function io.output(f) return output(resolve(f, true, 2)) end
+function os.remove(path) return remove(resolve(path, true, 2)) end
+function os.rename(from, to) return rename(resolve(from, true, 2), resolve(to, true, 2)) end

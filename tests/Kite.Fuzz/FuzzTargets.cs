@@ -1,0 +1,102 @@
+using System.Text;
+using System.Text.Json;
+using System.Xml;
+using Kite.Engine.Assets;
+using Kite.Engine.Templates;
+using Kite.Host.Resources;
+using Kite.Host.Shell;
+using Kite.Host.Update;
+using Kite.Tools.Cli;
+using Kite.Tools.Inspecting;
+using static Kite.Fuzz.Mutator;
+
+namespace Kite.Fuzz;
+
+/// <summary>One public parser, good inputs to start from, and the failures it documents (anything else is a crash).</summary>
+public sealed record FuzzTarget(string Name, IReadOnlyList<byte[]> Seeds, Action<byte[]> Run, params Type[] Expected);
+
+public static class FuzzTargets
+{
+    const string Template = """{"name":"Panel","active":true,"position":[1,2,0],"components":[{"type":"Kite.Engine.UI.Text","enabled":true,"fields":{"text":"你好","fontSize":24,"color":[1,0,0,1]}}],"children":[{"name":"Child","tag":"t"}]}""";
+    const string Scene = """{"name":"Main","objects":[{"name":"Camera","components":[{"type":"Kite.Engine.Rendering.Camera","fields":{"orthographicSize":5}}]},{"name":"Root","children":[{"name":"Leaf"}]}]}""";
+    const string Manifest = """{"bundles":{"mainapp/panel.unity3d":{"dependencies":["mainapp/comm.unity3d"]},"mainapp/comm.unity3d":{"dependencies":[]}}}""";
+
+    static byte[] Bundle()
+    {
+        JsonElement Meta(string json) => JsonDocument.Parse(json).RootElement.Clone();
+        var rows = new List<BundleTableRow>
+        {
+            new("hello", AssetKinds.Text, "assets/hello.txt", Meta("{}")),
+            new("Panel", AssetKinds.Template, "assets/panel.json", Meta("{}")),
+            new("Main", AssetKinds.Scene, "assets/main.json", Meta("{}")),
+            new("AssetBundleManifest", AssetKinds.Manifest, "assets/manifest.json", Meta("{}")),
+            new("star", AssetKinds.Sprite, null, Meta("""{"texture":"logo","rect":[0,0,8,8],"pivot":[0.5,0]}""")),
+        };
+        var files = new Dictionary<string, byte[]>
+        {
+            ["assets/hello.txt"] = Text("hello 世界"),
+            ["assets/panel.json"] = Text(Template),
+            ["assets/main.json"] = Text(Scene),
+            ["assets/manifest.json"] = Text(Manifest),
+            [BundleFormat.TableEntry] = new BundleTable("mainapp/panel.unity3d", rows).ToJsonBytes(),
+        };
+        return DeterministicZip.Write(files);
+    }
+
+    static byte[] Archive() => DeterministicZip.Write(new Dictionary<string, byte[]>
+    {
+        ["lua/lua_comm.unity3d"] = Bundle(),
+        ["mainapp/raw/a.txt"] = Text("a"),
+        ["mainapp.txt"] = Text("lua/lua_comm.unity3d|0cc175b9c0f1b6a831c399e269772661\n"),
+    });
+
+    static void ReadBundle(byte[] data)
+    {
+        var bundle = AssetBundle.Read(data, "fuzz.unity3d");
+        foreach (var e in bundle.Entries)
+        {
+            if (!e.HasFile) continue;
+            var bytes = e.Bytes;
+            switch (e.Kind)
+            {
+                case AssetKinds.Template: ObjectTemplate.FromJson(bytes.Span, e.Name, e.DisplayName); break;
+                case AssetKinds.Scene: SceneAsset.FromJson(bytes.Span, e.Name, e.DisplayName); break;
+                case AssetKinds.Manifest: AssetBundleManifest.Parse(bytes.Span, e.DisplayName); break;
+            }
+        }
+    }
+
+    static string Decode(byte[] data) => Encoding.UTF8.GetString(data);
+
+    /// <summary>Every target; <paramref name="scratch"/> holds the files the inspector reads.</summary>
+    public static List<FuzzTarget> All(string scratch)
+    {
+        Directory.CreateDirectory(scratch);
+        var inspected = Path.Combine(scratch, "inspected.bin");
+        return
+        [
+            new("bundle", [Bundle()], ReadBundle, typeof(BundleException)),
+            new("archive", [Archive()], d => { using var ms = new MemoryStream(d); DeterministicZip.ReadAll(ms, "fuzz.zip"); }, typeof(BundleException)),
+            new("index", [Text("lua/lua_comm.unity3d|0cc175b9c0f1b6a831c399e269772661\nmainapp/raw/a.txt|92eb5ffee6ae2fec3ad71c777531578f\n")], d =>
+            {
+                var text = Decode(d);
+                PackIndex.Parse(text, "fuzz.txt");
+                FileIndex.ParseRemote(text, scratch, "mainapp", out _);
+            }, typeof(BundleException)),
+            new("digest", [Text("0cc175b9c0f1b6a831c399e269772661|6215"), Text("0cc175b9c0f1b6a831c399e269772661|0")], d => PackIndex.TryParseDigest(Decode(d), out _, out _)),
+            new("template", [Text(Template)], d => ObjectTemplate.FromJson(d, "Panel", "fuzz.json"), typeof(BundleException)),
+            new("scene", [Text(Scene)], d => SceneAsset.FromJson(d, "Main", "fuzz.json"), typeof(BundleException)),
+            new("config.json", [Text("""{"wrapVersion": 3, "resVersion": 7, "prelaunch": false, "testLocalUrl": true, "iosLocalPro": "ch_001", "androidLocalPro": "ch_001,ch_002", "luaMemoryLimitMB": 256}""")],
+                d => Config.Parse(Decode(d)), typeof(JsonException), typeof(FormatException)),
+            new("atlas", [Text("""<?xml version="1.0" encoding="UTF-8"?><TextureAtlas imagePath="a.png"><SubTexture name="a/b" x="0" y="0" width="4" height="4"/><SubTexture name="c" x="4.5" y="0" width="2" height="8"/></TextureAtlas>""")],
+                d => ResManager.ParseAtlas(Decode(d), 64), typeof(XmlException), typeof(FormatException), typeof(ArgumentException)),
+            new("remote-config", [Text("""{"urls":[{"url":"http://a.example/cdn","slash":"/","suffix":""}],"test_urls":[{"url":"http://t.example"}]}"""), Text("null")],
+                d => RemoteConfig.Parse(Decode(d)), typeof(JsonException)),
+            new("inspect", [Bundle(), Archive(), Text("a.txt|0cc175b9c0f1b6a831c399e269772661\n"), Text("0cc175b9c0f1b6a831c399e269772661|1")], d =>
+            {
+                File.WriteAllBytes(inspected, d);
+                Inspector.Describe(inspected);
+            }, typeof(ToolException)),
+        ];
+    }
+}
