@@ -23,10 +23,7 @@ public sealed class PaintingGamesTests
     {
         var device = new RaylibDevice(720, 1280, "Kite " + pack);
         var f = new ScriptHostFixture(LuaRuntime.LuaJit, new HostFixture(1.0 / 60, Kite.Engine.Platform.RuntimePlatform.Desktop, device));
-        SamplePacks.Install("mainapp", f.Host.Persistent);
-        SamplePacks.Install(pack, f.Host.Persistent);
-        f.Install(("Comm/Main.lua", $"function Main() require('{pack}.Main').Start({{}}) end"),
-            ("Comm/GameKit.lua", File.ReadAllText(Path.Combine(SamplePacks.ContentRoot(), "mainapp/lua/Comm/GameKit.lua"))));
+        SamplePacks.InstallGame(f, pack);
         var input = InputSystem.For(f.Host.Runtime).UseScripted();
         f.Start();
         try { f.Host.Until(() => f.Lua.DoString($"return {global} and {global}.log and #{global}.log > 0")[0] is true); }

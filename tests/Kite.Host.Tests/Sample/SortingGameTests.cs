@@ -23,8 +23,7 @@ public class SortingGameTests
     {
         using var capture = Log.Capture();
         using var f = new ScriptHostFixture(runtime);
-        SamplePacks.Install("ch_003", f.Host.Persistent);
-        f.Install(("Comm/Main.lua", "function Main() require('ch_003.Main').Start({}) end"));
+        SamplePacks.InstallGame(f, "ch_003");
         var input = InputSystem.For(f.Host.Runtime).UseScripted();
         f.Start();
         try { f.Host.Until(() => GameObject.Find("SpriteInput") is not null); }
