@@ -45,6 +45,8 @@ end
 -- Leaves the home for a game, through the loading page, which frees the home's bundles.
 function Home.Open(game)
   note("open " .. game.app)
+  -- The banner is the home's; a game has the whole screen.
+  PluginManager.Instance.adsPlugin:RemoveAd(AdType.AdTypeBannerAds)
   ModuleManager.Instance:EnterModule(game.app, true)
   local s = store()
   s:SetValue(Define.Table, "nextAppSceneName", game.scene)
@@ -173,6 +175,11 @@ function Home.Build()
     settings()
     services()
     AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
+    local open = {}
+    for _, game in ipairs(Define.Games) do
+      if isUnlocked(game) then open[#open + 1] = game.app end
+    end
+    note("open to play: " .. table.concat(open, " "))
     note("ready")
   end)
 end
