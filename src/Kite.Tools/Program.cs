@@ -20,8 +20,11 @@ public static class Program
           kite pack SRC --id ID OUT [--no-check]
                                               build a pack (lua/, bundles/, raw/ of SRC): three archives and ID.txt;
                                               refused when kite check finds problems, unless --no-check
-          kite publish PACKS --platform android|ios --tree production|test --version N OUT
-                                              write the content-server tree for the packs in PACKS
+          kite publish PACKS --platform android|ios --tree production|test --version N OUT [--sign KEY]
+                                              write the content-server tree for the packs in PACKS; with
+                                              --sign, an Ed25519 signature ID.txt.sig beside each index
+          kite keygen OUT                     a signing key pair: OUT (private, for --sign) and OUT.pub
+                                              (the public key, config.json's indexPublicKey)
           kite encode DIR [--key N]           encode the pack archives in DIR for the iOS build (key 0-255, default 107)
           kite serve DIR [--port P]           serve DIR on 127.0.0.1 (default port 8080) until stopped
           kite inspect FILE                   describe a bundle, archive, index or digest file
@@ -53,6 +56,7 @@ public static class Program
                 case "bundle": return Bundle(new Arguments(rest, []));
                 case "pack": return Pack(new Arguments(rest, ["no-check"]));
                 case "publish": return Publish(new Arguments(rest, []));
+                case "keygen": return Publishing.SigningKey.Command(new Arguments(rest, []), stdout);
                 case "serve": return Serve(new Arguments(rest, []));
                 case "encode": return Encoders.PackEncoder.Command(new Arguments(rest, []));
                 case "inspect": return Inspect(new Arguments(rest, []), stdout);
@@ -121,8 +125,10 @@ public static class Program
         var tree = a.RequiredOption("tree");
         var version = a.IntOption("version", 0, 1, int.MaxValue);
         if (version == 0) throw new UsageException("option --version is required");
+        var sign = a.Option("sign");
         a.CheckAllUsed(2);
-        var root = Publisher.Publish(a.Positional[0], platform, tree, version, a.Positional[1]);
+        var key = sign is null ? null : Publishing.SigningKey.Read(sign);
+        var root = Publisher.Publish(a.Positional[0], platform, tree, version, a.Positional[1], key);
         Log.Info($"kite publish: {root}");
         return 0;
     }

@@ -44,6 +44,41 @@ public sealed class PublishServeTests : IDisposable
     }
 
     [Fact]
+    public void Publish_with_sign_writes_a_signature_the_public_key_verifies_beside_every_index()
+    {
+        var packs = Packs();
+        var key = _t["keys/index-key"];
+        var keygen = KiteCli.Run("keygen", key);
+        Assert.True(keygen.Code == 0, keygen.Err);
+        var publicKey = File.ReadAllText(key + ".pub").Trim();
+        Assert.Contains($"\"indexPublicKey\": \"{publicKey}\"", keygen.Out);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        Assert.Equal(1, KiteCli.Run("keygen", key).Code); // a key is never overwritten
+
+        var r = KiteCli.Run("publish", packs, "--platform", "android", "--tree", "production", "--version", "12", "--sign", key, _t["site"]);
+        Assert.True(r.Code == 0, r.Err);
+        var root = _t["site/android/production/12"];
+        var stranger = IndexSignature.NewKeyPair().PublicKey;
+        foreach (var id in new[] { "mainapp", "ch_002" })
+        {
+            var index = File.ReadAllBytes(Path.Combine(root, id + ".txt"));
+            var signature = File.ReadAllText(Path.Combine(root, id + ".txt.sig"));
+            Assert.Null(IndexSignature.Check(index, signature, publicKey));
+            Assert.NotNull(IndexSignature.Check(index, signature, stranger));
+            index[0] ^= 1;
+            Assert.NotNull(IndexSignature.Check(index, signature, publicKey));
+        }
+        Assert.Equal(2, Directory.EnumerateFiles(root, "*.sig", SearchOption.AllDirectories).Count());
+
+        // The public key in place of the private one is caught; an unsigned publish leaves no stale signature.
+        var wrongKey = KiteCli.Run("publish", packs, "--platform", "android", "--tree", "production", "--version", "12", "--sign", key + ".pub", _t["site"]);
+        Assert.Equal(1, wrongKey.Code);
+        Assert.Contains("not a private signing key", wrongKey.Err);
+        Assert.Equal(0, KiteCli.Run("publish", packs, "--platform", "android", "--tree", "production", "--version", "12", _t["site"]).Code);
+        Assert.Empty(Directory.EnumerateFiles(root, "*.sig", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public void Publish_refuses_a_pack_whose_index_does_not_match_its_archives()
     {
         var packs = Packs();

@@ -62,6 +62,13 @@ public static class AppConst
         // A pre-launch build on a test device always asks the server for the base content.
         if (parsed.prelaunch && TestModeSource()) parsed.wrapVersion = 0;
         Settings.Config = parsed;
+        // The updater's copy, out of the scripts' reach; a key that does not parse refuses every index rather than none.
+        HostContext.Current.Updates.indexPublicKey = parsed.indexPublicKey;
+        if (parsed.indexPublicKey.Length > 0)
+        {
+            if (Kite.Engine.Assets.IndexSignature.IsPublicKey(parsed.indexPublicKey)) Log.Info("AppConst>>> indexes must be signed with key " + parsed.indexPublicKey);
+            else Log.Error("AppConst>>> indexPublicKey is not an Ed25519 public key in base64; every index will be refused");
+        }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"wrapVersion:{parsed.wrapVersion}     resVersion:{parsed.resVersion}   isPrelaunch:{parsed.prelaunch}   testLocalUrl:{parsed.testLocalUrl}  iosLocalPro:{parsed.iosLocalPro}  androidLocalPro:{parsed.androidLocalPro}"));

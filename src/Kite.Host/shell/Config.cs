@@ -16,6 +16,8 @@ public sealed class Config
     public int luaMemoryLimitMB = 512;
     /// <summary>How long one call into the scripts (a frame's event, Main) may run before it is interrupted (0: no limit).</summary>
     public int luaTimeLimitSeconds = 5;
+    /// <summary>The Ed25519 public key (base64) the content server's indexes must be signed with; empty: unsigned.</summary>
+    public string indexPublicKey = "";
 
     /// <summary>
     /// Reads one JSON object. A missing key, or one set to null, keeps its default; unknown keys are ignored.
@@ -44,6 +46,7 @@ public sealed class Config
                 case nameof(androidLocalPro): config.androidLocalPro = Text(property); break;
                 case nameof(luaMemoryLimitMB): config.luaMemoryLimitMB = Int32(property); break;
                 case nameof(luaTimeLimitSeconds): config.luaTimeLimitSeconds = Int32(property); break;
+                case nameof(indexPublicKey): config.indexPublicKey = Text(property).Trim(); break;
             }
         }
         return config;

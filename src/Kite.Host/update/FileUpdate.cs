@@ -49,21 +49,20 @@ internal sealed class FileUpdate
         var localIndex = Path.Combine(P, app + ".txt");
         var old = FileIndex.ReadLocal(localIndex);
         var root = Mirrors.GetResRootPath(Mirrors.CurrentVersion);
-        string? remote = null;
-        var url = "";
-        yield return FetchText(_u.Foreground, _u, "the index of " + app,
-            m => m.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(m, MirrorSelector.TimeStamp()), m.slash),
-            (text, last) => (remote, url) = (text, last));
+        FetchedIndex fetched = default;
+        yield return IndexFetch.Run(_u.Foreground, _u, app, root, f => fetched = f);
+        var remote = fetched.Text;
         if (remote is null)
         {
-            Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
+            Log.Error("AppUpdateAndDownload>> 更新失败:" + fetched.Url);
             _u.SaveEventName("mainapptxt", "failed");
             _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
         _u.SaveEventName("mainapptxt", "success");
 
-        var entries = FileIndex.ParseRemote(remote, P, app, out var error);
+        var error = fetched.Refused;
+        var entries = error is null ? FileIndex.ParseRemote(remote, P, app, out error) : null;
         if (entries is null)
         {
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);

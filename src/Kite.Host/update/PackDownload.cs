@@ -59,20 +59,21 @@ internal sealed class PackDownload
     {
         var app = run.App;
         var root = Mirrors.GetResRootPath(run.Version);
+        // An index handed over by the file-by-file update has passed its checks there.
+        string? error = null;
         if (remoteIndex is null)
         {
-            var url = "";
-            yield return FileUpdate.FetchText(run, _u, "the index of " + app,
-                m => m.url + MirrorSelector.Encode(root + app + ".txt" + MirrorSelector.Query(m, MirrorSelector.TimeStamp()), m.slash),
-                (text, last) => (remoteIndex, url) = (text, last));
-            if (remoteIndex is null)
+            FetchedIndex fetched = default;
+            yield return IndexFetch.Run(run, _u, app, root, f => fetched = f);
+            if (fetched.Text is null)
             {
-                Log.Error("AppUpdateAndDownload>> 更新失败:" + url);
+                Log.Error("AppUpdateAndDownload>> 更新失败:" + fetched.Url);
                 run.Fail(app);
                 yield break;
             }
+            (remoteIndex, error) = (fetched.Text, fetched.Refused);
         }
-        var entries = FileIndex.ParseRemote(remoteIndex, P, app, out var error);
+        var entries = error is null ? FileIndex.ParseRemote(remoteIndex, P, app, out error) : null;
         if (entries is null)
         {
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);

@@ -39,6 +39,12 @@ public sealed class UpdateSettings
     /// <summary>Bytes a whole-pack install leaves free on the data directory's disk beyond what it needs.</summary>
     public long freeSpaceMargin = 32L * 1024 * 1024;
 
+    /// <summary>
+    /// The Ed25519 public key (base64) whose signature every index must carry (index name + ".sig"); empty: indexes
+    /// are not signed and no signature is asked for. A key that does not parse refuses every index.
+    /// </summary>
+    public string indexPublicKey = "";
+
     /// <summary>Free bytes on the disk that holds a path; unknown counts as plenty.</summary>
     internal Func<string, long> FreeSpaceOf = FreeSpaceAt;
 

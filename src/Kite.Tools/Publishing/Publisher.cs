@@ -9,13 +9,14 @@ namespace Kite.Tools.Publishing;
 /// <summary>
 /// Writes the content-server tree for built packs: under platform/tree/version/ each pack's index, its archives,
 /// each archive's digest file ("md5|size", named archive + ".txt"), and every file the index names, unpacked
-/// from the archives and checked against its digest.
+/// from the archives and checked against its digest. Given a private key, each index gets its detached
+/// signature beside it (<see cref="IndexSignature"/>).
 /// </summary>
 public static class Publisher
 {
     public static string RootOf(string platform, string tree, int version) => $"{platform}/{tree}/{version}/";
 
-    public static string Publish(string packsDir, string platform, string tree, int version, string outDir)
+    public static string Publish(string packsDir, string platform, string tree, int version, string outDir, string? signingKey = null)
     {
         if (platform is not ("android" or "ios")) throw new UsageException($"--platform must be android or ios, not '{platform}'");
         if (tree is not ("production" or "test")) throw new UsageException($"--tree must be production or test, not '{tree}'");
@@ -34,12 +35,12 @@ public static class Publisher
         foreach (var id in ids)
         {
             progress.Step(id);
-            PublishPack(packsDir, id, root);
+            PublishPack(packsDir, id, root, signingKey);
         }
         return root;
     }
 
-    static void PublishPack(string packsDir, string id, string root)
+    static void PublishPack(string packsDir, string id, string root, string? signingKey)
     {
         var indexFile = Path.Combine(packsDir, PackBuilder.IndexName(id));
         var indexText = File.ReadAllText(indexFile, Encoding.UTF8);
@@ -77,6 +78,12 @@ public static class Publisher
         }
         foreach (var left in unpacked.Keys)
             Log.Warning($"{indexFile}: '{left}' is in the archives but not in the index; it is not published as a single file");
-        AtomicFile.Write(Path.Combine(root, PackBuilder.IndexName(id)), Encoding.UTF8.GetBytes(indexText), flushToDisk: false);
+        var indexBytes = Encoding.UTF8.GetBytes(indexText);
+        var indexPath = Path.Combine(root, PackBuilder.IndexName(id));
+        if (signingKey is not null)
+            AtomicFile.Write(indexPath + IndexSignature.Extension, Encoding.ASCII.GetBytes(IndexSignature.Sign(indexBytes, signingKey)), flushToDisk: false);
+        else
+            File.Delete(indexPath + IndexSignature.Extension); // a signature left by an earlier publish no longer matches
+        AtomicFile.Write(indexPath, indexBytes, flushToDisk: false);
     }
 }

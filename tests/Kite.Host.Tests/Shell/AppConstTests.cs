@@ -35,6 +35,26 @@ public sealed class AppConstTests : IDisposable
     }
 
     [Theory]
+    [InlineData("", "", false)]
+    [InlineData(" KEY ", "KEY", false)]
+    [InlineData("bm90IGEga2V5", "bm90IGEga2V5", true)]
+    public void The_index_public_key_reaches_the_updater_settings_and_a_bad_one_is_reported(string given, string expected, bool reported)
+    {
+        var key = Kite.Engine.Assets.IndexSignature.NewKeyPair().PublicKey;
+        given = given.Replace("KEY", key, StringComparison.Ordinal);
+        expected = expected.Replace("KEY", key, StringComparison.Ordinal);
+        HostContext.Current.Updates.indexPublicKey = "left over";
+        using var log = Log.Capture();
+
+        AppConst.SetConfig($$"""{"wrapVersion": 3, "indexPublicKey": "{{given}}", "later": true}""");
+
+        Assert.Equal(3, AppConst.wrapVersion);
+        Assert.Equal(expected, AppConst.config.indexPublicKey);
+        Assert.Equal(expected, HostContext.Current.Updates.indexPublicKey);
+        Assert.Equal(reported, log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains("indexPublicKey", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(true, true, 0)]
     [InlineData(true, false, 30)]
     [InlineData(false, true, 30)]
@@ -77,6 +97,7 @@ public sealed class AppConstTests : IDisposable
     [InlineData("\"text\"")]
     [InlineData("""{"wrapVersion": "5"}""")]
     [InlineData("""{"wrapVersion": 1.5}""")]
+    [InlineData("""{"indexPublicKey": 5}""")]
     [InlineData("""{"wrapVersion": 4294967296}""")]
     [InlineData("""{"prelaunch": 1}""")]
     [InlineData("""{"iosLocalPro": ["ch_001"]}""")]

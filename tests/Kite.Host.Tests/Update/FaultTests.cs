@@ -418,6 +418,96 @@ public sealed class FaultTests
         File.WriteAllBytes(served, data);
     }
 
+    /// <summary>Whether the host holds the signer's public key, what then happens to the signed tree of ch_002 version 8,
+    /// whether the update applies it, and whether the host asks for the signature at all.</summary>
+    public sealed record SignedCase(bool HostHasKey, Action<UpdateScenario>? Tamper, bool Accepted, bool SigAsked = true);
+
+    static readonly (string PrivateKey, string PublicKey) Signer = IndexSignature.NewKeyPair();
+    static readonly (string PrivateKey, string PublicKey) Stranger = IndexSignature.NewKeyPair();
+
+    public static TheoryData<string, string, SignedCase> SignedIndexes()
+    {
+        var cases = new (string Row, SignedCase Case)[]
+        {
+            ("signed and right", new(true, null, true)),
+            ("signed by another key", new(true, s => SignWith(s, Stranger.PrivateKey), false)),
+            ("key configured, no signature", new(true, s => File.Delete(s.ServerFile(8, "ch_002.txt.sig")), false)),
+            ("signature that is not base64", new(true, s => File.WriteAllText(s.ServerFile(8, "ch_002.txt.sig"), "not a signature\n"), false)),
+            ("index tampered, original signature kept", new(true, s => SwapFile(s, "ch_002raw/data/f000.txt", Evil), false)),
+            ("configured key is not a key", new(true, s => s.Rig.Settings.indexPublicKey = "bm90IGEga2V5", false)),
+            ("no key configured, unsigned index", new(false, s => File.Delete(s.ServerFile(8, "ch_002.txt.sig")), true, SigAsked: false)),
+        };
+        var data = new TheoryData<string, string, SignedCase>();
+        foreach (var mode in new[] { "file by file", "whole pack", "background" })
+            foreach (var (row, c) in cases) data.Add(row, mode, c);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SignedIndexes))]
+    public async Task A_host_with_a_public_key_applies_only_indexes_signed_with_it(string row, string mode, SignedCase c)
+    {
+        _ = row;
+        await using var s = await UpdateScenario.StartAsync();
+        s.Rig.Settings.retryDelay = 0;
+        s.Rig.Updater.probeRetryDelay = 0;
+        var v1 = s.Publish("ch_002", 7, salt: "v1");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        var v1Index = s.LocalIndex("ch_002");
+        var v2 = s.Publish("ch_002", 8, salt: "v2", signingKey: Signer.PrivateKey);
+        s.Rig.Settings.indexPublicKey = c.HostHasKey ? Signer.PublicKey : "";
+        c.Tamper?.Invoke(s);
+        s.Server.Requests.Clear();
+
+        var outcomes = mode switch
+        {
+            "file by file" => s.Update("ch_002", 8),
+            "whole pack" => s.DownloadSonApp("ch_002", 8),
+            _ => InBackground(s, "ch_002", 8),
+        };
+
+        Assert.Equal([(c.Accepted ? "complete:" : "fail:") + "ch_002"], outcomes);
+        Assert.Equal(c.SigAsked, s.Server.RequestsFor("ch_002.txt.sig").Count > 0);
+        if (c.Accepted)
+        {
+            Assert.Empty(PackSource.Mismatches(s.Rig.P, v2));
+            return;
+        }
+        // Refused before anything of the new version was fetched: only the probe's digest, the index and its signature.
+        Assert.All(s.Server.RequestsFor("/8/"), r => Assert.Contains(".txt", r, StringComparison.Ordinal));
+        Assert.Empty(s.Server.RequestsFor("/8/ch_002raw/"));
+        Assert.Equal(v1Index, s.LocalIndex("ch_002"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
+        if (mode == "file by file") Assert.Equal("failed", s.Rig.Record("update_status"));
+    }
+
+    static List<string> InBackground(UpdateScenario s, string app, int version)
+    {
+        var outcomes = new List<string>();
+        var updater = s.Rig.Updater;
+        updater.BGDOnComplete = a => outcomes.Add("complete:" + a);
+        updater.BGDOnFail = a => outcomes.Add("fail:" + a);
+        updater.SetConfigUrl([new ConfigUrls { url = s.Server.Mirror("m1") }]);
+        Assert.True(updater.BGDDownloadSonApp(new SubAppConfig { ProjectName = app, Version = version }));
+        s.Rig.RunUntil(() => outcomes.Count > 0);
+        return outcomes;
+    }
+
+    static void SignWith(UpdateScenario s, string privateKey)
+    {
+        var index = s.ServerFile(8, "ch_002.txt");
+        File.WriteAllText(index + IndexSignature.Extension, IndexSignature.Sign(File.ReadAllBytes(index), privateKey));
+    }
+
+    /// <summary>Serves other bytes for a file the index of ch_002 version 8 lists and names their digest in the index, as a mirror's attacker would.</summary>
+    static void SwapFile(UpdateScenario s, string path, byte[] data)
+    {
+        var index = s.ServerFile(8, "ch_002.txt");
+        var lines = File.ReadAllLines(index).Select(l => l.StartsWith(path + "|", StringComparison.Ordinal) ? path + "|" + PackIndex.Md5Hex(data) : l);
+        File.WriteAllText(index, string.Join("\n", lines) + "\n");
+        File.WriteAllBytes(s.ServerFile(8, path), data);
+    }
+
     [Fact]
     public async Task A_full_disk_fails_the_update_and_the_installed_files_stay()
     {

@@ -37,11 +37,11 @@ public sealed class UpdateScenario : IAsyncDisposable
 
     /// <summary>Builds pack <paramref name="id"/> and publishes it under version <paramref name="version"/> of the test tree; returns its index.</summary>
     public Dictionary<string, string> Publish(string id, int version, int rawFiles = 3, string salt = "v1", int changedFrom = 0,
-        string tree = "test", int bigFileBytes = 0)
+        string tree = "test", int bigFileBytes = 0, string? signingKey = null)
     {
         var packs = Path.Combine(Work, "packs-" + Guid.NewGuid().ToString("N")[..8]);
         var built = PackSource.Build(Work, id, packs, rawFiles, salt, changedFrom, bigFileBytes);
-        Publisher.Publish(packs, "android", tree, version, Server.Root);
+        Publisher.Publish(packs, "android", tree, version, Server.Root, signingKey);
         return PackSource.Index(Path.Combine(packs, built.Index));
     }
 
