@@ -27,14 +27,16 @@ public sealed class ScriptedPlayer : IDisposable
         throw new DirectoryNotFoundException("Kite.sln not found above the test binaries");
     }
 
-    /// <summary>Packs the pack source with the content tool, as an author does, and unpacks its script archive
-    /// where installed content lives (the data directory's files).</summary>
+    /// <summary>Packs the pack source with the content tool, as an author does, and unpacks its archives (scripts,
+    /// bundles, raw files) where installed content lives (the data directory's files).</summary>
     public void InstallPack(string packSource)
     {
         var output = Path.Combine(_dir, "packed");
+        if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         // Unchecked: the player tests give it broken scripts on purpose.
         Kite("pack", packSource, "--id", "mainapp", output, "--no-check");
-        ZipFile.ExtractToDirectory(Path.Combine(output, "lua.zip"), Path.Combine(_dir, "files"), overwriteFiles: true);
+        foreach (var archive in Directory.GetFiles(output, "*.zip"))
+            ZipFile.ExtractToDirectory(archive, Path.Combine(_dir, "files"), overwriteFiles: true);
     }
 
     /// <summary>Runs the content tool (`kite`) as its own process; a failure fails the test with its errors.</summary>
