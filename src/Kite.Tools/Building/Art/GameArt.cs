@@ -216,32 +216,6 @@ public static class GameArt
         else c.Line(60, 36, 76, 60, 6, Red);
     }
 
-    static float EllipseDistance(float x, float y, float cx, float cy, float rx, float ry)
-    {
-        var nx = (x - cx) / rx;
-        var ny = (y - cy) / ry;
-        return (MathF.Sqrt(nx * nx + ny * ny) - 1) * MathF.Min(rx, ry);
-    }
-
-    static float PolygonDistance(float x, float y, (float X, float Y)[] points)
-    {
-        var best = float.MaxValue;
-        var inside = false;
-        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-        {
-            var (ax, ay) = points[j];
-            var (bx, by) = points[i];
-            var ex = bx - ax;
-            var ey = by - ay;
-            var t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
-            var dx = x - (ax + ex * t);
-            var dy = y - (ay + ey * t);
-            best = MathF.Min(best, dx * dx + dy * dy);
-            if ((ay > y) != (by > y) && x < ax + (y - ay) * ex / ey) inside = !inside;
-        }
-        return inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
-    }
-
     // ---- sounds: 16-bit mono PCM WAV ----
 
     static byte[] Tone(double[] notes, double seconds, double volume) => Wav(22050, seconds, (t, i) =>
