@@ -91,6 +91,7 @@ function Game.Start(host)
   GameKit.LoadBundles(Bundles, function(b)
     Game.bundle = b[1]
     Game.camera, Game.audio = GameKit.Camera(Color.New(0.98, 0.9, 0.75, 1))
+    GameKit.HideBanner()
     Game.canvas = GameKit.Canvas()
     Game.painter, Game.checker = card(b[1], b[2])
     Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)

@@ -115,6 +115,7 @@ function Game.Start(host)
   GameKit.LoadBundles({ BundlePath }, function(b)
     Game.bundle = b[1]
     Game.camera, Game.audio = GameKit.Camera()
+    GameKit.HideBanner()
     Game.canvas = GameKit.Canvas()
     sprite("Meadow", "meadow", 0, 0, -10).Transform.LocalScale = Vector3.New(1.2, 1.2, 1)
     baskets()

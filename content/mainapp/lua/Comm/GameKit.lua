@@ -114,6 +114,11 @@ function GameKit.LoadBundles(paths, done)
   step(1)
 end
 
+-- A game has the whole screen: the home's banner goes while it runs.
+function GameKit.HideBanner()
+  PluginManager.Instance.adsPlugin:RemoveAd(AdType.AdTypeBannerAds)
+end
+
 -- A counter in the key-value store, table `app`.
 function GameKit.Count(app, key)
   local store = SQLiteExtension.SQLite.Instance

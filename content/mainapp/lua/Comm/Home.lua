@@ -45,8 +45,6 @@ end
 -- Leaves the home for a game, through the loading page, which frees the home's bundles.
 function Home.Open(game)
   note("open " .. game.app)
-  -- The banner is the home's; a game has the whole screen.
-  PluginManager.Instance.adsPlugin:RemoveAd(AdType.AdTypeBannerAds)
   ModuleManager.Instance:EnterModule(game.app, true)
   local s = store()
   s:SetValue(Define.Table, "nextAppSceneName", game.scene)
