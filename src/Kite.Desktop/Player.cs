@@ -85,6 +85,7 @@ public static class Player
         var scriptErrors = Kite.Host.Shell.ScriptErrors.For(runtime);
         var errorScreen = new ErrorScreen(scriptErrors);
         var reload = options.ReloadWhen is { } reloadFile ? new ReloadTrigger(reloadFile) : null;
+        using var inputScript = options.InputScript is { } inputFile ? InputScript.Load(inputFile, runtime) : null;
         Log.Info($"Kite {platform.Platform} {platform.ScreenWidth}x{platform.ScreenHeight}, data in {platform.PersistentDataPath}, device {device.Name}");
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
@@ -125,6 +126,7 @@ public static class Player
             runtime.SetPaused(ev.Minimized);
 
             reload?.Poll(runtime);
+            inputScript?.BeforeFrame();
             device.BeginFrame();
             runtime.Step();
             errorScreen.Draw(device);
@@ -132,7 +134,7 @@ public static class Player
             pacer?.Wait(runtime.Platform.TargetFrameRate);
 
             frames++;
-            if (runtime.QuitRequested || Volatile.Read(ref stop) != 0) break;
+            if (runtime.QuitRequested || Volatile.Read(ref stop) != 0 || inputScript?.QuitRequested == true) break;
             if (options.Frames is { } n && frames >= n) break;
             if (options.Seconds is { } s && clock.Now - start >= s) break;
         }

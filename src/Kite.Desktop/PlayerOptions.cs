@@ -26,6 +26,9 @@ public sealed record PlayerOptions
     public bool Help { get; init; }
     public bool Version { get; init; }
     public string? ReloadWhen { get; init; }
+
+    /// <summary>A file of input steps played into the app (see <see cref="Desktop.InputScript"/>).</summary>
+    public string? InputScript { get; init; }
     public string? ShellFile { get; init; }
     public Shell.ShellProfile? ShellProfile { get; init; }
     public string? Network { get; init; }
@@ -49,6 +52,7 @@ public sealed record PlayerOptions
           --serve DIR            serve DIR (a `kite publish` tree) on 127.0.0.1 and update from it
           --server URL           update from the content server at URL
           --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
+          --input FILE           play the input steps of FILE (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, quit)
           --version              print the version
           --shell FILE           desktop shell profile (JSON): ads, network, device answers
           --network N            on (carrier data), wifi or off; overrides the profile
@@ -100,6 +104,7 @@ public sealed record PlayerOptions
                         o = o with { Server = url.EndsWith('/') ? url : url + "/" };
                         break;
                     case "--reload-when": o = o with { ReloadWhen = Value() }; break;
+                    case "--input": o = o with { InputScript = Value() }; break;
                     case "--shell":
                         var file = Value();
                         o = o with { ShellFile = file, ShellProfile = Shell.ShellProfile.Load(file) };

@@ -28,7 +28,7 @@ public static class Program
           kite encode DIR [--key N]           encode the pack archives in DIR for the iOS build (key 0-255, default 107)
           kite serve DIR [--port P]           serve DIR on 127.0.0.1 (default port 8080) until stopped
           kite inspect FILE                   describe a bundle, archive, index or digest file
-          kite sample-art OUT [--set SET]     draw the sample pack's pictures into OUT (SET: home, ch_001, ch_002, ch_003)
+          kite sample-art OUT [--set SET]     draw the sample pack's pictures into OUT (SET: home, home_update, ch_001, ch_002, ch_003)
           kite new ID DIR                     a new pack folder (mainapp, or ch_ and three digits) that runs at once
           kite check DIR                      check a pack or a folder of packs: Lua syntax, component types,
                                               asset and bundle references (kite pack runs it too)

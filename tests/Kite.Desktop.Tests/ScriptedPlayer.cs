@@ -27,23 +27,31 @@ public sealed class ScriptedPlayer : IDisposable
         throw new DirectoryNotFoundException("Kite.sln not found above the test binaries");
     }
 
-    /// <summary>Packs the pack source with the content tool, as an author does, and unpacks its script archive
-    /// where installed content lives (the data directory's files).</summary>
+    /// <summary>Packs the pack source with the content tool, as an author does, and unpacks its archives (scripts,
+    /// bundles, raw files) where installed content lives (the data directory's files).</summary>
     public void InstallPack(string packSource)
     {
-        var tool = Path.Combine(RepoRoot(), "src", "Kite.Tools", "bin", "Release", "net10.0", "kite.dll");
         var output = Path.Combine(_dir, "packed");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
         // Unchecked: the player tests give it broken scripts on purpose.
-        foreach (var a in new[] { "exec", tool, "pack", packSource, "--id", "mainapp", output, "--no-check" }) psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!)
-        {
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, err.Result);
-        }
-        ZipFile.ExtractToDirectory(Path.Combine(output, "lua.zip"), Path.Combine(_dir, "files"), overwriteFiles: true);
+        Kite("pack", packSource, "--id", "mainapp", output, "--no-check");
+        foreach (var archive in Directory.GetFiles(output, "*.zip"))
+            ZipFile.ExtractToDirectory(archive, Path.Combine(_dir, "files"), overwriteFiles: true);
+    }
+
+    /// <summary>Runs the content tool (`kite`) as its own process; a failure fails the test with its errors.</summary>
+    public static void Kite(params string[] args)
+    {
+        var tool = Path.Combine(RepoRoot(), "src", "Kite.Tools", "bin", "Release", "net10.0", "kite.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(tool);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "kite " + string.Join(" ", args) + ": " + err.Result);
     }
 
     public void InstallScripts(params (string Path, string Text)[] scripts)
@@ -67,9 +75,13 @@ public sealed class ScriptedPlayer : IDisposable
     }
 
     /// <summary>The player as its own process, with these arguments; standard output and error apart.</summary>
-    public static (int Code, string Out, string Err) RunProcess(params string[] args)
+    public static (int Code, string Out, string Err) RunProcess(params string[] args) => RunProcess(null, args);
+
+    /// <summary>The same, with environment variables of its own.</summary>
+    public static (int Code, string Out, string Err) RunProcess(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -79,7 +91,9 @@ public sealed class ScriptedPlayer : IDisposable
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the player did not stop");
+            p.WaitForExit();
+            var tail = string.Join("\n", (stdout.Result + stderr.Result).Split('\n').TakeLast(40));
+            throw new TimeoutException("the player did not stop; its last lines:\n" + tail);
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }

@@ -50,9 +50,9 @@ public sealed class SampleContentTests : IDisposable
         var panel = AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d")!.LoadAsset<ObjectTemplate>("HomePanel")!.Instantiate();
         Assert.Same(comm.LoadAsset<Sprite>("logo"), panel.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite);
 
-        Assert.True(SceneManager.LoadScene("Home"));
+        Assert.True(SceneManager.LoadScene("MainApp_MainPage"));
         rt.Step();
-        Assert.Equal("Home", SceneManager.GetActiveScene().Name);
+        Assert.Equal("MainApp_MainPage", SceneManager.GetActiveScene().Name);
 
         var scripts = AssetBundle.LoadFromFile(Path.Combine(installed, "lua/lua_comm.unity3d"))!;
         Assert.Contains("function", scripts.LoadAsset<TextAsset>("Main.lua.bytes")!.Text);

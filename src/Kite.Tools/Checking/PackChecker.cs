@@ -95,13 +95,19 @@ public static partial class PackChecker
     }
 
     /// <summary>Why a bundle path names nothing, or null when it is there or lies outside what can be checked
-    /// (script bundles; the main app's bundles from a sub-app, which the main app installs).</summary>
+    /// (script bundles; bundles of another pack that is not checked with this one: the main app's, which the main
+    /// app installs, or a sub app's that the home downloads).</summary>
     static string? MissingBundle(PackFolder pack, string target, Dictionary<string, SourceBundle> bundles)
     {
         if (bundles.ContainsKey(target) || target.StartsWith("lua/", StringComparison.Ordinal)) return null;
         if (target == BundleBuilder.SharedCommonBundle) return null;
-        if (pack.Id != "mainapp" && target.StartsWith("mainapp/", StringComparison.Ordinal) && !bundles.Keys.Any(k => k.StartsWith("mainapp/", StringComparison.Ordinal))) return null;
         var ownFolder = pack.Id + "/";
+        var slash = target.IndexOf('/');
+        if (slash > 0 && !target.StartsWith(ownFolder, StringComparison.Ordinal))
+        {
+            var otherFolder = target[..(slash + 1)];
+            if (!bundles.Keys.Any(k => k.StartsWith(otherFolder, StringComparison.Ordinal))) return null;
+        }
         var near = bundles.Keys.Where(k => k.StartsWith(ownFolder, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
         return $"bundle '{target}' is not in the pack" + (near.Count > 0 ? $" (it has {string.Join(", ", near)})" : " (it has no bundles)");
     }

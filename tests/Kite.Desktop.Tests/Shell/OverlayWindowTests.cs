@@ -47,9 +47,14 @@ public class OverlayWindowTests : IDisposable
     public void Overlays_are_drawn_above_the_app(string name, int frames)
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is null or "") return; // ./test provides a display
-        var comm = Path.Combine(ScriptedPlayer.RepoRoot(), "content", "mainapp", "lua", "Comm");
-        _player.InstallScripts(("Comm/Sample.lua", File.ReadAllText(Path.Combine(comm, "Main.lua"))),
-            ("Comm/Define.lua", File.ReadAllText(Path.Combine(comm, "Define.lua"))), ("Comm/Main.lua", Script));
+        // The sample main app installed whole, then its scripts again with this script as the main one.
+        var mainapp = Path.Combine(ScriptedPlayer.RepoRoot(), "content", "mainapp");
+        _player.InstallPack(mainapp);
+        var comm = Path.Combine(mainapp, "lua", "Comm");
+        var scripts = Directory.GetFiles(comm, "*.lua").Where(f => Path.GetFileName(f) != "Main.lua")
+            .Select(f => ("Comm/" + Path.GetFileName(f), File.ReadAllText(f)))
+            .Append(("Comm/Sample.lua", File.ReadAllText(Path.Combine(comm, "Main.lua")))).Append(("Comm/Main.lua", Script));
+        _player.InstallScripts([.. scripts]);
         var profile = Path.Combine(_player.Dir, "shell.json");
         File.WriteAllText(profile, Profile);
         var shot = Path.Combine(_player.Dir, name + ".png");

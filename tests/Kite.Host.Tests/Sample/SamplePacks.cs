@@ -12,6 +12,18 @@ public static class SamplePacks
         throw new DirectoryNotFoundException("Kite.sln not found above the test binaries");
     }
 
+    /// <summary>
+    /// Installs the main app's bundles and the game pack <paramref name="id"/>, and a main script that starts the
+    /// game straight away, beside the game kit the games share.
+    /// </summary>
+    public static void InstallGame(Script.ScriptHostFixture f, string id)
+    {
+        Install("mainapp", f.Host.Persistent);
+        Install(id, f.Host.Persistent);
+        f.Install(("Comm/Main.lua", $"function Main() require('{id}.Main').Start({{}}) end"),
+            ("Comm/GameKit.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/GameKit.lua"))));
+    }
+
     /// <summary>Packs content/<paramref name="id"/> and unpacks its archives into <paramref name="persistent"/>, as an install does.</summary>
     public static void Install(string id, string persistent)
     {

@@ -22,9 +22,9 @@ public class SortingGameTests
     public void Every_fruit_dropped_in_its_own_basket_wins_the_round_and_a_wrong_basket_sends_it_back(LuaRuntime runtime)
     {
         using var capture = Log.Capture();
-        using var f = new ScriptHostFixture(runtime);
-        SamplePacks.Install("ch_003", f.Host.Persistent);
-        f.Install(("Comm/Main.lua", "function Main() require('ch_003.Main').Start({}) end"));
+        // As a desktop app: the services answer their defaults without a native side.
+        using var f = new ScriptHostFixture(runtime, Kite.Engine.Platform.RuntimePlatform.Desktop);
+        SamplePacks.InstallGame(f, "ch_003");
         var input = InputSystem.For(f.Host.Runtime).UseScripted();
         f.Start();
         try { f.Host.Until(() => GameObject.Find("SpriteInput") is not null); }

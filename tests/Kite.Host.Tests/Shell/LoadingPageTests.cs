@@ -21,9 +21,12 @@ public class LoadingPageTests
         rig.Host.Runtime.Scenes.Register(next, static _ => { });
         rig.Start();
         rig.FramesUntil(() => rig.ScriptsStarted);
+        // The sample scripts lead on to their home first.
+        rig.FramesUntil(() => rig.Log.Contains("home: ready"));
         var host = LuaManager.Instance;
-        AssetBundleManager.Instance.LoadAsset("mainapp/mainapp_home.unity3d", null);
-        rig.FramesUntil(() => AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d") is not null);
+        // A bundle of the app being left (the home loads its own again when it comes back).
+        AssetBundleManager.Instance.LoadAsset("mainapp/mainapp_paint.unity3d", null);
+        rig.FramesUntil(() => AssetBundle.GetLoaded("mainapp/mainapp_paint.unity3d") is not null);
         SQLite.Instance.SetValue("mainapp", "nextAppSceneName", next);
         SQLite.Instance.SetValue("mainapp", "shouldResetLua", reset);
 
@@ -40,7 +43,7 @@ public class LoadingPageTests
         Assert.Null(GameObject.Find(MainAppLoadingPage.OverlayName));
         Assert.False(SQLite.Instance.GetValue("mainapp", "shouldResetLua", true));
         Assert.NotNull(AssetBundle.GetLoaded("mainapp/mainapp_comm.unity3d"));
-        Assert.Null(AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d"));
+        Assert.Null(AssetBundle.GetLoaded("mainapp/mainapp_paint.unity3d"));
         Assert.Null(AssetBundle.GetLoaded(MainAppLaunchPageManager.LaunchBundle));
         Assert.Equal(restarts, !ReferenceEquals(host, LuaManager.Instance));
         Assert.Equal(restarts, host.Lua is null);

@@ -1,22 +1,18 @@
 -- Fruit sorting: drag each fruit into the basket of its colour. A right basket keeps the fruit with a cheerful
 -- sound, a wrong one sends it back; when every fruit is sorted the round is won and the best time is kept.
+local GameKit = require "Comm.GameKit"
+
 local Game = {}
 local BundlePath = "ch_003/ch_003_game.unity3d"
 local Kinds = { "apple", "banana", "grapes" }
 local BasketOf = { apple = "basket_red", banana = "basket_yellow", grapes = "basket_purple" }
-local FruitLayer, BasketLayer, ButtonLayer = 8, 9, 10
+local FruitLayer, BasketLayer = 8, 9
 local Store = SQLiteExtension.SQLite.Instance
 
 local Texts = {
-  en = { title = "Sort the fruit!", won = "Well done!", best = "Best: %d s", again = "Again" },
-  zh = { title = "水果分类！", won = "真棒！", best = "最快：%d 秒", again = "再玩" },
+  en = { title = "Sort the fruit!", won = "Well done!", best = "Best: %d s" },
+  zh = { title = "水果分类！", won = "真棒！", best = "最快：%d 秒" },
 }
-
-local function texts()
-  local lang = tostring(Engine.Application.SystemLanguage)
-  if lang:find("Chinese") then return Texts.zh end
-  return Texts.en
-end
 
 local function note(text)
   Game.log[#Game.log + 1] = text
@@ -24,65 +20,14 @@ local function note(text)
 end
 
 local function sprite(name, spriteName, x, y, order, parent)
-  local go = Engine.GameObject.New(name)
-  if parent then go.Transform:SetParent(parent.Transform, false) end
-  local r = go:AddComponent(Engine.SpriteRenderer)
-  r.Sprite = Game.bundle:LoadAsset("sprite_" .. spriteName)
-  r.SortingOrder = order
-  go.Transform.LocalPosition = Vector3.New(x, y, 0)
-  return go, r
+  return GameKit.Sprite(Game.bundle, name, spriteName, x, y, order, parent)
 end
 
 local function collider(go, w, h)
   go:AddComponent(Engine.BoxCollider2D).Size = Vector2.New(w, h)
 end
 
-local function sound(name)
-  local clip = Game.bundle:LoadAsset(name)
-  if clip ~= nil then Game.audio:PlayOneShot(clip) end
-end
-
-local function label(name, text, x, y, size)
-  local go = Engine.GameObject.New(name)
-  local rt = go:AddComponent(Engine.RectTransform)
-  rt:SetParent(Game.canvas.Transform, false)
-  rt.AnchorMin = Vector2.New(0.5, 1)
-  rt.AnchorMax = Vector2.New(0.5, 1)
-  rt.SizeDelta = Vector2.New(680, size * 2)
-  rt.AnchoredPosition = Vector2.New(x, y)
-  local t = go:AddComponent(Engine.Text)
-  t.Font = LuaFramework.Util.GetDefaultFont()
-  t.FontSize = size
-  t.Alignment = Engine.TextAnchor.MiddleCenter
-  t.Color = Color.New(0.25, 0.16, 0.1, 1)
-  t.Value = text
-  return t
-end
-
-local function camera()
-  local go = Engine.GameObject.New("Main Camera")
-  go.Tag = "MainCamera"
-  go.Transform.Position = Vector3.New(0, 0, -10)
-  go:SetActive(false)
-  local cam = go:AddComponent(Engine.Camera)
-  cam.BackgroundColor = Color.New(0.55, 0.8, 0.98, 1)
-  local fit = go:AddComponent(Native2dCamera2DSetting)
-  fit.designWidth = 720
-  fit.designHeight = 1280
-  fit.fixType = Native2dCamera2DSetting.FixType.FixWidth
-  go:SetActive(true)
-  Game.audio = go:AddComponent(Engine.AudioSource)
-end
-
-local function canvas()
-  Engine.GameObject.New("EventSystem"):AddComponent(Engine.EventSystem)
-  Game.canvas = Engine.GameObject.New("GameCanvas")
-  Game.canvas:AddComponent(Engine.Canvas)
-  local scaler = Game.canvas:AddComponent(Engine.CanvasScaler)
-  scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
-  scaler.ReferenceResolution = Vector2.New(720, 1280)
-  Game.canvas:AddComponent(Engine.GraphicRaycaster)
-end
+local function sound(name) GameKit.Play(Game.audio, Game.bundle, name) end
 
 -- Baskets sit on the bottom edge of any screen shape; their colliders are the drop targets.
 local function baskets()
@@ -152,18 +97,13 @@ function Game.Win()
     best = seconds
     Store:SetValue("ch_003", "best_seconds", tostring(best))
   end
-  Store:SetValue("ch_003", "rounds_won", tostring((tonumber(Store:GetValue("ch_003", "rounds_won", "0")) or 0) + 1))
+  GameKit.Count("ch_003", "rounds_won")
   Game.won = true
   note("won in " .. seconds .. " s, best " .. best .. " s")
   sound("win")
-  local t = texts()
-  Game.title.Value = t.won
-  Game.best.Value = string.format(t.best, best)
-  for i = 1, 5 do
-    local star = sprite("Star" .. i, "star", (i - 3) * 1.3, 4.3, 5)
-    star.Transform.LocalScale = Vector3.New(0.1, 0.1, 1)
-    Engine.TransformTweens.ScaleTo(star.Transform, Vector3.New(1, 1, 1), 0.2 + i * 0.08)
-  end
+  Game.title.Value = Game.texts.won
+  Game.best.Value = string.format(Game.texts.best, best)
+  GameKit.Stars(Game.bundle, 4.3)
   if Game.onWin then Game.onWin(seconds) end
 end
 
@@ -171,27 +111,26 @@ end
 function Game.Start(host)
   host = host or {}
   Game.log, Game.sorted, Game.won, Game.onWin = {}, 0, false, host.onWin
-  LuaFramework.AssetBundleManager.Instance:LoadAsset(BundlePath, function(bundle)
-    Game.bundle = bundle
-    camera()
-    canvas()
+  Game.texts = GameKit.Texts(Texts)
+  GameKit.LoadBundles({ BundlePath }, function(b)
+    Game.bundle = b[1]
+    Game.camera, Game.audio = GameKit.Camera()
+    GameKit.HideBanner()
+    Game.canvas = GameKit.Canvas()
     sprite("Meadow", "meadow", 0, 0, -10).Transform.LocalScale = Vector3.New(1.2, 1.2, 1)
     baskets()
     fruitRound()
-    local t = texts()
-    Game.title = label("Title", t.title, 0, -110, 56)
+    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)
     local best = tonumber(Store:GetValue("ch_003", "best_seconds", "0")) or 0
-    Game.best = label("Best", best > 0 and string.format(t.best, best) or "", 0, -190, 36)
+    Game.best = GameKit.Label(Game.canvas, "Best", best > 0 and string.format(Game.texts.best, best) or "", 0, -190, 36)
     if host.exit then
-      local back = label("Back", "◀", -300, -110, 64)
+      local back = GameKit.Label(Game.canvas, "Back", "◀", -300, -110, 64)
       EventTriggerListener.Get(back.GameObject).onClick = function() host.exit() end
     end
     Game.input = Engine.GameObject.New("SpriteInput"):AddComponent(SpriteLayerInputManager)
     Game.input.layerMask = 2 ^ FruitLayer + 2 ^ BasketLayer
     Game.startedAt = Engine.Time.TimeSinceStart
     note("ready")
-  end, function()
-    LuaFramework.Util.LogError("ch_003: the game bundle cannot be loaded")
   end)
 end
 

@@ -1,11 +1,25 @@
--- The loading overlay's own script: it leads on to the scene the app asked for, then takes the overlay away.
+-- The loading overlay's own script: it loads the bundle of the scene the app asked for, leads on to that scene,
+-- then takes the overlay away.
 LoadingOverlay = {}
 
-function LoadingOverlay.Start()
-  local nextScene = SQLiteExtension.SQLite.Instance:GetValue("mainapp", "nextAppSceneName", "")
-  LuaFramework.Util.Log("LoadingOverlay: next scene " .. nextScene)
+local function leave(nextScene)
   if nextScene ~= "" then Engine.SceneManager.LoadScene(nextScene) end
   Engine.EngineObject.Destroy(Engine.GameObject.Find("[MainAppLoading]"))
+end
+
+function LoadingOverlay.Start()
+  local store = SQLiteExtension.SQLite.Instance
+  local nextScene = store:GetValue("mainapp", "nextAppSceneName", "")
+  local bundle = store:GetValue("mainapp", "nextAppBundle", "")
+  LuaFramework.Util.Log("LoadingOverlay: next scene " .. nextScene)
+  if bundle == "" then return leave(nextScene) end
+  LuaFramework.AssetBundleManager.Instance:LoadAsset(bundle, function() leave(nextScene) end, function()
+    LuaFramework.Util.LogError("LoadingOverlay: " .. bundle .. " cannot be loaded; back home")
+    store:SetValue("mainapp", "nextAppSceneName", "MainApp_MainPage")
+    store:SetValue("mainapp", "nextAppBundle", "mainapp/mainapp_home.unity3d")
+    leave("")
+    Engine.SceneManager.LoadScene("MainApp_Loading")
+  end)
 end
 
 return LoadingOverlay

@@ -58,12 +58,7 @@ public sealed class ArtCanvas(int width, int height)
         Shape((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r, c, outline, oc);
 
     public void Ellipse(float cx, float cy, float rx, float ry, Color c, float outline = 0, Color? oc = null) =>
-        Shape((x, y) =>
-        {
-            var nx = (x - cx) / rx;
-            var ny = (y - cy) / ry;
-            return (MathF.Sqrt(nx * nx + ny * ny) - 1) * MathF.Min(rx, ry);
-        }, c, outline, oc);
+        Shape((x, y) => EllipseDistance(x, y, cx, cy, rx, ry), c, outline, oc);
 
     public void RoundRect(float x0, float y0, float w, float h, float radius, Color c, float outline = 0, Color? oc = null) =>
         Shape((x, y) =>
@@ -77,25 +72,35 @@ public sealed class ArtCanvas(int width, int height)
 
     /// <summary>A convex or concave polygon (even-odd), points in pixels.</summary>
     public void Polygon((float X, float Y)[] points, Color c, float outline = 0, Color? oc = null) =>
-        Shape((x, y) =>
+        Shape((x, y) => PolygonDistance(x, y, points), c, outline, oc);
+
+    /// <summary>Signed distance from (x, y) to an ellipse's edge, roughly in pixels (negative inside).</summary>
+    public static float EllipseDistance(float x, float y, float cx, float cy, float rx, float ry)
+    {
+        var nx = (x - cx) / rx;
+        var ny = (y - cy) / ry;
+        return (MathF.Sqrt(nx * nx + ny * ny) - 1) * MathF.Min(rx, ry);
+    }
+
+    /// <summary>Signed distance from (x, y) to a polygon's edge in pixels (negative inside, even-odd).</summary>
+    public static float PolygonDistance(float x, float y, (float X, float Y)[] points)
+    {
+        var best = float.MaxValue;
+        var inside = false;
+        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
         {
-            var best = float.MaxValue;
-            var inside = false;
-            for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-            {
-                var (ax, ay) = points[j];
-                var (bx, by) = points[i];
-                var ex = bx - ax;
-                var ey = by - ay;
-                var t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
-                var dx = x - (ax + ex * t);
-                var dy = y - (ay + ey * t);
-                best = MathF.Min(best, dx * dx + dy * dy);
-                if ((ay > y) != (by > y) && x < ax + (y - ay) * ex / ey) inside = !inside;
-            }
-            var d = MathF.Sqrt(best);
-            return inside ? -d : d;
-        }, c, outline, oc);
+            var (ax, ay) = points[j];
+            var (bx, by) = points[i];
+            var ex = bx - ax;
+            var ey = by - ay;
+            var t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
+            var dx = x - (ax + ex * t);
+            var dy = y - (ay + ey * t);
+            best = MathF.Min(best, dx * dx + dy * dy);
+            if ((ay > y) != (by > y) && x < ax + (y - ay) * ex / ey) inside = !inside;
+        }
+        return inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
+    }
 
     /// <summary>A five-pointed star.</summary>
     public void Star(float cx, float cy, float outer, float inner, Color c, float outline = 0, Color? oc = null)

@@ -9,11 +9,13 @@ namespace Kite.Tools.Building.Art;
 /// </summary>
 public static class GameArt
 {
-    public static readonly string[] Sets = ["home", "ch_001", "ch_002", "ch_003"];
+    public static readonly string[] Sets = ["home", "home_update", "ch_001", "ch_002", "ch_003"];
 
     public static IReadOnlyDictionary<string, byte[]> Draw(string set) => set switch
     {
         "home" => Home(),
+        // What the content server's newer main app changes: a rainbow over the home.
+        "home_update" => new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["home_bg.png"] = Sky(180, 320, rainbow: true) },
         "ch_001" => Scratch(),
         "ch_002" => Colouring(),
         "ch_003" => Sorting(),
@@ -26,8 +28,21 @@ public static class GameArt
 
     static SortedDictionary<string, byte[]> Home() => new(StringComparer.Ordinal)
     {
-        ["tile_scratch.png"] = Tile(Blue, c => { Picture(c, 0.18f); c.RoundRect(c.Width * 0.5f, c.Height * 0.18f, c.Width * 0.32f, c.Height * 0.64f, 16, Rgb(170, 170, 180)); }),
-        ["tile_colour.png"] = Tile(Orange, c => { Flower(c, c.Width / 2f, c.Height / 2f, c.Width * 0.3f, Red); c.Line(c.Width * 0.2f, c.Height * 0.85f, c.Width * 0.8f, c.Height * 0.15f, 14, Ink); }),
+        ["tile_scratch.png"] = Tile(Blue, c =>
+        {
+            Picture(c, 38, 38, 180, 20);
+            // The cover, half scratched away.
+            c.Polygon([(128, 38), (198, 38), (218, 58), (218, 198), (198, 218), (128, 218), (150, 170), (118, 120), (150, 70)], Rgb(175, 178, 190), 3, Ink);
+            c.Star(183, 128, 22, 10, Rgb(210, 212, 222));
+        }),
+        ["tile_colour.png"] = Tile(Orange, c =>
+        {
+            Flower(c, 110, 110, 40, Red);
+            // A pencil colouring in.
+            c.Polygon([(150, 210), (215, 145), (232, 162), (167, 227)], Yellow, 4, Ink);
+            c.Polygon([(150, 210), (167, 227), (138, 238)], Rgb(245, 215, 170), 3, Ink);
+            c.Line(120, 200, 70, 205, 10, Blue);
+        }),
         ["tile_sort.png"] = Tile(Green, c => { Apple(c, c.Width * 0.32f, c.Height * 0.4f, c.Width * 0.16f); Banana(c, c.Width * 0.66f, c.Height * 0.42f, c.Width * 0.2f); Basket(c, c.Width / 2f, c.Height * 0.78f, c.Width * 0.7f, c.Height * 0.26f, Yellow); }),
         ["lock.png"] = Icon(128, c => { c.RoundRect(24, 56, 80, 60, 12, Yellow, 5, Ink); c.Shape((x, y) => MathF.Abs(MathF.Sqrt((x - 64) * (x - 64) + (y - 56) * (y - 56)) - 26) - 7 + (y > 56 ? 100 : 0), Ink); c.Circle(64, 84, 8, Ink); }),
         ["play.png"] = Icon(128, c => { c.Circle(64, 64, 60, Green, 5, Ink); c.Polygon([(50, 36), (96, 64), (50, 92)], Rgb(255, 255, 255)); }),
@@ -41,7 +56,7 @@ public static class GameArt
 
     static SortedDictionary<string, byte[]> Scratch() => new(StringComparer.Ordinal)
     {
-        ["picture.png"] = Canvas(512, 512, c => Picture(c, 0)),
+        ["picture.png"] = Canvas(512, 512, c => Picture(c, 0, 0, 512)),
         ["cover.png"] = Canvas(512, 512, c =>
         {
             c.Fill(Rgb(175, 178, 190));
@@ -110,27 +125,43 @@ public static class GameArt
         draw(c);
     });
 
-    static byte[] Sky(int w, int h) => Canvas(w, h, c =>
+    static byte[] Sky(int w, int h, bool rainbow = false) => Canvas(w, h, c =>
     {
         c.VerticalGradient(Rgb(130, 200, 250), Rgb(220, 240, 255));
+        if (rainbow)
+        {
+            Color[] bands = [Red, Orange, Yellow, Green, Blue, Purple];
+            for (var i = 0; i < bands.Length; i++)
+            {
+                var r = w * 0.62f - i * w * 0.035f;
+                c.Shape((x, y) => MathF.Abs(MathF.Sqrt((x - w * 0.5f) * (x - w * 0.5f) + (y - h * 0.62f) * (y - h * 0.62f)) - r) - w * 0.018f + (y > h * 0.62f ? 1000 : 0), bands[i] with { A = 0.8f });
+            }
+        }
         c.Circle(w * 0.8f, h * 0.12f, w * 0.1f, Yellow);
         c.Ellipse(w * 0.3f, h * 1.05f, w * 0.8f, h * 0.3f, Rgb(120, 200, 110));
         c.Ellipse(w * 0.9f, h * 1.1f, w * 0.6f, h * 0.3f, Rgb(100, 180, 95));
     });
 
-    /// <summary>A sunny house on a hill, starting <paramref name="left"/> of the width in.</summary>
-    static void Picture(ArtCanvas c, float left)
+    /// <summary>A sunny house on a hill in the square at (<paramref name="ox"/>, <paramref name="oy"/>) of side <paramref name="size"/>.</summary>
+    static void Picture(ArtCanvas c, float ox, float oy, float size, float corner = 0)
     {
-        float w = c.Width, h = c.Height, x0 = w * left;
-        var sw = w - x0;
-        c.Shape((x, y) => x < x0 ? 1 : -1, Rgb(140, 205, 250));
-        c.Circle(x0 + sw * 0.78f, h * 0.2f, sw * 0.11f, Yellow);
-        c.Ellipse(x0 + sw * 0.5f, h * 1.0f, sw * 0.75f, h * 0.35f, Green);
-        c.RoundRect(x0 + sw * 0.3f, h * 0.5f, sw * 0.36f, h * 0.28f, 4, Rgb(245, 235, 210), 3, Ink);
-        c.Polygon([(x0 + sw * 0.25f, h * 0.52f), (x0 + sw * 0.48f, h * 0.32f), (x0 + sw * 0.71f, h * 0.52f)], Red, 3, Ink);
-        c.RoundRect(x0 + sw * 0.44f, h * 0.62f, sw * 0.09f, h * 0.16f, 3, Rgb(150, 95, 60), 3, Ink);
-        Flower(c, x0 + sw * 0.15f, h * 0.82f, sw * 0.06f, Purple);
-        Flower(c, x0 + sw * 0.85f, h * 0.85f, sw * 0.06f, Orange);
+        float X(float f) => ox + size * f;
+        float Y(float f) => oy + size * f;
+        c.RoundRect(ox, oy, size, size, corner, Rgb(140, 205, 250));
+        c.Circle(X(0.78f), Y(0.2f), size * 0.11f, Yellow);
+        // The hill: the part of a big ellipse inside the square.
+        c.Shape((x, y) =>
+        {
+            var nx = (x - X(0.5f)) / (size * 0.75f);
+            var ny = (y - Y(1.0f)) / (size * 0.35f);
+            var hill = (MathF.Sqrt(nx * nx + ny * ny) - 1) * size * 0.35f;
+            return MathF.Max(hill, MathF.Max(MathF.Max(ox - x, x - (ox + size)), MathF.Max(oy - y, y - (oy + size))));
+        }, Green);
+        c.RoundRect(X(0.3f), Y(0.5f), size * 0.36f, size * 0.28f, 4, Rgb(245, 235, 210), 3, Ink);
+        c.Polygon([(X(0.25f), Y(0.52f)), (X(0.48f), Y(0.32f)), (X(0.71f), Y(0.52f))], Red, 3, Ink);
+        c.RoundRect(X(0.44f), Y(0.62f), size * 0.09f, size * 0.16f, 3, Rgb(150, 95, 60), 3, Ink);
+        Flower(c, X(0.15f), Y(0.82f), size * 0.06f, Purple);
+        Flower(c, X(0.85f), Y(0.85f), size * 0.06f, Orange);
     }
 
     static void Flower(ArtCanvas c, float cx, float cy, float r, Color petals)
@@ -183,32 +214,6 @@ public static class GameArt
         c.Polygon([(24, 38), (36, 38), (52, 24), (52, 72), (36, 58), (24, 58)], Rgb(255, 255, 255));
         if (on) c.Shape((x, y) => MathF.Abs(MathF.Sqrt((x - 52) * (x - 52) + (y - 48) * (y - 48)) - 18) - 3 + (x < 60 ? 100 : 0), Rgb(255, 255, 255));
         else c.Line(60, 36, 76, 60, 6, Red);
-    }
-
-    static float EllipseDistance(float x, float y, float cx, float cy, float rx, float ry)
-    {
-        var nx = (x - cx) / rx;
-        var ny = (y - cy) / ry;
-        return (MathF.Sqrt(nx * nx + ny * ny) - 1) * MathF.Min(rx, ry);
-    }
-
-    static float PolygonDistance(float x, float y, (float X, float Y)[] points)
-    {
-        var best = float.MaxValue;
-        var inside = false;
-        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-        {
-            var (ax, ay) = points[j];
-            var (bx, by) = points[i];
-            var ex = bx - ax;
-            var ey = by - ay;
-            var t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
-            var dx = x - (ax + ex * t);
-            var dy = y - (ay + ey * t);
-            best = MathF.Min(best, dx * dx + dy * dy);
-            if ((ay > y) != (by > y) && x < ax + (y - ay) * ex / ey) inside = !inside;
-        }
-        return inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
     }
 
     // ---- sounds: 16-bit mono PCM WAV ----

@@ -1,0 +1,131 @@
+-- A colouring page: a fish to colour with plain pens of six colours or a rainbow pen whose colour cycles as it
+-- draws, an eraser, a clear button, and a save button that puts the picture in the album.
+local GameKit = require "Comm.GameKit"
+
+local Game = {}
+local Bundles = { "ch_002/ch_002_game.unity3d", "mainapp/mainapp_paint.unity3d" }
+local ButtonLayer = 12
+local Palette = {
+  { "red", 0.92, 0.27, 0.24 }, { "orange", 1, 0.59, 0.16 }, { "yellow", 1, 0.82, 0.2 },
+  { "green", 0.35, 0.75, 0.35 }, { "blue", 0.31, 0.63, 0.94 }, { "purple", 0.59, 0.31, 0.78 },
+}
+
+local Texts = {
+  en = { title = "Colour the fish!", saved = "Saved to the album", notSaved = "Could not save" },
+  zh = { title = "给小鱼涂色！", saved = "已保存到相册", notSaved = "保存失败" },
+}
+
+local function note(text)
+  Game.log[#Game.log + 1] = text
+  LuaFramework.Util.Log("ch_002: " .. text)
+end
+
+local function page(bundle, paint)
+  local paper = GameKit.Sprite(bundle, "Paper", "paper", 0, 0.6, -5)
+  paper.Transform.LocalScale = Vector3.New(8.75, 8.75, 1)
+  local go = Engine.GameObject.New("ColouringCanvas")
+  go:SetActive(false)
+  go.Transform.Position = Vector3.New(0, 0.6, 0)
+  go.Transform.LocalScale = Vector3.New(1.09375, 1.09375, 1) -- 512 pixels at 100 a unit, shown 5.6 units wide
+  local painter = go:AddComponent(Zel_PainterV2.Painter)
+  painter.paintType = Zel_PainterV2.Painter.PaintType.DrawLine
+  painter.penMat = Engine.Material.New(paint:LoadAsset("PenMat"))
+  painter.canvasMat = Engine.Material.New(paint:LoadAsset("CanvasMat"))
+  painter.brushScale = 2.5
+  painter.colorChangeRate = 2
+  painter.paintColorful = { Color.New(0.92, 0.27, 0.24, 1), Color.New(1, 0.82, 0.2, 1), Color.New(0.35, 0.75, 0.35, 1),
+    Color.New(0.31, 0.63, 0.94, 1), Color.New(0.59, 0.31, 0.78, 1) }
+  painter:SetCanvasSize(512, 512)
+  go:AddComponent(Engine.MeshFilter)
+  go:AddComponent(Engine.MeshRenderer).SharedMaterial = painter.canvasMat
+  go:AddComponent(Zel_PainterV2.ResizePainterQuad)
+  go:SetActive(true)
+  painter:Init()
+  -- The lines stay on top of the colours.
+  local outline = GameKit.Sprite(bundle, "Outline", "outline", 0, 0.6, 5)
+  outline.Transform.LocalScale = Vector3.New(5.6 / 5.12, 5.6 / 5.12, 1)
+  return painter
+end
+
+local function choose(name, paintType, color)
+  Game.painter.isErase = name == "eraser"
+  Game.painter.paintType = paintType
+  if color then Game.painter.penColor = color end
+  Game.pen = name
+  Game.marker.Transform.Position = Engine.GameObject.Find("Pen_" .. name).Transform.Position + Vector3.New(0, 0.75, 0)
+  GameKit.Play(Game.audio, Game.bundle, "pop")
+  note("pen " .. name)
+end
+
+local function save()
+  local rt = Game.painter.renderTexture
+  local picture = LuaFramework.Util.RenderTextureToTexture2D(rt, Rect.New(0, 0, rt.Width, rt.Height))
+  local path = PluginManager.Instance.sharePlugin:SaveImageToAlbum("Kite", picture:EncodeToPNG())
+  Engine.EngineObject.Destroy(picture)
+  Game.savedPath = path
+  Game.title.Value = path and Game.texts.saved or Game.texts.notSaved
+  note(path and ("saved " .. path) or "not saved")
+end
+
+local function toolbar(bundle)
+  local corner = Native2dScreenUtil.GetScreenBottomLeft()
+  local y = corner.y + 2.3
+  local T = Zel_PainterV2.Painter.PaintType
+  for i, p in ipairs(Palette) do
+    local color = Color.New(p[2], p[3], p[4], 1)
+    local swatch = GameKit.Button(bundle, "Pen_" .. p[1], "swatch", (i - 3.5) * 1.0, y, ButtonLayer, function()
+      choose(p[1], T.DrawLine, color)
+    end)
+    swatch.Transform.LocalScale = Vector3.New(0.9, 0.9, 1)
+    swatch:GetComponent(Engine.SpriteRenderer).Color = color
+  end
+  local row2 = corner.y + 1.1
+  GameKit.Button(bundle, "Pen_rainbow", "rainbow", -2.25, row2, ButtonLayer, function() choose("rainbow", T.DrawColorfulLine) end)
+  GameKit.Button(bundle, "Pen_eraser", "eraser", -0.75, row2, ButtonLayer, function() choose("eraser", T.DrawLine) end)
+  GameKit.Button(bundle, "Clear", "clear", 0.75, row2, ButtonLayer, function()
+    Game.painter:ResetCanvas()
+    GameKit.Play(Game.audio, Game.bundle, "pop")
+    note("cleared")
+  end)
+  GameKit.Button(bundle, "Save", "save", 2.25, row2, ButtonLayer, save)
+  Game.marker = GameKit.Sprite(bundle, "PenMarker", "swatch", 0, 0, 21)
+  Game.marker.Transform.LocalScale = Vector3.New(0.3, 0.3, 1)
+end
+
+function Game.Update()
+  if Game.painter == nil then return end
+  if Engine.Input.GetMouseButton(0) then
+    -- Strokes outside the page (on the toolbar) paint nothing.
+    Game.painter:Drawing(Engine.Input.MousePosition, Game.camera, Game.painter.renderTexture)
+  else
+    Game.painter:EndDraw()
+  end
+end
+
+-- Builds the game. `host` may carry `exit` (the back button).
+function Game.Start(host)
+  host = host or {}
+  Game.log = {}
+  Game.texts = GameKit.Texts(Texts)
+  GameKit.LoadBundles(Bundles, function(b)
+    Game.bundle = b[1]
+    Game.camera, Game.audio = GameKit.Camera(Color.New(0.7, 0.88, 0.98, 1))
+    GameKit.HideBanner()
+    Game.canvas = GameKit.Canvas()
+    Game.painter = page(b[1], b[2])
+    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)
+    toolbar(b[1])
+    choose("red", Zel_PainterV2.Painter.PaintType.DrawLine, Color.New(0.92, 0.27, 0.24, 1))
+    if host.exit then
+      GameKit.Label(Game.canvas, "Back", "◀", -300, -110, 64)
+      EventTriggerListener.Get(Engine.GameObject.Find("Back")).onClick = function() host.exit() end
+    end
+    Game.input = Engine.GameObject.New("SpriteInput"):AddComponent(SpriteLayerInputManager)
+    Game.input.layerMask = 2 ^ ButtonLayer
+    UpdateBeat:Add(Game.Update)
+    note("ready")
+  end)
+end
+
+_G.Ch002 = Game
+return Game

@@ -1,0 +1,120 @@
+using System.Text.Json;
+
+namespace Kite.Desktop.Tests.Tour;
+
+/// <summary>
+/// The sample app as a new user meets it: packed from content/ as scripts/build-content does (the main app shipped,
+/// a newer main app and every mini game on the content server), then played through by the player's --input
+/// steps (tour.input): first start with an update, each game downloaded on its first tap and played to its end,
+/// the colouring page unlocked by a rewarded video; then a second start with nothing to update. Headless, fixed clock.
+/// </summary>
+public sealed class SampleAppTourTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("kite-tour-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    string Streaming => Path.Combine(_dir, "StreamingAssets");
+    string Server => Path.Combine(_dir, "server");
+    string Files => Path.Combine(_dir, "data", "files");
+
+    void BuildContent()
+    {
+        var content = Path.Combine(ScriptedPlayer.RepoRoot(), "content");
+        ScriptedPlayer.Kite("pack", Path.Combine(content, "mainapp"), "--id", "mainapp", Streaming);
+        File.Copy(Path.Combine(content, "config.json"), Path.Combine(Streaming, "config.json"));
+        var staging = Path.Combine(_dir, "staging", "mainapp");
+        CopyTree(Path.Combine(content, "mainapp"), staging);
+        CopyTree(Path.Combine(content, "server", "mainapp"), staging);
+        var packs = Path.Combine(_dir, "server-packs");
+        ScriptedPlayer.Kite("pack", staging, "--id", "mainapp", packs);
+        foreach (var game in new[] { "ch_001", "ch_002", "ch_003" })
+            ScriptedPlayer.Kite("pack", Path.Combine(content, game), "--id", game, packs);
+        foreach (var tree in new[] { "production", "test" })
+            ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", Server);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    string Play(string lua, string input)
+    {
+        var steps = Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Tour", input);
+        var env = new Dictionary<string, string> { ["KITE_LUA"] = lua };
+        var (code, stdout, stderr) = ScriptedPlayer.RunProcess(env, "--headless", "--content", Streaming, "--serve", Server,
+            "--data-dir", Path.Combine(_dir, "data"), "--fixed-dt", "0.05", "--frames", "4000", "--input", steps,
+            "--shell", Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Tour", "shell.json"));
+        // Information goes to standard output and warnings and errors to standard error: the order is checked on the
+        // first, the launch's records (warnings) apart.
+        Assert.True(code == 0, $"exit {code}\n{stdout}{stderr}");
+        Assert.Contains("input script: done", stdout);
+        Assert.DoesNotContain("[Lua]", stdout + stderr);
+        return stdout + "\n--- stderr ---\n" + stderr;
+    }
+
+    static void InOrder(string log, params string[] lines)
+    {
+        var at = 0;
+        foreach (var line in lines)
+        {
+            var i = log.IndexOf(line, at, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"'{line}' does not follow in:\n{log}");
+            at = i + line.Length;
+        }
+    }
+
+    [Theory]
+    [InlineData("luajit")]
+    [InlineData("lua5.1")]
+    public void A_first_start_updates_every_game_downloads_and_plays_to_its_end_and_a_second_start_has_nothing_to_do(string lua)
+    {
+        BuildContent();
+        var first = Play(lua, "tour.input");
+        Assert.Contains("need_update==yes", first);
+        InOrder(first,
+            "mainapp: started (content 2)", "home: open to play: ch_001 ch_003", "home: ready",
+            "home: downloaded ch_001", "home: open ch_001", "ch_001: ready", "ch_001: found the picture", "home: ready",
+            "home: asks a video for ch_002", "home: unlocked ch_002", "home: downloaded ch_002", "ch_002: ready",
+            "ch_002: pen blue", "ch_002: saved ", "home: ready",
+            "home: downloaded ch_003", "ch_003: ready", "ch_003: sorted banana6", "ch_003: won in ", "home: ready");
+
+        // The installed trees: the newer main app and the three games, each with its index.
+        foreach (var pack in new[] { "mainapp", "ch_001", "ch_002", "ch_003" })
+            Assert.True(File.Exists(Path.Combine(Files, pack + ".txt")), pack + " is installed");
+        Assert.Contains("ContentVersion = 2", BundleText("lua/lua_comm.unity3d"));
+        // The colouring page's picture went to the album: a PNG.
+        var saved = Directory.GetFiles(Path.Combine(Files, "sdcard"), "*.png", SearchOption.AllDirectories);
+        Assert.Single(saved);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, File.ReadAllBytes(saved[0])[..4]);
+        // Analytics: the launch's outcome once, and one screen event per game entered.
+        var events = File.ReadAllLines(Path.Combine(Files, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Single(events, e => e.GetProperty("name").GetString() == "resource_loading_finish");
+        Assert.Equal(["ch_001", "ch_002", "ch_003"], events.Where(e => e.GetProperty("kind").GetString() == "screen").Select(e => e.GetProperty("name").GetString()));
+
+        var second = Play(lua, "second-start.input");
+        Assert.Contains("need_update==no", second);
+        InOrder(second, "mainapp: started (content 2)", "home: open to play: ch_001 ch_002 ch_003", "home: ready");
+        Assert.DoesNotContain("home: download", second);
+    }
+
+    // Every entry of an installed bundle as text: scripts are stored as they are.
+    string BundleText(string bundle)
+    {
+        using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(Files, bundle));
+        return string.Concat(zip.Entries.Select(e =>
+        {
+            using var reader = new StreamReader(e.Open());
+            return reader.ReadToEnd();
+        }));
+    }
+}
