@@ -14,6 +14,8 @@ namespace Kite.Desktop;
 /// tap X Y                 press, and release the frame after
 /// drag X1 Y1 X2 Y2 [N]    press at the first point, move to the second over N frames (default 10), release
 /// frames N                N frames with nothing
+/// measure N LABEL         time the next N frames (while the following steps play) and log their mean and worst;
+///                         they run unpaced, so what is timed is the frame's own cost
 /// quit                    end the run, as closing the window does
 /// </code>
 /// Blank lines and lines starting with "#" are skipped. A wait that runs out is logged as an error and the
@@ -57,10 +59,16 @@ public sealed class InputScript : ILogSink, IDisposable
                 "drag" => (words.Length is 5 or 6) && Numbers(words, 1),
                 "frames" => words.Length == 2 && Numbers(words, 1),
                 "quit" => words.Length == 1,
+                "measure" => words.Length >= 3 && Numbers(words[..2], 1),
                 _ => false,
             };
-            if (!ok) throw new FormatException($"{file}:{number}: cannot read '{line}' (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, quit)");
-            script._steps.Add(words[0] == "wait" ? ["wait", line[4..].Trim()] : words);
+            if (!ok) throw new FormatException($"{file}:{number}: cannot read '{line}' (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, measure N LABEL, quit)");
+            script._steps.Add(words[0] switch
+            {
+                "wait" => ["wait", line[4..].Trim()],
+                "measure" => ["measure", words[1], string.Join(' ', words[2..])],
+                _ => words,
+            });
         }
         Log.AddSink(script);
         return script;
@@ -86,8 +94,35 @@ public sealed class InputScript : ILogSink, IDisposable
         }
     }
 
+    readonly System.Diagnostics.Stopwatch _clock = new();
+    readonly List<double> _frameMs = [];
+    int _measure;
+    int _pacedRate;
+    string _measureLabel = "";
+
     /// <summary>Plays this frame's part, before the frame is stepped.</summary>
     public void BeforeFrame()
+    {
+        TimeFrame();
+        Play();
+    }
+
+    // The time since the last call is one whole frame: its step, drawing and presenting.
+    void TimeFrame()
+    {
+        if (_measure <= 0) return;
+        if (_clock.IsRunning) _frameMs.Add(_clock.Elapsed.TotalMilliseconds);
+        _clock.Restart();
+        if (_frameMs.Count < _measure) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"input script: {_measureLabel}: {_frameMs.Count} frames, mean {_frameMs.Average():0.00} ms, worst {_frameMs.Max():0.00} ms"));
+        _measure = 0;
+        _frameMs.Clear();
+        _clock.Reset();
+        Kite.Engine.Platform.Application.TargetFrameRate = _pacedRate;
+    }
+
+    void Play()
     {
         if (_pending.Count > 0)
         {
@@ -146,6 +181,15 @@ public sealed class InputScript : ILogSink, IDisposable
             case "quit":
                 Log.Info("input script: done");
                 QuitRequested = true;
+                break;
+            case "measure":
+                _measure = Math.Max(1, (int)F(step[1]));
+                _measureLabel = step[2];
+                _pacedRate = Kite.Engine.Platform.Application.TargetFrameRate;
+                Kite.Engine.Platform.Application.TargetFrameRate = -1;
+                _frameMs.Clear();
+                _clock.Restart();
+                Play(); // takes no frame of its own
                 break;
         }
     }

@@ -52,7 +52,7 @@ public sealed record PlayerOptions
           --serve DIR            serve DIR (a `kite publish` tree) on 127.0.0.1 and update from it
           --server URL           update from the content server at URL
           --reload-when FILE     restart the script host when FILE changes (kite run --watch writes it)
-          --input FILE           play the input steps of FILE (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, quit)
+          --input FILE           play the input steps of FILE (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, measure N LABEL, quit)
           --version              print the version
           --shell FILE           desktop shell profile (JSON): ads, network, device answers
           --network N            on (carrier data), wifi or off; overrides the profile
