@@ -6,8 +6,8 @@ Define = {
   HomeScene = "MainApp_MainPage",
   LoadingScene = "MainApp_Loading",
   Table = "mainapp",
-  -- The content version this main app's scripts are; the server's newer main app says 2.
-  ContentVersion = 1,
+  -- The content version this main app's scripts are (its own file, which the server's newer main app replaces).
+  ContentVersion = require("Comm.ContentVersion").ContentVersion,
   -- The mini games: their pack, the scene their bundle holds, the tile's picture and titles. A locked game opens
   -- after a rewarded video, once for good.
   Games = {
