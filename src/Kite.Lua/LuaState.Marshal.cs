@@ -147,6 +147,13 @@ public sealed unsafe partial class LuaState
         return block->Magic == UserdataMagic ? Handles[block->Slot] : null;
     }
 
+    /// <summary>The object of a userdata block (its payload address), or null.</summary>
+    internal object? ObjectOfBlock(byte* payload)
+    {
+        var block = (UserdataBlock*)payload;
+        return block != null && block->Magic == UserdataMagic ? Handles[block->Slot] : null;
+    }
+
     internal int UserdataSlot(nint L, int idx)
     {
         if (Api.lua_type(L, idx) != Lua51.LUA_TUSERDATA || Api.lua_objlen(L, idx) != (nuint)sizeof(UserdataBlock)) return 0;

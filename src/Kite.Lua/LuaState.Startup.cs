@@ -38,6 +38,7 @@ public sealed unsafe partial class LuaState
             PushCallable(L, c);
             Api.lua_rawset(L, bridge);
         }
+        OpenDirectReads(L, bridge);
         Api.lua_newtable(L); // kite: what the prelude hands back to C#
         var kite = Api.lua_gettop(L);
         _traceback = 0;
@@ -71,6 +72,32 @@ public sealed unsafe partial class LuaState
         MetaColor = KiteRef(L, kite, "Color");
         MetaRect = KiteRef(L, kite, "Rect");
         Api.lua_settop(L, 0);
+    }
+
+    /// <summary>On LuaJIT the prelude reads math-typed members through the FFI (<see cref="MathReads"/>): the module
+    /// goes into the bridge for the prelude alone, never to scripts (the sandbox takes it out of package.loaded).
+    /// KITE_LUA_FFI=0 leaves it closed, for comparing.</summary>
+    void OpenDirectReads(nint L, int bridge)
+    {
+        if (Runtime != LuaRuntime.LuaJit || Environment.GetEnvironmentVariable("KITE_LUA_FFI") is "0" or "off") return;
+        var open = Api.Library.TryGetExport("luaopen_ffi");
+        if (open == 0) return;
+        Api.lua_pushstring(L, "ffi");
+        Api.lua_pushcfunction(L, open);
+        if (Api.lua_pcall(L, 0, 1, 0) != 0)
+        {
+            Log.Warning($"[Lua] the FFI did not open ({Api.tostring(L, -1)}); math-typed members are read by calls");
+            Api.lua_settop(L, bridge);
+            return;
+        }
+        // LuaJIT keeps pointers into the module (its finalizer table) and counts on it staying loaded: the
+        // registry holds it, as package.loaded would.
+        Api.lua_pushvalue(L, -1);
+        RefTop(L);
+        Api.lua_rawset(L, bridge);
+        Api.lua_pushstring(L, "mathread");
+        Api.lua_pushlightuserdata(L, MathReads.Entry);
+        Api.lua_rawset(L, bridge);
     }
 
     int KiteRef(nint L, int kite, string field)

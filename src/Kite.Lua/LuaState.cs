@@ -68,7 +68,17 @@ public sealed unsafe partial class LuaState : IDisposable
     internal bool NativeRaise { get; }
 
     /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
-    internal nint ActiveL => CallbackL != 0 ? CallbackL : _main;
+    internal nint ActiveL => _directReads == 0 ? CallbackL != 0 ? CallbackL : _main : throw DirectReadReentry();
+
+    /// <summary>Inside a member read called from LuaJIT's compiled code (<see cref="MathReads"/>), where the state
+    /// must not be used: a getter that calls into Lua fails there, and the read is redone as an ordinary call.</summary>
+    int _directReads;
+
+    internal void EnterDirectRead() => _directReads++;
+
+    internal void LeaveDirectRead() => _directReads--;
+
+    static InvalidOperationException DirectReadReentry() => new("the Lua state is busy in a direct member read");
 
     /// <summary>The thread of the innermost C# function called from Lua, or 0 when none is running. One field does
     /// both jobs (which thread, and whether inside a callback) so that the dispatcher saves and restores just it.</summary>

@@ -69,6 +69,13 @@ internal static unsafe class Dispatcher
         }
     }
 
+    /// <summary>The callable in <paramref name="slot"/>, or null.</summary>
+    public static Callable? At(int slot)
+    {
+        var slots = s_slots;
+        return (uint)slot < (uint)slots.Length ? slots[slot] : null;
+    }
+
     public static void Remove(Callable c)
     {
         lock (Gate)

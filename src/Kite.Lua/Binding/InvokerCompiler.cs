@@ -156,6 +156,16 @@ internal static class InvokerCompiler
         return Compile(Expression.Call(M("Spread" + value.Type.Name), State, Lp, value));
     }
 
+    /// <summary>The value of a math-typed member of an object as four floats (the unused ones 0).</summary>
+    public static Func<object, Vector4> MathReader(MemberInfo member)
+    {
+        var o = Expression.Parameter(typeof(object), "o");
+        var target = Expression.Convert(o, member.DeclaringType!);
+        Expression value = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
+        var body = Expression.Call(typeof(Marshalling).GetMethod(nameof(Marshalling.AsFloats), [value.Type])!, value);
+        return Expression.Lambda<Func<object, Vector4>>(body, o).Compile();
+    }
+
     /// <summary>A setter of a math-typed member that takes its numbers as arguments 2, 3...</summary>
     public static Invoker SpreadSetter(MemberInfo member, string name)
     {

@@ -109,6 +109,13 @@ internal static unsafe class Marshalling
         return 4;
     }
 
+    public static Vector4 AsFloats(Vector2 v) => new(v.X, v.Y, 0, 0);
+    public static Vector4 AsFloats(Vector3 v) => new(v, 0);
+    public static Vector4 AsFloats(Vector4 v) => v;
+    public static Vector4 AsFloats(Quaternion v) => new(v.X, v.Y, v.Z, v.W);
+    public static Vector4 AsFloats(Color v) => new(v.R, v.G, v.B, v.A);
+    public static Vector4 AsFloats(Rect v) => new(v.X, v.Y, v.Width, v.Height);
+
     static float F(LuaState s, nint L, int idx) => (float)s.Api.lua_tonumber(L, idx);
 
     public static Vector2 GatherVector2(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1));

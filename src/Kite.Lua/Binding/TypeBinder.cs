@@ -96,22 +96,24 @@ internal sealed unsafe class TypeBinder(LuaState state)
 
         Api.lua_newtable(L); // getters
         var setters = new List<(string, Callable)>();
-        var spreads = new List<(string Name, Type Kind, Callable? Set)>();
+        var spreads = new List<(string Name, Type Kind, Callable? Set, Callable? Get)>();
         foreach (var p in BoundMembers.InstanceProperties(t))
         {
             var display = $"{name}.{p.Name}";
             var spread = Spreads(p, p.PropertyType);
-            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Getter(p, display, spread), wrapped: false);
+            var get = p.GetMethod is { IsPublic: true } ? Getter(p, display, spread) : null;
+            if (get is not null) SetCallable(L, p.Name, get, wrapped: false);
             if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, MakeSetter(p, display)));
-            if (spread) spreads.Add((p.Name, p.PropertyType, p.SetMethod is { IsPublic: true } ? SpreadSetter(p, display) : null));
+            if (spread) spreads.Add((p.Name, p.PropertyType, p.SetMethod is { IsPublic: true } ? SpreadSetter(p, display) : null, get));
         }
         foreach (var f in BoundMembers.InstanceFields(t))
         {
             var display = $"{name}.{f.Name}";
             var spread = Spreads(f, f.FieldType);
-            SetCallable(L, f.Name, Getter(f, display, spread), wrapped: false);
+            var get = Getter(f, display, spread);
+            SetCallable(L, f.Name, get, wrapped: false);
             if (!f.IsInitOnly) setters.Add((f.Name, MakeSetter(f, display)));
-            if (spread) spreads.Add((f.Name, f.FieldType, f.IsInitOnly ? null : SpreadSetter(f, display)));
+            if (spread) spreads.Add((f.Name, f.FieldType, f.IsInitOnly ? null : SpreadSetter(f, display), get));
         }
         foreach (var ev in BoundMembers.Events(t))
         {
@@ -137,17 +139,22 @@ internal sealed unsafe class TypeBinder(LuaState state)
             if (ms.Count > 0) SetCallable(L, meta, MethodGroup($"{name}.{meta}", ms, null), wrapped: true);
         }
 
-        Api.lua_newtable(L); // math-typed members: name -> { kind, numbers setter }
-        foreach (var (n, kind, set) in spreads)
+        Api.lua_newtable(L); // math-typed members: name -> { kind, numbers setter, the getter's slot for direct reads }
+        foreach (var (n, kind, set, get) in spreads)
         {
             Api.lua_pushstring(L, n);
-            Api.lua_createtable(L, 2, 0);
+            Api.lua_createtable(L, 3, 0);
             Api.lua_pushstring(L, kind.Name);
             Api.lua_rawseti(L, -2, 1);
             if (set is not null)
             {
                 state.PushCallable(L, set, wrapped: false);
                 Api.lua_rawseti(L, -2, 2);
+            }
+            if (get is not null)
+            {
+                Api.lua_pushnumber(L, get.Slot);
+                Api.lua_rawseti(L, -2, 3);
             }
             Api.lua_rawset(L, -3);
         }
@@ -163,7 +170,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
     static bool Spreads(MemberInfo m, Type type) => MathTypes.Is(type) && m.DeclaringType is { IsValueType: false };
 
     Callable Getter(MemberInfo m, string display, bool spread) => spread
-        ? Lazy(display, () => InvokerCompiler.SpreadGetter(m, display), 1)
+        ? new MathGetter(state, display, () => InvokerCompiler.SpreadGetter(m, display), () => InvokerCompiler.MathReader(m)) { Arity = 1 }
         : Lazy(display, () => InvokerCompiler.Getter(m, display), 1);
 
     /// <summary>The setter that takes a table's fields as numbers; null on PUC Lua, whose interpreter reads the

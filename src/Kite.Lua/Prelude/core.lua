@@ -117,39 +117,59 @@ instancesrc, classsrc = calls(instancesrc), calls(classsrc)
 -- Math-typed members: C# pushes the numbers and Lua builds the table from a template (one allocation, no
 -- field writes across the boundary); a table assigned to one is passed on as its numbers. Each member gets its
 -- own prototype, as above.
+-- On LuaJIT the getter is first asked through the FFI to write the numbers into a buffer (bridge.mathread, see
+-- MathReads.cs): that call stays on the trace, and so does the table built after it, which a C function call would
+-- end. Only our own userdata of the member's type (its metatable) goes that way; when the read answers 1 the
+-- ordinary call follows and raises what it has to.
+local ffi, mathread = bridge.ffi, bridge.mathread
+bridge.ffi, bridge.mathread = nil, nil
+local readbuf
+if ffi ~= nil and mathread ~= nil then
+  mathread = ffi.cast("int (*)(int, void *, float *)", mathread)
+  readbuf = ffi.new("float[4]")
+end
 local fieldnames = {
   Vector2 = { "x", "y" }, Vector3 = { "x", "y", "z" }, Vector4 = { "x", "y", "z", "w" },
   Quaternion = { "x", "y", "z", "w" }, Color = { "r", "g", "b", "a" }, Rect = { "x", "y", "width", "height" },
 }
 local spreadsrc = {}
 for kind, names in pairs(fieldnames) do
-  local vars, inits, reads = {}, {}, {}
+  local vars, inits, reads, direct = {}, {}, {}, {}
   for i, n in ipairs(names) do
     vars[i] = "a" .. i
     inits[i] = n .. " = a" .. i
     reads[i] = "v." .. n
+    direct[i] = n .. " = buf[" .. (i - 1) .. "]"
   end
   local vs = table.concat(vars, ", ")
+  local call = "local " .. vs .. " = g(o) " .. (direct and "" or "if a1 == MARK then return a1, a2 end ") ..
+    "return setmetatable({ " .. table.concat(inits, ", ") .. " }, meta) end"
   spreadsrc[kind] = {
-    get = "local g, setmetatable, meta, MARK = ... return function(o) local " .. vs .. " = g(o) " ..
-      (direct and "" or "if a1 == MARK then return a1, a2 end ") ..
-      "return setmetatable({ " .. table.concat(inits, ", ") .. " }, meta) end",
+    get = "local g, setmetatable, meta, MARK = ... return function(o) " .. call,
+    read = "local g, setmetatable, meta, MARK, read, slot, buf, mt, getmetatable = ... return function(o) " ..
+      "if getmetatable(o) == mt and read(slot, o, buf) == 0 then return setmetatable({ " .. table.concat(direct, ", ") ..
+      " }, meta) end " .. call,
     set = "local s, slow, type = ... return function(o, v) if type(v) == 'table' then return s(o, " ..
       table.concat(reads, ", ") .. ") end return slow(o, v) end",
   }
 end
 
-local function spreadmembers(getters, setters, spreads)
+local function spreadmembers(mt, getters, setters, spreads)
   for k, sp in pairs(spreads) do
     local src = spreadsrc[sp[1]]
-    getters[k] = loadwrapper(src.get, "=[kite get]")(getters[k], setmetatable, kite[sp[1]], MARK)
+    if readbuf ~= nil and sp[3] ~= nil then
+      getters[k] = loadwrapper(src.read, "=[kite get]")(getters[k], setmetatable, kite[sp[1]], MARK, mathread, sp[3],
+        readbuf, mt, getmetatable)
+    else
+      getters[k] = loadwrapper(src.get, "=[kite get]")(getters[k], setmetatable, kite[sp[1]], MARK)
+    end
     if sp[2] ~= nil then setters[k] = loadwrapper(src.set, "=[kite set]")(sp[2], setters[k], type) end
   end
 end
 
 function kite.instancemeta(name, methods, getters, setters, metas, spreads)
-  spreadmembers(getters, setters, spreads)
   local mt = {}
+  spreadmembers(mt, getters, setters, spreads)
   for k, v in pairs(metas) do mt[k] = v end
   local item, setitem = mt.__item, mt.__setitem
   mt.__item, mt.__setitem = nil, nil
