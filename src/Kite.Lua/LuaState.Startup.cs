@@ -96,7 +96,10 @@ public sealed unsafe partial class LuaState
         RefTop(L);
         Api.lua_rawset(L, bridge);
         Api.lua_pushstring(L, "mathread");
-        Api.lua_pushlightuserdata(L, MathReads.Entry);
+        Api.lua_pushlightuserdata(L, MathReads.ReadEntry);
+        Api.lua_rawset(L, bridge);
+        Api.lua_pushstring(L, "mathwrite");
+        Api.lua_pushlightuserdata(L, MathReads.WriteEntry);
         Api.lua_rawset(L, bridge);
     }
 

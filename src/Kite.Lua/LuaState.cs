@@ -68,17 +68,17 @@ public sealed unsafe partial class LuaState : IDisposable
     internal bool NativeRaise { get; }
 
     /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
-    internal nint ActiveL => _directReads == 0 ? CallbackL != 0 ? CallbackL : _main : throw DirectReadReentry();
+    internal nint ActiveL => _directCalls == 0 ? CallbackL != 0 ? CallbackL : _main : throw DirectCallReentry();
 
-    /// <summary>Inside a member read called from LuaJIT's compiled code (<see cref="MathReads"/>), where the state
-    /// must not be used: a getter that calls into Lua fails there, and the read is redone as an ordinary call.</summary>
-    int _directReads;
+    /// <summary>Inside a member read or write called from LuaJIT's compiled code (<see cref="MathReads"/>), where the
+    /// state must not be used: a member that calls into Lua fails there, and is then called the ordinary way.</summary>
+    int _directCalls;
 
-    internal void EnterDirectRead() => _directReads++;
+    internal void EnterDirectCall() => _directCalls++;
 
-    internal void LeaveDirectRead() => _directReads--;
+    internal void LeaveDirectCall() => _directCalls--;
 
-    static InvalidOperationException DirectReadReentry() => new("the Lua state is busy in a direct member read");
+    static InvalidOperationException DirectCallReentry() => new("the Lua state is busy in a direct member call");
 
     /// <summary>The thread of the innermost C# function called from Lua, or 0 when none is running. One field does
     /// both jobs (which thread, and whether inside a callback) so that the dispatcher saves and restores just it.</summary>

@@ -7,9 +7,10 @@ using Kite.Lua.Tests.Fixtures;
 
 namespace Kite.Lua.Tests;
 
-/// <summary>Math-typed members read in hot loops, where LuaJIT compiles the read (through its FFI) and the table
-/// built from it: each read is still a value of its own, and what the compiled read cannot serve (a destroyed
-/// object, a getter that throws or calls back into Lua) still comes out as the ordinary call would.</summary>
+/// <summary>Math-typed members read and written in hot loops, where LuaJIT compiles the call (through its FFI) and
+/// the table built from a read: each read is still a value of its own, a write takes the fields as they are then,
+/// and what the compiled call cannot serve (a destroyed object, a member that throws or calls back into Lua, fields
+/// that are not numbers) still comes out as the ordinary call would.</summary>
 public class MathReadTests
 {
     static LuaState NewState(LuaRuntime runtime)
@@ -31,9 +32,22 @@ public class MathReadTests
         { LuaRuntime.Lua51, Kinds, "5000 true" },
         // One call site over two types that both have the member: each reads its own.
         { LuaRuntime.LuaJit, "local a, b = Test.Sample.New('a'), Test.Awkward.New() a.Position = Vector3.New(1, 0, 0) b.Plain = Vector3.New(0, 0, 5) local sum = 0 for i = 1, 400 do local o = i % 3 == 0 and b or a local p = i % 3 == 0 and o.Plain or o.Position sum = sum + p.x + p.z end return sum", "932" },
+        // Writes: fields read once, a plain table with fields missing (0) or given as text, a table made to be assigned.
+        { LuaRuntime.LuaJit, Writes, "1 0 7 300 600" },
+        { LuaRuntime.Lua51, Writes, "1 0 7 300 600" },
         // Tables kept from the loop are distinct values.
         { LuaRuntime.LuaJit, "local s, kept = Test.Sample.New('a'), {} for i = 1, 300 do s.Position = Vector3.New(i, 0, 0) kept[i] = s.Position end local ok = true for i = 1, 300 do ok = ok and kept[i].x == i and (i == 1 or not rawequal(kept[i], kept[i - 1])) end return ok", "True" },
     };
+
+    const string Writes = """
+        local s, v = Test.Sample.New('a'), Vector3.New(0, 0, 0)
+        for i = 1, 300 do v.x = i s.Position = v v.x = -1 end
+        local kept = s.Position.x
+        for i = 1, 300 do s.Position = { x = 1, z = i % 2 == 0 and '7' or 7 } end
+        local p = s.Position
+        for i = 1, 300 do s.Tint = Color.New(i, 2 * i, 0, 1) end
+        return p.x .. ' ' .. p.y .. ' ' .. p.z .. ' ' .. kept .. ' ' .. s.Tint.g
+        """;
 
     const string Kinds = """
         local s, n, metas = Test.Sample.New('a'), 0, true
@@ -65,6 +79,10 @@ public class MathReadTests
                 "loop:2: Transform.Position: the Transform has been destroyed");
             d.Add(runtime, "local a, p = Test.Awkward.New() for i = 1, 300 do p = a.Plain end\nfor i = 1, 300 do a.Throws = i > 200 p = a.Broken end",
                 "loop:2: Awkward.Broken: InvalidOperationException: broken");
+            d.Add(runtime, "local go = Engine.GameObject.New('g') local t = go.Transform for i = 1, 300 do t.Position = Vector3.New(i, 0, 0) end Engine.GameObject.DestroyImmediate(go)\nfor i = 1, 300 do t.Position = Vector3.New(i, 0, 0) end",
+                "loop:2: Transform.Position: the Transform has been destroyed");
+            d.Add(runtime, "local a = Test.Awkward.New() for i = 1, 300 do a.Checked = Vector3.New(i, 0, 0) end\nfor i = 1, 300 do a.Checked = Vector3.New(200 - i, 0, 0) end",
+                "loop:2: Awkward.Checked: ArgumentOutOfRangeException:");
         }
         return d;
     }
@@ -81,11 +99,13 @@ public class MathReadTests
 
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
-    public void A_getter_that_calls_back_into_Lua_reads_right(LuaRuntime runtime)
+    public void Members_that_call_back_into_Lua_run_once_and_right(LuaRuntime runtime)
     {
         using var lua = NewState(runtime);
         var r = lua.DoString("local a, sum = Test.Awkward.New(), 0 local k = 0 a.Source = function() k = k + 1 return k end for i = 1, 300 do sum = sum + a.FromLua.x end return sum, k");
         Assert.Equal(new object?[] { 45150.0, 300.0 }, r);
+        r = lua.DoString("local a, seen = Test.Awkward.New(), 0 a.Sink = function(x) seen = seen + x end for i = 1, 300 do a.ToLua = Vector3.New(i, 0, 0) end return seen");
+        Assert.Equal(new object?[] { 45150.0 }, r);
     }
 
     [Theory]
@@ -110,4 +130,15 @@ public sealed class Awkward
     public Func<double>? Source { get; set; }
 
     public Vector3 FromLua => new((float)Source!(), 0, 0);
+
+    public Action<double>? Sink { get; set; }
+
+    public Vector3 ToLua { set => Sink!(value.X); }
+
+    /// <summary>Refuses a negative x.</summary>
+    public Vector3 Checked
+    {
+        get;
+        set => field = value.X >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "negative x");
+    }
 }

@@ -166,6 +166,18 @@ internal static class InvokerCompiler
         return Expression.Lambda<Func<object, Vector4>>(body, o).Compile();
     }
 
+    /// <summary>Sets a math-typed member of an object from four floats (the unused ones ignored).</summary>
+    public static Action<object, Vector4> MathWriter(MemberInfo member)
+    {
+        var o = Expression.Parameter(typeof(object), "o");
+        var v = Expression.Parameter(typeof(Vector4), "v");
+        var target = Expression.Convert(o, member.DeclaringType!);
+        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var slot = member is FieldInfo fi ? Expression.Field(target, fi) : Expression.Property(target, (PropertyInfo)member);
+        var value = Expression.Call(typeof(Marshalling).GetMethod("Floats" + type.Name)!, v);
+        return Expression.Lambda<Action<object, Vector4>>(Expression.Assign(slot, value), o, v).Compile();
+    }
+
     /// <summary>A setter of a math-typed member that takes its numbers as arguments 2, 3...</summary>
     public static Invoker SpreadSetter(MemberInfo member, string name)
     {

@@ -116,6 +116,13 @@ internal static unsafe class Marshalling
     public static Vector4 AsFloats(Color v) => new(v.R, v.G, v.B, v.A);
     public static Vector4 AsFloats(Rect v) => new(v.X, v.Y, v.Width, v.Height);
 
+    public static Vector2 FloatsVector2(Vector4 v) => new(v.X, v.Y);
+    public static Vector3 FloatsVector3(Vector4 v) => new(v.X, v.Y, v.Z);
+    public static Vector4 FloatsVector4(Vector4 v) => v;
+    public static Quaternion FloatsQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    public static Color FloatsColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    public static Rect FloatsRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
     static float F(LuaState s, nint L, int idx) => (float)s.Api.lua_tonumber(L, idx);
 
     public static Vector2 GatherVector2(LuaState s, nint L, int i) => new(F(s, L, i), F(s, L, i + 1));

@@ -5,24 +5,41 @@ using Kite.Engine.Core;
 namespace Kite.Lua.Binding;
 
 /// <summary>
-/// Reads of math-typed members that LuaJIT's compiled code calls through its FFI, without leaving the trace: a
-/// getter called as a Lua C function ends the trace at the call, and the table built after it could then not be
-/// compiled at all (a trace that begins after the call cannot return through the member lookup). Here the
-/// prelude passes the object's block and a buffer of four floats, and builds the table itself from the buffer.
-/// Anything unusual (not our object, a destroyed one, an exception) answers 1, and the prelude takes the
-/// ordinary getter, which raises the error as always.
+/// Reads and writes of math-typed members that LuaJIT's compiled code calls through its FFI, without leaving the
+/// trace: a member called as a Lua C function ends the trace at the call, and the table built after a read could
+/// then not be compiled at all (a trace that begins after the call cannot return through the member lookup). A
+/// read gets the object's block and a buffer of four floats, which the prelude makes the table from; a write gets
+/// the block and the numbers, so a table made just to be assigned need not exist at all. Anything unusual (not our
+/// object, a destroyed one, an exception) answers 1, and the prelude makes the ordinary call, which raises what it
+/// has to.
 /// </summary>
 internal static unsafe class MathReads
 {
-    public static nint Entry => (nint)(delegate* unmanaged<int, byte*, float*, int>)&Read;
+    public static nint ReadEntry => (nint)(delegate* unmanaged<int, byte*, float*, int>)&Read;
+
+    public static nint WriteEntry => (nint)(delegate* unmanaged<int, byte*, float, float, float, float, int>)&Write;
 
     [UnmanagedCallersOnly]
     static int Read(int slot, byte* payload, float* into)
     {
-        if (Dispatcher.At(slot) is not MathGetter g) return 1;
+        if (Dispatcher.At(slot) is not MathMember m) return 1;
         try
         {
-            return g.Read(payload, into) ? 0 : 1;
+            return m.Read(payload, into) ? 0 : 1;
+        }
+        catch (Exception)
+        {
+            return 1;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    static int Write(int slot, byte* payload, float x, float y, float z, float w)
+    {
+        if (Dispatcher.At(slot) is not MathMember m) return 1;
+        try
+        {
+            return m.Write(payload, new Vector4(x, y, z, w)) ? 0 : 1;
         }
         catch (Exception)
         {
@@ -31,21 +48,32 @@ internal static unsafe class MathReads
     }
 }
 
-/// <summary>The getter of a math-typed member: the ordinary call pushes its numbers; <see cref="Read"/> serves
-/// the FFI path.</summary>
-internal sealed unsafe class MathGetter : Callable
+/// <summary>A getter or setter of a math-typed member: called from Lua it takes or pushes the numbers; <see
+/// cref="Read"/> and <see cref="Write"/> serve the FFI path. Inside those the state refuses to be used (a member
+/// that calls back into Lua fails there and is then called the ordinary way).</summary>
+internal sealed unsafe class MathMember : Callable
 {
     Invoker _invoker;
     Func<Invoker>? _compile;
     Func<object, Vector4>? _read;
-    readonly Func<Func<object, Vector4>> _compileRead;
+    Action<object, Vector4>? _write;
+    readonly Func<Func<object, Vector4>>? _compileRead;
+    readonly Func<Action<object, Vector4>>? _compileWrite;
 
-    public MathGetter(LuaState state, string name, Func<Invoker> compile, Func<Func<object, Vector4>> compileRead) : base(state, name)
+    MathMember(LuaState state, string name, Func<Invoker> compile, Func<Func<object, Vector4>>? read, Func<Action<object, Vector4>>? write)
+        : base(state, name)
     {
         _compile = compile;
-        _compileRead = compileRead;
+        _compileRead = read;
+        _compileWrite = write;
         Compiled = _invoker = CompileAndRun;
     }
+
+    public static MathMember Getter(LuaState state, string name, Func<Invoker> compile, Func<Func<object, Vector4>> read) =>
+        new(state, name, compile, read, null) { Arity = 1 };
+
+    public static MathMember Setter(LuaState state, string name, Func<Invoker> compile, Func<Action<object, Vector4>> write, int arity) =>
+        new(state, name, compile, null, write) { Arity = arity };
 
     int CompileAndRun(LuaState s, nint L, int argc)
     {
@@ -61,9 +89,8 @@ internal sealed unsafe class MathGetter : Callable
     /// false when the block holds no live object.</summary>
     public bool Read(byte* payload, float* into)
     {
-        var o = State.ObjectOfBlock(payload);
-        if (o is null or EngineObject { IsDestroyed: true }) return false;
-        State.EnterDirectRead();
+        if (_compileRead is null || Live(payload) is not { } o) return false;
+        State.EnterDirectCall();
         try
         {
             var v = (_read ??= _compileRead())(o);
@@ -71,8 +98,25 @@ internal sealed unsafe class MathGetter : Callable
         }
         finally
         {
-            State.LeaveDirectRead();
+            State.LeaveDirectCall();
         }
         return true;
     }
+
+    public bool Write(byte* payload, Vector4 value)
+    {
+        if (_compileWrite is null || Live(payload) is not { } o) return false;
+        State.EnterDirectCall();
+        try
+        {
+            (_write ??= _compileWrite())(o, value);
+        }
+        finally
+        {
+            State.LeaveDirectCall();
+        }
+        return true;
+    }
+
+    object? Live(byte* payload) => State.ObjectOfBlock(payload) is { } o and not EngineObject { IsDestroyed: true } ? o : null;
 }

@@ -139,17 +139,19 @@ internal sealed unsafe class TypeBinder(LuaState state)
             if (ms.Count > 0) SetCallable(L, meta, MethodGroup($"{name}.{meta}", ms, null), wrapped: true);
         }
 
-        Api.lua_newtable(L); // math-typed members: name -> { kind, numbers setter, the getter's slot for direct reads }
+        Api.lua_newtable(L); // math-typed members: name -> { kind, numbers setter, slots of the getter and setter for direct calls }
         foreach (var (n, kind, set, get) in spreads)
         {
             Api.lua_pushstring(L, n);
-            Api.lua_createtable(L, 3, 0);
+            Api.lua_createtable(L, 4, 0);
             Api.lua_pushstring(L, kind.Name);
             Api.lua_rawseti(L, -2, 1);
             if (set is not null)
             {
                 state.PushCallable(L, set, wrapped: false);
                 Api.lua_rawseti(L, -2, 2);
+                Api.lua_pushnumber(L, set.Slot);
+                Api.lua_rawseti(L, -2, 4);
             }
             if (get is not null)
             {
@@ -170,13 +172,14 @@ internal sealed unsafe class TypeBinder(LuaState state)
     static bool Spreads(MemberInfo m, Type type) => MathTypes.Is(type) && m.DeclaringType is { IsValueType: false };
 
     Callable Getter(MemberInfo m, string display, bool spread) => spread
-        ? new MathGetter(state, display, () => InvokerCompiler.SpreadGetter(m, display), () => InvokerCompiler.MathReader(m)) { Arity = 1 }
+        ? MathMember.Getter(state, display, () => InvokerCompiler.SpreadGetter(m, display), () => InvokerCompiler.MathReader(m))
         : Lazy(display, () => InvokerCompiler.Getter(m, display), 1);
 
     /// <summary>The setter that takes a table's fields as numbers; null on PUC Lua, whose interpreter reads the
     /// fields in the Lua wrapper slower than C# reads them from the table.</summary>
     Callable? SpreadSetter(MemberInfo m, string display) => state.Runtime != Native.LuaRuntime.LuaJit ? null :
-        Lazy(display, () => InvokerCompiler.SpreadSetter(m, display), 1 + MathTypes.Fields(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType));
+        MathMember.Setter(state, display, () => InvokerCompiler.SpreadSetter(m, display), () => InvokerCompiler.MathWriter(m),
+            1 + MathTypes.Fields(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType));
 
     int Collect(nint L, int argc)
     {

@@ -117,15 +117,17 @@ instancesrc, classsrc = calls(instancesrc), calls(classsrc)
 -- Math-typed members: C# pushes the numbers and Lua builds the table from a template (one allocation, no
 -- field writes across the boundary); a table assigned to one is passed on as its numbers. Each member gets its
 -- own prototype, as above.
--- On LuaJIT the getter is first asked through the FFI to write the numbers into a buffer (bridge.mathread, see
--- MathReads.cs): that call stays on the trace, and so does the table built after it, which a C function call would
--- end. Only our own userdata of the member's type (its metatable) goes that way; when the read answers 1 the
--- ordinary call follows and raises what it has to.
-local ffi, mathread = bridge.ffi, bridge.mathread
-bridge.ffi, bridge.mathread = nil, nil
+-- On LuaJIT both go through the FFI first (bridge.mathread/mathwrite, see MathReads.cs): the getter writes the
+-- numbers into a buffer, the setter takes them as arguments. Those calls stay on the trace, and so does the table
+-- built after a read, which a C function call would end; a table made only to be assigned is then never made.
+-- Only our own userdata of the member's type (its metatable) goes that way, and a write only with number fields;
+-- when the FFI call answers 1 the ordinary call follows and raises what it has to.
+local ffi, mathread, mathwrite = bridge.ffi, bridge.mathread, bridge.mathwrite
+bridge.ffi, bridge.mathread, bridge.mathwrite = nil, nil, nil
 local readbuf
 if ffi ~= nil and mathread ~= nil then
   mathread = ffi.cast("int (*)(int, void *, float *)", mathread)
+  mathwrite = ffi.cast("int (*)(int, void *, float, float, float, float)", mathwrite)
   readbuf = ffi.new("float[4]")
 end
 local fieldnames = {
@@ -134,13 +136,15 @@ local fieldnames = {
 }
 local spreadsrc = {}
 for kind, names in pairs(fieldnames) do
-  local vars, inits, reads, direct = {}, {}, {}, {}
+  local vars, inits, reads, direct, numbers, written = {}, {}, {}, {}, {}, {}
   for i, n in ipairs(names) do
     vars[i] = "a" .. i
     inits[i] = n .. " = a" .. i
     reads[i] = "v." .. n
     direct[i] = n .. " = buf[" .. (i - 1) .. "]"
+    numbers[i] = "type(a" .. i .. ") == 'number'"
   end
+  for i = 1, 4 do written[i] = names[i] and "a" .. i or "0" end
   local vs = table.concat(vars, ", ")
   local call = "local " .. vs .. " = g(o) " .. (direct and "" or "if a1 == MARK then return a1, a2 end ") ..
     "return setmetatable({ " .. table.concat(inits, ", ") .. " }, meta) end"
@@ -151,6 +155,10 @@ for kind, names in pairs(fieldnames) do
       " }, meta) end " .. call,
     set = "local s, slow, type = ... return function(o, v) if type(v) == 'table' then return s(o, " ..
       table.concat(reads, ", ") .. ") end return slow(o, v) end",
+    write = "local s, slow, type, write, slot, mt, getmetatable = ... return function(o, v) if type(v) == 'table' then " ..
+      "local " .. vs .. " = " .. table.concat(reads, ", ") .. " if " .. table.concat(numbers, " and ") ..
+      " and getmetatable(o) == mt and write(slot, o, " .. table.concat(written, ", ") .. ") == 0 then return end " ..
+      "return s(o, " .. vs .. ") end return slow(o, v) end",
   }
 end
 
@@ -163,7 +171,11 @@ local function spreadmembers(mt, getters, setters, spreads)
     else
       getters[k] = loadwrapper(src.get, "=[kite get]")(getters[k], setmetatable, kite[sp[1]], MARK)
     end
-    if sp[2] ~= nil then setters[k] = loadwrapper(src.set, "=[kite set]")(sp[2], setters[k], type) end
+    if sp[2] ~= nil and readbuf ~= nil and sp[4] ~= nil then
+      setters[k] = loadwrapper(src.write, "=[kite set]")(sp[2], setters[k], type, mathwrite, sp[4], mt, getmetatable)
+    elseif sp[2] ~= nil then
+      setters[k] = loadwrapper(src.set, "=[kite set]")(sp[2], setters[k], type)
+    end
   end
 end
 
