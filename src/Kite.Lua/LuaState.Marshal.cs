@@ -92,9 +92,26 @@ public sealed unsafe partial class LuaState
         Api.lua_setmetatable(L, -2);
     }
 
-    void SetField(nint L, ReadOnlySpan<byte> key, float value)
+    /// <summary>Field names of the math tables. Their strings are held in the registry (<see cref="_mathKeys"/>):
+    /// pushing one from there costs no hashing of the text and no native transition.</summary>
+    internal enum MathKey { X, Y, Z, W, R, G, B, A, Width, Height }
+
+    int[] _mathKeys = [];
+
+    void RefMathKeys(nint L)
     {
-        fixed (byte* k = key) Api.lua_pushlstring(L, k, (nuint)key.Length);
+        string[] names = ["x", "y", "z", "w", "r", "g", "b", "a", "width", "height"];
+        _mathKeys = new int[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            Api.lua_pushstring(L, names[i]);
+            _mathKeys[i] = RefTop(L);
+        }
+    }
+
+    void SetField(nint L, MathKey key, float value)
+    {
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _mathKeys[(int)key]);
         Api.lua_pushnumber(L, value);
         Api.lua_rawset(L, -3);
     }
@@ -102,37 +119,37 @@ public sealed unsafe partial class LuaState
     internal void PushVector2(nint L, Vector2 v)
     {
         PushMathTable(L, MetaVector2, 2);
-        SetField(L, "x"u8, v.X); SetField(L, "y"u8, v.Y);
+        SetField(L, MathKey.X, v.X); SetField(L, MathKey.Y, v.Y);
     }
 
     internal void PushVector3(nint L, Vector3 v)
     {
         PushMathTable(L, MetaVector3, 3);
-        SetField(L, "x"u8, v.X); SetField(L, "y"u8, v.Y); SetField(L, "z"u8, v.Z);
+        SetField(L, MathKey.X, v.X); SetField(L, MathKey.Y, v.Y); SetField(L, MathKey.Z, v.Z);
     }
 
     internal void PushVector4(nint L, Vector4 v)
     {
         PushMathTable(L, MetaVector4, 4);
-        SetField(L, "x"u8, v.X); SetField(L, "y"u8, v.Y); SetField(L, "z"u8, v.Z); SetField(L, "w"u8, v.W);
+        SetField(L, MathKey.X, v.X); SetField(L, MathKey.Y, v.Y); SetField(L, MathKey.Z, v.Z); SetField(L, MathKey.W, v.W);
     }
 
     internal void PushQuaternion(nint L, Quaternion q)
     {
         PushMathTable(L, MetaQuaternion, 4);
-        SetField(L, "x"u8, q.X); SetField(L, "y"u8, q.Y); SetField(L, "z"u8, q.Z); SetField(L, "w"u8, q.W);
+        SetField(L, MathKey.X, q.X); SetField(L, MathKey.Y, q.Y); SetField(L, MathKey.Z, q.Z); SetField(L, MathKey.W, q.W);
     }
 
     internal void PushColor(nint L, Color c)
     {
         PushMathTable(L, MetaColor, 4);
-        SetField(L, "r"u8, c.R); SetField(L, "g"u8, c.G); SetField(L, "b"u8, c.B); SetField(L, "a"u8, c.A);
+        SetField(L, MathKey.R, c.R); SetField(L, MathKey.G, c.G); SetField(L, MathKey.B, c.B); SetField(L, MathKey.A, c.A);
     }
 
     internal void PushRect(nint L, Rect r)
     {
         PushMathTable(L, MetaRect, 4);
-        SetField(L, "x"u8, r.X); SetField(L, "y"u8, r.Y); SetField(L, "width"u8, r.Width); SetField(L, "height"u8, r.Height);
+        SetField(L, MathKey.X, r.X); SetField(L, MathKey.Y, r.Y); SetField(L, MathKey.Width, r.Width); SetField(L, MathKey.Height, r.Height);
     }
 
     // ---- read ----
@@ -228,25 +245,25 @@ public sealed unsafe partial class LuaState
         return kind;
     }
 
-    float GetField(nint L, int idx, ReadOnlySpan<byte> key)
+    float GetField(nint L, int idx, MathKey key)
     {
-        fixed (byte* k = key) Api.lua_pushlstring(L, k, (nuint)key.Length);
+        Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _mathKeys[(int)key]);
         Api.lua_rawget(L, idx < 0 ? idx - 1 : idx);
         var v = (float)Api.lua_tonumber(L, -1);
         Api.lua_pop(L, 1);
         return v;
     }
 
-    internal Vector2 ReadVector2(nint L, int idx) => new(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8));
-    internal Vector3 ReadVector3(nint L, int idx) => new(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8));
+    internal Vector2 ReadVector2(nint L, int idx) => new(GetField(L, idx, MathKey.X), GetField(L, idx, MathKey.Y));
+    internal Vector3 ReadVector3(nint L, int idx) => new(GetField(L, idx, MathKey.X), GetField(L, idx, MathKey.Y), GetField(L, idx, MathKey.Z));
     internal Vector4 ReadVector4(nint L, int idx) =>
-        new(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8), GetField(L, idx, "w"u8));
+        new(GetField(L, idx, MathKey.X), GetField(L, idx, MathKey.Y), GetField(L, idx, MathKey.Z), GetField(L, idx, MathKey.W));
     internal Quaternion ReadQuaternion(nint L, int idx) =>
-        new(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8), GetField(L, idx, "w"u8));
+        new(GetField(L, idx, MathKey.X), GetField(L, idx, MathKey.Y), GetField(L, idx, MathKey.Z), GetField(L, idx, MathKey.W));
     internal Color ReadColor(nint L, int idx) =>
-        new(GetField(L, idx, "r"u8), GetField(L, idx, "g"u8), GetField(L, idx, "b"u8), GetField(L, idx, "a"u8));
+        new(GetField(L, idx, MathKey.R), GetField(L, idx, MathKey.G), GetField(L, idx, MathKey.B), GetField(L, idx, MathKey.A));
     internal Rect ReadRect(nint L, int idx) =>
-        new(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "width"u8), GetField(L, idx, "height"u8));
+        new(GetField(L, idx, MathKey.X), GetField(L, idx, MathKey.Y), GetField(L, idx, MathKey.Width), GetField(L, idx, MathKey.Height));
 
     internal string Describe(nint L, int idx)
     {

@@ -71,6 +71,7 @@ public sealed unsafe partial class LuaState
         MetaQuaternion = KiteRef(L, kite, "Quaternion");
         MetaColor = KiteRef(L, kite, "Color");
         MetaRect = KiteRef(L, kite, "Rect");
+        RefMathKeys(L);
         Api.lua_settop(L, 0);
     }
 
