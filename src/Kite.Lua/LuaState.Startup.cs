@@ -75,7 +75,7 @@ public sealed unsafe partial class LuaState
         Api.lua_settop(L, 0);
     }
 
-    /// <summary>On LuaJIT the prelude reads math-typed members through the FFI (<see cref="MathReads"/>): the module
+    /// <summary>On LuaJIT the prelude reads math-typed members through the FFI (<see cref="MathEntries"/>): the module
     /// goes into the bridge for the prelude alone, never to scripts (the sandbox takes it out of package.loaded).
     /// KITE_LUA_FFI=0 leaves it closed, for comparing.</summary>
     void OpenDirectReads(nint L, int bridge)
@@ -97,10 +97,10 @@ public sealed unsafe partial class LuaState
         RefTop(L);
         Api.lua_rawset(L, bridge);
         Api.lua_pushstring(L, "mathread");
-        Api.lua_pushlightuserdata(L, MathReads.ReadEntry);
+        Api.lua_pushlightuserdata(L, MathEntries.ReadEntry);
         Api.lua_rawset(L, bridge);
         Api.lua_pushstring(L, "mathwrite");
-        Api.lua_pushlightuserdata(L, MathReads.WriteEntry);
+        Api.lua_pushlightuserdata(L, MathEntries.WriteEntry);
         Api.lua_rawset(L, bridge);
     }
 

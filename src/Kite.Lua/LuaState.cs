@@ -70,7 +70,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The thread currently running Lua on this state: the main thread, or a coroutine inside a callback.</summary>
     internal nint ActiveL => _directCalls == 0 ? CallbackL != 0 ? CallbackL : _main : throw DirectCallReentry();
 
-    /// <summary>Inside a member read or write called from LuaJIT's compiled code (<see cref="MathReads"/>), where the
+    /// <summary>Inside a member read or write called from LuaJIT's compiled code (<see cref="MathEntries"/>), where the
     /// state must not be used: a member that calls into Lua fails there, and is then called the ordinary way.</summary>
     int _directCalls;
 

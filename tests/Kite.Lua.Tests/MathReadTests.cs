@@ -27,6 +27,8 @@ public class MathReadTests
         // The read before a write keeps the old value; mutating a read does not move the object.
         { LuaRuntime.LuaJit, "local s, sum = Test.Sample.New('a'), 0 for i = 1, 500 do local a = s.Position s.Position = Vector3.New(i, 2 * i, 0) a.x = -1 sum = sum + a.x + s.Position.x + s.Position.y end return sum", "375250" },
         { LuaRuntime.Lua51, "local s, sum = Test.Sample.New('a'), 0 for i = 1, 500 do local a = s.Position s.Position = Vector3.New(i, 2 * i, 0) a.x = -1 sum = sum + a.x + s.Position.x + s.Position.y end return sum", "375250" },
+        // With the JIT off the members take their plain forms, and back.
+        { LuaRuntime.LuaJit, "jit.off() local s, sum = Test.Sample.New('a'), 0 for i = 1, 300 do s.Position = Vector3.New(i, 0, 0) sum = sum + s.Position.x end jit.on() for i = 1, 300 do s.Position = Vector3.New(i, 0, 0) sum = sum + s.Position.x end return sum", "90300" },
         // Every kind, its fields and its metatable.
         { LuaRuntime.LuaJit, Kinds, "5000 true" },
         { LuaRuntime.Lua51, Kinds, "5000 true" },

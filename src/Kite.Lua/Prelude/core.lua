@@ -117,7 +117,7 @@ instancesrc, classsrc = calls(instancesrc), calls(classsrc)
 -- Math-typed members: C# pushes the numbers and Lua builds the table from a template (one allocation, no
 -- field writes across the boundary); a table assigned to one is passed on as its numbers. Each member gets its
 -- own prototype, as above.
--- On LuaJIT both go through the FFI first (bridge.mathread/mathwrite, see MathReads.cs): the getter writes the
+-- On LuaJIT both go through the FFI first (bridge.mathread/mathwrite, see MathEntries.cs): the getter writes the
 -- numbers into a buffer, the setter takes them as arguments. Those calls stay on the trace, and so does the table
 -- built after a read, which a C function call would end; a table made only to be assigned is then never made.
 -- Only our own userdata of the member's type (its metatable) goes that way, and a write only with number fields;
@@ -162,19 +162,40 @@ for kind, names in pairs(fieldnames) do
   }
 end
 
+-- Interpreted, an FFI call costs more than a C function call: while the JIT is off every member takes its
+-- plain form. Entries: { members table, key, FFI form, plain form }.
+local viaffi, ffion = {}, true
+local function ffiforms(on)
+  ffion = on
+  for i = 1, #viaffi do
+    local e = viaffi[i]
+    e[1][e[2]] = on and e[3] or e[4]
+  end
+end
+
+local function twoforms(members, k, ffiform, plain)
+  viaffi[#viaffi + 1] = { members, k, ffiform, plain }
+  members[k] = ffion and ffiform or plain
+end
+
 local function spreadmembers(mt, getters, setters, spreads)
   for k, sp in pairs(spreads) do
-    local src = spreadsrc[sp[1]]
+    local src, meta, get = spreadsrc[sp[1]], kite[sp[1]], getters[k]
+    local plain = loadwrapper(src.get, "=[kite get]")(get, setmetatable, meta, MARK)
     if readbuf ~= nil and sp[3] ~= nil then
-      getters[k] = loadwrapper(src.read, "=[kite get]")(getters[k], setmetatable, kite[sp[1]], MARK, mathread, sp[3],
-        readbuf, mt, getmetatable)
+      twoforms(getters, k, loadwrapper(src.read, "=[kite get]")(get, setmetatable, meta, MARK, mathread, sp[3], readbuf, mt,
+        getmetatable), plain)
     else
-      getters[k] = loadwrapper(src.get, "=[kite get]")(getters[k], setmetatable, kite[sp[1]], MARK)
+      getters[k] = plain
     end
-    if sp[2] ~= nil and readbuf ~= nil and sp[4] ~= nil then
-      setters[k] = loadwrapper(src.write, "=[kite set]")(sp[2], setters[k], type, mathwrite, sp[4], mt, getmetatable)
-    elseif sp[2] ~= nil then
-      setters[k] = loadwrapper(src.set, "=[kite set]")(sp[2], setters[k], type)
+    if sp[2] ~= nil then
+      local slow = setters[k]
+      plain = loadwrapper(src.set, "=[kite set]")(sp[2], slow, type)
+      if readbuf ~= nil and sp[4] ~= nil then
+        twoforms(setters, k, loadwrapper(src.write, "=[kite set]")(sp[2], slow, type, mathwrite, sp[4], mt, getmetatable), plain)
+      else
+        setters[k] = plain
+      end
     end
   end
 end
@@ -335,6 +356,19 @@ end
 -- handed over before LuaJIT needs a code area (now, and after every flush) and taken back once a trace has
 -- been compiled. Flushes with no trace compiled in between mean there is still no room: then the JIT goes off,
 -- as interpreting is far cheaper than failing to place code over and over.
+-- A script that turns the JIT off (or on again) for the whole state switches the members' forms with it.
+if jit and readbuf ~= nil then
+  local rawon, rawoff = jit.on, jit.off
+  jit.on = function(...)
+    if select("#", ...) == 0 then ffiforms(true) end
+    return rawon(...)
+  end
+  jit.off = function(...)
+    if select("#", ...) == 0 then ffiforms(false) end
+    return rawoff(...)
+  end
+end
+
 if jit and jit.attach and bridge.mcodekeep then
   local release, keep, jitoff, off = bridge.mcoderelease, bridge.mcodekeep, bridge.jitoff, jit.off
   local failed, released = 0, true
@@ -344,6 +378,7 @@ if jit and jit.attach and bridge.mcodekeep then
       failed = failed + 1
       if failed == 32 then
         off()
+        ffiforms(false)
         jitoff()
       end
       release()
