@@ -356,19 +356,6 @@ end
 -- handed over before LuaJIT needs a code area (now, and after every flush) and taken back once a trace has
 -- been compiled. Flushes with no trace compiled in between mean there is still no room: then the JIT goes off,
 -- as interpreting is far cheaper than failing to place code over and over.
--- A script that turns the JIT off (or on again) for the whole state switches the members' forms with it.
-if jit and readbuf ~= nil then
-  local rawon, rawoff = jit.on, jit.off
-  jit.on = function(...)
-    if select("#", ...) == 0 then ffiforms(true) end
-    return rawon(...)
-  end
-  jit.off = function(...)
-    if select("#", ...) == 0 then ffiforms(false) end
-    return rawoff(...)
-  end
-end
-
 if jit and jit.attach and bridge.mcodekeep then
   local release, keep, jitoff, off = bridge.mcoderelease, bridge.mcodekeep, bridge.jitoff, jit.off
   local failed, released = 0, true
@@ -391,4 +378,17 @@ if jit and jit.attach and bridge.mcodekeep then
       end
     end
   end, "trace")
+end
+
+-- A script that turns the JIT off (or on again) for the whole state switches the members' forms with it.
+if jit and readbuf ~= nil then
+  local rawon, rawoff = jit.on, jit.off
+  jit.on = function(...)
+    if select("#", ...) == 0 then ffiforms(true) end
+    return rawon(...)
+  end
+  jit.off = function(...)
+    if select("#", ...) == 0 then ffiforms(false) end
+    return rawoff(...)
+  end
 end
