@@ -38,6 +38,8 @@ public static class Player
         }
 
         Log.MinimumLevel = options.LogLevel;
+        // The script host's state is made on a worker while the window opens (the demo runs no scripts).
+        using var firstLuaState = options.Start == "demo" ? null : Kite.Host.Script.LuaStatePreparation.Start();
         var defaults = PlatformOptions.DesktopDefaults(options.DataDir, options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir));
         var platform = defaults with
         {
@@ -60,7 +62,7 @@ public static class Player
         {
             // The served tree comes up while the window opens; the launch waits for it.
             using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
-            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl);
+            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, firstLuaState);
         }
         catch (Exception ex)
         {
@@ -73,7 +75,7 @@ public static class Player
         }
     }
 
-    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer)
+    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer, Kite.Host.Script.LuaStatePreparation? firstLuaState)
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
@@ -82,6 +84,7 @@ public static class Player
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });
+        Kite.Host.HostContext.For(runtime).FirstLuaState = firstLuaState;
         var scriptErrors = Kite.Host.Shell.ScriptErrors.For(runtime);
         var errorScreen = new ErrorScreen(scriptErrors);
         var reload = options.ReloadWhen is { } reloadFile ? new ReloadTrigger(reloadFile) : null;

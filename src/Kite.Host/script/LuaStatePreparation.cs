@@ -1,0 +1,77 @@
+using Kite.Engine.Assets;
+using Kite.Engine.Logging;
+using Kite.Lua;
+
+namespace Kite.Host.Script;
+
+/// <summary>
+/// The script host's first Lua state, made on a worker thread while the window opens: loading the Lua library,
+/// the standard libraries, the prelude and the list of exposed classes need neither the window nor the engine,
+/// and take a good part of the start. A second worker meanwhile takes the binding layer and the bundle reader
+/// once through their code, which the app's first class and first bundle would otherwise pay for on the main
+/// thread. The host takes the state when it starts (<see cref="LuaManager"/>); an error in making it is thrown
+/// there, as if the host had made the state itself.
+/// </summary>
+public sealed class LuaStatePreparation : IDisposable
+{
+    readonly Task<LuaState> _making;
+    readonly Task _warming;
+    int _taken;
+
+    LuaStatePreparation(Task<LuaState> making, Task warming)
+    {
+        _making = making;
+        _warming = warming;
+    }
+
+    /// <summary>Starts both workers, each on a thread of its own (the thread pool is not started for them).</summary>
+    public static LuaStatePreparation Start() => new(OnThread(() => LuaManager.NewState(null)), OnThread(WarmUp));
+
+    static Task<T> OnThread<T>(Func<T> work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    static Task OnThread(Action work) =>
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>The state, waiting for it; null once taken. Rethrows what making it threw.</summary>
+    internal LuaState? Take() =>
+        Interlocked.Exchange(ref _taken, 1) == 0 ? _making.GetAwaiter().GetResult() : null;
+
+    /// <summary>Waits for the warm-up and closes the state when no host took it.</summary>
+    public void Dispose()
+    {
+        _warming.Wait();
+        if (Interlocked.Exchange(ref _taken, 1) != 0) return;
+        try { _making.GetAwaiter().GetResult().Dispose(); }
+        catch (Exception ex) { Log.Debug("script host: the prepared Lua state was not used and could not be made: " + ex.Message); }
+    }
+
+    static void WarmUp()
+    {
+        try
+        {
+            ReadBundleInMemory();
+            LuaWarmUp.Run(Kite.Lua.Native.LuaLibrary.DefaultRuntime);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("script host: warming up at start failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Opens a small script bundle made in memory, as the host opens its first one (zip, inflate, the
+    /// table's JSON); no engine object is made, so nothing of the app's state changes.</summary>
+    static void ReadBundleInMemory()
+    {
+        const string source = "(warm-up)";
+        var table = $$"""{"format":"{{BundleFormat.FormatTag}}","name":"lua/lua_warmup.unity3d","assets":[{"name":"a.lua.bytes","kind":"{{AssetKinds.Text}}","file":"a.lua.bytes"}]}""";
+        var bytes = DeterministicZip.Write(new Dictionary<string, byte[]>
+        {
+            [BundleFormat.TableEntry] = System.Text.Encoding.UTF8.GetBytes(table),
+            ["a.lua.bytes"] = "return 1"u8.ToArray(),
+        });
+        using var zip = new ZipDirectory(new MemoryStream(bytes, writable: false), source);
+        var read = BundleTable.Parse(zip.Read(BundleFormat.TableEntry), source);
+        _ = zip.Read(read.Assets[0].File!);
+    }
+}
