@@ -43,6 +43,9 @@ player_rid() {
 quiet_publish() {
   local who=$1 log
   log=$(mktemp)
+  # From scratch: ahead-of-time images made incrementally, beside older images of the other assemblies, have
+  # been seen to take the process down at start.
+  rm -rf src/*/obj/Release/net10.0/"$(player_rid)" src/*/bin/Release/net10.0/"$(player_rid)" "$player_dir"
   if ! dotnet publish src/Kite.Desktop/Kite.Desktop.csproj -c Release -r "$(player_rid)" --self-contained false \
       -o "$player_dir" --nologo -v q -warnaserror -clp:NoSummary >"$log" 2>&1; then
     echo "$who: publishing the player failed:" >&2

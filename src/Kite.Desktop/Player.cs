@@ -81,9 +81,12 @@ public static class Player
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
             // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
             : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
+        // The sound output is opened on a worker while the runtime is made (not while the window opens: the two
+        // libraries' start-ups do not go together).
+        var soundOutput = options.Headless ? null : Kite.Engine.Audio.SoundOutputOpening.Start();
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
-        using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });
+        using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device, SoundOutput = soundOutput });
         Kite.Host.HostContext.For(runtime).FirstLuaState = firstLuaState;
         var scriptErrors = Kite.Host.Shell.ScriptErrors.For(runtime);
         var errorScreen = new ErrorScreen(scriptErrors);

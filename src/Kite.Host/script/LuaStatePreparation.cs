@@ -14,36 +14,51 @@ namespace Kite.Host.Script;
 /// </summary>
 public sealed class LuaStatePreparation : IDisposable
 {
-    readonly Task<LuaState> _making;
-    readonly Task _warming;
+    readonly Thread _making;
+    readonly Thread _warming;
+    LuaState? _state;
+    Exception? _error;
     int _taken;
 
-    LuaStatePreparation(Task<LuaState> making, Task warming)
+    LuaStatePreparation()
     {
-        _making = making;
-        _warming = warming;
+        // Plain threads: the start does not pay for the thread pool or the task machinery.
+        _making = new Thread(Make) { IsBackground = true, Name = "Kite Lua start" };
+        _warming = new Thread(WarmUp) { IsBackground = true, Name = "Kite warm-up" };
     }
 
-    /// <summary>Starts both workers, each on a thread of its own (the thread pool is not started for them).</summary>
-    public static LuaStatePreparation Start() => new(OnThread(() => LuaManager.NewState(null)), OnThread(WarmUp));
+    /// <summary>Starts both workers.</summary>
+    public static LuaStatePreparation Start()
+    {
+        var p = new LuaStatePreparation();
+        p._making.Start();
+        p._warming.Start();
+        return p;
+    }
 
-    static Task<T> OnThread<T>(Func<T> work) =>
-        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-
-    static Task OnThread(Action work) =>
-        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    void Make()
+    {
+        try { _state = LuaManager.NewState(null); }
+        catch (Exception ex) { _error = ex; }
+    }
 
     /// <summary>The state, waiting for it; null once taken. Rethrows what making it threw.</summary>
-    internal LuaState? Take() =>
-        Interlocked.Exchange(ref _taken, 1) == 0 ? _making.GetAwaiter().GetResult() : null;
+    internal LuaState? Take()
+    {
+        if (Interlocked.Exchange(ref _taken, 1) != 0) return null;
+        _making.Join();
+        if (_error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_error);
+        return _state;
+    }
 
-    /// <summary>Waits for the warm-up and closes the state when no host took it.</summary>
+    /// <summary>Waits for both workers and closes the state when no host took it.</summary>
     public void Dispose()
     {
-        _warming.Wait();
+        _warming.Join();
         if (Interlocked.Exchange(ref _taken, 1) != 0) return;
-        try { _making.GetAwaiter().GetResult().Dispose(); }
-        catch (Exception ex) { Log.Debug("script host: the prepared Lua state was not used and could not be made: " + ex.Message); }
+        _making.Join();
+        if (_error is not null) Log.Debug("script host: the prepared Lua state was not used and could not be made: " + _error.Message);
+        _state?.Dispose();
     }
 
     static void WarmUp()
