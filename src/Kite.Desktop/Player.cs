@@ -38,8 +38,6 @@ public static class Player
         }
 
         Log.MinimumLevel = options.LogLevel;
-        // The script host's state is made on a worker while the window opens (the demo runs no scripts).
-        using var firstLuaState = options.Start == "demo" ? null : Kite.Host.Script.LuaStatePreparation.Start();
         var defaults = PlatformOptions.DesktopDefaults(options.DataDir, options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir));
         var platform = defaults with
         {
@@ -62,6 +60,9 @@ public static class Player
         {
             // The served tree comes up while the window opens; the launch waits for it.
             using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
+            // The script host's state is made on workers while the window opens (the demo runs no scripts); they
+            // start only now, so that they do not hold up the main thread's own start.
+            using var firstLuaState = options.Start == "demo" ? null : Kite.Host.Script.LuaStatePreparation.Start();
             return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, firstLuaState);
         }
         catch (Exception ex)

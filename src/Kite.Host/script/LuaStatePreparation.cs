@@ -66,7 +66,10 @@ public sealed class LuaStatePreparation : IDisposable
         try
         {
             ReadBundleInMemory();
-            LuaWarmUp.Run(Kite.Lua.Native.LuaLibrary.DefaultRuntime);
+            // Alongside the state being made and then used on the main thread: only where the runtime's C library
+            // is the process's (always so in the player; tests load a second runtime).
+            var runtime = Kite.Lua.Native.LuaLibrary.DefaultRuntime;
+            if (Kite.Lua.Native.LuaLibrary.Load(runtime).InGlobalScope) LuaWarmUp.Run(runtime);
         }
         catch (Exception ex)
         {
