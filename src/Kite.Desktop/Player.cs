@@ -82,8 +82,8 @@ public static class Player
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
             // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
             : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
-        // The sound output is opened on a worker while the runtime is made (not while the window opens: the two
-        // libraries' start-ups do not go together).
+        // The sound output is opened on a worker while the runtime is made (once the window is up, so that the two
+        // libraries' start-ups never run side by side).
         var soundOutput = options.Headless ? null : Kite.Engine.Audio.SoundOutputOpening.Start();
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 

@@ -10,7 +10,7 @@ public sealed record EngineOptions
     public PlatformOptions? Platform { get; init; }
     public IGraphicsDevice? Device { get; init; }
 
-    /// <summary>The sound output, already being opened (the player starts it while the window opens); null: the
+    /// <summary>The sound output, already being opened (the player starts it while the runtime is made); null: the
     /// runtime's audio opens it when first asked for.</summary>
     public Audio.SoundOutputOpening? SoundOutput { get; init; }
 

@@ -101,7 +101,6 @@ public sealed class LuaManager : Manager<LuaManager>
         // Every script error reaches the error screen (and the player's exit code).
         lua.ErrorReported += Kite.Host.Shell.ScriptErrors.For(EngineRuntime.Current).Report;
 
-
         m_Loader.AddSearchPath(Util.DataPath + "lua");
         foreach (var bundle in StartBundles) m_Loader.AddBundle(bundle);
 
