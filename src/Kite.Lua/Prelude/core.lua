@@ -120,8 +120,9 @@ instancesrc, classsrc = calls(instancesrc), calls(classsrc)
 -- On LuaJIT both go through the FFI first (bridge.mathread/mathwrite, see MathEntries.cs): the getter writes the
 -- numbers into a buffer, the setter takes them as arguments. Those calls stay on the trace, and so does the table
 -- built after a read, which a C function call would end; a table made only to be assigned is then never made.
--- Only our own userdata of the member's type (its metatable) goes that way, and a write only with number fields;
--- when the FFI call answers 1 the ordinary call follows and raises what it has to.
+-- Only our own userdata of the member's type (its metatable; a script can give a table the same one) goes that
+-- way, and a write only with number fields; when the FFI call answers 1 the ordinary call follows and raises
+-- what it has to.
 local ffi, mathread, mathwrite = bridge.ffi, bridge.mathread, bridge.mathwrite
 bridge.ffi, bridge.mathread, bridge.mathwrite = nil, nil, nil
 local readbuf
@@ -150,14 +151,14 @@ for kind, names in pairs(fieldnames) do
     "return setmetatable({ " .. table.concat(inits, ", ") .. " }, meta) end"
   spreadsrc[kind] = {
     get = "local g, setmetatable, meta, MARK = ... return function(o) " .. call,
-    read = "local g, setmetatable, meta, MARK, read, slot, buf, mt, getmetatable = ... return function(o) " ..
-      "if getmetatable(o) == mt and read(slot, o, buf) == 0 then return setmetatable({ " .. table.concat(direct, ", ") ..
+    read = "local g, setmetatable, meta, MARK, read, slot, buf, mt, getmetatable, type = ... return function(o) " ..
+      "if getmetatable(o) == mt and type(o) == 'userdata' and read(slot, o, buf) == 0 then return setmetatable({ " .. table.concat(direct, ", ") ..
       " }, meta) end " .. call,
     set = "local s, slow, type = ... return function(o, v) if type(v) == 'table' then return s(o, " ..
       table.concat(reads, ", ") .. ") end return slow(o, v) end",
     write = "local s, slow, type, write, slot, mt, getmetatable = ... return function(o, v) if type(v) == 'table' then " ..
       "local " .. vs .. " = " .. table.concat(reads, ", ") .. " if " .. table.concat(numbers, " and ") ..
-      " and getmetatable(o) == mt and write(slot, o, " .. table.concat(written, ", ") .. ") == 0 then return end " ..
+      " and getmetatable(o) == mt and type(o) == 'userdata' and write(slot, o, " .. table.concat(written, ", ") .. ") == 0 then return end " ..
       "return s(o, " .. vs .. ") end return slow(o, v) end",
   }
 end
@@ -184,7 +185,7 @@ local function spreadmembers(mt, getters, setters, spreads)
     local plain = loadwrapper(src.get, "=[kite get]")(get, setmetatable, meta, MARK)
     if readbuf ~= nil and sp[3] ~= nil then
       twoforms(getters, k, loadwrapper(src.read, "=[kite get]")(get, setmetatable, meta, MARK, mathread, sp[3], readbuf, mt,
-        getmetatable), plain)
+        getmetatable, type), plain)
     else
       getters[k] = plain
     end
