@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaState
             PushCallable(L, c);
             Api.lua_rawset(L, bridge);
         }
-        OpenDirectReads(L, bridge);
+        OpenDirectCalls(L, bridge);
         Api.lua_newtable(L); // kite: what the prelude hands back to C#
         var kite = Api.lua_gettop(L);
         _traceback = 0;
@@ -75,10 +75,10 @@ public sealed unsafe partial class LuaState
         Api.lua_settop(L, 0);
     }
 
-    /// <summary>On LuaJIT the prelude reads math-typed members through the FFI (<see cref="MathEntries"/>): the module
-    /// goes into the bridge for the prelude alone, never to scripts (the sandbox takes it out of package.loaded).
-    /// KITE_LUA_FFI=0 leaves it closed, for comparing.</summary>
-    void OpenDirectReads(nint L, int bridge)
+    /// <summary>On LuaJIT the prelude reads and writes math-typed members through the FFI (<see cref="MathEntries"/>):
+    /// the module goes into the bridge for the prelude alone, never to scripts (the sandbox takes it out of
+    /// package.loaded). KITE_LUA_FFI=0 leaves it closed, for comparing.</summary>
+    void OpenDirectCalls(nint L, int bridge)
     {
         if (Runtime != LuaRuntime.LuaJit || Environment.GetEnvironmentVariable("KITE_LUA_FFI") is "0" or "off") return;
         var open = Api.Library.TryGetExport("luaopen_ffi");
@@ -87,7 +87,7 @@ public sealed unsafe partial class LuaState
         Api.lua_pushcfunction(L, open);
         if (Api.lua_pcall(L, 0, 1, 0) != 0)
         {
-            Log.Warning($"[Lua] the FFI did not open ({Api.tostring(L, -1)}); math-typed members are read by calls");
+            Log.Warning($"[Lua] the FFI did not open ({Api.tostring(L, -1)}); math-typed members are read and written by calls");
             Api.lua_settop(L, bridge);
             return;
         }
