@@ -69,6 +69,28 @@ public class LimitTests
 
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Calls_that_each_end_in_time_are_never_interrupted_however_long_they_run_together(LuaRuntime runtime)
+    {
+        // A call is timed from when the watchdog (PUC Lua: the count hook) first sees it running; that time must
+        // not carry over to the calls after it. Each call here runs a few million instructions, interpreted.
+        using var lua = new LuaState(runtime) { TimeLimit = TimeSpan.FromMilliseconds(200) };
+        var interrupted = 0;
+        lua.Interrupted += _ => interrupted++;
+        lua.DoString("if jit then jit.off() end function Work() local s = 0 for i = 1, 300000 do s = s + i end return s end");
+        using var work = lua.GetFunction("Work")!;
+        var until = DateTime.UtcNow.AddSeconds(1.2);
+        var calls = 0;
+        while (DateTime.UtcNow < until || calls < 20)
+        {
+            Assert.Equal(45000150000.0, work.Invoke<int, double>(0));
+            calls++;
+        }
+        Assert.Equal(0, interrupted);
+        Assert.Null(lua.LastError);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Limits_can_be_switched_off(LuaRuntime runtime)
     {
         using var lua = new LuaState(runtime) { TimeLimit = TimeSpan.Zero, MemoryLimit = 0 };

@@ -159,6 +159,25 @@ public class LuaCallBenchmarks
         return sum;
     }
 
+    /// <summary>The floor of a held call: the Lua API calls alone (push the function and the argument, lua_pcall with
+    /// the handler at slot 1, read the result, pop), straight from C#, without our checks or the script clock.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public unsafe double Floor_HeldPCall()
+    {
+        var api = _kite.Api;
+        var L = _kite.MainThread;
+        var sum = 0.0;
+        for (var i = 0; i < N; i++)
+        {
+            _kEcho.Push(L);
+            api.lua_pushnumber(L, 1.0);
+            api.lua_pcall(L, 1, 1, 1);
+            sum += api.lua_tonumber(L, -1);
+            api.lua_settop(L, -2);
+        }
+        return sum;
+    }
+
     [Benchmark(OperationsPerInvoke = N)]
     public object? NLua_CallHeld()
     {
