@@ -9,7 +9,9 @@ namespace Kite.Lua.Native;
 /// and starts over, again and again: scripts then run a hundred times slower than interpreted. So right after the
 /// library is loaded we reserve free address space in the window (inaccessible, never committed) and give it back
 /// whenever LuaJIT is about to need a fresh code area (a new state, or after a flush); once a trace has been
-/// compiled, what is still free is reserved again. The prelude drives this from LuaJIT's trace events.
+/// compiled, what is still free is reserved again. The prelude drives this from LuaJIT's trace events, and has
+/// LuaJIT take its whole code budget as one area, so that it needs new room only then (in pieces, each later
+/// piece would have to be found outside the reserve).
 /// Before that, <see cref="LoadWithRoom"/> steers the library itself next to the large free middle of the
 /// address space, so that the window is mostly free to begin with.
 /// </summary>
@@ -23,6 +25,12 @@ internal static class McodeReserve
     static readonly object Gate = new();
     static readonly List<(nint Start, nuint Length)> Held = [];
     static long s_low, s_high;
+
+    /// <summary>The addresses LuaJIT's machine code may use: [Low, High).</summary>
+    public static (long Low, long High) Window
+    {
+        get { lock (Gate) return (s_low, s_high); }
+    }
 
     /// <summary>Whether a window is known (LuaJIT loaded on Linux with the C library's mmap).</summary>
     public static bool Enabled { get; private set; }
