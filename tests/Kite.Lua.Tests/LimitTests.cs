@@ -60,12 +60,17 @@ public class LimitTests
         Assert.Contains("hang:1: the script kept its frame from ending past the time limit and was interrupted", error);
         Assert.NotNull(shown);
         Assert.True(log.Contains(LogLevel.Error, "kept its frame from ending for more than 0.3 s"));
+        // LuaJIT's hook is set only while a call overruns: left set, it would slow every interpreted instruction.
+        Assert.Equal(runtime == LuaRuntime.LuaJit ? 0 : Lua51.LUA_MASKCOUNT, HookMask(lua));
         // The next call runs as usual, frames included.
         Assert.Equal([500000500000.0], lua.DoString("local s = 0 for i = 1, 1000000 do s = s + i end return s"));
         lua.DoString("Ticks = 0 UpdateBeat:Add(function() Ticks = Ticks + 1 end)");
         lua.CallUpdate(0.016f, 0.016f);
         Assert.Equal([1.0], lua.DoString("return Ticks"));
     }
+
+    static unsafe int HookMask(LuaState lua) =>
+        ((delegate* unmanaged<nint, int>)lua.Api.Library.GetExport("lua_gethookmask"))(lua.MainThread);
 
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
@@ -87,6 +92,7 @@ public class LimitTests
         }
         Assert.Equal(0, interrupted);
         Assert.Null(lua.LastError);
+        Assert.Equal(runtime == LuaRuntime.LuaJit ? 0 : Lua51.LUA_MASKCOUNT, HookMask(lua));
     }
 
     [Theory]
