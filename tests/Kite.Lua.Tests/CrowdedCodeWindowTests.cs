@@ -77,18 +77,8 @@ public class CrowdedCodeWindowTests
     /// <summary>Maps every free gap of the window inaccessible, as the rest of a busy process would.</summary>
     static List<(nint, nuint)> TakeFreeWindow()
     {
-        var (low, high) = McodeReserve.Window;
         var taken = new List<(nint, nuint)>();
-        var previousEnd = low;
-        foreach (var (start, end, _) in Maps())
-        {
-            if (end <= low) continue;
-            var gapEnd = Math.Min(start, high);
-            if (gapEnd > previousEnd) Take(taken, previousEnd, gapEnd);
-            previousEnd = Math.Max(previousEnd, end);
-            if (start >= high) break;
-        }
-        if (previousEnd < high) Take(taken, previousEnd, high);
+        foreach (var (start, end) in McodeReserve.FreeGaps()) Take(taken, start, end);
         return taken;
     }
 

@@ -27,7 +27,7 @@ public class LuaCallBenchmarks
     LuaFunction _kStatic = null!, _kInstance = null!, _kGet = null!, _kSet = null!, _kFloor = null!, _kEcho = null!, _kGetV = null!, _kSetV = null!;
     NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nEcho = null!;
 
-    const string Loops = """
+    internal const string Loops = """
         function static_loop(n) local f = T.Static for i = 1, n do f(i) end end
         function instance_loop(n) local t = target for i = 1, n do t:Add(i) end end
         function get_loop(n) local t, x = target for i = 1, n do x = t.Value end return x end
@@ -83,7 +83,7 @@ public class LuaCallBenchmarks
 
     /// <summary>NLua's Lua 5.4 calls its own API through the PLT; our LuaJIT is in the global symbol scope, so the
     /// 5.4 library is opened first with its own symbols bound ahead of the global ones.</summary>
-    static void IsolateNLuaNative()
+    internal static void IsolateNLuaNative()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
         if (File.Exists(path) && Dl.Available) Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_DEEPBIND);

@@ -129,18 +129,8 @@ internal static class McodeReserve
         lock (Gate)
         {
             if (Held.Count > 0) return;
-            var gaps = new List<(long Start, long End)>();
-            var previousEnd = s_low;
-            foreach (var m in maps ?? ReadMaps())
-            {
-                if (m.End <= s_low) continue;
-                if (m.Start >= s_high) break;
-                AddGap(gaps, previousEnd, m.Start);
-                previousEnd = Math.Max(previousEnd, m.End);
-            }
-            AddGap(gaps, previousEnd, s_high);
             var total = 0L;
-            foreach (var (start, end) in gaps.OrderByDescending(g => g.End - g.Start))
+            foreach (var (start, end) in FreeGaps(maps ?? ReadMaps()).OrderByDescending(g => g.End - g.Start))
             {
                 if (total >= Wanted) break;
                 var length = Math.Min(end - start, Wanted - total);
@@ -156,6 +146,27 @@ internal static class McodeReserve
                 Held.Add((p, (nuint)length));
                 total += length;
             }
+        }
+    }
+
+    /// <summary>The free gaps of the window (granule-aligned) that nothing, our reserve included, holds now.</summary>
+    public static List<(long Start, long End)> FreeGaps() => Enabled ? FreeGaps(ReadMaps()) : [];
+
+    static List<(long Start, long End)> FreeGaps(List<(long Start, long End, bool Stack)> maps)
+    {
+        lock (Gate)
+        {
+            var gaps = new List<(long Start, long End)>();
+            var previousEnd = s_low;
+            foreach (var m in maps)
+            {
+                if (m.End <= s_low) continue;
+                if (m.Start >= s_high) break;
+                AddGap(gaps, previousEnd, m.Start);
+                previousEnd = Math.Max(previousEnd, m.End);
+            }
+            AddGap(gaps, previousEnd, s_high);
+            return gaps;
         }
     }
 
