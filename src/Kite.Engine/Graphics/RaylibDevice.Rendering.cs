@@ -176,7 +176,7 @@ public sealed partial class RaylibDevice
         if (target is null && _inFrame && _direct) return ReadScreen();
         FlushBatch();
         Rlgl.DrawRenderBatchActive();
-        var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : _target.Texture;
+        var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : Target.Texture;
         return ReadTexture(texture);
     }
 
