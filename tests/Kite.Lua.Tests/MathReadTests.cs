@@ -116,6 +116,19 @@ public class MathReadTests
 
     [Theory]
     [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void What_a_member_does_before_calling_back_into_Lua_is_not_repeated_on_every_call(LuaRuntime runtime)
+    {
+        // The compiled call gives up at the call back and the ordinary call does it all again; that may happen
+        // once, not once an assignment.
+        using var lua = NewState(runtime);
+        var a = new Awkward();
+        lua.SetGlobal("a", a);
+        lua.DoString("local seen = 0 a.Sink = function(x) seen = seen + 1 end for i = 1, 300 do a.Counted = Vector3.New(i, 0, 0) end");
+        Assert.InRange(a.Count, 300, 301);
+    }
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
     public void Scripts_do_not_get_the_FFI_the_reads_use(LuaRuntime runtime)
     {
         using var lua = NewState(runtime);
@@ -140,6 +153,17 @@ public sealed class Awkward
     public Action<double>? Sink { get; set; }
 
     public Vector3 ToLua { set => Sink!(value.X); }
+
+    public int Count { get; private set; }
+
+    public Vector3 Counted
+    {
+        set
+        {
+            Count++;
+            Sink!(value.X);
+        }
+    }
 
     /// <summary>Refuses a negative x.</summary>
     public Vector3 Checked

@@ -5,7 +5,8 @@ namespace Kite.Lua.Binding;
 
 /// <summary>A getter or setter of a math-typed member: called from Lua it takes or pushes the numbers; <see
 /// cref="Read"/> and <see cref="Write"/> serve the FFI path. Inside those the state refuses to be used (a member
-/// that calls back into Lua fails there and is then called the ordinary way).</summary>
+/// that calls back into Lua fails there and is then called the ordinary way). A member that failed there once takes
+/// the ordinary way from then on, so what it did before failing is not done twice on every call.</summary>
 internal sealed unsafe class MathMember : Callable
 {
     Invoker _invoker;
@@ -14,6 +15,7 @@ internal sealed unsafe class MathMember : Callable
     Action<object, Vector4>? _write;
     readonly Func<Func<object, Vector4>>? _compileRead;
     readonly Func<Action<object, Vector4>>? _compileWrite;
+    bool _ordinaryOnly;
 
     MathMember(LuaState state, string name, Func<Invoker> compile, Func<Func<object, Vector4>>? read, Func<Action<object, Vector4>>? write)
         : base(state, name)
@@ -44,12 +46,17 @@ internal sealed unsafe class MathMember : Callable
     /// false when the block holds no live object.</summary>
     public bool Read(byte* payload, float* into)
     {
-        if (_compileRead is null || Live(payload) is not { } o) return false;
+        if (_compileRead is null || _ordinaryOnly || Live(payload) is not { } o) return false;
         State.EnterDirectCall();
         try
         {
             var v = (_read ??= _compileRead())(o);
             into[0] = v.X; into[1] = v.Y; into[2] = v.Z; into[3] = v.W;
+        }
+        catch
+        {
+            _ordinaryOnly = true;
+            throw;
         }
         finally
         {
@@ -60,11 +67,16 @@ internal sealed unsafe class MathMember : Callable
 
     public bool Write(byte* payload, Vector4 value)
     {
-        if (_compileWrite is null || Live(payload) is not { } o) return false;
+        if (_compileWrite is null || _ordinaryOnly || Live(payload) is not { } o) return false;
         State.EnterDirectCall();
         try
         {
             (_write ??= _compileWrite())(o, value);
+        }
+        catch
+        {
+            _ordinaryOnly = true;
+            throw;
         }
         finally
         {
