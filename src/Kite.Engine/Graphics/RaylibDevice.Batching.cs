@@ -18,6 +18,8 @@ public sealed partial class RaylibDevice
     const int BatchVertices = 65536, BatchIndices = 3 * 32768;
     // Buffers used in turn, so that filling one does not wait for the GL to finish drawing the last.
     const int BatchBuffers = 3;
+    // Vertices (a quad has four) after which a growing batch is drawn and flushed while more come.
+    const int StreamVertices = 4096;
 
     [StructLayout(LayoutKind.Sequential)]
     struct BatchVertex
@@ -41,7 +43,7 @@ public sealed partial class RaylibDevice
     /// <summary>Triangles in clip space already (an affine matrix keeps w at 1) can share one draw.</summary>
     static bool IsAffine(in Matrix4x4 m) => m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
 
-    void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 matrix)
+    unsafe void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 matrix)
     {
         var triangles = indices.Length - indices.Length % 3;
         if (vertices.Length > BatchVertices || triangles > BatchIndices)
@@ -62,6 +64,15 @@ public sealed partial class RaylibDevice
         var first = _batchCount;
         for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix);
         for (var i = 0; i < triangles; i++) _batchIndices[_batchIndexCount++] = (ushort)(first + indices[i]);
+        if (_batchCount >= StreamVertices && !_swapPending && _glFlush != null) StreamBatch();
+    }
+
+    /// <summary>A long batch goes out in parts, each handed to the rasteriser at once: under software GL the
+    /// rasteriser threads then draw one part while this thread prepares the next.</summary>
+    unsafe void StreamBatch()
+    {
+        DrawBatch();
+        _glFlush();
     }
 
     static void Put(ref BatchVertex o, in DeviceVertex v, in Matrix4x4 matrix)
@@ -108,6 +119,7 @@ public sealed partial class RaylibDevice
     /// <summary>Draws the buffered vertices and indices.</summary>
     unsafe void Submit(in BatchKey key, in Matrix4x4 mvp, DrawState? custom)
     {
+        CompletePresent();
         // Whatever raylib still holds was drawn before this.
         Rlgl.DrawRenderBatchActive();
         var slot = _batchNext;

@@ -60,6 +60,7 @@ public sealed partial class RaylibDevice
     public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps)
     {
         FlushBatch();
+        CompletePresent();
         var created = new RaylibRenderTarget(this, width, height, mipMaps);
         RestoreBinding();
         return created;
@@ -76,6 +77,7 @@ public sealed partial class RaylibDevice
         }
         _viewport = null;
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         if (_renderTarget is not null || _inFrame) Raylib.EndTextureMode();
         _renderTarget?.Resolve();
@@ -100,6 +102,7 @@ public sealed partial class RaylibDevice
         _viewport = null; // beginning texture mode sets the whole target again
         if (_renderTarget is null) return;
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         _renderTarget.Resolve();
@@ -120,17 +123,30 @@ public sealed partial class RaylibDevice
         if (!clearDepth && !clearColor) return;
         FlushBatch();
         Rlgl.DrawRenderBatchActive();
-        if (_viewport is { } v)
+        // While the last frame waits to be swapped, the window's clear waits with it (see CompletePresent).
+        if (_swapPending && _renderTarget is null && _pendingClear is null)
+        {
+            _pendingClear = (clearColor, color, _viewport);
+            return;
+        }
+        CompletePresent();
+        Clear(clearColor, color, _viewport);
+    }
+
+    /// <summary>Clears colour and depth together, within the viewport when it is not the whole target; a
+    /// colour-only clear leaves no depth worth keeping in 2D.</summary>
+    static void Clear(bool clearColor, Color color, (int X, int Y, int W, int H)? viewport)
+    {
+        if (viewport is { } v)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(v.X, v.Y, v.W, v.H);
         }
         Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);
         if (!clearColor) Rlgl.ColorMask(false, false, false, false);
-        // Clears colour and depth together; a colour-only clear leaves no depth worth keeping in 2D.
         Rlgl.ClearScreenBuffers();
         if (!clearColor) Rlgl.ColorMask(true, true, true, true);
-        if (_viewport is not null) Rlgl.DisableScissorTest();
+        if (viewport is not null) Rlgl.DisableScissorTest();
     }
 
     public IShaderProgram CreateProgram(string vertexSource, string fragmentSource)
@@ -175,6 +191,7 @@ public sealed partial class RaylibDevice
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
         if (target is null && _inFrame && _direct) return ReadScreen();
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : _target.Texture;
         return ReadTexture(texture);
@@ -342,6 +359,7 @@ public sealed partial class RaylibDevice
             if (Target.Id != 0)
             {
                 _device.FlushBatch();
+                _device.CompletePresent();
                 Raylib.UnloadRenderTexture(Target);
                 Target = default;
                 if (ReferenceEquals(_device._renderTarget, this)) _device._renderTarget = null;

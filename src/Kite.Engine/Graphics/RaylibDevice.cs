@@ -86,13 +86,19 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         else Raylib.BeginTextureMode(_target);
     }
 
-    public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
+    public void Clear(Color color)
+    {
+        FlushBatch();
+        CompletePresent();
+        Raylib.ClearBackground(ToRl(color));
+    }
 
     public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
 
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
         FlushBatch();
+        CompletePresent();
         var id = TextureId(texture);
         var c = ToRl(color);
         Rlgl.SetTexture(id);
@@ -110,6 +116,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
         FlushBatch();
+        CompletePresent();
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRl(color));
     }
 
@@ -118,22 +125,25 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         if (!_inFrame) BeginFrame();
         FlushBatch();
         LeaveRenderTarget();
+        CompletePresent(); // a frame that drew nothing still shows the last one and its own clear
         if (!_direct) Raylib.EndTextureMode();
         else Rlgl.DrawRenderBatchActive(); // under the frame's matrices, before BeginDrawing resets them
         _inFrame = false;
         _lastFrame = null;
         _lastFrameDirect = _direct;
 
-        Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+        // The window's matrices, as drawing a frame into it starts with.
         Raylib.BeginDrawing();
         if (!_direct)
         {
+            CompletePresent();
             Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
             var view = Letterbox();
             // Render textures are stored bottom-up: a negative source height flips them upright.
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
         }
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Present(targetFrameRate);
     }
 
     public PixelImage TakeScreenshot()
@@ -143,6 +153,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         if (_lastFrameDirect)
             throw new InvalidOperationException("The last frame went straight to the window and cannot be read back (PresentDirectly is on).");
         FlushBatch();
+        CompletePresent();
         var img = Raylib.LoadImageFromTexture(_target.Texture);
         try
         {
@@ -164,6 +175,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         _disposed = true;
         FlushBatch();
         LeaveRenderTarget();
+        CompletePresent();
         UnloadBatchBuffers();
         foreach (var p in _builtIn) p?.Dispose();
         Raylib.UnloadRenderTexture(_target);
@@ -174,6 +186,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     unsafe PixelImage ReadScreen()
     {
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         if (_renderTarget is not null) Rlgl.DisableFramebuffer();
         var p = Rlgl.ReadScreenPixels(Width, Height);
