@@ -308,7 +308,9 @@ public sealed class Camera : Behaviour
             if (!InView(r.Bounds, viewProjection)) continue;
             items.Add(new SortItem(r, SortItem.Key(r.SortingLayer, r.SortingOrder), Vector3.Transform(r.Transform.Position, view).Z, i));
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(default(SortItem.Order));
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        // Draw order rarely changes between frames: a run already in order is left as it is.
+        if (!InOrder(span)) span.Sort(default(SortItem.Order));
         _visible.Clear();
         foreach (var item in items) _visible.Add(item.R);
         items.Clear();
@@ -316,6 +318,14 @@ public sealed class Camera : Behaviour
     }
 
     readonly List<SortItem> _sortBuffer = [];
+
+    static bool InOrder(ReadOnlySpan<SortItem> items)
+    {
+        var order = default(SortItem.Order);
+        for (var i = 1; i < items.Length; i++)
+            if (order.Compare(items[i - 1], items[i]) > 0) return false;
+        return true;
+    }
 
     /// <summary>A renderer with what it is drawn in order of: sorting layer, then order, then far to near, then
     /// the order renderers came in.</summary>
