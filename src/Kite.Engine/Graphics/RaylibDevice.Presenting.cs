@@ -16,7 +16,8 @@ public sealed partial class RaylibDevice
     (bool Color, Kite.Engine.Mathematics.Color Value, (int X, int Y, int W, int H)? Viewport)? _pendingClear;
     double _lastPresent = double.NaN;
     // glFlush of the current context, when the system's GL library offers it; without it every swap is immediate.
-    readonly unsafe delegate* unmanaged<void> _glFlush = LoadGlFlush();
+    readonly unsafe delegate* unmanaged<void> _glFlush;
+    readonly IntPtr _glLibrary;
 
     unsafe void Present(int targetFrameRate)
     {
@@ -52,12 +53,17 @@ public sealed partial class RaylibDevice
         Clear(c.Color, c.Value, c.Viewport);
     }
 
-    static unsafe delegate* unmanaged<void> LoadGlFlush()
+    /// <summary>Called once the window is open. The library is held until the window has closed, then let go,
+    /// so that the next window starts on a freshly loaded one, as it would without us.</summary>
+    static unsafe delegate* unmanaged<void> LoadGlFlush(out IntPtr library)
     {
-        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle)) return null;
-        return NativeLibrary.TryGetExport(handle, "glFlush", out var flush) ? (delegate* unmanaged<void>)flush : null;
+        if (!NativeLibrary.TryLoad(name, out library)) return null;
+        if (NativeLibrary.TryGetExport(library, "glFlush", out var flush)) return (delegate* unmanaged<void>)flush;
+        NativeLibrary.Free(library);
+        library = IntPtr.Zero;
+        return null;
     }
 }

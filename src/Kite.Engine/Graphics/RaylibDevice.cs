@@ -38,6 +38,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run).");
+        unsafe { _glFlush = LoadGlFlush(out _glLibrary); }
         FitToMonitor();
         _target = Raylib.LoadRenderTexture(width, height);
         if (_target.Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} framebuffer.");
@@ -180,6 +181,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         foreach (var p in _builtIn) p?.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+        if (_glLibrary != IntPtr.Zero) NativeLibrary.Free(_glLibrary);
     }
 
     /// <summary>The window's framebuffer as drawn so far, top row first.</summary>

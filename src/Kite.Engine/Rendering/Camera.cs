@@ -236,7 +236,11 @@ public sealed class Camera : Behaviour
                     device.ClearTarget(true, false, BackgroundColor);
                     break;
             }
-            var context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
+            // Kept from frame to frame: a camera draws every frame.
+            var context = _context is { } kept && kept.Uses(device, system.Scratch)
+                ? kept
+                : _context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
+            context.ViewProjection = ViewProjectionMatrix;
             foreach (var r in visible)
             {
                 if (r.IsDestroyed || !r.HasContent) continue;
@@ -300,10 +304,10 @@ public sealed class Camera : Behaviour
         var viewProjection = ViewProjectionMatrix;
         var items = _sortBuffer;
         items.Clear();
-        var i = 0;
-        foreach (var r in system.Renderers)
+        var renderers = system.Renderers;
+        for (var i = 1; i <= renderers.Count; i++)
         {
-            i++;
+            var r = renderers[i - 1];
             if (!r.IsActiveAndEnabled || (CullingMask & (1 << r.GameObject.Layer)) == 0 || !r.HasContent) continue;
             if (!InView(r.Bounds, viewProjection)) continue;
             items.Add(new SortItem(r, SortItem.Key(r.SortingLayer, r.SortingOrder), Vector3.Transform(r.Transform.Position, view).Z, i));
@@ -318,6 +322,7 @@ public sealed class Camera : Behaviour
     }
 
     readonly List<SortItem> _sortBuffer = [];
+    RenderContext? _context;
 
     static bool InOrder(ReadOnlySpan<SortItem> items)
     {
