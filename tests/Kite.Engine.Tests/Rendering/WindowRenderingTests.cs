@@ -270,4 +270,37 @@ public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(
         }
         finally { _device.PresentDirectly = false; }
     }
+
+    [Fact]
+    public void Frames_of_moving_sprites_allocate_nothing_once_warm()
+    {
+        var (_, first) = PaintingScenarios.SpriteScene();
+        var sprites = new List<Kite.Engine.Core.Transform> { first.Transform };
+        for (var i = 0; i < 2000; i++)
+        {
+            var go = new Kite.Engine.Core.GameObject("s");
+            go.AddComponent<SpriteRenderer>().Sprite = first.Sprite;
+            sprites.Add(go.Transform);
+        }
+        _device.PresentDirectly = true;
+        try
+        {
+            var t = 0f;
+            void Frame()
+            {
+                t += 0.01f;
+                for (var i = 0; i < sprites.Count; i++) sprites[i].Position = new Vector3(MathF.Sin(t + i) * 0.4f, 0, 0);
+                _device.BeginFrame();
+                _runtime.SetFocus(true);
+                _runtime.Step();
+                _device.EndFrame(0);
+            }
+            for (var i = 0; i < 5; i++) Frame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++) Frame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"10 frames of 2,001 sprites allocated {allocated} bytes");
+        }
+        finally { _device.PresentDirectly = false; }
+    }
 }
