@@ -25,3 +25,33 @@ quiet_build() {
   fi
   rm -f "$log"
 }
+
+# The player as it is run: published ahead of time (ReadyToRun) for this machine into build/player.
+player_dir=build/player
+
+# player_rid: the runtime identifier of this machine (linux-x64, linux-arm64).
+player_rid() {
+  case "$(uname -m)" in
+    x86_64) echo linux-x64 ;;
+    aarch64|arm64) echo linux-arm64 ;;
+    *) echo "linux-$(uname -m)" ;;
+  esac
+}
+
+# quiet_publish WHO: publishes the player into $player_dir, warnings as errors; silent when it works, the
+# build's own output and exit code when it does not.
+quiet_publish() {
+  local who=$1 log
+  log=$(mktemp)
+  # From scratch: ahead-of-time images made incrementally, beside older images of the other assemblies, have
+  # been seen to take the process down at start.
+  rm -rf src/*/obj/Release/net10.0/"$(player_rid)" src/*/bin/Release/net10.0/"$(player_rid)" "$player_dir"
+  if ! dotnet publish src/Kite.Desktop/Kite.Desktop.csproj -c Release -r "$(player_rid)" --self-contained false \
+      -o "$player_dir" --nologo -v q -warnaserror -clp:NoSummary >"$log" 2>&1; then
+    echo "$who: publishing the player failed:" >&2
+    if grep -qE ': (error|warning) ' "$log"; then grep -E ': (error|warning) ' "$log" | awk '!seen[$0]++' >&2; else cat "$log" >&2; fi
+    rm -f "$log"
+    return 1
+  fi
+  rm -f "$log"
+}

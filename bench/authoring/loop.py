@@ -52,7 +52,7 @@ def main():
     subprocess.run(KITE + ["run", pack, "--frames", "1"], check=False, **QUIET)
     timed(["love", love_dir])
 
-    player = ["dotnet", os.path.join(ROOT, "src/Kite.Desktop/bin/Release/net10.0/Kite.dll"), "--content", "build/StreamingAssets", "--frames", "1"]
+    player = [os.path.join(ROOT, "build/player/Kite"), "--content", "build/StreamingAssets", "--frames", "1"]
     rows = {"love DIR to first frame": [], "the player alone to first frame": [], "./run (unchanged) to first frame": [],
             "kite run DIR (unchanged) to first frame": []}
     for _ in range(RUNS):

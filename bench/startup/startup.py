@@ -11,7 +11,7 @@ import os, statistics, subprocess, sys, tempfile, time
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 RUNS = int(sys.argv[1]) if len(sys.argv) > 1 else 7
-KITE = ["dotnet", os.path.join(ROOT, "src/Kite.Desktop/bin/Release/net10.0/Kite.dll"),
+KITE = [os.path.join(ROOT, "build/player/Kite"),  # as ./run starts it (scripts/build-player)
         "--content", os.path.join(ROOT, "build/StreamingAssets"), "--serve", os.path.join(ROOT, "build/server")]
 LOVE = ["love", os.path.join(ROOT, "bench/startup/love")]
 

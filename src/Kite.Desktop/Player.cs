@@ -60,7 +60,10 @@ public static class Player
         {
             // The served tree comes up while the window opens; the launch waits for it.
             using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
-            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl);
+            // The script host's state is made on workers while the window opens (the demo runs no scripts); they
+            // start only now, so that they do not hold up the main thread's own start.
+            using var firstLuaState = options.Start == "demo" ? null : Kite.Host.Script.LuaStatePreparation.Start();
+            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, firstLuaState);
         }
         catch (Exception ex)
         {
@@ -73,15 +76,19 @@ public static class Player
         }
     }
 
-    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer)
+    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer, Kite.Host.Script.LuaStatePreparation? firstLuaState)
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
             // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
             : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
+        // The sound output is opened on a worker while the runtime is made (once the window is up, so that the two
+        // libraries' start-ups never run side by side).
+        var soundOutput = options.Headless ? null : Kite.Engine.Audio.SoundOutputOpening.Start();
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
-        using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device });
+        using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device, SoundOutput = soundOutput });
+        Kite.Host.HostContext.For(runtime).FirstLuaState = firstLuaState;
         var scriptErrors = Kite.Host.Shell.ScriptErrors.For(runtime);
         var errorScreen = new ErrorScreen(scriptErrors);
         var reload = options.ReloadWhen is { } reloadFile ? new ReloadTrigger(reloadFile) : null;

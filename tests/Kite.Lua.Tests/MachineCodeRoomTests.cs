@@ -32,4 +32,18 @@ public class MachineCodeRoomTests
         Assert.Equal(false, r[1]);
         Assert.True(log.Contains(LogLevel.Warning, "the JIT is off for this state"));
     }
+
+    [Fact]
+    public void The_process_maps_read_in_address_order_with_the_stack_and_the_code_that_is_running()
+    {
+        // User space: the [vsyscall] page above it reads as a negative address.
+        var maps = McodeReserve.ReadMaps().Where(m => m.Start >= 0).ToList();
+        Assert.True(maps.Count > 50, $"only {maps.Count} mappings read");
+        for (var i = 1; i < maps.Count; i++) Assert.True(maps[i - 1].End <= maps[i].Start, $"mapping {i} out of order: {maps[i - 1].Start:x}-{maps[i - 1].End:x} then {maps[i].Start:x}-{maps[i].End:x}");
+        Assert.All(maps, m => Assert.True(m.Start < m.End));
+        Assert.Single(maps, m => m.Stack);
+        // The C library's code, wherever it was put (addresses above 2^63 would not fit a long).
+        var code = (long)System.Runtime.InteropServices.NativeLibrary.GetExport(System.Runtime.InteropServices.NativeLibrary.Load("libc.so.6"), "getpid");
+        Assert.Contains(maps, m => m.Start <= code && code < m.End);
+    }
 }

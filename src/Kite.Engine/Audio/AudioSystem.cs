@@ -147,7 +147,8 @@ public sealed class AudioSystem
             Log.Debug("Audio>>> headless runtime: sound is silent");
             return new NullAudioBackend();
         }
-        if (RaylibAudioBackend.TryOpen() is { } output) return output;
+        var output = runtime.Options.SoundOutput is { } opening ? opening.Result() : RaylibAudioBackend.TryOpen();
+        if (output is not null) return output;
         Log.Warning("Audio>>> no sound output on this machine: sound is silent");
         return new NullAudioBackend();
     }

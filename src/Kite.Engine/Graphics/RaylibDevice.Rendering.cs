@@ -193,7 +193,7 @@ public sealed partial class RaylibDevice
         FlushBatch();
         CompletePresent();
         Rlgl.DrawRenderBatchActive();
-        var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : _target.Texture;
+        var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : Target.Texture;
         return ReadTexture(texture);
     }
 

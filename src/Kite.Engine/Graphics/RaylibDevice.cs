@@ -13,7 +13,7 @@ namespace Kite.Engine.Graphics;
 /// </summary>
 public sealed partial class RaylibDevice : IGraphicsDevice
 {
-    RenderTexture2D _target;
+    RenderTexture2D _target; // made on the first frame that is not presented directly (see Target)
     PixelImage? _lastFrame;
     bool _disposed;
     bool _inFrame;
@@ -40,9 +40,6 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run).");
         unsafe { _glFlush = LoadGlFlush(out _glLibrary); }
         FitToMonitor();
-        _target = Raylib.LoadRenderTexture(width, height);
-        if (_target.Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} framebuffer.");
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         Raylib.SetExitKey(KeyboardKey.Null);
         Log.Debug($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} showing a {width}x{height} screen");
     }
@@ -84,7 +81,21 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     void BindScreen()
     {
         if (_direct) Raylib.EndTextureMode(); // the window's framebuffer, its viewport and matrices
-        else Raylib.BeginTextureMode(_target);
+        else Raylib.BeginTextureMode(Target);
+    }
+
+    /// <summary>The off-screen screen framebuffer, made when first needed: a window that shows every frame directly
+    /// (the usual case) never holds the memory of one.</summary>
+    RenderTexture2D Target
+    {
+        get
+        {
+            if (_target.Id != 0) return _target;
+            _target = Raylib.LoadRenderTexture(Width, Height);
+            if (_target.Id == 0) throw new InvalidOperationException($"Could not create a {Width}x{Height} framebuffer.");
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            return _target;
+        }
     }
 
     public void Clear(Color color)
@@ -141,7 +152,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
             var view = Letterbox();
             // Render textures are stored bottom-up: a negative source height flips them upright.
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
+            Raylib.DrawTexturePro(Target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
         }
         Rlgl.DrawRenderBatchActive();
         Present(targetFrameRate);
@@ -155,7 +166,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             throw new InvalidOperationException("The last frame went straight to the window and cannot be read back (PresentDirectly is on).");
         FlushBatch();
         CompletePresent();
-        var img = Raylib.LoadImageFromTexture(_target.Texture);
+        var img = Raylib.LoadImageFromTexture(Target.Texture);
         try
         {
             if (img.Width != Width || img.Height != Height) throw new InvalidOperationException("Reading the framebuffer back failed.");
@@ -179,7 +190,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         CompletePresent();
         UnloadBatchBuffers();
         foreach (var p in _builtIn) p?.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         if (_glLibrary != IntPtr.Zero) NativeLibrary.Free(_glLibrary);
     }

@@ -10,6 +10,10 @@ public sealed record EngineOptions
     public PlatformOptions? Platform { get; init; }
     public IGraphicsDevice? Device { get; init; }
 
+    /// <summary>The sound output, already being opened (the player starts it while the runtime is made); null: the
+    /// runtime's audio opens it when first asked for.</summary>
+    public Audio.SoundOutputOpening? SoundOutput { get; init; }
+
     /// <summary>The most a bundle may unpack to, all its entries together (each entry is capped at
     /// <see cref="Assets.BundleFormat.MaxEntryBytes"/> as well).</summary>
     public long MaxBundleBytes { get; init; } = Assets.BundleFormat.MaxBundleBytes;

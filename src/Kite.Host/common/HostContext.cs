@@ -52,6 +52,10 @@ public sealed class HostContext
     /// <summary>Which Lua runtime new script hosts use; null: the process default.</summary>
     public Func<LuaState>? LuaStateFactory { get; set; }
 
+    /// <summary>The first script host's state, made while the app started; the host takes it unless a
+    /// <see cref="LuaStateFactory"/> is set.</summary>
+    public Script.LuaStatePreparation? FirstLuaState { get; set; }
+
     /// <summary>The live manager of type <typeparamref name="T"/>, or null.</summary>
     internal T? GetManager<T>() where T : Behaviour =>
         _managers.TryGetValue(typeof(T), out var m) && m is { IsDestroyed: false, IsDestroyPending: false } ? (T)m : null;

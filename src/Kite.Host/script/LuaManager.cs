@@ -66,12 +66,30 @@ public sealed class LuaManager : Manager<LuaManager>
     /// scenes by name. The app calls it before any content loads; the host's start does it too.</summary>
     public static void RegisterComponentTypes() => ComponentTypes.RegisterAssembly(typeof(LuaManager).Assembly);
 
+    /// <summary>A state with the exposed classes registered, on the runtime <paramref name="factory"/> picks (null:
+    /// the process default): what every host starts from.</summary>
+    internal static LuaState NewState(Func<LuaState>? factory)
+    {
+        var lua = factory?.Invoke() ?? new LuaState();
+        try
+        {
+            lua.Register(ExposedClasses.All);
+            return lua;
+        }
+        catch
+        {
+            lua.Dispose();
+            throw;
+        }
+    }
+
     protected override void OnManagerAwake()
     {
         RegisterComponentTypes();
 
         m_Loader = new LuaLoader();
-        var lua = StateFactory?.Invoke() ?? new LuaState();
+        var factory = StateFactory;
+        var lua = (factory is null ? HostContext.Current.FirstLuaState?.Take() : null) ?? NewState(factory);
         m_Lua = lua;
         // cjson and cjson.safe are in package.loaded once the state exists.
         lua.FileLoader = m_Loader.ReadFile;
@@ -82,8 +100,6 @@ public sealed class LuaManager : Manager<LuaManager>
         lua.Interrupted += message => ScriptInterrupted?.Invoke(message);
         // Every script error reaches the error screen (and the player's exit code).
         lua.ErrorReported += Kite.Host.Shell.ScriptErrors.For(EngineRuntime.Current).Report;
-
-        lua.Register(ExposedClasses.All);
 
         m_Loader.AddSearchPath(Util.DataPath + "lua");
         foreach (var bundle in StartBundles) m_Loader.AddBundle(bundle);

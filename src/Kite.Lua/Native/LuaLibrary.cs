@@ -28,9 +28,10 @@ public sealed class LuaLibrary
     readonly nint _handle;
     readonly nint _cjson;
 
-    LuaLibrary(LuaRuntime runtime, string path, nint handle, nint cjson)
+    LuaLibrary(LuaRuntime runtime, string path, nint handle, nint cjson, bool inGlobalScope)
     {
         Runtime = runtime;
+        InGlobalScope = inGlobalScope;
         Path = path;
         _handle = handle;
         _cjson = cjson;
@@ -39,6 +40,11 @@ public sealed class LuaLibrary
 
     public LuaRuntime Runtime { get; }
     public string Path { get; }
+
+    /// <summary>Loaded into the process's own symbol scope (the first runtime a process loads): its states may be
+    /// used from several threads at once, each state from one. A runtime loaded second has a C library of its own
+    /// that assumes one thread.</summary>
+    public bool InGlobalScope { get; }
     internal Lua51 Api { get; }
 
     /// <summary>Exported luaopen_cjson / luaopen_cjson_safe, or 0 when lua-cjson is not installed.</summary>
@@ -82,12 +88,13 @@ public sealed class LuaLibrary
             if (path.StartsWith('/') && !File.Exists(path)) { errors.Add(path + ": not found"); continue; }
             if (!Dl.Available)
             {
-                if (NativeLibrary.TryLoad(path, out var plain)) return new LuaLibrary(runtime, path, plain, 0);
+                if (NativeLibrary.TryLoad(path, out var plain)) return new LuaLibrary(runtime, path, plain, 0, true);
                 errors.Add(path + ": cannot load");
                 continue;
             }
             nint handle, cjson = 0;
-            if (!s_globalTaken)
+            var global = !s_globalTaken;
+            if (global)
             {
                 handle = Place(runtime, () => Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_GLOBAL | Dl.RTLD_DEEPBIND));
                 if (handle == 0) { errors.Add(Dl.dlerror()); continue; }
@@ -101,7 +108,7 @@ public sealed class LuaLibrary
                 var lmid = Dl.dlinfo_lmid(handle);
                 if (lmid != 0 && File.Exists(CjsonPath)) cjson = Dl.dlmopen(lmid, CjsonPath, Dl.RTLD_NOW);
             }
-            return new LuaLibrary(runtime, path, handle, cjson);
+            return new LuaLibrary(runtime, path, handle, cjson, global);
         }
         throw new LuaException(
             $"The Lua library for {runtime} could not be loaded ({string.Join("; ", errors)}). " +

@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.Buffers;
+using System.Buffers.Text;
 
 namespace Kite.Lua.Native;
 
@@ -163,31 +164,59 @@ internal static class McodeReserve
     static long AlignDown(long a) => a & ~(Granule - 1);
 
     /// <summary>The process's mappings in address order. A .NET process has a thousand or more, and this is read
-    /// several times while the library loads: one read of the whole file, parsed in place.</summary>
-    static List<(long Start, long End, bool Stack)> ReadMaps()
+    /// several times while the library loads: one read of the whole file into a pooled buffer, parsed in place, so
+    /// that nothing of it is left for the collector.</summary>
+    internal static List<(long Start, long End, bool Stack)> ReadMaps()
     {
-        var text = File.ReadAllText("/proc/self/maps").AsSpan();
+        var buffer = ArrayPool<byte>.Shared.Rent(256 << 10);
+        try
+        {
+            var length = 0;
+            using (var f = new FileStream("/proc/self/maps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0))
+            {
+                // The file's size reads as 0: read to its end.
+                int n;
+                while ((n = f.Read(buffer, length, buffer.Length - length)) > 0)
+                {
+                    length += n;
+                    if (length < buffer.Length) continue;
+                    var bigger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
+                }
+            }
+            return ParseMaps(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    static List<(long Start, long End, bool Stack)> ParseMaps(ReadOnlySpan<byte> text)
+    {
         var list = new List<(long, long, bool)>(1024);
         while (!text.IsEmpty)
         {
-            var eol = text.IndexOf('\n');
+            var eol = text.IndexOf((byte)'\n');
             var line = eol < 0 ? text : text[..eol];
             text = eol < 0 ? default : text[(eol + 1)..];
-            var dash = line.IndexOf('-');
-            var space = line.IndexOf(' ');
+            var dash = line.IndexOf((byte)'-');
+            var space = line.IndexOf((byte)' ');
             if (dash <= 0 || space <= dash) continue;
-            if (!long.TryParse(line[..dash], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var a)
-                || !long.TryParse(line[(dash + 1)..space], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var b))
+            if (!Utf8Parser.TryParse(line[..dash], out ulong a, out var usedA, 'x') || usedA != dash
+                || !Utf8Parser.TryParse(line[(dash + 1)..space], out ulong b, out var usedB, 'x') || usedB != space - dash - 1)
                 continue;
             // Fields: range, permissions, offset, device, inode, then the name (if any): only the stack's matters.
             var rest = line[space..];
             for (var field = 0; field < 4 && !rest.IsEmpty; field++)
             {
-                rest = rest.TrimStart(' ');
-                var next = rest.IndexOf(' ');
+                rest = rest.TrimStart((byte)' ');
+                var next = rest.IndexOf((byte)' ');
                 rest = next < 0 ? default : rest[next..];
             }
-            list.Add((a, b, rest.Trim().SequenceEqual("[stack]")));
+            list.Add(((long)a, (long)b, rest.Trim((byte)' ').SequenceEqual("[stack]"u8)));
         }
         return list;
     }

@@ -1,0 +1,95 @@
+using Kite.Engine.Assets;
+using Kite.Engine.Logging;
+using Kite.Lua;
+
+namespace Kite.Host.Script;
+
+/// <summary>
+/// The script host's first Lua state, made on a worker thread while the window opens: loading the Lua library,
+/// the standard libraries, the prelude and the list of exposed classes need neither the window nor the engine,
+/// and take a good part of the start. A second worker meanwhile takes the binding layer and the bundle reader
+/// once through their code, which the app's first class and first bundle would otherwise pay for on the main
+/// thread. The host takes the state when it starts (<see cref="LuaManager"/>); an error in making it is thrown
+/// there, as if the host had made the state itself.
+/// </summary>
+public sealed class LuaStatePreparation : IDisposable
+{
+    readonly Thread _making;
+    readonly Thread _warming;
+    LuaState? _state;
+    Exception? _error;
+    int _taken;
+
+    LuaStatePreparation()
+    {
+        // Plain threads: the start does not pay for the thread pool or the task machinery.
+        _making = new Thread(Make) { IsBackground = true, Name = "Kite Lua start" };
+        _warming = new Thread(WarmUp) { IsBackground = true, Name = "Kite warm-up" };
+    }
+
+    /// <summary>Starts both workers.</summary>
+    public static LuaStatePreparation Start()
+    {
+        var p = new LuaStatePreparation();
+        p._making.Start();
+        p._warming.Start();
+        return p;
+    }
+
+    void Make()
+    {
+        try { _state = LuaManager.NewState(null); }
+        catch (Exception ex) { _error = ex; }
+    }
+
+    /// <summary>The state, waiting for it; null once taken. Rethrows what making it threw.</summary>
+    internal LuaState? Take()
+    {
+        if (Interlocked.Exchange(ref _taken, 1) != 0) return null;
+        _making.Join();
+        if (_error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_error);
+        return _state;
+    }
+
+    /// <summary>Waits for both workers and closes the state when no host took it.</summary>
+    public void Dispose()
+    {
+        _warming.Join();
+        if (Interlocked.Exchange(ref _taken, 1) != 0) return;
+        _making.Join();
+        if (_error is not null) Log.Debug("script host: the prepared Lua state was not used and could not be made: " + _error.Message);
+        _state?.Dispose();
+    }
+
+    static void WarmUp()
+    {
+        try
+        {
+            ReadBundleInMemory();
+            // Alongside the state being made and then used on the main thread: only where the runtime's C library
+            // is the process's (always so in the player; tests load a second runtime).
+            var runtime = Kite.Lua.Native.LuaLibrary.DefaultRuntime;
+            if (Kite.Lua.Native.LuaLibrary.Load(runtime).InGlobalScope) LuaWarmUp.Run(runtime);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("script host: warming up at start failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Opens a small script bundle made in memory, as the host opens its first one (zip, inflate, the
+    /// table's JSON); no engine object is made, so nothing of the app's state changes.</summary>
+    static void ReadBundleInMemory()
+    {
+        const string source = "(warm-up)";
+        var table = $$"""{"format":"{{BundleFormat.FormatTag}}","name":"lua/lua_warmup.unity3d","assets":[{"name":"a.lua.bytes","kind":"{{AssetKinds.Text}}","file":"a.lua.bytes"}]}""";
+        var bytes = DeterministicZip.Write(new Dictionary<string, byte[]>
+        {
+            [BundleFormat.TableEntry] = System.Text.Encoding.UTF8.GetBytes(table),
+            ["a.lua.bytes"] = "return 1"u8.ToArray(),
+        });
+        using var zip = new ZipDirectory(new MemoryStream(bytes, writable: false), source);
+        var read = BundleTable.Parse(zip.Read(BundleFormat.TableEntry), source);
+        _ = zip.Read(read.Assets[0].File!);
+    }
+}

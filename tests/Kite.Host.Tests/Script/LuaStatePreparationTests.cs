@@ -1,0 +1,52 @@
+using Kite.Engine.Core;
+using Kite.Host.Script;
+using Kite.Lua;
+using Kite.Lua.Native;
+
+namespace Kite.Host.Tests.Script;
+
+[Collection(LuaRuntimesCollection.Name)]
+public class LuaStatePreparationTests
+{
+    const string Main = """
+        function Main()
+          Engine.GameObject.New("MainRun")
+          mains = (mains or 0) + 1
+        end
+        """;
+
+    [Fact]
+    public void The_first_host_starts_on_the_prepared_state_and_the_next_one_on_a_fresh_state()
+    {
+        using var f = new ScriptHostFixture(LuaLibrary.DefaultRuntime);
+        f.Install(("Comm/Main.lua", Main));
+        LuaManager.StateFactory = null; // as the player runs: the process's runtime
+        using var prepared = LuaStatePreparation.Start();
+        HostContext.Current.FirstLuaState = prepared;
+
+        var first = f.Start().State!;
+        Assert.Null(prepared.Take()); // the host took it
+        Assert.Equal(1.0, f.Global("mains"));
+        Assert.NotNull(GameObject.Find("MainRun"));
+        // The exposed classes were registered on the worker: scripts reach them by name.
+        Assert.Equal([true], f.Lua.DoString("return Engine.GameObject ~= nil and LuaFramework.Util ~= nil"));
+
+        f.CloseHost();
+        var second = f.Start().State!;
+        Assert.NotSame(first, second);
+        Assert.False(LuaManager.IsOpen(first));
+        Assert.Equal(1.0, f.Global("mains"));
+    }
+
+    [Fact]
+    public void A_set_state_factory_wins_over_the_prepared_state()
+    {
+        using var f = new ScriptHostFixture(LuaRuntime.Lua51);
+        f.Install(("Comm/Main.lua", Main));
+        using var prepared = LuaStatePreparation.Start();
+        HostContext.Current.FirstLuaState = prepared;
+
+        Assert.Equal(LuaRuntime.Lua51, f.Start().State!.Runtime);
+        Assert.NotNull(prepared.Take()); // still there; Dispose closes it
+    }
+}
