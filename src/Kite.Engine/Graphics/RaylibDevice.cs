@@ -148,7 +148,6 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         Raylib.BeginDrawing();
         if (!_direct)
         {
-            CompletePresent();
             Raylib.ClearBackground(new RlColor(20, 20, 24, 255));
             var view = Letterbox();
             // Render textures are stored bottom-up: a negative source height flips them upright.
