@@ -122,6 +122,7 @@ public sealed partial class RaylibDevice
         CompletePresent();
         // Whatever raylib still holds was drawn before this.
         Rlgl.DrawRenderBatchActive();
+        if (key.DepthTest && !_depthInUse) UseDepth();
         var slot = _batchNext;
         _batchNext = (_batchNext + 1) % BatchBuffers;
         if (_batchArrays[slot] == 0) CreateBatchBuffer(slot);
@@ -166,6 +167,33 @@ public sealed partial class RaylibDevice
         if (key.DepthTest) Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    bool _depthInUse;
+    readonly HashSet<RaylibRenderTarget> _liveTargets = [];
+
+    /// <summary>
+    /// The first draw with depth testing. Until now clears left depth alone and nothing wrote any, so every
+    /// framebuffer's depth is cleared here: what it would hold had each clear before included depth.
+    /// </summary>
+    void UseDepth()
+    {
+        _depthInUse = true;
+        var bound = Rlgl.GetActiveFramebuffer();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableFramebuffer();
+        Rlgl.ClearScreenBuffers();
+        if (_target.Id != 0) ClearDepthOf(_target.Id);
+        foreach (var rt in _liveTargets) ClearDepthOf(rt.Target.Id);
+        Rlgl.ColorMask(true, true, true, true);
+        if (bound != 0) Rlgl.EnableFramebuffer(bound);
+        else Rlgl.DisableFramebuffer();
+
+        static void ClearDepthOf(uint framebuffer)
+        {
+            Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.ClearScreenBuffers();
+        }
     }
 
     unsafe void CreateBatchBuffer(int slot)

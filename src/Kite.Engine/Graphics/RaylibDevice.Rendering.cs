@@ -134,9 +134,11 @@ public sealed partial class RaylibDevice
     }
 
     /// <summary>Clears colour and depth together, within the viewport when it is not the whole target; a
-    /// colour-only clear leaves no depth worth keeping in 2D.</summary>
-    static void Clear(bool clearColor, Color color, (int X, int Y, int W, int H)? viewport)
+    /// colour-only clear leaves no depth worth keeping in 2D. Until something draws with depth testing no depth
+    /// is cleared at all (under software GL that is a second full-screen write a frame): see UseDepth.</summary>
+    void Clear(bool clearColor, Color color, (int X, int Y, int W, int H)? viewport)
     {
+        if (!clearColor && !_depthInUse) return;
         if (viewport is { } v)
         {
             Rlgl.EnableScissorTest();
@@ -144,7 +146,9 @@ public sealed partial class RaylibDevice
         }
         Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);
         if (!clearColor) Rlgl.ColorMask(false, false, false, false);
+        if (!_depthInUse) Rlgl.DisableDepthMask(); // a clear leaves the buffers it may not write
         Rlgl.ClearScreenBuffers();
+        if (!_depthInUse) Rlgl.EnableDepthMask();
         if (!clearColor) Rlgl.ColorMask(true, true, true, true);
         if (viewport is not null) Rlgl.DisableScissorTest();
     }
@@ -327,6 +331,7 @@ public sealed partial class RaylibDevice
             Raylib.BeginTextureMode(Target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Raylib.EndTextureMode();
+            device._liveTargets.Add(this);
         }
 
         public bool MipMaps { get; }
@@ -360,6 +365,7 @@ public sealed partial class RaylibDevice
             {
                 _device.FlushBatch();
                 _device.CompletePresent();
+                _device._liveTargets.Remove(this);
                 Raylib.UnloadRenderTexture(Target);
                 Target = default;
                 if (ReferenceEquals(_device._renderTarget, this)) _device._renderTarget = null;

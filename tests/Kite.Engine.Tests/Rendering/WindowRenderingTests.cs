@@ -303,4 +303,36 @@ public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(
         }
         finally { _device.PresentDirectly = false; }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void First_depth_tested_draw_finds_the_depth_its_frame_cleared(bool direct)
+    {
+        _device.PresentDirectly = direct;
+        try
+        {
+            static DeviceVertex[] At(float z, Color c) =>
+            [
+                new(new(-1, -1, z), Vector2.Zero, c), new(new(1, -1, z), Vector2.Zero, c),
+                new(new(1, 1, z), Vector2.Zero, c), new(new(-1, 1, z), Vector2.Zero, c),
+            ];
+            int[] quad = [0, 1, 2, 2, 3, 0];
+            var state = new DrawState { DepthTest = true };
+            PixelImage Frame()
+            {
+                _device.BeginFrame();
+                _device.ClearTarget(true, true, Color.Black);
+                _device.DrawTriangles(At(0.2f, Color.Red), quad, state);
+                _device.DrawTriangles(At(0.6f, Color.Blue), quad, state); // behind the red one
+                var frame = _device.ReadPixels(null);
+                _device.EndFrame(0);
+                return frame;
+            }
+            // The first frame clears before anything used depth (colour alone), the second after.
+            foreach (var f in (PixelImage[])[Frame(), Frame()])
+                BlendCases.AssertClose(Color.Red, f.GetPixel(_device.Width / 2, _device.Height / 2));
+        }
+        finally { _device.PresentDirectly = false; }
+    }
 }
