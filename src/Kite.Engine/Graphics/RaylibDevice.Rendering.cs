@@ -178,9 +178,10 @@ public sealed partial class RaylibDevice
             main?.Filter ?? default, main?.Wrap ?? default);
         // A custom program may read positions as given, so only the built-in ones are moved on the CPU.
         var batchable = state.Program is null && IsAffine(state.Matrix);
-        if (_batchCount > 0 && (!batchable || key != _batchKey)) DrawBatch();
-        // Sampler settings change only between batches: the key holds them.
-        if (main is { } binding) Bind(binding);
+        var continues = _batchCount > 0 && batchable && key == _batchKey;
+        if (_batchCount > 0 && !continues) DrawBatch();
+        // Sampler settings change only between batches: the key holds them, so a batch that goes on has them set.
+        if (main is { } binding && !continues) Bind(binding);
         if (batchable)
         {
             _batchKey = key;
