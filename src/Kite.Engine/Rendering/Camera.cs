@@ -207,8 +207,9 @@ public sealed class Camera : Behaviour
         var target = TargetTexture is { IsDestroyed: false } t ? t : null;
         RenderEvents.Send(GameObject, "OnPreCull", static r => r.OnPreCull());
         var visible = VisibleRenderers(system);
-        foreach (var r in visible)
+        for (var k = 0; k < visible.Count; k++)
         {
+            var r = visible[k].R;
             r.SeenThisFrame = true;
             RenderEvents.Send(r.GameObject, "OnWillRenderObject", static x => x.OnWillRenderObject());
         }
@@ -241,8 +242,9 @@ public sealed class Camera : Behaviour
                 ? kept
                 : _context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
             context.ViewProjection = ViewProjectionMatrix;
-            foreach (var r in visible)
+            for (var k = 0; k < visible.Count; k++)
             {
+                var r = visible[k].R;
                 if (r.IsDestroyed || !r.HasContent) continue;
                 // One broken renderer must not blank the rest of the frame.
                 try { r.Draw(context); }
@@ -297,8 +299,9 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Renderers on the culling layers and in view, in draw order: sorting layer, sorting order, then
-    /// far to near.</summary>
-    internal List<Renderer> VisibleRenderers(RenderSystem system)
+    /// far to near. Kept as the sorted items themselves: copying thousands of renderers into a list of the base
+    /// type pays a type check on every store.</summary>
+    internal List<SortItem> VisibleRenderers(RenderSystem system)
     {
         var view = WorldToCameraMatrix;
         var viewProjection = ViewProjectionMatrix;
@@ -315,10 +318,7 @@ public sealed class Camera : Behaviour
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
         // Draw order rarely changes between frames: a run already in order is left as it is.
         if (!InOrder(span)) span.Sort(default(SortItem.Order));
-        _visible.Clear();
-        foreach (var item in items) _visible.Add(item.R);
-        items.Clear();
-        return _visible;
+        return items;
     }
 
     readonly List<SortItem> _sortBuffer = [];
@@ -334,7 +334,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>A renderer with what it is drawn in order of: sorting layer, then order, then far to near, then
     /// the order renderers came in.</summary>
-    readonly record struct SortItem(Renderer R, long LayerAndOrder, float Depth, int Index)
+    internal readonly record struct SortItem(Renderer R, long LayerAndOrder, float Depth, int Index)
     {
         public static long Key(int layer, int order) => ((long)layer << 32) | (uint)(order ^ int.MinValue);
 
@@ -349,7 +349,6 @@ public sealed class Camera : Behaviour
             }
         }
     }
-    readonly List<Renderer> _visible = [];
     readonly List<IRenderImageReceiver> _postReceivers = [];
     bool _rendering;
 
