@@ -9,6 +9,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == ScenarioRunner.Command) return ScenarioRunner.Run(args[1..], Console.Out);
         if (args.Length > 0 && args[0] == Paint.PaintFrameScenario.Command) return Paint.PaintFrameScenario.Run(args[1..], Console.Out);
+        if (args.Length > 0 && args[0] == Lua.SlowModeHunt.Command) return Lua.SlowModeHunt.Run(args[1..], Console.Out);
         if (args.Length == 2 && args[0] == FileServer.Command)
         {
             FileServer.ServeAsync(args[1], Console.Out).GetAwaiter().GetResult();

@@ -18,6 +18,9 @@ namespace Kite.Lua;
 /// LuaJIT checks hooks only in its interpreter, never in compiled traces, and a hook would slow its interpreter, so
 /// there a watchdog thread sets the hook only once a call has overrun: a loop still interpreted is then
 /// interrupted, while a loop already compiled to a trace cannot be, and is only reported in the log.</para>
+/// <para>A call does not read the clock: reading it cost about as much as the call itself. It only marks that it
+/// runs; the watchdog (on PUC Lua the count hook) stamps the time it first sees the call running, so a call is
+/// measured from a little after its start and is interrupted late by up to one look, never early.</para>
 /// </summary>
 public sealed unsafe partial class LuaState
 {
@@ -39,13 +42,15 @@ public sealed unsafe partial class LuaState
         [FieldOffset(44)] public int Armed;
         /// <summary>1 once the watchdog has logged the running call.</summary>
         [FieldOffset(48)] public int Reported;
-        /// <summary>Stopwatch time of the outermost call into Lua; 0 when none runs.</summary>
+        /// <summary>0 when no call from the host runs; <see cref="Unstamped"/> while one runs that has not been
+        /// seen yet; else the Stopwatch time it was first seen running.</summary>
         [FieldOffset(56)] public long EntryStart;
         [FieldOffset(64)] public long Budget;
         [FieldOffset(72)] public nint RaiseHook;
     }
 
     public const long DefaultMemoryLimit = 512L << 20;
+    const long Unstamped = 1;
     const int PucHookInstructions = 1_000_000;
     const int JitHookInstructions = 1000;
 
@@ -131,7 +136,9 @@ public sealed unsafe partial class LuaState
         api.lua_getallocf(L, &ud);
         var b = (LimitBlock*)ud;
         var start = Volatile.Read(ref b->EntryStart);
-        if (start == 0 || b->Budget == 0 || Stopwatch.GetTimestamp() - start < b->Budget)
+        // PUC Lua has no watchdog: the hook stamps the call itself.
+        if (start == Unstamped && keepCount != 0) Interlocked.CompareExchange(ref b->EntryStart, Stopwatch.GetTimestamp(), Unstamped);
+        if (start <= Unstamped || b->Budget == 0 || Stopwatch.GetTimestamp() - start < b->Budget)
         {
             // LuaJIT's hook was set by the watchdog for a call that has ended since.
             if (keepCount == 0 && Interlocked.Exchange(ref b->Armed, 0) != 0) api.lua_sethook(L, 0, 0, 0);
@@ -152,7 +159,14 @@ public sealed unsafe partial class LuaState
             var b = Limits;
             var start = Volatile.Read(ref b->EntryStart);
             if (start == 0 || b->Budget == 0) return;
-            var ran = Stopwatch.GetTimestamp() - start;
+            var now = Stopwatch.GetTimestamp();
+            if (start == Unstamped)
+            {
+                // Fails when the call has ended meanwhile.
+                Interlocked.CompareExchange(ref b->EntryStart, now, Unstamped);
+                return;
+            }
+            var ran = now - start;
             if (ran < b->Budget) return;
             if (Interlocked.Exchange(ref b->Armed, 1) == 0)
                 Api.lua_sethook(_main, (nint)(delegate* unmanaged<nint, lua_Debug*, void>)&CountHookJit, Lua51.LUA_MASKCOUNT, JitHookInstructions);
@@ -162,8 +176,8 @@ public sealed unsafe partial class LuaState
         }
     }
 
-    /// <summary>Around every protected call from C#: the ceiling applies to the script, the clock starts with the
-    /// outermost call.</summary>
+    /// <summary>Around every protected call from C#: the ceiling applies to the script, and the outermost call is
+    /// marked as running.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool EnterScript(out int outerEnforce)
     {
@@ -171,7 +185,7 @@ public sealed unsafe partial class LuaState
         outerEnforce = b->Enforce;
         b->Enforce = 1;
         if (b->EntryStart != 0) return false;
-        Volatile.Write(ref b->EntryStart, Stopwatch.GetTimestamp());
+        Volatile.Write(ref b->EntryStart, Unstamped);
         return true;
     }
 

@@ -450,11 +450,18 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Lua references dropped by finalizers are released here, on the state's own thread.</summary>
     internal void ReleaseRef(int reference)
     {
-        if (reference > 0) _releasedRefs.Enqueue(reference);
+        if (reference <= 0) return;
+        _releasedRefs.Enqueue(reference);
+        Volatile.Write(ref _refsReleased, 1);
     }
+
+    // Set after each enqueue, so that a call into Lua looks into the queue only when there is something in it.
+    int _refsReleased;
 
     internal void DrainReleasedRefs()
     {
+        if (Volatile.Read(ref _refsReleased) == 0) return;
+        Interlocked.Exchange(ref _refsReleased, 0); // a full fence: an enqueue after it sets the flag again
         while (_releasedRefs.TryDequeue(out var r))
         {
             Api.luaL_unref(_main, Lua51.LUA_REGISTRYINDEX, r);

@@ -60,11 +60,39 @@ public class LimitTests
         Assert.Contains("hang:1: the script kept its frame from ending past the time limit and was interrupted", error);
         Assert.NotNull(shown);
         Assert.True(log.Contains(LogLevel.Error, "kept its frame from ending for more than 0.3 s"));
+        // LuaJIT's hook is set only while a call overruns: left set, it would slow every interpreted instruction.
+        Assert.Equal(runtime == LuaRuntime.LuaJit ? 0 : Lua51.LUA_MASKCOUNT, HookMask(lua));
         // The next call runs as usual, frames included.
         Assert.Equal([500000500000.0], lua.DoString("local s = 0 for i = 1, 1000000 do s = s + i end return s"));
         lua.DoString("Ticks = 0 UpdateBeat:Add(function() Ticks = Ticks + 1 end)");
         lua.CallUpdate(0.016f, 0.016f);
         Assert.Equal([1.0], lua.DoString("return Ticks"));
+    }
+
+    static unsafe int HookMask(LuaState lua) =>
+        ((delegate* unmanaged<nint, int>)lua.Api.Library.GetExport("lua_gethookmask"))(lua.MainThread);
+
+    [Theory]
+    [MemberData(nameof(Runtimes.Both), MemberType = typeof(Runtimes))]
+    public void Calls_that_each_end_in_time_are_never_interrupted_however_long_they_run_together(LuaRuntime runtime)
+    {
+        // A call is timed from when the watchdog (PUC Lua: the count hook) first sees it running; that time must
+        // not carry over to the calls after it. Each call here runs a few million instructions, interpreted.
+        using var lua = new LuaState(runtime) { TimeLimit = TimeSpan.FromMilliseconds(200) };
+        var interrupted = 0;
+        lua.Interrupted += _ => interrupted++;
+        lua.DoString("if jit then jit.off() end function Work() local s = 0 for i = 1, 300000 do s = s + i end return s end");
+        using var work = lua.GetFunction("Work")!;
+        var until = DateTime.UtcNow.AddSeconds(1.2);
+        var calls = 0;
+        while (DateTime.UtcNow < until || calls < 20)
+        {
+            Assert.Equal(45000150000.0, work.Invoke<int, double>(0));
+            calls++;
+        }
+        Assert.Equal(0, interrupted);
+        Assert.Null(lua.LastError);
+        Assert.Equal(runtime == LuaRuntime.LuaJit ? 0 : Lua51.LUA_MASKCOUNT, HookMask(lua));
     }
 
     [Theory]

@@ -27,7 +27,7 @@ public class LuaCallBenchmarks
     LuaFunction _kStatic = null!, _kInstance = null!, _kGet = null!, _kSet = null!, _kFloor = null!, _kEcho = null!, _kGetV = null!, _kSetV = null!;
     NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nEcho = null!;
 
-    const string Loops = """
+    internal const string Loops = """
         function static_loop(n) local f = T.Static for i = 1, n do f(i) end end
         function instance_loop(n) local t = target for i = 1, n do t:Add(i) end end
         function get_loop(n) local t, x = target for i = 1, n do x = t.Value end return x end
@@ -83,7 +83,7 @@ public class LuaCallBenchmarks
 
     /// <summary>NLua's Lua 5.4 calls its own API through the PLT; our LuaJIT is in the global symbol scope, so the
     /// 5.4 library is opened first with its own symbols bound ahead of the global ones.</summary>
-    static void IsolateNLuaNative()
+    internal static void IsolateNLuaNative()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
         if (File.Exists(path) && Dl.Available) Dl.dlopen(path, Dl.RTLD_NOW | Dl.RTLD_DEEPBIND);
@@ -156,6 +156,25 @@ public class LuaCallBenchmarks
     {
         var sum = 0.0;
         for (var i = 0; i < N; i++) sum += _kEcho.Invoke<double, double>(1.0);
+        return sum;
+    }
+
+    /// <summary>The floor of a held call: the Lua API calls alone (push the function and the argument, lua_pcall with
+    /// the handler at slot 1, read the result, pop), straight from C#, without our checks or the script clock.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public unsafe double Floor_HeldPCall()
+    {
+        var api = _kite.Api;
+        var L = _kite.MainThread;
+        var sum = 0.0;
+        for (var i = 0; i < N; i++)
+        {
+            _kEcho.Push(L);
+            api.lua_pushnumber(L, 1.0);
+            api.lua_pcall(L, 1, 1, 1);
+            sum += api.lua_tonumber(L, -1);
+            api.lua_settop(L, -2);
+        }
         return sum;
     }
 

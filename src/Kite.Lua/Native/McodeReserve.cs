@@ -10,7 +10,9 @@ namespace Kite.Lua.Native;
 /// and starts over, again and again: scripts then run a hundred times slower than interpreted. So right after the
 /// library is loaded we reserve free address space in the window (inaccessible, never committed) and give it back
 /// whenever LuaJIT is about to need a fresh code area (a new state, or after a flush); once a trace has been
-/// compiled, what is still free is reserved again. The prelude drives this from LuaJIT's trace events.
+/// compiled, what is still free is reserved again. The prelude drives this from LuaJIT's trace events, and has
+/// LuaJIT take its whole code budget as one area, so that it needs new room only then (in pieces, each later
+/// piece would have to be found outside the reserve).
 /// Before that, <see cref="LoadWithRoom"/> steers the library itself next to the large free middle of the
 /// address space, so that the window is mostly free to begin with.
 /// </summary>
@@ -24,6 +26,12 @@ internal static class McodeReserve
     static readonly object Gate = new();
     static readonly List<(nint Start, nuint Length)> Held = [];
     static long s_low, s_high;
+
+    /// <summary>The addresses LuaJIT's machine code may use: [Low, High).</summary>
+    public static (long Low, long High) Window
+    {
+        get { lock (Gate) return (s_low, s_high); }
+    }
 
     /// <summary>Whether a window is known (LuaJIT loaded on Linux with the C library's mmap).</summary>
     public static bool Enabled { get; private set; }
@@ -122,18 +130,8 @@ internal static class McodeReserve
         lock (Gate)
         {
             if (Held.Count > 0) return;
-            var gaps = new List<(long Start, long End)>();
-            var previousEnd = s_low;
-            foreach (var m in maps ?? ReadMaps())
-            {
-                if (m.End <= s_low) continue;
-                if (m.Start >= s_high) break;
-                AddGap(gaps, previousEnd, m.Start);
-                previousEnd = Math.Max(previousEnd, m.End);
-            }
-            AddGap(gaps, previousEnd, s_high);
             var total = 0L;
-            foreach (var (start, end) in gaps.OrderByDescending(g => g.End - g.Start))
+            foreach (var (start, end) in FreeGaps(maps ?? ReadMaps()).OrderByDescending(g => g.End - g.Start))
             {
                 if (total >= Wanted) break;
                 var length = Math.Min(end - start, Wanted - total);
@@ -149,6 +147,27 @@ internal static class McodeReserve
                 Held.Add((p, (nuint)length));
                 total += length;
             }
+        }
+    }
+
+    /// <summary>The free gaps of the window (granule-aligned) that nothing, our reserve included, holds now.</summary>
+    public static List<(long Start, long End)> FreeGaps() => Enabled ? FreeGaps(ReadMaps()) : [];
+
+    static List<(long Start, long End)> FreeGaps(List<(long Start, long End, bool Stack)> maps)
+    {
+        lock (Gate)
+        {
+            var gaps = new List<(long Start, long End)>();
+            var previousEnd = s_low;
+            foreach (var m in maps)
+            {
+                if (m.End <= s_low) continue;
+                if (m.Start >= s_high) break;
+                AddGap(gaps, previousEnd, m.Start);
+                previousEnd = Math.Max(previousEnd, m.End);
+            }
+            AddGap(gaps, previousEnd, s_high);
+            return gaps;
         }
     }
 

@@ -301,11 +301,15 @@ end
 
 -- LuaJIT's machine code must lie near its library, where the host keeps address space in reserve: it is
 -- handed over before LuaJIT needs a code area (now, and after every flush) and taken back once a trace has
--- been compiled. Flushes with no trace compiled in between mean there is still no room: then the JIT goes off,
--- as interpreting is far cheaper than failing to place code over and over.
+-- been compiled. So LuaJIT takes its whole code budget (its default 512 KB) as one area: in 64 KB pieces,
+-- each new piece would have to find room outside the reserve, and in a crowded process it finds none and
+-- drops every trace instead, again whenever the code outgrows a piece. Flushes with no trace compiled in
+-- between mean there is still no room: then the JIT goes off, as interpreting is far cheaper than failing
+-- to place code over and over.
 if jit and jit.attach and bridge.mcodekeep then
   local release, keep, jitoff, off = bridge.mcoderelease, bridge.mcodekeep, bridge.jitoff, jit.off
   local failed, released = 0, true
+  jit.opt.start("maxmcode=512", "sizemcode=512")
   release()
   jit.attach(function(what)
     if what == "flush" then
