@@ -335,4 +335,18 @@ public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(
         }
         finally { _device.PresentDirectly = false; }
     }
+
+    [Fact]
+    public void Clear_covers_the_draws_made_before_it()
+    {
+        _device.BeginFrame();
+        List<DeviceVertex> vertices = [];
+        List<int> indices = [];
+        Quad(vertices, indices, -1, 1, Color.Red);
+        _device.DrawTriangles([.. vertices], [.. indices], new DrawState());
+        _device.Clear(Color.Blue);
+        var frame = _device.ReadPixels(null);
+        _device.EndFrame(0);
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(_device.Width / 2, _device.Height / 2));
+    }
 }
