@@ -89,6 +89,7 @@ public sealed class GameObject : EngineObject
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
+        if (component is Rendering.IRenderEventReceiver) RenderReceiverCount++;
         Runtime.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -196,7 +197,13 @@ public sealed class GameObject : EngineObject
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
         EngineRuntime.Current.Objects.FindObjectsOfType<T>(includeInactive).ToArray();
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (_components.Remove(c) && c is Rendering.IRenderEventReceiver) RenderReceiverCount--;
+    }
+
+    /// <summary>Components that take the cameras' render events: rendering skips objects without any.</summary>
+    internal int RenderReceiverCount { get; private set; }
 
     internal void OnParentChanged()
     {
@@ -224,6 +231,8 @@ public sealed class GameObject : EngineObject
         replacement.CopyFrom(Transform);
         var old = Transform;
         _components[0] = replacement;
+        if (old is Rendering.IRenderEventReceiver) RenderReceiverCount--;
+        if (replacement is Rendering.IRenderEventReceiver) RenderReceiverCount++;
         Transform = replacement;
         old.DestroyInternal();
         replacement.Awoken = old.Awoken;

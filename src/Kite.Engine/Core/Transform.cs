@@ -101,8 +101,16 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
+                // Scale × rotation × translation, written out: each row of the rotation scaled, the position as
+                // the last row (what the two products give, without them; this runs for every moved object).
+                var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+                if (_localScale != Vector3.One)
+                {
+                    local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+                    local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+                    local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+                }
+                local.Translation = _localPosition;
                 _localToWorld = _parent is null ? local : local * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
             }

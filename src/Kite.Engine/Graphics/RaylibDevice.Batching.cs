@@ -18,6 +18,8 @@ public sealed partial class RaylibDevice
     const int BatchVertices = 65536, BatchIndices = 3 * 32768;
     // Buffers used in turn, so that filling one does not wait for the GL to finish drawing the last.
     const int BatchBuffers = 3;
+    // Vertices (a quad has four) after which a growing batch is drawn and flushed while more come.
+    const int StreamVertices = 4096;
 
     [StructLayout(LayoutKind.Sequential)]
     struct BatchVertex
@@ -41,7 +43,7 @@ public sealed partial class RaylibDevice
     /// <summary>Triangles in clip space already (an affine matrix keeps w at 1) can share one draw.</summary>
     static bool IsAffine(in Matrix4x4 m) => m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
 
-    void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 matrix)
+    unsafe void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 matrix)
     {
         var triangles = indices.Length - indices.Length % 3;
         if (vertices.Length > BatchVertices || triangles > BatchIndices)
@@ -62,6 +64,15 @@ public sealed partial class RaylibDevice
         var first = _batchCount;
         for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix);
         for (var i = 0; i < triangles; i++) _batchIndices[_batchIndexCount++] = (ushort)(first + indices[i]);
+        if (_batchCount >= StreamVertices && !_swapPending && _glFlush != null) StreamBatch();
+    }
+
+    /// <summary>A long batch goes out in parts, each handed to the rasteriser at once: under software GL the
+    /// rasteriser threads then draw one part while this thread prepares the next.</summary>
+    unsafe void StreamBatch()
+    {
+        DrawBatch();
+        _glFlush();
     }
 
     static void Put(ref BatchVertex o, in DeviceVertex v, in Matrix4x4 matrix)
@@ -108,8 +119,10 @@ public sealed partial class RaylibDevice
     /// <summary>Draws the buffered vertices and indices.</summary>
     unsafe void Submit(in BatchKey key, in Matrix4x4 mvp, DrawState? custom)
     {
+        CompletePresent();
         // Whatever raylib still holds was drawn before this.
         Rlgl.DrawRenderBatchActive();
+        if (key.DepthTest && !_depthInUse) UseDepth();
         var slot = _batchNext;
         _batchNext = (_batchNext + 1) % BatchBuffers;
         if (_batchArrays[slot] == 0) CreateBatchBuffer(slot);
@@ -154,6 +167,33 @@ public sealed partial class RaylibDevice
         if (key.DepthTest) Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    bool _depthInUse;
+    readonly HashSet<RaylibRenderTarget> _liveTargets = [];
+
+    /// <summary>
+    /// The first draw with depth testing. Until now clears left depth alone and nothing wrote any, so every
+    /// framebuffer's depth is cleared here: what it would hold had each clear before included depth.
+    /// </summary>
+    void UseDepth()
+    {
+        _depthInUse = true;
+        var bound = Rlgl.GetActiveFramebuffer();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableFramebuffer();
+        Rlgl.ClearScreenBuffers();
+        if (_target.Id != 0) ClearDepthOf(_target.Id);
+        foreach (var rt in _liveTargets) ClearDepthOf(rt.Target.Id);
+        Rlgl.ColorMask(true, true, true, true);
+        if (bound != 0) Rlgl.EnableFramebuffer(bound);
+        else Rlgl.DisableFramebuffer();
+
+        static void ClearDepthOf(uint framebuffer)
+        {
+            Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.ClearScreenBuffers();
+        }
     }
 
     unsafe void CreateBatchBuffer(int slot)

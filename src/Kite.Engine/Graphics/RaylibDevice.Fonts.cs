@@ -27,6 +27,7 @@ public sealed partial class RaylibDevice
     {
         if (text.Length == 0) return;
         FlushBatch();
+        CompletePresent();
         Raylib.DrawTextEx(Native(font), text, position, size, 0f, ToRl(color));
     }
 

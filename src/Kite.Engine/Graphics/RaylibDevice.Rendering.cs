@@ -60,6 +60,7 @@ public sealed partial class RaylibDevice
     public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps)
     {
         FlushBatch();
+        CompletePresent();
         var created = new RaylibRenderTarget(this, width, height, mipMaps);
         RestoreBinding();
         return created;
@@ -76,6 +77,7 @@ public sealed partial class RaylibDevice
         }
         _viewport = null;
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         if (_renderTarget is not null || _inFrame) Raylib.EndTextureMode();
         _renderTarget?.Resolve();
@@ -100,6 +102,7 @@ public sealed partial class RaylibDevice
         _viewport = null; // beginning texture mode sets the whole target again
         if (_renderTarget is null) return;
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         _renderTarget.Resolve();
@@ -120,17 +123,34 @@ public sealed partial class RaylibDevice
         if (!clearDepth && !clearColor) return;
         FlushBatch();
         Rlgl.DrawRenderBatchActive();
-        if (_viewport is { } v)
+        // While the last frame waits to be swapped, the window's clear waits with it (see CompletePresent).
+        if (_swapPending && _renderTarget is null && _pendingClear is null)
+        {
+            _pendingClear = (clearColor, color, _viewport);
+            return;
+        }
+        CompletePresent();
+        Clear(clearColor, color, _viewport);
+    }
+
+    /// <summary>Clears colour and depth together, within the viewport when it is not the whole target; a
+    /// colour-only clear leaves no depth worth keeping in 2D. Until something draws with depth testing no depth
+    /// is cleared at all (under software GL that is a second full-screen write a frame): see UseDepth.</summary>
+    void Clear(bool clearColor, Color color, (int X, int Y, int W, int H)? viewport)
+    {
+        if (!clearColor && !_depthInUse) return;
+        if (viewport is { } v)
         {
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(v.X, v.Y, v.W, v.H);
         }
         Rlgl.ClearColor(color.R8, color.G8, color.B8, color.A8);
         if (!clearColor) Rlgl.ColorMask(false, false, false, false);
-        // Clears colour and depth together; a colour-only clear leaves no depth worth keeping in 2D.
+        if (!_depthInUse) Rlgl.DisableDepthMask(); // a clear leaves the buffers it may not write
         Rlgl.ClearScreenBuffers();
+        if (!_depthInUse) Rlgl.EnableDepthMask();
         if (!clearColor) Rlgl.ColorMask(true, true, true, true);
-        if (_viewport is not null) Rlgl.DisableScissorTest();
+        if (viewport is not null) Rlgl.DisableScissorTest();
     }
 
     public IShaderProgram CreateProgram(string vertexSource, string fragmentSource)
@@ -158,9 +178,10 @@ public sealed partial class RaylibDevice
             main?.Filter ?? default, main?.Wrap ?? default);
         // A custom program may read positions as given, so only the built-in ones are moved on the CPU.
         var batchable = state.Program is null && IsAffine(state.Matrix);
-        if (_batchCount > 0 && (!batchable || key != _batchKey)) DrawBatch();
-        // Sampler settings change only between batches: the key holds them.
-        if (main is { } binding) Bind(binding);
+        var continues = _batchCount > 0 && batchable && key == _batchKey;
+        if (_batchCount > 0 && !continues) DrawBatch();
+        // Sampler settings change only between batches: the key holds them, so a batch that goes on has them set.
+        if (main is { } binding && !continues) Bind(binding);
         if (batchable)
         {
             _batchKey = key;
@@ -175,6 +196,7 @@ public sealed partial class RaylibDevice
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
         if (target is null && _inFrame && _direct) return ReadScreen();
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         var texture = target is RaylibRenderTarget rt ? rt.Target.Texture : Target.Texture;
         return ReadTexture(texture);
@@ -310,6 +332,7 @@ public sealed partial class RaylibDevice
             Raylib.BeginTextureMode(Target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Raylib.EndTextureMode();
+            device._liveTargets.Add(this);
         }
 
         public bool MipMaps { get; }
@@ -342,6 +365,8 @@ public sealed partial class RaylibDevice
             if (Target.Id != 0)
             {
                 _device.FlushBatch();
+                _device.CompletePresent();
+                _device._liveTargets.Remove(this);
                 Raylib.UnloadRenderTexture(Target);
                 Target = default;
                 if (ReferenceEquals(_device._renderTarget, this)) _device._renderTarget = null;

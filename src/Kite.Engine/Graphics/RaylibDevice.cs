@@ -38,6 +38,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run).");
+        unsafe { _glFlush = LoadGlFlush(out _glLibrary); }
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Log.Debug($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} showing a {width}x{height} screen");
@@ -97,13 +98,19 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         }
     }
 
-    public void Clear(Color color) => Raylib.ClearBackground(ToRl(color));
+    public void Clear(Color color)
+    {
+        FlushBatch();
+        CompletePresent();
+        Raylib.ClearBackground(ToRl(color));
+    }
 
     public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
 
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
         FlushBatch();
+        CompletePresent();
         var id = TextureId(texture);
         var c = ToRl(color);
         Rlgl.SetTexture(id);
@@ -121,6 +128,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
         FlushBatch();
+        CompletePresent();
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRl(color));
     }
 
@@ -129,13 +137,14 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         if (!_inFrame) BeginFrame();
         FlushBatch();
         LeaveRenderTarget();
+        CompletePresent(); // a frame that drew nothing still shows the last one and its own clear
         if (!_direct) Raylib.EndTextureMode();
         else Rlgl.DrawRenderBatchActive(); // under the frame's matrices, before BeginDrawing resets them
         _inFrame = false;
         _lastFrame = null;
         _lastFrameDirect = _direct;
 
-        Raylib.SetTargetFPS(targetFrameRate > 0 ? targetFrameRate : 0);
+        // The window's matrices, as drawing a frame into it starts with.
         Raylib.BeginDrawing();
         if (!_direct)
         {
@@ -144,7 +153,8 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             // Render textures are stored bottom-up: a negative source height flips them upright.
             Raylib.DrawTexturePro(Target.Texture, new Rectangle(0, 0, Width, -Height), view, Vector2.Zero, 0, RlColor.White);
         }
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Present(targetFrameRate);
     }
 
     public PixelImage TakeScreenshot()
@@ -154,6 +164,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         if (_lastFrameDirect)
             throw new InvalidOperationException("The last frame went straight to the window and cannot be read back (PresentDirectly is on).");
         FlushBatch();
+        CompletePresent();
         var img = Raylib.LoadImageFromTexture(Target.Texture);
         try
         {
@@ -175,16 +186,19 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         _disposed = true;
         FlushBatch();
         LeaveRenderTarget();
+        CompletePresent();
         UnloadBatchBuffers();
         foreach (var p in _builtIn) p?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
+        if (_glLibrary != IntPtr.Zero) NativeLibrary.Free(_glLibrary);
     }
 
     /// <summary>The window's framebuffer as drawn so far, top row first.</summary>
     unsafe PixelImage ReadScreen()
     {
         FlushBatch();
+        CompletePresent();
         Rlgl.DrawRenderBatchActive();
         if (_renderTarget is not null) Rlgl.DisableFramebuffer();
         var p = Rlgl.ReadScreenPixels(Width, Height);

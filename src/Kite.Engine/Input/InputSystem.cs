@@ -21,6 +21,7 @@ public sealed class InputSystem
     readonly List<(int Id, Vector2 Position, bool Canceled)> _points = [];
     readonly List<Touch> _touches = [];
     readonly HashSet<int> _seen = [];
+    readonly List<int> _gone = [];
     int _primaryFinger = -1;
     int _lastFrame = -1;
 
@@ -131,7 +132,11 @@ public sealed class InputSystem
                 Report(new Touch(id, TouchPhase.Began, pos, Vector2.Zero));
             _fingers[id] = pos;
         }
-        foreach (var id in _fingers.Keys.Where(k => !_seen.Contains(k)).ToArray())
+        // Into a kept list: this runs every frame, mostly with no finger at all.
+        _gone.Clear();
+        foreach (var id in _fingers.Keys)
+            if (!_seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
         {
             var last = _fingers[id];
             _fingers.Remove(id);

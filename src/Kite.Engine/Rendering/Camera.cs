@@ -207,8 +207,9 @@ public sealed class Camera : Behaviour
         var target = TargetTexture is { IsDestroyed: false } t ? t : null;
         RenderEvents.Send(GameObject, "OnPreCull", static r => r.OnPreCull());
         var visible = VisibleRenderers(system);
-        foreach (var r in visible)
+        for (var k = 0; k < visible.Count; k++)
         {
+            var r = visible[k].R;
             r.SeenThisFrame = true;
             RenderEvents.Send(r.GameObject, "OnWillRenderObject", static x => x.OnWillRenderObject());
         }
@@ -236,9 +237,14 @@ public sealed class Camera : Behaviour
                     device.ClearTarget(true, false, BackgroundColor);
                     break;
             }
-            var context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
-            foreach (var r in visible)
+            // Kept from frame to frame: a camera draws every frame.
+            var context = _context is { } kept && kept.Uses(device, system.Scratch)
+                ? kept
+                : _context = new RenderContext(this, device, ViewProjectionMatrix, system.Scratch);
+            context.ViewProjection = ViewProjectionMatrix;
+            for (var k = 0; k < visible.Count; k++)
             {
+                var r = visible[k].R;
                 if (r.IsDestroyed || !r.HasContent) continue;
                 // One broken renderer must not blank the rest of the frame.
                 try { r.Draw(context); }
@@ -293,33 +299,42 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Renderers on the culling layers and in view, in draw order: sorting layer, sorting order, then
-    /// far to near.</summary>
-    internal List<Renderer> VisibleRenderers(RenderSystem system)
+    /// far to near. Kept as the sorted items themselves: copying thousands of renderers into a list of the base
+    /// type pays a type check on every store.</summary>
+    internal List<SortItem> VisibleRenderers(RenderSystem system)
     {
         var view = WorldToCameraMatrix;
         var viewProjection = ViewProjectionMatrix;
         var items = _sortBuffer;
         items.Clear();
-        var i = 0;
-        foreach (var r in system.Renderers)
+        var renderers = system.Renderers;
+        for (var i = 1; i <= renderers.Count; i++)
         {
-            i++;
+            var r = renderers[i - 1];
             if (!r.IsActiveAndEnabled || (CullingMask & (1 << r.GameObject.Layer)) == 0 || !r.HasContent) continue;
             if (!InView(r.Bounds, viewProjection)) continue;
             items.Add(new SortItem(r, SortItem.Key(r.SortingLayer, r.SortingOrder), Vector3.Transform(r.Transform.Position, view).Z, i));
         }
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items).Sort(default(SortItem.Order));
-        _visible.Clear();
-        foreach (var item in items) _visible.Add(item.R);
-        items.Clear();
-        return _visible;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        // Draw order rarely changes between frames: a run already in order is left as it is.
+        if (!InOrder(span)) span.Sort(default(SortItem.Order));
+        return items;
     }
 
     readonly List<SortItem> _sortBuffer = [];
+    RenderContext? _context;
+
+    static bool InOrder(ReadOnlySpan<SortItem> items)
+    {
+        var order = default(SortItem.Order);
+        for (var i = 1; i < items.Length; i++)
+            if (order.Compare(items[i - 1], items[i]) > 0) return false;
+        return true;
+    }
 
     /// <summary>A renderer with what it is drawn in order of: sorting layer, then order, then far to near, then
     /// the order renderers came in.</summary>
-    readonly record struct SortItem(Renderer R, long LayerAndOrder, float Depth, int Index)
+    internal readonly record struct SortItem(Renderer R, long LayerAndOrder, float Depth, int Index)
     {
         public static long Key(int layer, int order) => ((long)layer << 32) | (uint)(order ^ int.MinValue);
 
@@ -334,7 +349,6 @@ public sealed class Camera : Behaviour
             }
         }
     }
-    readonly List<Renderer> _visible = [];
     readonly List<IRenderImageReceiver> _postReceivers = [];
     bool _rendering;
 

@@ -23,7 +23,9 @@ public sealed class RenderContext
     public IGraphicsDevice Device { get; }
 
     /// <summary>World to clip space for this camera.</summary>
-    public Matrix4x4 ViewProjection { get; }
+    public Matrix4x4 ViewProjection { get; internal set; }
+
+    internal bool Uses(IGraphicsDevice device, DrawState state) => ReferenceEquals(Device, device) && ReferenceEquals(_state, state);
 
     /// <summary>The built-in sprite material, used when a renderer has none.</summary>
     public static Material DefaultSpriteMaterial => s_defaultSprite;

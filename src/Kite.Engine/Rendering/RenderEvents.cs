@@ -8,7 +8,7 @@ internal static class RenderEvents
 {
     public static void Send(GameObject go, string name, Action<IRenderEventReceiver> call)
     {
-        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        if (go.RenderReceiverCount == 0 || go.IsDestroyed || !go.ActiveInHierarchy) return;
         // By index: this runs for every visible renderer every frame, and a boxed enumerator each time adds up.
         var components = go.Components;
         for (var i = 0; i < components.Count; i++)
@@ -27,12 +27,13 @@ internal static class RenderEvents
     }
 
     /// <summary>Every live receiver of the runtime's objects.</summary>
-    public static void Collect(IEnumerable<GameObject> objects, List<(Component, IRenderEventReceiver)> into)
+    public static void Collect(IReadOnlyList<GameObject> objects, List<(Component, IRenderEventReceiver)> into)
     {
         into.Clear();
-        foreach (var go in objects)
+        for (var k = 0; k < objects.Count; k++)
         {
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var go = objects[k];
+            if (go.RenderReceiverCount == 0 || go.IsDestroyed || !go.ActiveInHierarchy) continue;
             var components = go.Components;
             for (var i = 0; i < components.Count; i++)
                 if (components[i] is IRenderEventReceiver r && IsLive(components[i])) into.Add((components[i], r));

@@ -89,17 +89,28 @@ internal sealed class RenderSystem
     public List<Camera> CamerasByDepth()
     {
         var list = new List<Camera>(_cameras.Count);
+        CamerasByDepth(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> without allocating (every frame does this): an insertion sort,
+    /// which keeps equal depths in order, over a handful of cameras.</summary>
+    void CamerasByDepth(List<Camera> into)
+    {
+        into.Clear();
         foreach (var c in _cameras)
-            if (c.IsActiveAndEnabled) list.Add(c);
-        var indexed = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c);
-        return [.. indexed];
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var i = into.Count;
+            while (i > 0 && into[i - 1].Depth > c.Depth) i--;
+            into.Insert(i, c);
+        }
     }
 
     void RenderFrame()
     {
         foreach (var r in _renderers) r.SeenThisFrame = false;
-        _cameraBuffer.Clear();
-        _cameraBuffer.AddRange(CamerasByDepth());
+        CamerasByDepth(_cameraBuffer);
         RenderEvents.Collect(_runtime.Objects.All, _receivers);
         _inFrame = true;
         try

@@ -125,7 +125,6 @@ public sealed class EngineRuntime : IDisposable
         MainThread.Drain();
         Raise(PreUpdate, "PreUpdate");
         Lifecycle.RunStarts();
-
         RunFixedSteps();
 
         Lifecycle.Update();
@@ -154,7 +153,12 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The window gained or lost focus.</summary>
     public void SetFocus(bool focused)
     {
-        if (Platform.IsFocused == focused) return;
+        // Called every frame: the notice (and the closure it captures) only on a change.
+        if (Platform.IsFocused != focused) FocusChangedTo(focused);
+    }
+
+    void FocusChangedTo(bool focused)
+    {
         Platform.IsFocused = focused;
         Lifecycle.Broadcast("OnApplicationFocus", b => b.CallOnApplicationFocus(focused));
         Raise(FocusChanged, focused, "FocusChanged");
@@ -163,7 +167,11 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The app went to the background (paused) or came back.</summary>
     public void SetPaused(bool paused)
     {
-        if (Platform.IsPaused == paused) return;
+        if (Platform.IsPaused != paused) PausedChangedTo(paused);
+    }
+
+    void PausedChangedTo(bool paused)
+    {
         Platform.IsPaused = paused;
         Lifecycle.Broadcast("OnApplicationPause", b => b.CallOnApplicationPause(paused));
         Raise(PauseChanged, paused, "PauseChanged");
@@ -281,12 +289,13 @@ public sealed class EngineRuntime : IDisposable
             throw new InvalidOperationException("The engine runs on the thread that created it; post work through MainThread.");
     }
 
+    // Every frame raises these: the invocation list is walked without copying it.
     static void Raise(Action? handler, string name)
     {
         if (handler is null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action)d)(); }
+            try { d(); }
             catch (Exception ex) { Log.Exception(ex, $"{name} handler"); }
         }
     }
@@ -294,9 +303,9 @@ public sealed class EngineRuntime : IDisposable
     static void Raise(Action<bool>? handler, bool value, string name)
     {
         if (handler is null) return;
-        foreach (var d in handler.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handler))
         {
-            try { ((Action<bool>)d)(value); }
+            try { d(value); }
             catch (Exception ex) { Log.Exception(ex, $"{name} handler"); }
         }
     }

@@ -21,7 +21,11 @@ public sealed class Lifecycle
 
     internal void ComponentAdded(Component c)
     {
-        if (c is Behaviour b) _behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+            _passes.Changed();
+        }
         if (!c.GameObject.ActiveInHierarchy) return;
         Awaken(c);
         if (c is Behaviour { Enabled: true } be && !c.IsDestroyed && c.GameObject.ActiveInHierarchy) Enable(be);
@@ -130,17 +134,19 @@ public sealed class Lifecycle
         _buffer.Clear();
     }
 
-    internal void FixedUpdate() => Pass("FixedUpdate", static b => b.CallFixedUpdate());
-    internal void Update() => Pass("Update", static b => b.CallUpdate());
-    internal void LateUpdate() => Pass("LateUpdate", static b => b.CallLateUpdate());
+    internal void FixedUpdate() => Pass("FixedUpdate", static b => b.CallFixedUpdate(), FramePasses.FixedUpdate);
+    internal void Update() => Pass("Update", static b => b.CallUpdate(), FramePasses.Update);
+    internal void LateUpdate() => Pass("LateUpdate", static b => b.CallLateUpdate(), FramePasses.LateUpdate);
 
-    internal void Broadcast(string name, Action<Behaviour> call) => Pass(name, call, requireStarted: false);
+    internal void Broadcast(string name, Action<Behaviour> call) => Pass(name, call, FramePasses.None, requireStarted: false);
 
-    void Pass(string name, Action<Behaviour> call, bool requireStarted = true)
+    /// <param name="only">A frame pass goes only over the behaviours whose type overrides its method: most
+    /// components (renderers, colliders) have none, and a scene holds thousands of them.</param>
+    void Pass(string name, Action<Behaviour> call, FramePasses only, bool requireStarted = true)
     {
         Compact();
         _buffer.Clear();
-        _buffer.AddRange(_behaviours);
+        _buffer.AddRange(only == FramePasses.None ? _behaviours : _passes.Overriding(only, _behaviours));
         foreach (var b in _buffer)
         {
             if (requireStarted && !b.Started) continue;
@@ -150,11 +156,14 @@ public sealed class Lifecycle
         _buffer.Clear();
     }
 
+    readonly FramePassTable _passes = new();
+
     void Compact()
     {
         if (!_behavioursDirty) return;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
         _behavioursDirty = false;
+        _passes.Changed();
     }
 
     void Awaken(Component c)

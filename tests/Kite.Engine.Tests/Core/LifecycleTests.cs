@@ -204,4 +204,39 @@ public class LifecycleTests : IDisposable
         Assert.Null(GameObject.FindObjectOfType<Recorder>());
         Assert.Same(r, GameObject.FindObjectOfType<Recorder>(includeInactive: true));
     }
+
+    sealed class InheritsRecorder : Recorder;
+
+    sealed class LateOnly : Behaviour
+    {
+        protected override void LateUpdate() => Recorder.Journal.Add($"{GameObject.Name}:LateUpdate");
+    }
+
+    sealed class Quiet : Behaviour;
+
+    [Fact]
+    public void Passes_reach_every_behaviour_with_the_method_in_order_among_those_without_it()
+    {
+        new GameObject("q1").AddComponent<Quiet>();
+        new GameObject("a").AddComponent<Recorder>();
+        new GameObject("late").AddComponent<LateOnly>();
+        new GameObject("q2").AddComponent<Quiet>();
+        var inherits = new GameObject("b").AddComponent<InheritsRecorder>();
+        // Added during a pass: called from the next frame on, after the ones before it.
+        inherits.OnUpdate = r =>
+        {
+            if (GameObject.Find("c") is null) new GameObject("c").AddComponent<Recorder>();
+        };
+        _f.Frames(1);
+        Recorder.Journal.Clear();
+        _f.Frames(1);
+        Assert.Equal(["a:Update", "b:Update", "c:Update"], Recorder.Journal.Where(l => l.EndsWith(":Update")));
+        Assert.Equal(["a:LateUpdate", "late:LateUpdate", "b:LateUpdate", "c:LateUpdate"], Recorder.Journal.Where(l => l.EndsWith(":LateUpdate")));
+
+        EngineObject.Destroy(GameObject.Find("a"));
+        _f.Frames(1);
+        Recorder.Journal.Clear();
+        _f.Frames(1);
+        Assert.Equal(["b:Update", "c:Update"], Recorder.Journal.Where(l => l.EndsWith(":Update")));
+    }
 }

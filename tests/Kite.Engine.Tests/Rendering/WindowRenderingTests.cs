@@ -191,4 +191,162 @@ public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(
         RenderTexture.Active = null;
         BlendCases.AssertClose(new Color(0.4f, 0.6f, 0.2f, 0.7f), read.GetPixel(1, 1));
     }
+
+    /// <summary>A quad over part of the target in clip space, as vertices and indices.</summary>
+    static void Quad(List<DeviceVertex> vertices, List<int> indices, float x0, float x1, Color color)
+    {
+        var first = vertices.Count;
+        vertices.Add(new(new(x0, -1, 0), Vector2.Zero, color));
+        vertices.Add(new(new(x1, -1, 0), Vector2.Zero, color));
+        vertices.Add(new(new(x1, 1, 0), Vector2.Zero, color));
+        vertices.Add(new(new(x0, 1, 0), Vector2.Zero, color));
+        foreach (var k in (int[])[0, 1, 2, 2, 3, 0]) indices.Add(first + k);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Long_run_of_draws_sent_in_parts_keeps_its_order(bool direct)
+    {
+        _device.PresentDirectly = direct;
+        try
+        {
+            // A frame before, so that the one read waits on its swap as busy frames do.
+            _device.BeginFrame();
+            _device.ClearTarget(true, true, Color.White);
+            _device.EndFrame(0);
+
+            _device.BeginFrame();
+            _device.ClearTarget(true, true, Color.Black);
+            var state = new DrawState();
+            // 1,000 quads over everything, then 100 over the left half, then one over the right: more vertices
+            // than go out in one part, and the parts must not overtake each other.
+            for (var i = 0; i < 1101; i++)
+            {
+                List<DeviceVertex> vertices = [];
+                List<int> indices = [];
+                if (i < 1000) Quad(vertices, indices, -1, 1, Color.Red);
+                else if (i < 1100) Quad(vertices, indices, -1, 0, Color.Blue);
+                else Quad(vertices, indices, 0, 1, Color.Green);
+                _device.DrawTriangles([.. vertices], [.. indices], state);
+            }
+            var frame = _device.ReadPixels(null);
+            _device.EndFrame(0);
+            BlendCases.AssertClose(Color.Blue, frame.GetPixel(_device.Width / 4, _device.Height / 2));
+            BlendCases.AssertClose(Color.Green, frame.GetPixel(3 * _device.Width / 4, _device.Height / 2));
+        }
+        finally { _device.PresentDirectly = false; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clear_of_a_frame_whose_last_frame_is_still_unswapped_is_what_it_reads_back(bool direct)
+    {
+        _device.PresentDirectly = direct;
+        try
+        {
+            _device.BeginFrame();
+            _device.ClearTarget(true, true, Color.Red);
+            _device.EndFrame(0);
+
+            _device.BeginFrame();
+            _device.ClearTarget(true, true, Color.Blue);
+            // The clear that waits for the swap keeps the viewport it was made in, and comes before the next.
+            _device.SetViewport(0, 0, _device.Width / 2, _device.Height);
+            _device.ClearTarget(true, true, Color.Green);
+            _device.SetViewport(0, 0, _device.Width, _device.Height);
+            var halves = _device.ReadPixels(null);
+            _device.EndFrame(0);
+
+            _device.BeginFrame();
+            _device.ClearTarget(true, true, Color.Red);
+            var cleared = _device.ReadPixels(null);
+            _device.EndFrame(0);
+
+            BlendCases.AssertClose(Color.Green, halves.GetPixel(_device.Width / 4, 1));
+            BlendCases.AssertClose(Color.Blue, halves.GetPixel(3 * _device.Width / 4, 1));
+            for (var x = 0; x < _device.Width; x += 7) BlendCases.AssertClose(Color.Red, cleared.GetPixel(x, _device.Height / 2));
+        }
+        finally { _device.PresentDirectly = false; }
+    }
+
+    [Fact]
+    public void Frames_of_moving_sprites_allocate_nothing_once_warm()
+    {
+        var (_, first) = PaintingScenarios.SpriteScene();
+        var sprites = new List<Kite.Engine.Core.Transform> { first.Transform };
+        for (var i = 0; i < 2000; i++)
+        {
+            var go = new Kite.Engine.Core.GameObject("s");
+            go.AddComponent<SpriteRenderer>().Sprite = first.Sprite;
+            sprites.Add(go.Transform);
+        }
+        _device.PresentDirectly = true;
+        try
+        {
+            var t = 0f;
+            void Frame()
+            {
+                t += 0.01f;
+                for (var i = 0; i < sprites.Count; i++) sprites[i].Position = new Vector3(MathF.Sin(t + i) * 0.4f, 0, 0);
+                _device.BeginFrame();
+                _runtime.SetFocus(true);
+                _runtime.Step();
+                _device.EndFrame(0);
+            }
+            for (var i = 0; i < 5; i++) Frame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++) Frame();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"10 frames of 2,001 sprites allocated {allocated} bytes");
+        }
+        finally { _device.PresentDirectly = false; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void First_depth_tested_draw_finds_the_depth_its_frame_cleared(bool direct)
+    {
+        _device.PresentDirectly = direct;
+        try
+        {
+            static DeviceVertex[] At(float z, Color c) =>
+            [
+                new(new(-1, -1, z), Vector2.Zero, c), new(new(1, -1, z), Vector2.Zero, c),
+                new(new(1, 1, z), Vector2.Zero, c), new(new(-1, 1, z), Vector2.Zero, c),
+            ];
+            int[] quad = [0, 1, 2, 2, 3, 0];
+            var state = new DrawState { DepthTest = true };
+            PixelImage Frame()
+            {
+                _device.BeginFrame();
+                _device.ClearTarget(true, true, Color.Black);
+                _device.DrawTriangles(At(0.2f, Color.Red), quad, state);
+                _device.DrawTriangles(At(0.6f, Color.Blue), quad, state); // behind the red one
+                var frame = _device.ReadPixels(null);
+                _device.EndFrame(0);
+                return frame;
+            }
+            // The first frame clears before anything used depth (colour alone), the second after.
+            foreach (var f in (PixelImage[])[Frame(), Frame()])
+                BlendCases.AssertClose(Color.Red, f.GetPixel(_device.Width / 2, _device.Height / 2));
+        }
+        finally { _device.PresentDirectly = false; }
+    }
+
+    [Fact]
+    public void Clear_covers_the_draws_made_before_it()
+    {
+        _device.BeginFrame();
+        List<DeviceVertex> vertices = [];
+        List<int> indices = [];
+        Quad(vertices, indices, -1, 1, Color.Red);
+        _device.DrawTriangles([.. vertices], [.. indices], new DrawState());
+        _device.Clear(Color.Blue);
+        var frame = _device.ReadPixels(null);
+        _device.EndFrame(0);
+        BlendCases.AssertClose(Color.Blue, frame.GetPixel(_device.Width / 2, _device.Height / 2));
+    }
 }

@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kite.Engine.Graphics;
+
+/// <summary>
+/// Presenting a frame. Under software GL the swap waits until the frame has been rasterised, which is most of a
+/// busy frame; a hardware driver returns at once and lets the CPU run ahead. To get the same overlap, a frame
+/// that has no time to spare is handed to the rasteriser (glFlush) and swapped only when the next frame first
+/// draws, so that the next frame's scripts, culling and sorting run while this one is rasterised. A frame with
+/// time left before its target rate is swapped at once, then waits.
+/// </summary>
+public sealed partial class RaylibDevice
+{
+    bool _swapPending;
+    (bool Color, Kite.Engine.Mathematics.Color Value, (int X, int Y, int W, int H)? Viewport)? _pendingClear;
+    double _lastPresent = double.NaN;
+    // glFlush of the current context, when the system's GL library offers it; without it every swap is immediate.
+    readonly unsafe delegate* unmanaged<void> _glFlush;
+    readonly IntPtr _glLibrary;
+
+    unsafe void Present(int targetFrameRate)
+    {
+        var budget = targetFrameRate > 0 ? 1.0 / targetFrameRate : 0;
+        var spare = budget > 0 && !double.IsNaN(_lastPresent) && Raylib.GetTime() - _lastPresent < budget;
+        if (spare || _glFlush == null)
+        {
+            Raylib.SwapScreenBuffer();
+            if (budget > 0 && !double.IsNaN(_lastPresent))
+            {
+                var left = budget - (Raylib.GetTime() - _lastPresent);
+                if (left > 0) Raylib.WaitTime(left);
+            }
+        }
+        else
+        {
+            _glFlush();
+            _swapPending = true;
+        }
+        _lastPresent = Raylib.GetTime();
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Swaps the frame still waiting to be presented, then makes the clear that waited for it; called
+    /// before anything draws, reads or binds another framebuffer.</summary>
+    void CompletePresent()
+    {
+        if (!_swapPending) return;
+        _swapPending = false;
+        Raylib.SwapScreenBuffer();
+        if (_pendingClear is not { } c) return;
+        _pendingClear = null;
+        Clear(c.Color, c.Value, c.Viewport);
+    }
+
+    /// <summary>Called once the window is open. The library is held until the window has closed, then let go,
+    /// so that the next window starts on a freshly loaded one, as it would without us.</summary>
+    static unsafe delegate* unmanaged<void> LoadGlFlush(out IntPtr library)
+    {
+        var name = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(name, out library)) return null;
+        if (NativeLibrary.TryGetExport(library, "glFlush", out var flush)) return (delegate* unmanaged<void>)flush;
+        NativeLibrary.Free(library);
+        library = IntPtr.Zero;
+        return null;
+    }
+}
