@@ -8,7 +8,8 @@ namespace Kite.Engine.Graphics;
 /// busy frame; a hardware driver returns at once and lets the CPU run ahead. To get the same overlap, a frame
 /// that has no time to spare is handed to the rasteriser (glFlush) and swapped only when the next frame first
 /// draws, so that the next frame's scripts, culling and sorting run while this one is rasterised. A frame with
-/// time left before its target rate is swapped at once, then waits.
+/// time left before its target rate is swapped at once, then waits. The first frame is always swapped at once:
+/// the window shows something as soon as it can.
 /// </summary>
 public sealed partial class RaylibDevice
 {
@@ -23,7 +24,7 @@ public sealed partial class RaylibDevice
     {
         var budget = targetFrameRate > 0 ? 1.0 / targetFrameRate : 0;
         var spare = budget > 0 && !double.IsNaN(_lastPresent) && Raylib.GetTime() - _lastPresent < budget;
-        if (spare || _glFlush == null)
+        if (spare || double.IsNaN(_lastPresent) || _glFlush == null)
         {
             Raylib.SwapScreenBuffer();
             if (budget > 0 && !double.IsNaN(_lastPresent))
