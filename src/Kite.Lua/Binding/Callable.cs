@@ -35,7 +35,7 @@ internal abstract class Callable
 }
 
 /// <summary>A callable over a compiled invoker; compiled on first call, then called directly.</summary>
-internal sealed class BoundCallable : Callable
+internal class BoundCallable : Callable
 {
     Invoker _invoker;
     Func<Invoker>? _compile;
