@@ -6,7 +6,7 @@ namespace Kite.Lua;
 
 /// <summary>
 /// Takes the binding layer once through its paths on a throwaway state: binding a class on first use, and
-/// compiling and calling a constructor, methods, getters and setters with numbers, strings, vectors and colours.
+/// interpreting, then compiling, and calling a constructor, methods, getters and setters with numbers, strings, vectors and colours.
 /// The first time a process does this costs tens of milliseconds (the expression compiler, dynamic methods, the
 /// marshalling code); done on a worker thread while the window opens, the app's first class does not pay it on
 /// the main thread. Nothing of it stays: the state is closed and the class is not shown to any other state.
@@ -17,12 +17,15 @@ public static class LuaWarmUp
     {
         using var state = new LuaState(runtime);
         state.Register(new LuaRegistrationList().Add<Subject>("WarmUp"));
-        state.DoString("""
-            local o = WarmUp.New(1)
-            o.Value = o:Add(2) + WarmUp.Twice(o.Value)
-            o.Position = o.Position
-            o.Tint = o.Tint
-            o.Name = o.Name .. "!"
+        // Past the calls members run interpreted, so that both the interpreter and the compiler are warm.
+        state.DoString($$"""
+            for _ = 1, {{Binding.TieredInvoker.InterpretedCalls + 1}} do
+              local o = WarmUp.New(1)
+              o.Value = o:Add(2) + WarmUp.Twice(o.Value)
+              o.Position = o.Position
+              o.Tint = o.Tint
+              o.Name = o.Name .. "!"
+            end
             """, "=[kite warm-up]");
     }
 

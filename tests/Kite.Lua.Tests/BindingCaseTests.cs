@@ -158,6 +158,41 @@ public class BindingCaseTests
         Assert.Equal(false, r[0]);
         Assert.Contains(c.Error, (string)r[1]!);
     }
+
+    /// <summary>A member runs interpreted for its first calls and compiled after: each case run again and again in
+    /// one state gives the same value, or the same error, on both sides of the switch.</summary>
+    [Theory]
+    [MemberData(nameof(ValueCases))]
+    public void A_value_stays_the_same_once_its_members_are_compiled(LuaRuntime runtime, bool stubs, string name)
+    {
+        var c = Values.Single(v => v.Name == name);
+        using var rt = new EngineRuntime();
+        using var lua = NewState(runtime, stubs);
+        for (var i = 0; i < Binding.TieredInvoker.InterpretedCalls * 2 + 2; i++)
+        {
+            var ok = lua.TryDoString(Prologue + c.Script, "case", out var results, out var error);
+            Assert.True(ok, $"run {i}: {error}");
+            Assert.Equal(c.Expected, Convert.ToString(results[0], System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ErrorCases))]
+    public void An_error_stays_the_same_once_its_members_are_compiled(LuaRuntime runtime, bool stubs, string name)
+    {
+        var c = Errors.Single(v => v.Name == name);
+        using var rt = new EngineRuntime();
+        using var lua = NewState(runtime, stubs);
+        var script = Prologue + "local ok, e = pcall(function() " + c.Script + " end) return ok, e";
+        string? first = null;
+        for (var i = 0; i < Binding.TieredInvoker.InterpretedCalls * 2 + 2; i++)
+        {
+            var r = lua.DoString(script, "case");
+            Assert.Equal(false, r[0]);
+            Assert.Contains(c.Error, (string)r[1]!);
+            Assert.Equal(first ??= (string)r[1]!, (string)r[1]!);
+        }
+    }
 }
 
 public class TailCallPositionTests

@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+
 namespace Kite.Lua.Binding;
 
 /// <summary>
@@ -34,26 +36,19 @@ internal abstract class Callable
     public virtual bool Raw => false;
 }
 
-/// <summary>A callable over a compiled invoker; compiled on first call, then called directly.</summary>
+/// <summary>A callable over a bound member's invoker: interpreted for its first calls, then compiled and called
+/// directly (<see cref="TieredInvoker"/>).</summary>
 internal class BoundCallable : Callable
 {
+    readonly TieredInvoker? _tiered;
     Invoker _invoker;
-    Func<Invoker>? _compile;
 
     public BoundCallable(LuaState state, string name, Invoker invoker) : base(state, name) => Compiled = _invoker = invoker;
 
-    public BoundCallable(LuaState state, string name, Func<Invoker> compile) : base(state, name)
+    public BoundCallable(LuaState state, string name, Func<Expression<Invoker>> build) : base(state, name)
     {
-        _compile = compile;
-        Compiled = _invoker = CompileAndRun;
-    }
-
-    int CompileAndRun(LuaState s, nint L, int argc)
-    {
-        _invoker = _compile!();
-        _compile = null;
-        Compiled = _invoker;
-        return _invoker(s, L, argc);
+        _tiered = new TieredInvoker(build, compiled => Compiled = _invoker = compiled);
+        Compiled = _invoker = _tiered.Call;
     }
 
     public override int Invoke(nint L, int argc) => _invoker(State, L, argc);

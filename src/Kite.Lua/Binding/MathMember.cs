@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Numerics;
 using Kite.Engine.Core;
 
@@ -15,17 +16,17 @@ internal sealed unsafe class MathMember : BoundCallable
     readonly Func<Action<object, Vector4>>? _compileWrite;
     bool _ordinaryOnly;
 
-    MathMember(LuaState state, string name, Func<Invoker> compile, Func<Func<object, Vector4>>? read, Func<Action<object, Vector4>>? write)
+    MathMember(LuaState state, string name, Func<Expression<Invoker>> compile, Func<Func<object, Vector4>>? read, Func<Action<object, Vector4>>? write)
         : base(state, name, compile)
     {
         _compileRead = read;
         _compileWrite = write;
     }
 
-    public static MathMember Getter(LuaState state, string name, Func<Invoker> compile, Func<Func<object, Vector4>> read) =>
+    public static MathMember Getter(LuaState state, string name, Func<Expression<Invoker>> compile, Func<Func<object, Vector4>> read) =>
         new(state, name, compile, read, null) { Arity = 1 };
 
-    public static MathMember Setter(LuaState state, string name, Func<Invoker> compile, Func<Action<object, Vector4>> write, int arity) =>
+    public static MathMember Setter(LuaState state, string name, Func<Expression<Invoker>> compile, Func<Action<object, Vector4>> write, int arity) =>
         new(state, name, compile, null, write) { Arity = arity };
 
     /// <summary>The member's value of the object whose block is at <paramref name="payload"/>, as four floats;

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Kite.Engine.Core;
 using Kite.Lua.Native;
@@ -334,13 +335,9 @@ internal sealed unsafe class TypeBinder(LuaState state)
 
     void PushCallableValue(nint L, Callable c, bool wrapped) => state.PushCallable(L, c, wrapped);
 
-    Callable Lazy(string display, Func<Invoker> compile, int arity = -1) => new BoundCallable(state, display, compile) { Arity = arity };
+    Callable Lazy(string display, Func<Expression<Invoker>> build, int arity = -1) => new BoundCallable(state, display, build) { Arity = arity };
 
-    static Invoker LazyInvoker(Func<Invoker> compile)
-    {
-        Invoker? real = null;
-        return (s, L, argc) => (real ??= compile())(s, L, argc);
-    }
+    static Invoker LazyInvoker(Func<Expression<Invoker>> build) => new TieredInvoker(build).Call;
 
     Callable MethodGroup(string display, List<MethodInfo> methods, Type? selfType)
     {
