@@ -53,7 +53,6 @@ public static class Player
             Console.Error.WriteLine("kite-player: " + problem);
             return 1;
         }
-        if (options.LogLevel > LogLevel.Debug) AlsaQuiet.Apply();
         using var fileLog = new FileLogSink(Path.Combine(platform.PersistentDataPath, "kite.log"));
         Log.AddSink(fileLog);
         try
@@ -83,8 +82,9 @@ public static class Player
             // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
             : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
         // The sound output is opened on a worker while the runtime is made (once the window is up, so that the two
-        // libraries' start-ups never run side by side).
-        var soundOutput = options.Headless ? null : Kite.Engine.Audio.SoundOutputOpening.Start();
+        // libraries' start-ups never run side by side); ALSA is quieted there, before its first use.
+        var soundOutput = options.Headless ? null
+            : Kite.Engine.Audio.SoundOutputOpening.Start(options.LogLevel > LogLevel.Debug ? AlsaQuiet.Apply : null);
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device, SoundOutput = soundOutput });

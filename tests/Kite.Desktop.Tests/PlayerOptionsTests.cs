@@ -59,6 +59,27 @@ public class PlayerOptionsTests
         Assert.StartsWith(message, error);
     }
 
+    [Theory]
+    [InlineData("debug", LogLevel.Debug)]
+    [InlineData("INFO", LogLevel.Info)]
+    [InlineData("Warning", LogLevel.Warning)]
+    [InlineData(" error ", LogLevel.Error)]
+    [InlineData("none", LogLevel.None)]
+    [InlineData("2", LogLevel.Warning)]
+    [InlineData("+0", LogLevel.Debug)]
+    [InlineData("loud", null)]
+    [InlineData("debugs", null)]
+    [InlineData("", null)]
+    [InlineData("5", null)]
+    [InlineData("-1", null)]
+    [InlineData("1.5", null)]
+    public void The_log_level_is_a_name_in_any_case_or_a_number(string text, LogLevel? expected)
+    {
+        var o = PlayerOptions.Parse(["--log-level", text], out var error);
+        Assert.Equal(expected, o?.LogLevel);
+        if (expected is null) Assert.StartsWith("--log-level must be", error);
+    }
+
     [Fact]
     public void The_app_starts_by_default_and_takes_one_content_server()
     {
@@ -78,6 +99,9 @@ public class PlayerOptionsTests
     [InlineData("ja", SystemLanguage.Japanese)]
     [InlineData("C", SystemLanguage.English)]
     [InlineData("Korean", SystemLanguage.Korean)]
+    [InlineData("chinesetraditional", SystemLanguage.ChineseTraditional)]
+    [InlineData(" Thai ", SystemLanguage.Thai)]
+    [InlineData("5", SystemLanguage.Unknown)]
     [InlineData("xx_YY", SystemLanguage.Unknown)]
     public void Locales_map_to_languages(string locale, SystemLanguage expected) =>
         Assert.Equal(expected, SystemLanguages.FromLocale(locale));

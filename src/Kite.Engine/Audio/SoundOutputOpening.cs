@@ -10,12 +10,18 @@ public sealed class SoundOutputOpening
     readonly Thread _thread;
     RaylibAudioBackend? _output;
 
-    SoundOutputOpening() =>
-        _thread = new Thread(() => _output = RaylibAudioBackend.TryOpen()) { IsBackground = true, Name = "Kite sound output" };
+    SoundOutputOpening(Action? first) =>
+        _thread = new Thread(() =>
+        {
+            first?.Invoke();
+            _output = RaylibAudioBackend.TryOpen();
+        }) { IsBackground = true, Name = "Kite sound output" };
 
-    public static SoundOutputOpening Start()
+    /// <param name="first">Runs on the worker before the sound library is first used (the player quiets its
+    /// messages there).</param>
+    public static SoundOutputOpening Start(Action? first = null)
     {
-        var opening = new SoundOutputOpening();
+        var opening = new SoundOutputOpening(first);
         opening._thread.Start();
         return opening;
     }

@@ -60,6 +60,25 @@ public static class Log
         }
     }
 
-    public static bool TryParseLevel(string text, out LogLevel level) =>
-        Enum.TryParse(text, ignoreCase: true, out level) && Enum.IsDefined(level);
+    /// <summary>A level by its name in any case ("debug", "Warning") or its number. Matched by hand: the generic
+    /// enum parser costs the player's start several milliseconds the first time.</summary>
+    public static bool TryParseLevel(string text, out LogLevel level)
+    {
+        var t = text.AsSpan().Trim();
+        foreach (var (name, value) in LevelNames)
+            if (t.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                level = value;
+                return true;
+            }
+        level = default;
+        if (t.IsEmpty || !(char.IsAsciiDigit(t[0]) || t[0] is '+' or '-')) return false;
+        if (!int.TryParse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n) ||
+            n < (int)LogLevel.Debug || n > (int)LogLevel.None) return false;
+        level = (LogLevel)n;
+        return true;
+    }
+
+    static readonly (string Name, LogLevel Level)[] LevelNames =
+        [("debug", LogLevel.Debug), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error), ("none", LogLevel.None)];
 }

@@ -29,8 +29,14 @@ public static class SystemLanguages
     public static SystemLanguage FromLocale(string? locale)
     {
         if (string.IsNullOrWhiteSpace(locale)) return SystemLanguage.Unknown;
-        if (Enum.TryParse<SystemLanguage>(locale, ignoreCase: true, out var named) && Enum.IsDefined(named) && !char.IsDigit(locale[0]))
-            return named;
+        // A locale code ("zh_CN.UTF-8") before a language's name ("Korean"): no name is also a code, and the names
+        // take reflection, which the usual locale then does not pay for at start.
+        var code = FromCode(locale);
+        return code == SystemLanguage.Unknown && ByName(locale.AsSpan().Trim()) is { } named ? named : code;
+    }
+
+    static SystemLanguage FromCode(string locale)
+    {
         var s = locale.Split('.', '@')[0].Replace('-', '_').ToLowerInvariant();
         var parts = s.Split('_');
         var lang = parts[0];
@@ -57,6 +63,16 @@ public static class SystemLanguages
             "c" or "posix" => SystemLanguage.English,
             _ => SystemLanguage.Unknown,
         };
+    }
+
+    /// <summary>The language named as the enum names it ("Korean", "chinesesimplified"), else null.</summary>
+    static SystemLanguage? ByName(ReadOnlySpan<char> name)
+    {
+        var names = Enum.GetNames(typeof(SystemLanguage));
+        for (var i = 0; i < names.Length; i++)
+            if (name.Equals(names[i], StringComparison.OrdinalIgnoreCase))
+                return (SystemLanguage)Enum.GetValues(typeof(SystemLanguage)).GetValue(i)!;
+        return null;
     }
 
     /// <summary>The language of the process environment (LC_ALL, then LC_MESSAGES, then LANG).</summary>
