@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Kite.Desktop.Tests;
 
 /// <summary>Runs the real player executable, as a user would.</summary>
@@ -70,23 +68,6 @@ public class PlayerDirectoryTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the player did not stop");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [Theory]
     [InlineData("content-missing", "no such folder")]
     [InlineData("content-file", "this is a file")]
@@ -103,7 +84,7 @@ public class PlayerDirectoryTests : IDisposable
             "data-under-file" => ["--data-dir", file],
             _ => ["--data-dir", Path.Combine(file, "below")],
         };
-        var (code, _, err) = Run(["--headless", "--frames", "1", .. args]);
+        var (code, _, err) = ScriptedPlayer.RunProcess(["--headless", "--frames", "1", .. args]);
         Assert.Equal(1, code);
         Assert.StartsWith("kite-player: ", err);
         Assert.Contains(expected, err);
@@ -113,7 +94,7 @@ public class PlayerDirectoryTests : IDisposable
     [Fact]
     public void The_version_is_printed_under_the_players_name()
     {
-        var (code, output, _) = Run("--version");
+        var (code, output, _) = ScriptedPlayer.RunProcess("--version");
         Assert.Equal(0, code);
         Assert.Matches(@"^kite-player \d+\.\d+\.\d+", output);
     }

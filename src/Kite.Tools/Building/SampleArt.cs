@@ -152,22 +152,12 @@ public static class SampleArt
     /// <summary>Three rising notes that fade out, as 16-bit mono PCM in a WAV file.</summary>
     static byte[] Chime(int rate, double seconds)
     {
-        var samples = (int)(rate * seconds);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples * 2);
         double[] notes = [523.25, 659.25, 783.99];
-        for (var i = 0; i < samples; i++)
+        return Art.GameArt.Wav(rate, seconds, (t, _) =>
         {
-            var t = i / (double)rate;
             var note = notes[Math.Min(notes.Length - 1, (int)(t / seconds * notes.Length))];
-            var envelope = 1 - t / seconds;
-            w.Write((short)(Math.Sin(2 * Math.PI * note * t) * envelope * 8000));
-        }
-        w.Flush();
-        return ms.ToArray();
+            return Math.Sin(2 * Math.PI * note * t) * (1 - t / seconds) * (8000.0 / 30000);
+        });
     }
 
     /// <summary>A kite: a yellow diamond on a sky-blue square.</summary>

@@ -230,7 +230,8 @@ public static class GameArt
         return Wav(22050, seconds, (t, _) => (random.NextDouble() * 2 - 1) * (1 - t / seconds) * 0.3);
     }
 
-    static byte[] Wav(int rate, double seconds, Func<double, int, double> sample)
+    /// <summary>16-bit mono PCM in a WAV file; <paramref name="sample"/> gives each sample (time, index) in -1..1.</summary>
+    internal static byte[] Wav(int rate, double seconds, Func<double, int, double> sample)
     {
         var samples = (int)(rate * seconds);
         using var ms = new MemoryStream();
