@@ -482,6 +482,16 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Lua values held from C# (functions, tables) not yet released.</summary>
     internal int LiveReferences { get; set; }
 
+    /// <summary>Calls of a bound member after which it is compiled (the first ones go through reflection).</summary>
+    internal int CompileMembersAfter { get; set; } = DefaultCompileMembersAfter;
+
+    /// <summary>A member's compile runs on a pool thread (off: in the call that reaches the count, for tests).</summary>
+    internal bool CompileMembersInBackground { get; set; } = true;
+
+    /// <summary>Compiling a member costs 1–2 ms and saves 150–400 ns a call against reflection (measured on both
+    /// runtimes): it pays for itself after some thousands of calls.</summary>
+    internal const int DefaultCompileMembersAfter = 5000;
+
     internal int RefTop(nint L) => Api.luaL_ref(L, Lua51.LUA_REGISTRYINDEX);
 
     internal bool IsOpen => !_disposed;

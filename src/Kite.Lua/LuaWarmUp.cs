@@ -5,9 +5,9 @@ using Kite.Lua.Native;
 namespace Kite.Lua;
 
 /// <summary>
-/// Takes the binding layer once through its paths on a throwaway state: binding a class on first use, and
-/// interpreting, then compiling, and calling a constructor, methods, getters and setters with numbers, strings, vectors and colours.
-/// The first time a process does this costs tens of milliseconds (the expression compiler, dynamic methods, the
+/// Takes the binding layer once through its paths on a throwaway state: binding a class on first use, and calling
+/// a constructor, methods, getters and setters with numbers, strings, vectors and colours through reflection, the
+/// form members start in. The first time a process does this costs milliseconds (reflection's invokers, the
 /// marshalling code); done on a worker thread while the window opens, the app's first class does not pay it on
 /// the main thread. Nothing of it stays: the state is closed and the class is not shown to any other state.
 /// </summary>
@@ -17,9 +17,9 @@ public static class LuaWarmUp
     {
         using var state = new LuaState(runtime);
         state.Register(new LuaRegistrationList().Add<Subject>("WarmUp"));
-        // Past the calls members run interpreted, so that both the interpreter and the compiler are warm.
-        state.DoString($$"""
-            for _ = 1, {{Binding.TieredInvoker.InterpretedCalls + 1}} do
+        // Members are not compiled here: that happens later, off the main thread, for members an app calls often.
+        state.DoString("""
+            for _ = 1, 3 do
               local o = WarmUp.New(1)
               o.Value = o:Add(2) + WarmUp.Twice(o.Value)
               o.Position = o.Position

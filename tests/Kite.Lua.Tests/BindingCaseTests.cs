@@ -111,9 +111,12 @@ public class BindingCaseTests
         return d;
     }
 
+    /// <summary>Calls after which a member is compiled, in these states (in the call itself, not on a pool thread).</summary>
+    const int CompileAfter = 4;
+
     static LuaState NewState(LuaRuntime runtime, bool stubs)
     {
-        var lua = new LuaState(runtime, stubs);
+        var lua = new LuaState(runtime, stubs) { CompileMembersAfter = CompileAfter, CompileMembersInBackground = false };
         lua.RegisterType<Sample>("Test.Sample");
         lua.RegisterType<Fruit>("Test.Fruit");
         lua.RegisterType<Marker>("Test.Marker");
@@ -159,7 +162,7 @@ public class BindingCaseTests
         Assert.Contains(c.Error, (string)r[1]!);
     }
 
-    /// <summary>A member runs interpreted for its first calls and compiled after: each case run again and again in
+    /// <summary>A member runs through reflection for its first calls and compiled after: each case run again and again in
     /// one state gives the same value, or the same error, on both sides of the switch.</summary>
     [Theory]
     [MemberData(nameof(ValueCases))]
@@ -168,12 +171,31 @@ public class BindingCaseTests
         var c = Values.Single(v => v.Name == name);
         using var rt = new EngineRuntime();
         using var lua = NewState(runtime, stubs);
-        for (var i = 0; i < Binding.TieredInvoker.InterpretedCalls * 2 + 2; i++)
+        for (var i = 0; i < CompileAfter * 2 + 2; i++)
         {
             var ok = lua.TryDoString(Prologue + c.Script, "case", out var results, out var error);
             Assert.True(ok, $"run {i}: {error}");
             Assert.Equal(c.Expected, Convert.ToString(results[0], System.Globalization.CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>Members compiled on a pool thread while the script goes on calling them: every case gives its value
+    /// on every run, whichever form a call found.</summary>
+    [Theory]
+    [InlineData(LuaRuntime.LuaJit)]
+    [InlineData(LuaRuntime.Lua51)]
+    public void Values_stay_the_same_while_members_are_compiled_in_the_background(LuaRuntime runtime)
+    {
+        using var rt = new EngineRuntime();
+        using var lua = NewState(runtime, stubs: true);
+        lua.CompileMembersInBackground = true;
+        for (var i = 0; i < 40; i++)
+            foreach (var c in Values)
+            {
+                var ok = lua.TryDoString(Prologue + c.Script, "case", out var results, out var error);
+                Assert.True(ok, $"{c.Name}, run {i}: {error}");
+                Assert.Equal(c.Expected, Convert.ToString(results[0], System.Globalization.CultureInfo.InvariantCulture));
+            }
     }
 
     [Theory]
@@ -185,7 +207,7 @@ public class BindingCaseTests
         using var lua = NewState(runtime, stubs);
         var script = Prologue + "local ok, e = pcall(function() " + c.Script + " end) return ok, e";
         string? first = null;
-        for (var i = 0; i < Binding.TieredInvoker.InterpretedCalls * 2 + 2; i++)
+        for (var i = 0; i < CompileAfter * 2 + 2; i++)
         {
             var r = lua.DoString(script, "case");
             Assert.Equal(false, r[0]);

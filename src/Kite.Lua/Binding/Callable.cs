@@ -1,5 +1,3 @@
-using System.Linq.Expressions;
-
 namespace Kite.Lua.Binding;
 
 /// <summary>
@@ -36,19 +34,20 @@ internal abstract class Callable
     public virtual bool Raw => false;
 }
 
-/// <summary>A callable over a bound member's invoker: interpreted for its first calls, then compiled and called
-/// directly (<see cref="TieredInvoker"/>).</summary>
+/// <summary>A callable over a bound member's invoker: through reflection for its first calls, then compiled and
+/// called directly (<see cref="Tiered{T}"/>).</summary>
 internal class BoundCallable : Callable
 {
-    readonly TieredInvoker? _tiered;
     Invoker _invoker;
 
     public BoundCallable(LuaState state, string name, Invoker invoker) : base(state, name) => Compiled = _invoker = invoker;
 
-    public BoundCallable(LuaState state, string name, Func<Expression<Invoker>> build) : base(state, name)
+    /// <param name="first">Makes the reflection form, run for the first calls.</param>
+    /// <param name="compile">Compiles the member, once it is called often.</param>
+    public BoundCallable(LuaState state, string name, Func<Invoker> first, Func<Invoker> compile) : base(state, name)
     {
-        _tiered = new TieredInvoker(build, compiled => Compiled = _invoker = compiled);
-        Compiled = _invoker = _tiered.Call;
+        var tiered = new Tiered<Invoker>(first, compile, compiled => Compiled = _invoker = compiled);
+        Compiled = _invoker = (s, L, argc) => tiered.Get(s)(s, L, argc);
     }
 
     public override int Invoke(nint L, int argc) => _invoker(State, L, argc);

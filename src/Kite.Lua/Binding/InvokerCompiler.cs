@@ -7,8 +7,8 @@ namespace Kite.Lua.Binding;
 
 /// <summary>
 /// Builds bound members' <see cref="Invoker"/>s as expression trees: arguments are read straight from the Lua stack
-/// with typed readers and the result pushed with a typed pusher, so calls avoid reflection Invoke. The trees run
-/// through <see cref="TieredInvoker"/>.
+/// with typed readers and the result pushed with a typed pusher, so calls avoid reflection Invoke. A member is
+/// compiled once it is called often (<see cref="Tiered{T}"/>); until then <see cref="ReflectionInvoker"/> runs it.
 /// </summary>
 internal static class InvokerCompiler
 {
@@ -83,7 +83,7 @@ internal static class InvokerCompiler
             Expression.Throw(Expression.Call(M(nameof(Marshalling.SelfError)), State, Lp, site), declaring));
     }
 
-    static Expression<Invoker> Compile(Expression body) => Expression.Lambda<Invoker>(body, State, Lp, Argc);
+    static Invoker Compile(Expression body) => Expression.Lambda<Invoker>(body, State, Lp, Argc).Compile();
 
     /// <summary>Arguments of a method or constructor; missing optional arguments take their defaults.</summary>
     static Expression[] Arguments(ParameterInfo[] ps, int firstIndex, string member)
@@ -106,7 +106,7 @@ internal static class InvokerCompiler
         return args;
     }
 
-    public static Expression<Invoker> Method(MethodInfo m, string member)
+    public static Invoker Method(MethodInfo m, string member)
     {
         var ps = m.GetParameters();
         var self = m.IsStatic ? null : Self(m.DeclaringType!, member);
@@ -114,13 +114,13 @@ internal static class InvokerCompiler
         return Compile(PushAndCount(call));
     }
 
-    public static Expression<Invoker> Constructor(ConstructorInfo c, string member) =>
+    public static Invoker Constructor(ConstructorInfo c, string member) =>
         Compile(PushAndCount(Expression.New(c, Arguments(c.GetParameters(), 1, member))));
 
     /// <summary>A struct's implicit parameterless constructor.</summary>
-    public static Expression<Invoker> DefaultValue(Type t) => Compile(PushAndCount(Expression.Default(t)));
+    public static Invoker DefaultValue(Type t) => Compile(PushAndCount(Expression.Default(t)));
 
-    public static Expression<Invoker> Getter(MemberInfo member, string name)
+    public static Invoker Getter(MemberInfo member, string name)
     {
         var isStatic = IsStatic(member);
         var target = isStatic ? null : Self(member.DeclaringType!, name);
@@ -134,7 +134,7 @@ internal static class InvokerCompiler
         return Compile(PushAndCount(value));
     }
 
-    public static Expression<Invoker> Setter(MemberInfo member, string name)
+    public static Invoker Setter(MemberInfo member, string name)
     {
         var isStatic = IsStatic(member);
         var target = isStatic ? null : Self(member.DeclaringType!, name);
@@ -150,7 +150,7 @@ internal static class InvokerCompiler
     }
 
     /// <summary>A getter of a math-typed member that pushes its numbers (x, y, z...) instead of a table.</summary>
-    public static Expression<Invoker> SpreadGetter(MemberInfo member, string name)
+    public static Invoker SpreadGetter(MemberInfo member, string name)
     {
         var target = Self(member.DeclaringType!, name);
         Expression value = member is FieldInfo f ? Expression.Field(target, f) : Expression.Property(target, (PropertyInfo)member);
@@ -180,7 +180,7 @@ internal static class InvokerCompiler
     }
 
     /// <summary>A setter of a math-typed member that takes its numbers as arguments 2, 3...</summary>
-    public static Expression<Invoker> SpreadSetter(MemberInfo member, string name)
+    public static Invoker SpreadSetter(MemberInfo member, string name)
     {
         var target = Self(member.DeclaringType!, name);
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;

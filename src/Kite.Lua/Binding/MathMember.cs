@@ -1,5 +1,5 @@
-using System.Linq.Expressions;
 using System.Numerics;
+using System.Reflection;
 using Kite.Engine.Core;
 
 namespace Kite.Lua.Binding;
@@ -10,30 +10,29 @@ namespace Kite.Lua.Binding;
 /// the ordinary way from then on, so what it did before failing is not done twice on every call.</summary>
 internal sealed unsafe class MathMember : BoundCallable
 {
-    Func<object, Vector4>? _read;
-    Action<object, Vector4>? _write;
-    readonly Func<Func<object, Vector4>>? _compileRead;
-    readonly Func<Action<object, Vector4>>? _compileWrite;
+    readonly Tiered<Func<object, Vector4>>? _read;
+    readonly Tiered<Action<object, Vector4>>? _write;
     bool _ordinaryOnly;
 
-    MathMember(LuaState state, string name, Func<Expression<Invoker>> compile, Func<Func<object, Vector4>>? read, Func<Action<object, Vector4>>? write)
-        : base(state, name, compile)
+    MathMember(LuaState state, string name, Func<Invoker> first, Func<Invoker> compile,
+        Tiered<Func<object, Vector4>>? read, Tiered<Action<object, Vector4>>? write)
+        : base(state, name, first, compile)
     {
-        _compileRead = read;
-        _compileWrite = write;
+        _read = read;
+        _write = write;
     }
 
-    public static MathMember Getter(LuaState state, string name, Func<Expression<Invoker>> compile, Func<Func<object, Vector4>> read) =>
-        new(state, name, compile, read, null) { Arity = 1 };
+    public static MathMember Getter(LuaState state, string name, MemberInfo member, Func<Invoker> first, Func<Invoker> compile) =>
+        new(state, name, first, compile, new(() => ReflectionInvoker.MathReader(member), () => InvokerCompiler.MathReader(member)), null) { Arity = 1 };
 
-    public static MathMember Setter(LuaState state, string name, Func<Expression<Invoker>> compile, Func<Action<object, Vector4>> write, int arity) =>
-        new(state, name, compile, null, write) { Arity = arity };
+    public static MathMember Setter(LuaState state, string name, MemberInfo member, Func<Invoker> first, Func<Invoker> compile, int arity) =>
+        new(state, name, first, compile, null, new(() => ReflectionInvoker.MathWriter(member), () => InvokerCompiler.MathWriter(member))) { Arity = arity };
 
     /// <summary>The member's value of the object whose block is at <paramref name="payload"/>, as four floats;
     /// false when the block holds no live object.</summary>
-    public bool Read(byte* payload, float* into) => _compileRead is not null && Run(payload, into, default);
+    public bool Read(byte* payload, float* into) => _read is not null && Run(payload, into, default);
 
-    public bool Write(byte* payload, Vector4 value) => _compileWrite is not null && Run(payload, null, value);
+    public bool Write(byte* payload, Vector4 value) => _write is not null && Run(payload, null, value);
 
     /// <summary>A read into <paramref name="into"/> when it is given, else the write of <paramref name="value"/>.</summary>
     bool Run(byte* payload, float* into, Vector4 value)
@@ -44,12 +43,12 @@ internal sealed unsafe class MathMember : BoundCallable
         {
             if (into != null)
             {
-                var v = (_read ??= _compileRead!())(o);
+                var v = _read!.Get(State)(o);
                 into[0] = v.X; into[1] = v.Y; into[2] = v.Z; into[3] = v.W;
             }
             else
             {
-                (_write ??= _compileWrite!())(o, value);
+                _write!.Get(State)(o, value);
             }
         }
         catch

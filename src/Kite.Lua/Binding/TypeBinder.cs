@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using Kite.Engine.Core;
 using Kite.Lua.Native;
@@ -173,13 +172,13 @@ internal sealed unsafe class TypeBinder(LuaState state)
     static bool Spreads(MemberInfo m, Type type) => MathTypes.Is(type) && m.DeclaringType is { IsValueType: false };
 
     Callable Getter(MemberInfo m, string display, bool spread) => spread
-        ? MathMember.Getter(state, display, () => InvokerCompiler.SpreadGetter(m, display), () => InvokerCompiler.MathReader(m))
-        : Lazy(display, () => InvokerCompiler.Getter(m, display), 1);
+        ? MathMember.Getter(state, display, m, () => ReflectionInvoker.SpreadGetter(m, display), () => InvokerCompiler.SpreadGetter(m, display))
+        : Lazy(display, () => ReflectionInvoker.Getter(m, display), () => InvokerCompiler.Getter(m, display), 1);
 
     /// <summary>The setter that takes a table's fields as numbers; null on PUC Lua, whose interpreter reads the
     /// fields in the Lua wrapper slower than C# reads them from the table.</summary>
     Callable? SpreadSetter(MemberInfo m, string display) => state.Runtime != Native.LuaRuntime.LuaJit ? null :
-        MathMember.Setter(state, display, () => InvokerCompiler.SpreadSetter(m, display), () => InvokerCompiler.MathWriter(m),
+        MathMember.Setter(state, display, m, () => ReflectionInvoker.SpreadSetter(m, display), () => InvokerCompiler.SpreadSetter(m, display),
             1 + MathTypes.Fields(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType));
 
     int Collect(nint L, int argc)
@@ -278,14 +277,17 @@ internal sealed unsafe class TypeBinder(LuaState state)
         foreach (var p in BoundMembers.StaticProperties(t))
         {
             var display = $"{name}.{p.Name}";
-            if (p.GetMethod is { IsPublic: true }) SetCallable(L, p.Name, Lazy(display, () => InvokerCompiler.Getter(p, display)), wrapped: false);
-            if (p.SetMethod is { IsPublic: true }) setters.Add((p.Name, Lazy(display, () => InvokerCompiler.Setter(p, display))));
+            if (p.GetMethod is { IsPublic: true })
+                SetCallable(L, p.Name, Lazy(display, () => ReflectionInvoker.Getter(p, display), () => InvokerCompiler.Getter(p, display)), wrapped: false);
+            if (p.SetMethod is { IsPublic: true })
+                setters.Add((p.Name, Lazy(display, () => ReflectionInvoker.Setter(p, display), () => InvokerCompiler.Setter(p, display))));
         }
         foreach (var f in BoundMembers.StaticFields(t))
         {
             var display = $"{name}.{f.Name}";
-            SetCallable(L, f.Name, Lazy(display, () => InvokerCompiler.Getter(f, display)), wrapped: false);
-            if (!f.IsInitOnly && !f.IsLiteral) setters.Add((f.Name, Lazy(display, () => InvokerCompiler.Setter(f, display))));
+            SetCallable(L, f.Name, Lazy(display, () => ReflectionInvoker.Getter(f, display), () => InvokerCompiler.Getter(f, display)), wrapped: false);
+            if (!f.IsInitOnly && !f.IsLiteral)
+                setters.Add((f.Name, Lazy(display, () => ReflectionInvoker.Setter(f, display), () => InvokerCompiler.Setter(f, display))));
         }
         Api.lua_newtable(L);
         foreach (var (n, c) in setters) SetCallable(L, n, c, wrapped: false);
@@ -335,9 +337,14 @@ internal sealed unsafe class TypeBinder(LuaState state)
 
     void PushCallableValue(nint L, Callable c, bool wrapped) => state.PushCallable(L, c, wrapped);
 
-    Callable Lazy(string display, Func<Expression<Invoker>> build, int arity = -1) => new BoundCallable(state, display, build) { Arity = arity };
+    Callable Lazy(string display, Func<Invoker> first, Func<Invoker> compile, int arity = -1) =>
+        new BoundCallable(state, display, first, compile) { Arity = arity };
 
-    static Invoker LazyInvoker(Func<Expression<Invoker>> build) => new TieredInvoker(build).Call;
+    static Invoker LazyInvoker(Func<Invoker> first, Func<Invoker> compile)
+    {
+        var tiered = new Tiered<Invoker>(first, compile);
+        return (s, L, argc) => tiered.Get(s)(s, L, argc);
+    }
 
     Callable MethodGroup(string display, List<MethodInfo> methods, Type? selfType)
     {
@@ -350,25 +357,26 @@ internal sealed unsafe class TypeBinder(LuaState state)
             var m = distinct[0];
             var ps = m.GetParameters();
             var arity = ps.Any(p => p.HasDefaultValue) ? -1 : ps.Length + (m.IsStatic ? 0 : 1);
-            return Lazy(display, () => InvokerCompiler.Method(m, display), arity);
+            return Lazy(display, () => ReflectionInvoker.Method(m, display), () => InvokerCompiler.Method(m, display), arity);
         }
         var self = selfType ?? (distinct[0].IsStatic ? null : distinct[0].DeclaringType);
         return new OverloadSet(state, display, self,
-            [.. distinct.Select(m => (m.GetParameters(), LazyInvoker(() => InvokerCompiler.Method(m, display))))]);
+            [.. distinct.Select(m => (m.GetParameters(), LazyInvoker(() => ReflectionInvoker.Method(m, display), () => InvokerCompiler.Method(m, display))))]);
     }
 
     Callable Constructors(string display, List<MethodBase> ctors, Type t)
     {
-        var list = ctors.Select(c => (c.GetParameters(), LazyInvoker(() => InvokerCompiler.Constructor((ConstructorInfo)c, display)))).ToList();
+        var list = ctors.Select(c => (c.GetParameters(), LazyInvoker(
+            () => ReflectionInvoker.Constructor((ConstructorInfo)c, display), () => InvokerCompiler.Constructor((ConstructorInfo)c, display)))).ToList();
         if (t.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
-            list.Insert(0, ([], LazyInvoker(() => InvokerCompiler.DefaultValue(t))));
+            list.Insert(0, ([], LazyInvoker(() => ReflectionInvoker.DefaultValue(t), () => InvokerCompiler.DefaultValue(t))));
         return list.Count == 1 ? new BoundCallable(state, display, list[0].Item2) : new OverloadSet(state, display, null, list);
     }
 
     Callable MakeSetter(MemberInfo member, string display)
     {
         if (member.DeclaringType is not { IsValueType: true })
-            return Lazy(display, () => InvokerCompiler.Setter(member, display), 2); // __newindex passes (self, value)
+            return Lazy(display, () => ReflectionInvoker.Setter(member, display), () => InvokerCompiler.Setter(member, display), 2); // __newindex passes (self, value)
         // A struct in a userdata is a box: set through reflection so that the box itself changes.
         var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         return new HelperCallable(state, display, (L, _) =>
