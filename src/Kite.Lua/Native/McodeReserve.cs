@@ -24,8 +24,20 @@ internal static class McodeReserve
     const long UserSpaceEnd = 1L << 47;
 
     static readonly object Gate = new();
-    static readonly List<(nint Start, nuint Length)> Held = [];
+    // Plain arrays of our own structs throughout: the runtime's generic collections over value types would be
+    // compiled at start (ahead-of-time code cannot hold them), a hundred methods for this class alone.
+    static Gap[] s_held = [];
+    static int s_heldCount;
     static long s_low, s_high;
+
+    /// <summary>One line of /proc/self/maps: [Start, End), and whether it is the main thread's stack.</summary>
+    internal readonly record struct Mapping(long Start, long End, bool Stack);
+
+    /// <summary>Free (or held) address space: [Start, End).</summary>
+    internal readonly record struct Gap(long Start, long End)
+    {
+        public long Length => End - Start;
+    }
 
     /// <summary>The addresses LuaJIT's machine code may use: [Low, High).</summary>
     public static (long Low, long High) Window
@@ -42,7 +54,13 @@ internal static class McodeReserve
     {
         if (!LibC.Available || !OperatingSystem.IsLinux()) return;
         var maps = ReadMaps();
-        var code = maps.FirstOrDefault(m => m.Start <= codeAddress && codeAddress < m.End);
+        Mapping code = default;
+        foreach (var m in maps)
+            if (m.Start <= codeAddress && codeAddress < m.End)
+            {
+                code = m;
+                break;
+            }
         if (code.End == 0) return;
         lock (Gate)
         {
@@ -63,7 +81,8 @@ internal static class McodeReserve
     public static T LoadWithRoom<T>(Func<T> load)
     {
         if (!LibC.Available || !OperatingSystem.IsLinux()) return load();
-        var fillers = new List<(nint, nuint)>();
+        var fillers = new Gap[64];
+        var filled = 0;
         try
         {
             long middleTop = 0;
@@ -74,40 +93,55 @@ internal static class McodeReserve
                 var gaps = Gaps(out var middle);
                 if (pass == 0)
                 {
-                    if (middle.End - middle.Start < 16 * Reach) return load();
+                    if (middle.Length < 16 * Reach) return load();
                     middleTop = middle.End;
                 }
-                var left = gaps.Where(g => g.Start >= middleTop).ToList();
-                if (left.Count == 0) break;
-                foreach (var (start, end) in left)
+                var left = 0;
+                foreach (var g in gaps)
                 {
-                    var p = LibC.mmap((nint)start, (nuint)(end - start), LibC.PROT_NONE,
+                    if (g.Start < middleTop) continue;
+                    left++;
+                    var p = LibC.mmap((nint)g.Start, (nuint)g.Length, LibC.PROT_NONE,
                         LibC.MAP_PRIVATE | LibC.MAP_ANONYMOUS | LibC.MAP_NORESERVE | LibC.MAP_FIXED_NOREPLACE);
                     if (p == LibC.MAP_FAILED) continue;
-                    fillers.Add((p, (nuint)(end - start)));
-                    if (p != (nint)start) return load(); // no MAP_FIXED_NOREPLACE: the address was only a hint
+                    if (filled == fillers.Length) fillers = Copy(fillers, filled, filled * 2);
+                    fillers[filled++] = new Gap(p, p + g.Length);
+                    if (p != (nint)g.Start) return load(); // no MAP_FIXED_NOREPLACE: the address was only a hint
                 }
+                if (left == 0) break;
             }
             return load();
         }
         finally
         {
-            foreach (var (p, length) in fillers) LibC.munmap(p, length);
+            for (var i = 0; i < filled; i++) LibC.munmap((nint)fillers[i].Start, (nuint)fillers[i].Length);
         }
     }
 
     /// <summary>The free gaps between user-space mappings, except the one the main thread's stack grows into, and
     /// the largest of them (the free middle of the address space).</summary>
-    static List<(long Start, long End)> Gaps(out (long Start, long End) middle)
+    static Gap[] Gaps(out Gap middle)
     {
+        var maps = ReadMaps();
+        long stack = 0;
+        foreach (var m in maps)
+            if (m.Stack)
+            {
+                stack = m.Start;
+                break;
+            }
+        var gaps = new Gap[maps.Length];
+        var count = 0;
+        middle = default;
         // User space only: [vsyscall] sits far above it.
-        var maps = ReadMaps().Where(m => m.Start < UserSpaceEnd).ToList();
-        var stack = maps.FirstOrDefault(m => m.Stack).Start;
-        var gaps = new List<(long Start, long End)>();
-        for (var i = 1; i < maps.Count; i++)
-            if (maps[i].Start - maps[i - 1].End >= Granule && maps[i].Start != stack) gaps.Add((maps[i - 1].End, maps[i].Start));
-        middle = gaps.Count > 0 ? gaps.MaxBy(g => g.End - g.Start) : default;
-        return gaps;
+        for (var i = 1; i < maps.Length && maps[i].Start < UserSpaceEnd; i++)
+        {
+            if (maps[i].Start - maps[i - 1].End < Granule || maps[i].Start == stack) continue;
+            var g = new Gap(maps[i - 1].End, maps[i].Start);
+            gaps[count++] = g;
+            if (g.Length > middle.Length) middle = g;
+        }
+        return Copy(gaps, count, count);
     }
 
     /// <summary>Gives the reserved space back, so that LuaJIT's next code area can go there.</summary>
@@ -115,8 +149,8 @@ internal static class McodeReserve
     {
         lock (Gate)
         {
-            foreach (var (start, length) in Held) LibC.munmap(start, length);
-            Held.Clear();
+            for (var i = 0; i < s_heldCount; i++) LibC.munmap((nint)s_held[i].Start, (nuint)s_held[i].Length);
+            s_heldCount = 0;
         }
     }
 
@@ -124,14 +158,16 @@ internal static class McodeReserve
     public static void Keep() => Keep(null);
 
     /// <summary><paramref name="maps"/>: the mappings when just read, else null.</summary>
-    static void Keep(List<(long Start, long End, bool Stack)>? maps)
+    static void Keep(Mapping[]? maps)
     {
         if (!Enabled) return;
         lock (Gate)
         {
-            if (Held.Count > 0) return;
+            if (s_heldCount > 0) return;
+            var gaps = FreeGaps(maps ?? ReadMaps());
+            SortLargestFirst(gaps);
             var total = 0L;
-            foreach (var (start, end) in FreeGaps(maps ?? ReadMaps()).OrderByDescending(g => g.End - g.Start))
+            foreach (var (start, end) in gaps)
             {
                 if (total >= Wanted) break;
                 var length = Math.Min(end - start, Wanted - total);
@@ -144,38 +180,60 @@ internal static class McodeReserve
                     LibC.munmap(p, (nuint)length);
                     continue;
                 }
-                Held.Add((p, (nuint)length));
+                if (s_heldCount == s_held.Length) s_held = Copy(s_held, s_heldCount, Math.Max(8, s_heldCount * 2));
+                s_held[s_heldCount++] = new Gap(p, p + length);
                 total += length;
             }
         }
     }
 
-    /// <summary>The free gaps of the window (granule-aligned) that nothing, our reserve included, holds now.</summary>
-    public static List<(long Start, long End)> FreeGaps() => Enabled ? FreeGaps(ReadMaps()) : [];
+    /// <summary>Insertion sort, largest first; the stable order keeps equal gaps lowest address first.</summary>
+    static void SortLargestFirst(Gap[] gaps)
+    {
+        for (var i = 1; i < gaps.Length; i++)
+        {
+            var g = gaps[i];
+            var j = i - 1;
+            for (; j >= 0 && gaps[j].Length < g.Length; j--) gaps[j + 1] = gaps[j];
+            gaps[j + 1] = g;
+        }
+    }
 
-    static List<(long Start, long End)> FreeGaps(List<(long Start, long End, bool Stack)> maps)
+    /// <summary>The free gaps of the window (granule-aligned) that nothing, our reserve included, holds now.</summary>
+    public static Gap[] FreeGaps() => Enabled ? FreeGaps(ReadMaps()) : [];
+
+    static Gap[] FreeGaps(Mapping[] maps)
     {
         lock (Gate)
         {
-            var gaps = new List<(long Start, long End)>();
+            var gaps = new Gap[maps.Length + 1];
+            var count = 0;
             var previousEnd = s_low;
             foreach (var m in maps)
             {
                 if (m.End <= s_low) continue;
                 if (m.Start >= s_high) break;
-                AddGap(gaps, previousEnd, m.Start);
+                AddGap(gaps, ref count, previousEnd, m.Start);
                 previousEnd = Math.Max(previousEnd, m.End);
             }
-            AddGap(gaps, previousEnd, s_high);
-            return gaps;
+            AddGap(gaps, ref count, previousEnd, s_high);
+            return Copy(gaps, count, count);
         }
     }
 
-    static void AddGap(List<(long, long)> gaps, long start, long end)
+    static void AddGap(Gap[] gaps, ref int count, long start, long end)
     {
         start = AlignUp(Math.Max(start, s_low));
         end = AlignDown(Math.Min(end, s_high));
-        if (end - start >= Granule) gaps.Add((start, end));
+        if (end - start >= Granule) gaps[count++] = new Gap(start, end);
+    }
+
+    /// <summary>The first <paramref name="count"/> gaps in an array of <paramref name="size"/>.</summary>
+    static Gap[] Copy(Gap[] gaps, int count, int size)
+    {
+        var copy = new Gap[size];
+        Array.Copy(gaps, copy, count);
+        return copy;
     }
 
     static long AlignUp(long a) => (a + Granule - 1) & ~(Granule - 1);
@@ -185,7 +243,7 @@ internal static class McodeReserve
     /// <summary>The process's mappings in address order. A .NET process has a thousand or more, and this is read
     /// several times while the library loads: one read of the whole file into a pooled buffer, parsed in place, so
     /// that nothing of it is left for the collector.</summary>
-    internal static List<(long Start, long End, bool Stack)> ReadMaps()
+    internal static Mapping[] ReadMaps()
     {
         var buffer = ArrayPool<byte>.Shared.Rent(256 << 10);
         try
@@ -213,9 +271,10 @@ internal static class McodeReserve
         }
     }
 
-    static List<(long Start, long End, bool Stack)> ParseMaps(ReadOnlySpan<byte> text)
+    static Mapping[] ParseMaps(ReadOnlySpan<byte> text)
     {
-        var list = new List<(long, long, bool)>(1024);
+        var list = new Mapping[text.Count((byte)'\n') + 1];
+        var count = 0;
         while (!text.IsEmpty)
         {
             var eol = text.IndexOf((byte)'\n');
@@ -235,8 +294,10 @@ internal static class McodeReserve
                 var next = rest.IndexOf((byte)' ');
                 rest = next < 0 ? default : rest[next..];
             }
-            list.Add(((long)a, (long)b, rest.Trim((byte)' ').SequenceEqual("[stack]"u8)));
+            list[count++] = new Mapping((long)a, (long)b, rest.Trim((byte)' ').SequenceEqual("[stack]"u8));
         }
-        return list;
+        var maps = new Mapping[count];
+        Array.Copy(list, maps, count);
+        return maps;
     }
 }
