@@ -9,6 +9,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Classes of registered lists not yet bound: their module paths, and the entries in list order.</summary>
     readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     readonly List<(Type Type, string Path)> _pendingOrder = [];
+    /// <summary>Every entry of the registered lists, bound or not, in list order.</summary>
+    readonly List<(Type Type, string Path)> _registered = [];
     Callable? _bindPending;
 
     /// <summary>Makes every entry of a list the host filled visible to scripts; each is bound on first access.</summary>
@@ -25,6 +27,7 @@ public sealed unsafe partial class LuaState
             if (type.ContainsGenericParameters) throw new ArgumentException($"{type} is an open generic type and cannot be bound.");
             var path = luaPath ?? DefaultPath(type);
             _pendingOrder.Add((type, path));
+            _registered.Add((type, path));
             _pending.Add(path);
             Api.lua_pushstring(L, path);
             Api.lua_rawseti(L, -2, ++n);
@@ -71,5 +74,34 @@ public sealed unsafe partial class LuaState
                 BindPending(span[..i].ToString());
                 return;
             }
+    }
+
+    /// <summary>The paths of the registered classes bound so far (their class table, or the metatable of their
+    /// instances), in list order: what a host may bind ahead in its next state (<see cref="BindAhead"/>).</summary>
+    public List<string> BoundClasses()
+    {
+        var bound = new List<string>();
+        foreach (var (type, path) in _registered)
+            if (Types.IsBound(type)) bound.Add(path);
+        return bound;
+    }
+
+    /// <summary>Binds the named registered classes now, and the metatables of their instances, as scripts'
+    /// first use of them would. Names that are not registered classes are passed over.</summary>
+    public void BindAhead(IEnumerable<string> paths)
+    {
+        CheckOpen();
+        var wanted = new HashSet<string>(paths, StringComparer.Ordinal);
+        var L = ActiveL;
+        foreach (var (type, path) in _registered)
+        {
+            if (!wanted.Contains(path)) continue;
+            BindPending(path);
+            // No instance has an abstract (or static) class as its type; an enum's values are pushed through its table.
+            if (type.IsEnum || type.IsAbstract) continue;
+            var top = Api.lua_gettop(L);
+            Types.PushMetatable(L, type);
+            Api.lua_settop(L, top);
+        }
     }
 }

@@ -89,7 +89,8 @@ public sealed class LuaManager : Manager<LuaManager>
 
         m_Loader = new LuaLoader();
         var factory = StateFactory;
-        var lua = (factory is null ? HostContext.Current.FirstLuaState?.Take() : null) ?? NewState(factory);
+        var prepared = HostContext.Current.FirstLuaState;
+        var lua = (factory is null ? prepared?.Take() : null) ?? NewState(factory);
         m_Lua = lua;
         // cjson and cjson.safe are in package.loaded once the state exists.
         lua.FileLoader = m_Loader.ReadFile;
@@ -108,6 +109,7 @@ public sealed class LuaManager : Manager<LuaManager>
         lua.DoFile(MainScript);
         lua.GetFunction("Main")?.Call();
         if (m_Lua is null) return; // Main closed the host
+        prepared?.RecordClasses(lua); // the next start binds these ahead
 
         m_Looper = GameObject.AddComponent<LuaLooper>();
         m_Looper.State = lua;

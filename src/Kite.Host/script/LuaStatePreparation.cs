@@ -11,26 +11,36 @@ namespace Kite.Host.Script;
 /// once through their code, which the app's first class and first bundle would otherwise pay for on the main
 /// thread. The host takes the state when it starts (<see cref="LuaManager"/>); an error in making it is thrown
 /// there, as if the host had made the state itself.
+/// Given a class list, the worker also binds the exposed classes the app's scripts used at their last start (the
+/// host writes the list with <see cref="RecordClasses"/> once Main has run), so that binding them is not paid on
+/// the main thread either. The list is a hint: names that are not exposed classes are passed over.
 /// </summary>
 public sealed class LuaStatePreparation : IDisposable
 {
+    /// <summary>The class list's file name in the cache folder.</summary>
+    public const string ClassListFile = "script-classes.txt";
+
     readonly Thread _making;
     readonly Thread _warming;
+    readonly string? _classList;
+    string[] _listed = [];
     LuaState? _state;
     Exception? _error;
     int _taken;
 
-    LuaStatePreparation()
+    LuaStatePreparation(string? classList)
     {
+        _classList = classList;
         // Plain threads: the start does not pay for the thread pool or the task machinery.
         _making = new Thread(Make) { IsBackground = true, Name = "Kite Lua start" };
         _warming = new Thread(WarmUp) { IsBackground = true, Name = "Kite warm-up" };
     }
 
-    /// <summary>Starts both workers.</summary>
-    public static LuaStatePreparation Start()
+    /// <summary>Starts both workers; <paramref name="classList"/>: the file of classes to bind ahead (and to
+    /// record), or null.</summary>
+    public static LuaStatePreparation Start(string? classList = null)
     {
-        var p = new LuaStatePreparation();
+        var p = new LuaStatePreparation(classList);
         p._making.Start();
         p._warming.Start();
         return p;
@@ -39,7 +49,40 @@ public sealed class LuaStatePreparation : IDisposable
     void Make()
     {
         try { _state = LuaManager.NewState(null); }
-        catch (Exception ex) { _error = ex; }
+        catch (Exception ex)
+        {
+            _error = ex;
+            return;
+        }
+        if (_classList is null) return;
+        try
+        {
+            _listed = File.Exists(_classList) ? File.ReadAllLines(_classList) : [];
+            _state.BindAhead(_listed);
+        }
+        catch (Exception ex)
+        {
+            // Binding a class ahead fails as it would on first use; the script that uses it meets the error then.
+            Log.Debug("script host: binding the listed classes ahead failed: " + ex.Message);
+        }
+    }
+
+    /// <summary>Writes the classes <paramref name="state"/> has bound to the class list, when they are not the
+    /// ones listed already.</summary>
+    public void RecordClasses(LuaState state)
+    {
+        if (_classList is null) return;
+        var bound = state.BoundClasses();
+        if (bound.SequenceEqual(_listed)) return;
+        try
+        {
+            File.WriteAllLines(_classList, bound);
+            _listed = [.. bound];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug("script host: the class list could not be written: " + ex.Message);
+        }
     }
 
     /// <summary>The state, waiting for it; null once taken. Rethrows what making it threw.</summary>

@@ -23,6 +23,9 @@ internal sealed unsafe class TypeBinder(LuaState state)
         _classes.Clear();
     }
 
+    /// <summary>Whether the class table or the instances' metatable of <paramref name="t"/> has been built.</summary>
+    public bool IsBound(Type t) => _metas.ContainsKey(t) || _classes.ContainsKey(t);
+
     public static string DisplayName(Type t)
     {
         var n = t.Name;

@@ -49,4 +49,45 @@ public class LuaStatePreparationTests
         Assert.Equal(LuaRuntime.Lua51, f.Start().State!.Runtime);
         Assert.NotNull(prepared.Take()); // still there; Dispose closes it
     }
+
+    /// <summary>The classes the scripts used while starting are listed once Main has run; the next start binds the
+    /// listed ones on the worker, passing over names that are not exposed classes.</summary>
+    [Fact]
+    public void The_classes_used_at_start_are_listed_and_bound_ahead_at_the_next_start()
+    {
+        using var f = new ScriptHostFixture(LuaLibrary.DefaultRuntime);
+        f.Install(("Comm/Main.lua", """
+            function Main()
+              local t = Engine.GameObject.New("MainRun").Transform
+            end
+            """));
+        LuaManager.StateFactory = null;
+        var list = Path.Combine(Path.GetTempPath(), $"kite-classes-{Guid.NewGuid():N}.txt");
+        try
+        {
+            using (var first = LuaStatePreparation.Start(list))
+            {
+                HostContext.Current.FirstLuaState = first;
+                f.Start();
+                Assert.Equal(["Engine.GameObject", "Engine.Transform"], File.ReadAllLines(list));
+                f.CloseHost();
+            }
+
+            File.AppendAllLines(list, ["Not.A.Class", "Engine.Camera"]);
+            using var second = LuaStatePreparation.Start(list);
+            var state = second.Take()!;
+            try
+            {
+                Assert.Equal(["Engine.GameObject", "Engine.Transform", "Engine.Camera"], state.BoundClasses());
+            }
+            finally
+            {
+                state.Dispose();
+            }
+        }
+        finally
+        {
+            File.Delete(list);
+        }
+    }
 }
