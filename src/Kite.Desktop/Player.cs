@@ -64,6 +64,8 @@ public static class Player
             // scripts used at their last start are bound there too (a list in the cache folder).
             using var firstLuaState = options.Start == "demo" ? null
                 : Kite.Host.Script.LuaStatePreparation.Start(Path.Combine(platform.TemporaryCachePath, Kite.Host.Script.LuaStatePreparation.ClassListFile));
+            // The engine's first frame is rehearsed on a worker meanwhile (headless runs have no window to wait for).
+            if (!options.Headless) EngineWarmUp.Start();
             return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, firstLuaState);
         }
         catch (Exception ex)
