@@ -59,13 +59,15 @@ public static class Player
         {
             // The served tree comes up while the window opens; the launch waits for it.
             using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
+            // The engine's first frame is rehearsed on a worker meanwhile (headless runs have no window to wait for);
+            // before the script host's workers, one of which loads the Lua library at once: while a library loads,
+            // starting a thread waits for the loader.
+            if (!options.Headless) EngineWarmUp.Start();
             // The script host's state is made on workers while the window opens (the demo runs no scripts); they
             // start only now, so that they do not hold up the main thread's own start. The classes the app's
             // scripts used at their last start are bound there too (a list in the cache folder).
             using var firstLuaState = options.Start == "demo" ? null
                 : Kite.Host.Script.LuaStatePreparation.Start(Path.Combine(platform.TemporaryCachePath, Kite.Host.Script.LuaStatePreparation.ClassListFile));
-            // The engine's first frame is rehearsed on a worker meanwhile (headless runs have no window to wait for).
-            if (!options.Headless) EngineWarmUp.Start();
             return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, firstLuaState);
         }
         catch (Exception ex)

@@ -41,8 +41,10 @@ public sealed class LuaStatePreparation : IDisposable
     public static LuaStatePreparation Start(string? classList = null)
     {
         var p = new LuaStatePreparation(classList);
-        p._making.Start();
+        // The warm-up first: the state's worker loads the Lua library at once, and starting a thread meanwhile
+        // waits for the loader.
         p._warming.Start();
+        p._making.Start();
         return p;
     }
 
