@@ -55,6 +55,12 @@ public class Sample
 
     public string Optional(int a, int b = 10) => (a + b).ToString();
 
+    public string Pick(Fruit f = Fruit.Plum) => f.ToString();
+
+    public string Maybe(int? n) => n?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none";
+
+    public Counter Tally { get; set; }
+
     public int Apply(Func<int, int> f, int x) => f(x);
 
     public event Action<string>? Changed;
@@ -76,6 +82,14 @@ public class Sample
     public static bool IsPear(Fruit f) => f == Fruit.Pear;
 
     public override string ToString() => "Sample:" + Name;
+}
+
+/// <summary>A struct whose method changes it: called from Lua it works on a copy of the value the userdata holds.</summary>
+public struct Counter
+{
+    public int Value;
+
+    public int Bump() => ++Value;
 }
 
 /// <summary>A waitable the test opens by hand.</summary>
