@@ -99,7 +99,8 @@ public static class Player
         var errorScreen = new ErrorScreen(scriptErrors);
         var reload = options.ReloadWhen is { } reloadFile ? new ReloadTrigger(reloadFile) : null;
         using var inputScript = options.InputScript is { } inputFile ? InputScript.Load(inputFile, runtime) : null;
-        Log.Info($"Kite {platform.Platform} {platform.ScreenWidth}x{platform.ScreenHeight}, data in {platform.PersistentDataPath}, device {device.Name}");
+        // Enums as ToString(): formatting one in the string would compile a formatter for its type first.
+        Log.Info($"Kite {platform.Platform.ToString()} {platform.ScreenWidth}x{platform.ScreenHeight}, data in {platform.PersistentDataPath}, device {device.Name}");
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
         var audio = Kite.Engine.Audio.AudioSystem.For(runtime);

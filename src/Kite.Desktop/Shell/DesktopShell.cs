@@ -48,7 +48,7 @@ public sealed class DesktopShell
         NativeBridge.For(runtime).Side = shell.Native;
         runtime.EndOfFrame += shell.OnEndOfFrame;
         runtime.FocusChanged += shell.OnFocusChanged;
-        Log.Info($"{Tag}desktop shell answers the native services (network {runtime.Platform.InternetReachability})");
+        Log.Info($"{Tag}desktop shell answers the native services (network {runtime.Platform.InternetReachability.ToString()})");
         return shell;
     }
 

@@ -150,7 +150,7 @@ public sealed class SceneSystem : ISceneSource
             catch (Exception ex) { Log.Exception(ex, $"Building scene '{entry.Name}'"); }
             finally { _loading = null; }
 
-            Log.Debug($"Scene '{scene.Name}' loaded ({mode})");
+            Log.Debug($"Scene '{scene.Name}' loaded ({mode.ToString()})"); // ToString: no formatter compiled for the enum type
             try { SceneLoaded?.Invoke(scene, mode); }
             catch (Exception ex) { Log.Exception(ex, "A scene-loaded handler"); }
             op.Finish(scene);
