@@ -81,6 +81,15 @@ public static class Player
         }
     }
 
+    /// <summary>The runtime's audio is made when the app first uses it (waiting then for the sound output, which
+    /// opens on a worker meanwhile), so the first frames do not wait for it; at the end it is shut down if it was
+    /// made, and an output no one took is closed.</summary>
+    static void ShutDownAudio(EngineRuntime runtime, Kite.Engine.Audio.SoundOutputOpening? soundOutput)
+    {
+        Kite.Engine.Audio.AudioSystem.Shutdown(runtime);
+        soundOutput?.Close();
+    }
+
     static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer, Kite.Host.Script.LuaStatePreparation? firstLuaState)
     {
         IGraphicsDevice device = options.Headless
@@ -103,7 +112,6 @@ public static class Player
         Log.Info($"Kite {platform.Platform.ToString()} {platform.ScreenWidth}x{platform.ScreenHeight}, data in {platform.PersistentDataPath}, device {device.Name}");
 
         _ = Kite.Engine.Input.InputSystem.For(runtime); // reads the window from the first frame on
-        var audio = Kite.Engine.Audio.AudioSystem.For(runtime);
         var shell = Shell.DesktopShell.Install(runtime, Shell.ShellProfiles.FromOptions(options.ShellProfile, options.Network));
         Kite.Host.Script.LuaManager.RegisterComponentTypes();
         switch (options.Start)
@@ -111,7 +119,7 @@ public static class Player
             case "script-host":
                 if (!ScriptHostStart.Begin(runtime))
                 {
-                    audio.Shutdown();
+                    ShutDownAudio(runtime, soundOutput);
                     return 1;
                 }
                 break;
@@ -166,7 +174,7 @@ public static class Player
         }
         Log.Info($"Stopped after {frames} frames");
         runtime.Shutdown();
-        audio.Shutdown();
+        ShutDownAudio(runtime, soundOutput);
         // A bounded run is a content check: a script error fails it.
         if (scriptErrors.Total > 0 && (options.Frames is not null || options.Seconds is not null))
         {

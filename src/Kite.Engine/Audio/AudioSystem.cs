@@ -104,6 +104,12 @@ public sealed class AudioSystem
         foreach (var v in _voices.ToArray()) Stop(v);
     }
 
+    /// <summary>Shuts the runtime's audio down if it was ever made (<see cref="Shutdown()"/>).</summary>
+    public static void Shutdown(EngineRuntime runtime)
+    {
+        if (TryGet(runtime, out var audio)) audio!.Shutdown();
+    }
+
     /// <summary>Stops every voice and closes the sound output; the player calls it when the app ends.</summary>
     public void Shutdown()
     {

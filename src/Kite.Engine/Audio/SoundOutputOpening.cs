@@ -9,6 +9,7 @@ public sealed class SoundOutputOpening
 {
     readonly Thread _thread;
     RaylibAudioBackend? _output;
+    int _taken;
 
     SoundOutputOpening(Action? first) =>
         _thread = new Thread(() =>
@@ -30,6 +31,15 @@ public sealed class SoundOutputOpening
     internal RaylibAudioBackend? Result()
     {
         _thread.Join();
+        Interlocked.Exchange(ref _taken, 1);
         return _output;
+    }
+
+    /// <summary>Closes the output if no runtime's audio took it (an app that never made a sound); the audio that
+    /// took it closes it itself.</summary>
+    public void Close()
+    {
+        _thread.Join();
+        if (Interlocked.Exchange(ref _taken, 1) == 0) _output?.Dispose();
     }
 }
