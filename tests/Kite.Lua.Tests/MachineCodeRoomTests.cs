@@ -26,8 +26,11 @@ public class MachineCodeRoomTests
     {
         using var log = Log.Capture();
         using var lua = new LuaState(LuaRuntime.LuaJit);
-        // Each flush is what LuaJIT does after failing to place code; no trace compiles in between.
-        var r = lua.DoString("for i = 1, 31 do jit.flush() end local before = jit.status() jit.flush() return before, jit.status()");
+        // Each flush is what LuaJIT does after failing to place code; no trace compiles in between. The calls are
+        // written out rather than looped: a loop can turn hot and compile (a trace that ends at the call), which
+        // counts as room found.
+        var flushes = string.Concat(Enumerable.Repeat("jit.flush() ", 31));
+        var r = lua.DoString(flushes + "local before = jit.status() jit.flush() return before, jit.status()");
         Assert.Equal(true, r[0]);
         Assert.Equal(false, r[1]);
         Assert.True(log.Contains(LogLevel.Warning, "the JIT is off for this state"));
