@@ -64,8 +64,9 @@ public sealed class LuaStatePreparation : IDisposable
         }
         catch (Exception ex)
         {
-            // Binding a class ahead fails as it would on first use; the script that uses it meets the error then.
-            Log.Debug("script host: binding the listed classes ahead failed: " + ex.Message);
+            // Binding fails ahead as it would on first use (a fault of the binding, not of the list): said here, as
+            // the script that reaches the class no longer would be told.
+            Log.Warning("script host: binding the listed classes ahead failed: " + ex.Message);
         }
     }
 
