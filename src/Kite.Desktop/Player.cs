@@ -62,7 +62,7 @@ public static class Player
             // The engine's first frame is rehearsed on a worker meanwhile (headless runs have no window to wait for);
             // before the script host's workers, one of which loads the Lua library at once: while a library loads,
             // starting a thread waits for the loader.
-            if (!options.Headless) EngineWarmUp.Start();
+            if (!options.Headless) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
             // The script host's state is made on workers while the window opens (the demo runs no scripts); they
             // start only now, so that they do not hold up the main thread's own start. The classes the app's
             // scripts used at their last start are bound there too (a list in the cache folder).

@@ -8,23 +8,28 @@ namespace Kite.Engine.Runtime;
 /// Takes the engine once through a frame on a throwaway headless runtime: a scene with a camera and a sprite,
 /// input read, two steps. The first frame of a process otherwise compiles the engine's collections over its own
 /// value types (ahead-of-time code cannot hold those) and readies its frame paths on the main thread; done on a
-/// worker while the window opens, the app's first frames find them done. Nothing of it stays: the runtime is
-/// disposed, its temporary folder with it.
+/// worker while the window opens, the app's first frames find them done. Nothing of it stays but the (empty)
+/// folders its platform asks for, in a folder the caller names, so that a process ended mid-way leaves nothing
+/// elsewhere.
 /// </summary>
 public static class EngineWarmUp
 {
     /// <summary>Runs the warm-up on a worker thread; a failure is logged, never thrown.</summary>
-    public static void Start() =>
-        new Thread(static () =>
+    /// <param name="folder">Where the throwaway runtime's platform folders go (the app's cache, say).</param>
+    public static void Start(string folder) =>
+        new Thread(() =>
         {
-            try { Run(); }
+            try { Run(folder); }
             catch (Exception ex) { Logging.Log.Warning("engine: warming up at start failed: " + ex.Message); }
         }) { IsBackground = true, Name = "Kite engine warm-up" }.Start();
 
-    public static void Run()
+    public static void Run(string folder)
     {
-        // Without platform options the runtime works in a temporary folder of its own and deletes it when disposed.
-        using var runtime = new EngineRuntime(new EngineOptions { Device = new Graphics.HeadlessDevice(16, 16) });
+        using var runtime = new EngineRuntime(new EngineOptions
+        {
+            Platform = Platform.PlatformOptions.InDirectory(folder) with { ScreenWidth = 16, ScreenHeight = 16 },
+            Device = new Graphics.HeadlessDevice(16, 16),
+        });
         _ = Input.InputSystem.For(runtime);
         var camera = new GameObject("Camera").AddComponent<Camera>();
         camera.OrthographicSize = 1;

@@ -11,11 +11,12 @@ public class EngineWarmUpTests
     {
         Exception? failure = null;
         EngineRuntime? left = null;
+        var folder = Path.Combine(Path.GetTempPath(), "kite-warm-up-test-" + Guid.NewGuid().ToString("N"));
         var worker = new Thread(() =>
         {
             try
             {
-                EngineWarmUp.Run();
+                EngineWarmUp.Run(folder);
                 left = EngineRuntime.CurrentOrNull;
             }
             catch (Exception ex)
@@ -25,7 +26,16 @@ public class EngineWarmUpTests
         });
         worker.Start();
         worker.Join();
-        Assert.Null(failure);
-        Assert.Null(left);
+        try
+        {
+            Assert.Null(failure);
+            Assert.Null(left);
+            // Nothing is written there but the platform's folders.
+            Assert.Empty(Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
