@@ -24,7 +24,7 @@ public class LuaCallBenchmarks
 
     LuaState _kite = null!;
     NLua.Lua _nlua = null!;
-    LuaFunction _kStatic = null!, _kInstance = null!, _kGet = null!, _kSet = null!, _kFloor = null!, _kEcho = null!, _kGetV = null!, _kSetV = null!;
+    LuaFunction _kStatic = null!, _kInstance = null!, _kGet = null!, _kSet = null!, _kFloor = null!, _kEcho = null!, _kGetV = null!, _kGetVUsed = null!, _kSetV = null!;
     NLua.LuaFunction _nStatic = null!, _nInstance = null!, _nGet = null!, _nSet = null!, _nEcho = null!;
 
     internal const string Loops = """
@@ -38,6 +38,7 @@ public class LuaCallBenchmarks
     // Ours only: NLua hands a Vector3 over as a userdata of its own, not a table.
     const string VectorLoops = """
         function getv_loop(n) local t, x = target for i = 1, n do x = t.Position end return x end
+        function getv_used_loop(n) local t, s = target, 0 for i = 1, n do local p = t.Position s = s + p.x end return s end
         function setv_loop(n) local t, v = target, Vector3.New(1, 2, 3) for i = 1, n do v.x = i t.Position = v end end
         """;
 
@@ -58,6 +59,7 @@ public class LuaCallBenchmarks
         _kFloor = _kite.GetFunction("floor_loop")!;
         _kEcho = _kite.GetFunction("echo")!;
         _kGetV = _kite.GetFunction("getv_loop")!;
+        _kGetVUsed = _kite.GetFunction("getv_used_loop")!;
         _kSetV = _kite.GetFunction("setv_loop")!;
 
         _nlua = new NLua.Lua();
@@ -112,6 +114,10 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = N)]
     public void Kite_PropertyGet_Vector3() => _kGetV.Invoke(N);
+
+    /// <summary>The read as scripts mostly use it: the table is read from and dropped, so LuaJIT need not make it.</summary>
+    [Benchmark(OperationsPerInvoke = N)]
+    public void Kite_PropertyGet_Vector3_Used() => _kGetVUsed.Invoke(N);
 
     [Benchmark(OperationsPerInvoke = N)]
     public void Kite_PropertySet_Vector3() => _kSetV.Invoke(N);
