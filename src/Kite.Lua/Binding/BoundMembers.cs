@@ -53,6 +53,17 @@ public static class BoundMembers
     static IEnumerable<PropertyInfo> MostDerived(IEnumerable<PropertyInfo> props) =>
         props.GroupBy(p => p.Name).Select(g => g.OrderByDescending(p => Depth(p.DeclaringType)).First());
 
+    /// <summary>The type a field or property holds.</summary>
+    internal static Type ValueType(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+
+    /// <summary>Whether a field or property belongs to the type rather than to its instances.</summary>
+    internal static bool IsStatic(MemberInfo m) => m switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        _ => false,
+    };
+
     internal static int Depth(Type? t)
     {
         var d = 0;

@@ -122,7 +122,7 @@ internal static class InvokerCompiler
 
     public static Invoker Getter(MemberInfo member, string name)
     {
-        var isStatic = IsStatic(member);
+        var isStatic = BoundMembers.IsStatic(member);
         var target = isStatic ? null : Self(member.DeclaringType!, name);
         Expression value = member switch
         {
@@ -136,9 +136,9 @@ internal static class InvokerCompiler
 
     public static Invoker Setter(MemberInfo member, string name)
     {
-        var isStatic = IsStatic(member);
+        var isStatic = BoundMembers.IsStatic(member);
         var target = isStatic ? null : Self(member.DeclaringType!, name);
-        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var type = BoundMembers.ValueType(member);
         var value = Read(type, isStatic ? 1 : 2, new ArgSite(name, 1, type));
         Expression assign = member switch
         {
@@ -173,7 +173,7 @@ internal static class InvokerCompiler
         var o = Expression.Parameter(typeof(object), "o");
         var v = Expression.Parameter(typeof(Vector4), "v");
         var target = Expression.Convert(o, member.DeclaringType!);
-        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var type = BoundMembers.ValueType(member);
         var slot = member is FieldInfo fi ? Expression.Field(target, fi) : Expression.Property(target, (PropertyInfo)member);
         var value = Expression.Call(typeof(Marshalling).GetMethod("Floats" + type.Name)!, v);
         return Expression.Lambda<Action<object, Vector4>>(Expression.Assign(slot, value), o, v).Compile();
@@ -183,16 +183,9 @@ internal static class InvokerCompiler
     public static Invoker SpreadSetter(MemberInfo member, string name)
     {
         var target = Self(member.DeclaringType!, name);
-        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var type = BoundMembers.ValueType(member);
         var value = Expression.Call(M("Gather" + type.Name), State, Lp, Expression.Constant(2));
         var slot = member is FieldInfo fi ? Expression.Field(target, fi) : Expression.Property(target, (PropertyInfo)member);
         return Compile(Expression.Block(Expression.Assign(slot, value), Expression.Constant(0)));
     }
-
-    static bool IsStatic(MemberInfo m) => m switch
-    {
-        FieldInfo f => f.IsStatic,
-        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
-        _ => false,
-    };
 }

@@ -147,7 +147,7 @@ internal static class ReflectionInvoker
 
     public static Invoker Getter(MemberInfo member, string name)
     {
-        var push = PusherOf(ValueType(member));
+        var push = PusherOf(BoundMembers.ValueType(member));
         if (member is FieldInfo { IsLiteral: true } literal)
         {
             var value = literal.GetValue(null);
@@ -159,8 +159,8 @@ internal static class ReflectionInvoker
 
     public static Invoker Setter(MemberInfo member, string name)
     {
-        var type = ValueType(member);
-        var isStatic = IsStatic(member);
+        var type = BoundMembers.ValueType(member);
+        var isStatic = BoundMembers.IsStatic(member);
         var self = isStatic ? null : SelfReader(member.DeclaringType!, name);
         var reader = ReaderOf(type);
         var site = new ArgSite(name, 1, type);
@@ -178,7 +178,7 @@ internal static class ReflectionInvoker
     public static Invoker SpreadGetter(MemberInfo member, string name)
     {
         var read = ValueReader(member, name);
-        Func<LuaState, nint, object, int> spread = ValueType(member).Name switch
+        Func<LuaState, nint, object, int> spread = BoundMembers.ValueType(member).Name switch
         {
             nameof(Vector2) => (s, L, v) => Marshalling.SpreadVector2(s, L, (Vector2)v),
             nameof(Vector3) => (s, L, v) => Marshalling.SpreadVector3(s, L, (Vector3)v),
@@ -195,7 +195,7 @@ internal static class ReflectionInvoker
     {
         var self = SelfReader(member.DeclaringType!, name);
         var write = ValueWriter(member);
-        Func<LuaState, nint, object> gather = ValueType(member).Name switch
+        Func<LuaState, nint, object> gather = BoundMembers.ValueType(member).Name switch
         {
             nameof(Vector2) => (s, L) => Marshalling.GatherVector2(s, L, 2),
             nameof(Vector3) => (s, L) => Marshalling.GatherVector3(s, L, 2),
@@ -216,7 +216,7 @@ internal static class ReflectionInvoker
     public static Func<object, Vector4> MathReader(MemberInfo member)
     {
         var get = ObjectValueReader(member);
-        return ValueType(member).Name switch
+        return BoundMembers.ValueType(member).Name switch
         {
             nameof(Vector2) => o => Marshalling.AsFloats((Vector2)get(o)!),
             nameof(Vector3) => o => Marshalling.AsFloats((Vector3)get(o)!),
@@ -231,7 +231,7 @@ internal static class ReflectionInvoker
     public static Action<object, Vector4> MathWriter(MemberInfo member)
     {
         var write = ValueWriter(member);
-        return ValueType(member).Name switch
+        return BoundMembers.ValueType(member).Name switch
         {
             nameof(Vector2) => (o, v) => write(o, Marshalling.FloatsVector2(v)),
             nameof(Vector3) => (o, v) => write(o, Marshalling.FloatsVector3(v)),
@@ -245,7 +245,7 @@ internal static class ReflectionInvoker
     /// <summary>Reads the member of the self argument (or the static member).</summary>
     static Func<LuaState, nint, object?> ValueReader(MemberInfo member, string name)
     {
-        var self = IsStatic(member) ? null : SelfReader(member.DeclaringType!, name);
+        var self = BoundMembers.IsStatic(member) ? null : SelfReader(member.DeclaringType!, name);
         var get = ObjectValueReader(member);
         return (s, L) => get(self?.Invoke(s, L));
     }
@@ -263,13 +263,4 @@ internal static class ReflectionInvoker
         var setter = MethodInvoker.Create(((PropertyInfo)member).SetMethod!);
         return (o, v) => setter.Invoke(o, v);
     }
-
-    static Type ValueType(MemberInfo member) => member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-
-    static bool IsStatic(MemberInfo m) => m switch
-    {
-        FieldInfo f => f.IsStatic,
-        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
-        _ => false,
-    };
 }

@@ -182,7 +182,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
     /// fields in the Lua wrapper slower than C# reads them from the table.</summary>
     Callable? SpreadSetter(MemberInfo m, string display) => state.Runtime != Native.LuaRuntime.LuaJit ? null :
         MathMember.Setter(state, display, m, () => ReflectionInvoker.SpreadSetter(m, display), () => InvokerCompiler.SpreadSetter(m, display),
-            1 + MathTypes.Fields(m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType));
+            1 + MathTypes.Fields(BoundMembers.ValueType(m)));
 
     int Collect(nint L, int argc)
     {
@@ -381,7 +381,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
         if (member.DeclaringType is not { IsValueType: true })
             return Lazy(display, () => ReflectionInvoker.Setter(member, display), () => InvokerCompiler.Setter(member, display), 2); // __newindex passes (self, value)
         // A struct in a userdata is a box: set through reflection so that the box itself changes.
-        var type = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var type = BoundMembers.ValueType(member);
         return new HelperCallable(state, display, (L, _) =>
         {
             var self = Marshalling.ReadSelf(state, L, new ArgSite(display, 0, member.DeclaringType));
