@@ -47,37 +47,23 @@ public static class Player
             ScreenHeight = options.ScreenHeight,
         };
 
-        if ((PlayerDirectories.CheckContent(options.ContentDir) ??
-             PlayerDirectories.Prepare(platform.PersistentDataPath, platform.TemporaryCachePath, options.DataDir is not null)) is { } problem)
+        if (PlayerDirectories.CheckContent(options.ContentDir) is { } badContent)
         {
-            Console.Error.WriteLine("kite-player: " + problem);
+            Console.Error.WriteLine("kite-player: " + badContent);
             return 1;
         }
-        using var fileLog = new FileLogSink(Path.Combine(platform.PersistentDataPath, "kite.log"));
-        Log.AddSink(fileLog);
+        // The folders, the log file and the workers that need no window are readied beside the window's opening.
+        using var preparation = PlayerPreparation.Begin(options.Start, platform, named: options.DataDir is not null, beside: !options.Headless);
         try
         {
             // The served tree comes up while the window opens; the launch waits for it.
             using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
-            // The engine's first frame is rehearsed on a worker meanwhile (headless runs have no window to wait for);
-            // before the script host's workers, one of which loads the Lua library at once: while a library loads,
-            // starting a thread waits for the loader.
-            if (!options.Headless) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
-            // The script host's state is made on workers while the window opens (the demo runs no scripts); they
-            // start only now, so that they do not hold up the main thread's own start. The classes the app's
-            // scripts used at their last start are bound there too (a list in the cache folder).
-            using var firstLuaState = options.Start == "demo" ? null
-                : Kite.Host.Script.LuaStatePreparation.Start(Path.Combine(platform.TemporaryCachePath, Kite.Host.Script.LuaStatePreparation.ClassListFile));
-            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, firstLuaState);
+            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, preparation);
         }
         catch (Exception ex)
         {
             Log.Exception(ex, "kite-player: fatal");
             return 1;
-        }
-        finally
-        {
-            Log.RemoveSink(fileLog);
         }
     }
 
@@ -90,12 +76,18 @@ public static class Player
         soundOutput?.Close();
     }
 
-    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer, Kite.Host.Script.LuaStatePreparation? firstLuaState)
+    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer, PlayerPreparation preparation)
     {
         IGraphicsDevice device = options.Headless
             ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
             // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
             : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
+        if (preparation.Finish() is { } problem)
+        {
+            device.Dispose();
+            Console.Error.WriteLine("kite-player: " + problem);
+            return 1;
+        }
         // The sound output is opened on a worker while the runtime is made (once the window is up, so that the two
         // libraries' start-ups never run side by side); ALSA is quieted there, before its first use.
         var soundOutput = options.Headless ? null
@@ -103,7 +95,7 @@ public static class Player
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device, SoundOutput = soundOutput });
-        Kite.Host.HostContext.For(runtime).FirstLuaState = firstLuaState;
+        Kite.Host.HostContext.For(runtime).FirstLuaState = preparation.FirstLuaState;
         var scriptErrors = Kite.Host.Shell.ScriptErrors.For(runtime);
         var errorScreen = new ErrorScreen(scriptErrors);
         var reload = options.ReloadWhen is { } reloadFile ? new ReloadTrigger(reloadFile) : null;

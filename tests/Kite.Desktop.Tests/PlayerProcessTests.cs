@@ -92,6 +92,24 @@ public class PlayerDirectoryTests : IDisposable
     }
 
     [Fact]
+    public void A_window_run_checks_its_data_folder_while_the_window_opens_and_keeps_what_was_logged_meanwhile()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "") return; // ./test provides a display
+        var file = Path.Combine(_dir, "plain-file");
+        File.WriteAllText(file, "x");
+        var (code, _, err) = ScriptedPlayer.RunProcess("--start", "demo", "--frames", "1", "--data-dir", Path.Combine(file, "below"));
+        Assert.Equal(1, code);
+        Assert.Contains("kite-player: --data-dir: " + file + " is a file, not a folder", err);
+
+        var data = Path.Combine(_dir, "d");
+        (code, _, err) = ScriptedPlayer.RunProcess("--start", "demo", "--frames", "2", "--data-dir", data, "--log-level", "debug");
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(data, "files", "kite.log"));
+        Assert.Contains("showing a 720x1280 screen", log); // logged by the window as it opened, maybe before the file was
+        Assert.Contains("Stopped after 2 frames", log);
+    }
+
+    [Fact]
     public void The_version_is_printed_under_the_players_name()
     {
         var (code, output, _) = ScriptedPlayer.RunProcess("--version");

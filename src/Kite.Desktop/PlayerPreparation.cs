@@ -1,0 +1,112 @@
+using System.Runtime.ExceptionServices;
+using Kite.Engine.Logging;
+using Kite.Engine.Platform;
+using Kite.Engine.Runtime;
+using Kite.Host.Script;
+
+namespace Kite.Desktop;
+
+/// <summary>
+/// What the player readies before its first frame that needs no window: the data folders made and checked,
+/// the log file opened, the engine's rehearsal and the script host's first state started. A windowed start
+/// does it on a worker while the main thread opens the window (most of which it spends in the GL driver);
+/// a headless one does it at once. Entries logged before the file is open are written to it once it is.
+/// </summary>
+internal sealed class PlayerPreparation : IDisposable
+{
+    readonly string _start;
+    readonly PlatformOptions _platform;
+    readonly bool _named;
+    readonly bool _rehearse;
+    readonly DeferredLogSink _early = new();
+    Thread? _worker;
+    ExceptionDispatchInfo? _failure;
+    string? _problem;
+    FileLogSink? _fileLog;
+    LuaStatePreparation? _firstLuaState;
+
+    PlayerPreparation(string start, PlatformOptions platform, bool named, bool rehearse)
+    {
+        _start = start;
+        _platform = platform;
+        _named = named;
+        _rehearse = rehearse;
+    }
+
+    /// <summary>The script host's first state, being made (null for the demo, which runs no scripts).</summary>
+    public LuaStatePreparation? FirstLuaState => _firstLuaState;
+
+    /// <param name="start">What the player starts (app, demo, script-host).</param>
+    /// <param name="named">Whether the data folder was named on the command line (for the messages).</param>
+    /// <param name="beside">Whether to do it on a worker (a window is about to open) or at once.</param>
+    public static PlayerPreparation Begin(string start, PlatformOptions platform, bool named, bool beside)
+    {
+        var p = new PlayerPreparation(start, platform, named, rehearse: beside);
+        Log.AddSink(p._early);
+        if (beside)
+        {
+            p._worker = new Thread(p.Run) { IsBackground = true, Name = "Kite start" };
+            p._worker.Start();
+        }
+        else p.Run();
+        return p;
+    }
+
+    /// <summary>Waits until it is done; null when the player can go on, else what is wrong with its folders.
+    /// Throws what the preparation failed with.</summary>
+    public string? Finish()
+    {
+        _worker?.Join();
+        _worker = null;
+        _failure?.Throw();
+        return _problem;
+    }
+
+    void Run()
+    {
+        try
+        {
+            _problem = PlayerDirectories.Prepare(_platform.PersistentDataPath, _platform.TemporaryCachePath, _named);
+            if (_problem is not null)
+            {
+                _early.Discard();
+                return;
+            }
+            _fileLog = new FileLogSink(Path.Combine(_platform.PersistentDataPath, "kite.log"));
+            _early.Attach(_fileLog);
+            // The rehearsal before the script host's workers, one of which loads the Lua library at once: while a
+            // library loads, starting a thread waits for the loader.
+            if (_rehearse) EngineWarmUp.Start(Path.Combine(_platform.TemporaryCachePath, "warm-up"));
+            // The classes the app's scripts used at their last start are bound there too (a list in the cache).
+            if (_start != "demo")
+                _firstLuaState = LuaStatePreparation.Start(Path.Combine(_platform.TemporaryCachePath, LuaStatePreparation.ClassListFile));
+            // The console's writers and the terminal behind them are set up on their first use, which would
+            // otherwise be the main thread's first log line (a few milliseconds).
+            if (_rehearse) ConsoleWarmUp();
+        }
+        catch (Exception ex)
+        {
+            _early.Discard();
+            _failure = ExceptionDispatchInfo.Capture(ex);
+        }
+    }
+
+    static void ConsoleWarmUp()
+    {
+        try
+        {
+            Console.Out.Flush();
+            Console.Error.Flush();
+            _ = Console.In; // the terminal's set-up, which the first write would do
+        }
+        catch (IOException) { /* the first line then sets it up, or says what is wrong */ }
+    }
+
+    public void Dispose()
+    {
+        _worker?.Join();
+        _firstLuaState?.Dispose();
+        Log.RemoveSink(_early);
+        _fileLog?.Dispose();
+    }
+}
