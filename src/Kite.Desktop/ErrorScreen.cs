@@ -25,7 +25,17 @@ public sealed class ErrorScreen(ScriptErrors errors)
     ScriptError? _laidOut;
     int _laidOutCount;
     (int W, int H) _laidOutSize;
-    readonly List<(string Text, float Size, Color Color, float Y)> _lines = [];
+    // Laid-out lines as a class: ahead-of-time code holds no list of a tuple over our types, which would be compiled
+    // at every start.
+    readonly List<Line> _lines = [];
+
+    sealed class Line(string text, float size, Color color, float y)
+    {
+        public readonly string Text = text;
+        public readonly float Size = size;
+        public readonly Color Color = color;
+        public readonly float Y = y;
+    }
 
     public bool IsShowing => errors.Showing is not null;
 
@@ -64,7 +74,7 @@ public sealed class ErrorScreen(ScriptErrors errors)
         int w = device.Width, h = device.Height;
         if (error != _laidOut || error.Count != _laidOutCount || _laidOutSize != (w, h)) Layout(device, error, w, h);
         device.DrawQuad(null, Quad.FromRect(0, 0, w, h), Backdrop);
-        foreach (var (text, size, color, y) in _lines) DrawText(device, text, new Vector2(Margin(w, h), y), size, color);
+        foreach (var line in _lines) DrawText(device, line.Text, new Vector2(Margin(w, h), line.Y), line.Size, line.Color);
     }
 
     /// <summary>Text size in framebuffer pixels: about 30 characters across a portrait screen, 26 lines down a
@@ -91,7 +101,7 @@ public sealed class ErrorScreen(ScriptErrors errors)
             foreach (var line in Wrap(device, text, s, width))
             {
                 if (y + s > bottom) return false;
-                _lines.Add((line, s, c, y));
+                _lines.Add(new Line(line, s, c, y));
                 y += s * lineGap;
             }
             return true;
@@ -108,12 +118,12 @@ public sealed class ErrorScreen(ScriptErrors errors)
             foreach (var frame in error.Traceback)
                 if (!(full = Add("  " + frame, small, TextColor, 1.2f))) break;
         }
-        if (!full && y + small <= bottom + size) _lines.Add(("…", small, DimColor, y));
+        if (!full && y + small <= bottom + size) _lines.Add(new Line("…", small, DimColor, y));
 
         var footer = "Click or press a key to dismiss";
         if (error.Count > 1) footer += $" · {error.Count}×";
         if (errors.Errors.Count > 1) footer += $" · {errors.Errors.Count} errors";
-        foreach (var line in Wrap(device, footer, small, width).Take(1)) _lines.Add((line, small, DimColor, h - margin - small));
+        foreach (var line in Wrap(device, footer, small, width).Take(1)) _lines.Add(new Line(line, small, DimColor, h - margin - small));
     }
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces where it can.</summary>

@@ -66,14 +66,16 @@ public sealed unsafe partial class LuaState
     void EnsureBound(string name)
     {
         if (_pending.Count == 0) return;
-        var lookup = _pending.GetAlternateLookup<ReadOnlySpan<char>>();
-        var span = name.AsSpan();
-        for (var i = 1; i <= span.Length; i++)
-            if ((i == span.Length || span[i] == '.') && lookup.Contains(span[..i]))
-            {
-                BindPending(span[..i].ToString());
-                return;
-            }
+        // Each dotted prefix as a string (the set's span lookup would be compiled at start: ahead-of-time code
+        // has none); the prefixes are few and this runs only while classes wait to be bound.
+        for (var i = 1; i <= name.Length; i++)
+        {
+            if (i < name.Length && name[i] != '.') continue;
+            var prefix = i == name.Length ? name : name[..i];
+            if (!_pending.Contains(prefix)) continue;
+            BindPending(prefix);
+            return;
+        }
     }
 
     /// <summary>The paths of the registered classes bound so far (their class table, or the metatable of their

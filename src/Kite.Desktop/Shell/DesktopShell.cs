@@ -17,7 +17,7 @@ public sealed class DesktopShell
     const string Tag = "Shell>> ";
     readonly EngineRuntime _runtime;
     readonly List<ShellOverlay> _overlays = [];
-    readonly List<(double Due, Action Work)> _timers = [];
+    readonly List<Timer> _timers = []; // a class, not a tuple: see Timer
     bool _pointerWasDown;
     bool _lostFocus;
 
@@ -103,7 +103,15 @@ public sealed class DesktopShell
         NativeBridge.For(_runtime).Deliver(objectName, method, message);
     }
 
-    public void After(double seconds, Action work) => _timers.Add((Now + seconds, work));
+    public void After(double seconds, Action work) => _timers.Add(new Timer(Now + seconds, work));
+
+    /// <summary>Work due at a time. A class: ahead-of-time code holds no list of a tuple over a value type, which
+    /// would be compiled at every start.</summary>
+    sealed class Timer(double due, Action work)
+    {
+        public readonly double Due = due;
+        public readonly Action Work = work;
+    }
 
     public T Show<T>(T overlay) where T : ShellOverlay
     {

@@ -14,7 +14,7 @@ namespace Kite.Engine.Graphics;
 public sealed partial class RaylibDevice
 {
     bool _swapPending;
-    (bool Color, Kite.Engine.Mathematics.Color Value, (int X, int Y, int W, int H)? Viewport)? _pendingClear;
+    PendingClear? _pendingClear;
     double _lastPresent = double.NaN;
     // glFlush of the current context, when the system's GL library offers it; without it every swap is immediate.
     readonly unsafe delegate* unmanaged<void> _glFlush;
@@ -51,7 +51,16 @@ public sealed partial class RaylibDevice
         Raylib.SwapScreenBuffer();
         if (_pendingClear is not { } c) return;
         _pendingClear = null;
-        Clear(c.Color, c.Value, c.Viewport);
+        Clear(c.ClearColor, c.Color, c.Viewport);
+    }
+
+    /// <summary>A clear held back until the swap. Our own struct: a tuple over our types would be compiled at
+    /// every start.</summary>
+    readonly struct PendingClear(bool clearColor, Kite.Engine.Mathematics.Color color, (int X, int Y, int W, int H)? viewport)
+    {
+        public readonly bool ClearColor = clearColor;
+        public readonly Kite.Engine.Mathematics.Color Color = color;
+        public readonly (int X, int Y, int W, int H)? Viewport = viewport;
     }
 
     /// <summary>Called once the window is open. The library is held until the window has closed, then let go,

@@ -126,7 +126,7 @@ public sealed partial class RaylibDevice
         // While the last frame waits to be swapped, the window's clear waits with it (see CompletePresent).
         if (_swapPending && _renderTarget is null && _pendingClear is null)
         {
-            _pendingClear = (clearColor, color, _viewport);
+            _pendingClear = new PendingClear(clearColor, color, _viewport);
             return;
         }
         CompletePresent();

@@ -65,10 +65,10 @@ public static class Log
     public static bool TryParseLevel(string text, out LogLevel level)
     {
         var t = text.AsSpan().Trim();
-        foreach (var (name, value) in LevelNames)
-            if (t.Equals(name, StringComparison.OrdinalIgnoreCase))
+        for (var i = 0; i < LevelNames.Length; i++)
+            if (t.Equals(LevelNames[i], StringComparison.OrdinalIgnoreCase))
             {
-                level = value;
+                level = (LogLevel)i;
                 return true;
             }
         level = default;
@@ -79,6 +79,6 @@ public static class Log
         return true;
     }
 
-    static readonly (string Name, LogLevel Level)[] LevelNames =
-        [("debug", LogLevel.Debug), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error), ("none", LogLevel.None)];
+    // By the level's number (a table of tuples would be compiled at start: ahead-of-time code holds none over our types).
+    static readonly string[] LevelNames = ["debug", "info", "warning", "error", "none"];
 }

@@ -15,7 +15,7 @@ public sealed class SceneSystem : ISceneSource
     readonly List<Scene> _loaded = [];
     readonly List<SceneEntry> _builtIn = [];
     readonly List<ISceneSource> _sources = [];
-    readonly Queue<(SceneEntry Entry, LoadSceneMode Mode, SceneLoadOperation Op)> _pending = new();
+    readonly Queue<PendingLoad> _pending = new();
     Scene? _loading;
 
     internal SceneSystem(EngineRuntime runtime)
@@ -93,7 +93,7 @@ public sealed class SceneSystem : ISceneSource
             return null;
         }
         var op = new SceneLoadOperation(name);
-        _pending.Enqueue((entry, mode, op));
+        _pending.Enqueue(new PendingLoad(entry, mode, op));
         return op;
     }
 
@@ -125,6 +125,13 @@ public sealed class SceneSystem : ISceneSource
         };
         if (go is null) return;
         go.Transform.Root.GameObject.MoveToScene(Persistent);
+    }
+
+    /// <summary>A load waiting for the next frame. A class, not a tuple: ahead-of-time code holds no queue of a
+    /// tuple over a value type, which would be compiled at every start.</summary>
+    sealed class PendingLoad(SceneEntry entry, LoadSceneMode mode, SceneLoadOperation op)
+    {
+        public void Deconstruct(out SceneEntry e, out LoadSceneMode m, out SceneLoadOperation o) => (e, m, o) = (entry, mode, op);
     }
 
     internal void ProcessPendingLoads()
