@@ -38,27 +38,18 @@ public static class Player
         }
 
         Log.MinimumLevel = options.LogLevel;
-        var defaults = PlatformOptions.DesktopDefaults(options.DataDir, options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir));
-        var platform = defaults with
-        {
-            Platform = options.Platform,
-            Language = options.Language ?? defaults.Language,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-        };
-
         if (PlayerDirectories.CheckContent(options.ContentDir) is { } badContent)
         {
             Console.Error.WriteLine("kite-player: " + badContent);
             return 1;
         }
         // The folders, the log file and the workers that need no window are readied beside the window's opening.
-        using var preparation = PlayerPreparation.Begin(options.Start, platform, named: options.DataDir is not null, beside: !options.Headless);
+        using var preparation = PlayerPreparation.Begin(options, beside: !options.Headless);
         try
         {
             // The served tree comes up while the window opens; the launch waits for it.
             using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
-            return RunLoop(options, platform, server is null ? () => options.Server : () => server.BaseUrl, preparation);
+            return RunLoop(options, server is null ? () => options.Server : () => server.BaseUrl, preparation);
         }
         catch (Exception ex)
         {
@@ -76,22 +67,24 @@ public static class Player
         soundOutput?.Close();
     }
 
-    static int RunLoop(PlayerOptions options, PlatformOptions platform, Func<string?> contentServer, PlayerPreparation preparation)
+    static int RunLoop(PlayerOptions options, Func<string?> contentServer, PlayerPreparation preparation)
     {
         IGraphicsDevice device = options.Headless
-            ? new HeadlessDevice(platform.ScreenWidth, platform.ScreenHeight)
+            ? new HeadlessDevice(options.ScreenWidth, options.ScreenHeight)
             // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
-            : new RaylibDevice(platform.ScreenWidth, platform.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
+            : new RaylibDevice(options.ScreenWidth, options.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
         if (preparation.Finish() is { } problem)
         {
             device.Dispose();
             Console.Error.WriteLine("kite-player: " + problem);
             return 1;
         }
-        // The sound output is opened on a worker while the runtime is made (once the window is up, so that the two
-        // libraries' start-ups never run side by side); ALSA is quieted there, before its first use.
+        var platform = preparation.Platform;
+        // The sound output opens on a worker once the first frames are shown (or when the app first needs it): its
+        // library's loading holds the dynamic loader, which the main thread's first calls into other libraries
+        // would wait for. ALSA is quieted there, before its first use.
         var soundOutput = options.Headless ? null
-            : Kite.Engine.Audio.SoundOutputOpening.Start(options.LogLevel > LogLevel.Debug ? AlsaQuiet.Apply : null);
+            : Kite.Engine.Audio.SoundOutputOpening.Prepare(options.LogLevel > LogLevel.Debug ? AlsaQuiet.Apply : null);
         IClock clock = options.FixedDt is { } dt ? new FixedStepClock(dt) : new RealClock();
 
         using var runtime = new EngineRuntime(new EngineOptions { Clock = clock, Platform = platform, Device = device, SoundOutput = soundOutput });
@@ -148,6 +141,7 @@ public static class Player
             pacer?.Wait(runtime.Platform.TargetFrameRate);
 
             frames++;
+            if (frames == 2) soundOutput?.Begin();
             if (runtime.QuitRequested || Volatile.Read(ref stop) != 0 || inputScript?.QuitRequested == true) break;
             if (options.Frames is { } n && frames >= n) break;
             if (options.Seconds is { } s && clock.Now - start >= s) break;

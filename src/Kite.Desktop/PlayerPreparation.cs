@@ -14,34 +14,32 @@ namespace Kite.Desktop;
 /// </summary>
 internal sealed class PlayerPreparation : IDisposable
 {
-    readonly string _start;
-    readonly PlatformOptions _platform;
-    readonly bool _named;
+    readonly PlayerOptions _options;
     readonly bool _rehearse;
     readonly DeferredLogSink _early = new();
     Thread? _worker;
     ExceptionDispatchInfo? _failure;
+    PlatformOptions? _platform;
     string? _problem;
     FileLogSink? _fileLog;
     LuaStatePreparation? _firstLuaState;
 
-    PlayerPreparation(string start, PlatformOptions platform, bool named, bool rehearse)
+    PlayerPreparation(PlayerOptions options, bool rehearse)
     {
-        _start = start;
-        _platform = platform;
-        _named = named;
+        _options = options;
         _rehearse = rehearse;
     }
+
+    /// <summary>The folders, platform and screen the runtime is made with (once <see cref="Finish"/> said yes).</summary>
+    public PlatformOptions Platform => _platform ?? throw new InvalidOperationException("The preparation has not finished.");
 
     /// <summary>The script host's first state, being made (null for the demo, which runs no scripts).</summary>
     public LuaStatePreparation? FirstLuaState => _firstLuaState;
 
-    /// <param name="start">What the player starts (app, demo, script-host).</param>
-    /// <param name="named">Whether the data folder was named on the command line (for the messages).</param>
     /// <param name="beside">Whether to do it on a worker (a window is about to open) or at once.</param>
-    public static PlayerPreparation Begin(string start, PlatformOptions platform, bool named, bool beside)
+    public static PlayerPreparation Begin(PlayerOptions options, bool beside)
     {
-        var p = new PlayerPreparation(start, platform, named, rehearse: beside);
+        var p = new PlayerPreparation(options, rehearse: beside);
         Log.AddSink(p._early);
         if (beside)
         {
@@ -66,20 +64,21 @@ internal sealed class PlayerPreparation : IDisposable
     {
         try
         {
-            _problem = PlayerDirectories.Prepare(_platform.PersistentDataPath, _platform.TemporaryCachePath, _named);
+            var platform = _platform = PlatformFor(_options);
+            _problem = PlayerDirectories.Prepare(platform.PersistentDataPath, platform.TemporaryCachePath, _options.DataDir is not null);
             if (_problem is not null)
             {
                 _early.Discard();
                 return;
             }
-            _fileLog = new FileLogSink(Path.Combine(_platform.PersistentDataPath, "kite.log"));
+            _fileLog = new FileLogSink(Path.Combine(platform.PersistentDataPath, "kite.log"));
             _early.Attach(_fileLog);
             // The rehearsal before the script host's workers, one of which loads the Lua library at once: while a
             // library loads, starting a thread waits for the loader.
-            if (_rehearse) EngineWarmUp.Start(Path.Combine(_platform.TemporaryCachePath, "warm-up"));
+            if (_rehearse) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
             // The classes the app's scripts used at their last start are bound there too (a list in the cache).
-            if (_start != "demo")
-                _firstLuaState = LuaStatePreparation.Start(Path.Combine(_platform.TemporaryCachePath, LuaStatePreparation.ClassListFile));
+            if (_options.Start != "demo")
+                _firstLuaState = LuaStatePreparation.Start(Path.Combine(platform.TemporaryCachePath, LuaStatePreparation.ClassListFile));
             // The console's writers and the terminal behind them are set up on their first use, which would
             // otherwise be the main thread's first log line (a few milliseconds).
             if (_rehearse) ConsoleWarmUp();
@@ -89,6 +88,18 @@ internal sealed class PlayerPreparation : IDisposable
             _early.Discard();
             _failure = ExceptionDispatchInfo.Capture(ex);
         }
+    }
+
+    static PlatformOptions PlatformFor(PlayerOptions options)
+    {
+        var defaults = PlatformOptions.DesktopDefaults(options.DataDir, options.ContentDir is null ? null : Path.GetFullPath(options.ContentDir));
+        return defaults with
+        {
+            Platform = options.Platform,
+            Language = options.Language ?? defaults.Language,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+        };
     }
 
     static void ConsoleWarmUp()
