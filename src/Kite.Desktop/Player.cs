@@ -67,6 +67,11 @@ public static class Player
         soundOutput?.Close();
     }
 
+    /// <summary>Readies <see cref="Play"/>'s code and the types it names, off the thread that will call it.</summary>
+    internal static void PrepareToPlay() =>
+        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(
+            typeof(Player).GetMethod(nameof(Play), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.MethodHandle);
+
     static int RunLoop(PlayerOptions options, Func<string?> contentServer, PlayerPreparation preparation)
     {
         IGraphicsDevice device = options.Headless
@@ -79,7 +84,13 @@ public static class Player
             Console.Error.WriteLine("kite-player: " + problem);
             return 1;
         }
-        var platform = preparation.Platform;
+        return Play(options, device, preparation.Platform, contentServer, preparation);
+    }
+
+    /// <summary>The runtime and its frame loop, once the window is open. A method of its own: its many types are
+    /// loaded on its first call, which the preparation makes while the window opens (<see cref="PrepareToPlay"/>).</summary>
+    static int Play(PlayerOptions options, IGraphicsDevice device, PlatformOptions platform, Func<string?> contentServer, PlayerPreparation preparation)
+    {
         // The sound output opens on a worker once the first frames are shown (or when the app first needs it): its
         // library's loading holds the dynamic loader, which the main thread's first calls into other libraries
         // would wait for. ALSA is quieted there, before its first use.

@@ -79,9 +79,13 @@ internal sealed class PlayerPreparation : IDisposable
             // The classes the app's scripts used at their last start are bound there too (a list in the cache).
             if (_options.Start != "demo")
                 _firstLuaState = LuaStatePreparation.Start(Path.Combine(platform.TemporaryCachePath, LuaStatePreparation.ClassListFile));
-            // The console's writers and the terminal behind them are set up on their first use, which would
-            // otherwise be the main thread's first log line (a few milliseconds).
-            if (_rehearse) ConsoleWarmUp();
+            // The console's writers and the terminal behind them are set up on their first use, and the frame
+            // loop's types loaded on its first call: otherwise both on the main thread once the window is open.
+            if (_rehearse)
+            {
+                ConsoleWarmUp();
+                Player.PrepareToPlay();
+            }
         }
         catch (Exception ex)
         {
