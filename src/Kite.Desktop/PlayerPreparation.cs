@@ -15,7 +15,7 @@ namespace Kite.Desktop;
 internal sealed class PlayerPreparation : IDisposable
 {
     readonly PlayerOptions _options;
-    readonly bool _rehearse;
+    readonly bool _beside; // a window opens meanwhile: the engine's rehearsal and the warm-ups are worth it
     readonly DeferredLogSink _early = new();
     Thread? _worker;
     ExceptionDispatchInfo? _failure;
@@ -24,10 +24,10 @@ internal sealed class PlayerPreparation : IDisposable
     FileLogSink? _fileLog;
     LuaStatePreparation? _firstLuaState;
 
-    PlayerPreparation(PlayerOptions options, bool rehearse)
+    PlayerPreparation(PlayerOptions options, bool beside)
     {
         _options = options;
-        _rehearse = rehearse;
+        _beside = beside;
     }
 
     /// <summary>The folders, platform and screen the runtime is made with (once <see cref="Finish"/> said yes).</summary>
@@ -39,7 +39,7 @@ internal sealed class PlayerPreparation : IDisposable
     /// <param name="beside">Whether to do it on a worker (a window is about to open) or at once.</param>
     public static PlayerPreparation Begin(PlayerOptions options, bool beside)
     {
-        var p = new PlayerPreparation(options, rehearse: beside);
+        var p = new PlayerPreparation(options, beside);
         Log.AddSink(p._early);
         if (beside)
         {
@@ -75,13 +75,14 @@ internal sealed class PlayerPreparation : IDisposable
             _early.Attach(_fileLog);
             // The rehearsal before the script host's workers, one of which loads the Lua library at once: while a
             // library loads, starting a thread waits for the loader.
-            if (_rehearse) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
-            // The classes the app's scripts used at their last start are bound there too (a list in the cache).
+            if (_beside) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
+            // The script host's first state is made on workers of its own (the demo runs no scripts), which also
+            // bind the classes the app's scripts used at their last start (a list in the cache).
             if (_options.Start != "demo")
                 _firstLuaState = LuaStatePreparation.Start(Path.Combine(platform.TemporaryCachePath, LuaStatePreparation.ClassListFile));
             // The console's writers and the terminal behind them are set up on their first use, and the frame
             // loop's types loaded on its first call: otherwise both on the main thread once the window is open.
-            if (_rehearse)
+            if (_beside)
             {
                 ConsoleWarmUp();
                 Player.PrepareToPlay();
