@@ -39,10 +39,12 @@ public sealed class SoundOutputOpening
         if (Interlocked.Exchange(ref _begun, 1) == 0) _thread.Start();
     }
 
-    /// <summary>Waits for the opening (beginning it if it has not begun); null when the machine has no sound output.</summary>
+    /// <summary>Waits for the opening (beginning it if it has not begun); null when the machine has no sound output,
+    /// or when the opening was closed before it began.</summary>
     internal RaylibAudioBackend? Result()
     {
         Begin();
+        if ((_thread.ThreadState & ThreadState.Unstarted) != 0) return null; // closed before it began
         _thread.Join();
         Interlocked.Exchange(ref _taken, 1);
         return _output;

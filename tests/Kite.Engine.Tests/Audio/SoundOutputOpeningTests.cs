@@ -12,6 +12,7 @@ public class SoundOutputOpeningTests
         var never = SoundOutputOpening.Prepare(() => Interlocked.Increment(ref ran));
         never.Close();
         never.Begin(); // closed before it began: stays unopened
+        Assert.Null(never.Result());
         Assert.Equal(0, Volatile.Read(ref ran));
 
         var begun = SoundOutputOpening.Prepare(() => Interlocked.Increment(ref ran));
