@@ -155,10 +155,10 @@ public sealed partial class PluginManager
     public void OnAdsExpanded(string message)
     {
         var ad = AdClass.Parse(message);
-        // An unknown kind marked as shown would count as a full-screen ad forever and block the resume ads.
-        if (!ad.IsKnownType)
+        // A record without a kind would mark "none" as a full-screen ad that no collapse ever names again.
+        if (!ad.HasType)
         {
-            Log.Error(LogTag + "OnAdsExpanded: ignored, no known ad_type in " + message);
+            Log.Error(LogTag + "OnAdsExpanded: ignored, no ad_type in " + message);
             return;
         }
         var t = ad.Type;
@@ -217,8 +217,13 @@ public sealed partial class PluginManager
     public void OnRewarded(string message)
     {
         _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
-        var reward = RewardClass.Parse(message);
+        var reward = RewardClass.TryParse(message);
         Log.Info(LogTag + "OnRewards:" + message);
+        if (reward is null)
+        {
+            Log.Error(LogTag + "OnRewards: the reward record cannot be read; nothing is paid");
+            return;
+        }
         try
         {
             OnAdsRewardAction?.Invoke(reward.item_name, reward.amount, reward.isskipped > 0);
