@@ -117,8 +117,7 @@ function Game.Start(host)
     toolbar(b[1])
     choose("red", Zel_PainterV2.Painter.PaintType.DrawLine, Color.New(0.92, 0.27, 0.24, 1))
     if host.exit then
-      GameKit.Label(Game.canvas, "Back", "◀", -300, -110, 64)
-      EventTriggerListener.Get(Engine.GameObject.Find("Back")).onClick = function() host.exit() end
+      GameKit.BackButton(Game.canvas, function() host.exit() end)
     end
     Game.input = Engine.GameObject.New("SpriteInput"):AddComponent(SpriteLayerInputManager)
     Game.input.layerMask = 2 ^ ButtonLayer
