@@ -100,7 +100,7 @@ function Game.Start(host)
     GameKit.HideBanner()
     Game.canvas = GameKit.Canvas()
     Game.painter, Game.checker = card(b[1], b[2])
-    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)
+    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     local corner = Native2dScreenUtil.GetScreenBottomRight()
     -- What a rub does now, beside the button that switches it.
     Game.modeLabel = GameKit.LabelAt(Game.canvas, "Mode", Game.texts.pen, corner.x - 4, corner.y + 1, 36)

@@ -123,7 +123,7 @@ function Game.Start(host)
     sprite("Meadow", "meadow", 0, 0, -10).Transform.LocalScale = Vector3.New(1.2, 1.2, 1)
     baskets()
     fruitRound()
-    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)
+    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     local best = tonumber(Store:GetValue("ch_003", "best_seconds", "0")) or 0
     Game.best = GameKit.Label(Game.canvas, "Best", best > 0 and string.format(Game.texts.best, best) or "", 0, -190, 36)
     if host.exit then

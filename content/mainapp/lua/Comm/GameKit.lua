@@ -98,9 +98,14 @@ function GameKit.TextButton(canvas, name, value, x, y, w, h, size, onTap, atWorl
   return back, label
 end
 
--- The way home of a game, at the top left: big enough for a child's finger.
+-- The way home of a game, in the top left corner of any screen: big enough for a child's finger.
 function GameKit.BackButton(canvas, onTap)
-  return GameKit.TextButton(canvas, "Back", "◀", -290, -80, 104, 104, 56, onTap)
+  local button, label = GameKit.TextButton(canvas, "Back", "◀", 0, 0, 104, 104, 64, onTap)
+  local rt = button.RectTransform
+  rt.AnchorMin = Vector2.New(0, 1)
+  rt.AnchorMax = Vector2.New(0, 1)
+  rt.AnchoredPosition = Vector2.New(70, -80)
+  return button, label
 end
 
 -- A sprite of `bundle` (asset "sprite_" .. name) at a local position under `parent`.
