@@ -72,6 +72,42 @@ public sealed class PaintingGamesTests
     }
 
     [Fact]
+    public void Putting_the_cover_back_takes_back_the_progress_of_what_it_covers()
+    {
+        using var log = Log.Capture();
+        var (f, _, input) = Start("ch_001", "Ch001", log);
+        using var _f = f;
+        double Progress() => (double)f.Lua.DoString("return Ch001.progress")[0]!;
+        void Rub()
+        {
+            for (var row = 0; row < 6; row++)
+            {
+                input.Press(Screen(-2.4f, 2.4f - row * 0.5f));
+                for (var i = 0; i <= 24; i++)
+                {
+                    input.Move(Screen(-2.4f + i * 0.2f, 2.4f - row * 0.5f));
+                    f.Host.Runtime.Step();
+                }
+                input.Release();
+                f.Host.Frames(2);
+            }
+        }
+
+        Rub();
+        var scratched = Progress();
+        Assert.InRange(scratched, 0.2, 0.85);
+        input.Press(Screen(2.6f, -5.4f)); // the cover button, bottom right
+        f.Host.Runtime.Step();
+        input.Release();
+        f.Host.Frames(2);
+        Assert.Contains("eraser", (string)f.Lua.DoString("return table.concat(Ch001.log, ' ')")[0]!);
+        Rub();
+
+        Assert.True(Progress() < 0.05, $"the cover is back on what was scratched, yet the progress is {Progress()} (was {scratched})");
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void A_chosen_pen_colours_the_page_and_save_without_an_album_says_so()
     {
         using var log = Log.Capture();

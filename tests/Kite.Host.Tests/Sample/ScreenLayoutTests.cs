@@ -135,6 +135,20 @@ public sealed class ScreenLayoutTests
         return boxes;
     }
 
+    /// <summary>Interface elements that catch presses without being a button: they would swallow one beneath them.</summary>
+    static List<Box> Catchers()
+    {
+        var boxes = new List<Box>();
+        foreach (var g in GameObject.FindObjectsOfType<Graphic>())
+        {
+            if (!g.IsActiveAndEnabled || !g.RaycastTarget || g.Canvas is not { } canvas) continue;
+            if (g.GameObject.GetComponentInParent<EventTriggerListener>() is not null) continue;
+            var c = g.RectTransform.GetWorldCorners();
+            boxes.Add(new Box(g.GameObject.Name, g.GameObject, ScreenRect(v => new Vector3(canvas.WorldToScreenPoint(v), 0), c[0], c[2])));
+        }
+        return boxes;
+    }
+
     static bool Within(GameObject inner, GameObject outer)
     {
         for (var t = inner.Transform; t is not null; t = t.Parent)
@@ -162,6 +176,9 @@ public sealed class ScreenLayoutTests
                 if (!Within(t.Object, b.Object) && t.Rect.Overlaps(b.Rect)) faults.Add($"text {t.Name} {t.Rect} over button {b.Name} {b.Rect}");
             if (!Contains(screenRect, t.Rect)) faults.Add($"text {t.Name} {t.Rect} leaves the screen");
         }
+        foreach (var c in Catchers())
+            foreach (var b in buttons)
+                if (c.Rect.Overlaps(b.Rect)) faults.Add($"{c.Name} {c.Rect} takes the presses meant for button {b.Name}");
         foreach (var b in buttons)
         {
             if (!Contains(screenRect, b.Rect)) faults.Add($"button {b.Name} {b.Rect} leaves the screen");
