@@ -1,5 +1,8 @@
 using System.Net.Http.Headers;
+using Amazon.Runtime;
+using Amazon.S3;
 using Kite.Engine.Assets;
+using Kite.TestSupport;
 using Kite.Tools.Publishing;
 using Kite.Tools.Publishing.Bucket;
 
@@ -39,11 +42,20 @@ public sealed class BucketPublishTests : IDisposable
 
     IReadOnlyList<PlanStep> Publish(string root, bool prune = false, bool dryRun = false, StringWriter? output = null, long threshold = 16L << 20)
     {
-        using var client = _store.Client();
+        using var client = Client();
         var publisher = new BucketPublisher(client, _store.Endpoint, _t["state"], output ?? new StringWriter())
         { MultipartThreshold = threshold, PartSize = 5L << 20 };
         return publisher.Publish(root, _to, Root, prune, dryRun);
     }
+
+    AmazonS3Client Client(string accessKey = S3Store.AccessKey, string secretKey = S3Store.SecretKey) => new(
+        new BasicAWSCredentials(accessKey, secretKey),
+        new AmazonS3Config
+        {
+            ServiceURL = _store.Endpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1", MaxErrorRetry = 0,
+            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
+            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
+        });
 
     static int IndexOf(List<string> log, string key) => log.IndexOf("app/" + Root + key);
 
@@ -172,13 +184,13 @@ public sealed class BucketPublishTests : IDisposable
     public void Refused_credentials_and_a_missing_bucket_change_nothing_and_say_so()
     {
         var root = Build(Source());
-        using var wrong = _store.Client("SOMEONE", "ELSE");
+        using var wrong = Client("SOMEONE", "ELSE");
         var refused = Assert.Throws<BucketPublishException>(() =>
             new BucketPublisher(wrong, _store.Endpoint, _t["state"], new StringWriter()).Publish(root, _to, Root, false, false));
         Assert.Equal(BucketPublishException.EarlierRelease, refused.ExitCode);
         Assert.Contains("refused the credentials", refused.Message);
 
-        using var client = _store.Client();
+        using var client = Client();
         var missing = Assert.Throws<BucketPublishException>(() =>
             new BucketPublisher(client, _store.Endpoint, _t["state"], new StringWriter()).Publish(root, BucketAddress.Parse("s3://no-such-bucket/x"), Root, false, false));
         Assert.Contains("the bucket does not exist", missing.Message);

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Amazon.Runtime;
-using Amazon.S3;
 
-namespace Kite.Tools.Tests.Bucket;
+namespace Kite.TestSupport;
 
 /// <summary>
 /// A real S3-compatible store (the npm package scripts/setup installs into build/tools) on a free loopback port,
@@ -32,18 +30,18 @@ public sealed partial class S3Store : IDisposable
 
     public void ClearLog() { lock (_log) _log.Clear(); }
 
-    public AmazonS3Client Client(string accessKey = AccessKey, string secretKey = SecretKey) => new(
-        new BasicAWSCredentials(accessKey, secretKey),
-        new AmazonS3Config
-        {
-            ServiceURL = Endpoint, ForcePathStyle = true, AuthenticationRegion = "us-east-1", MaxErrorRetry = 0,
-            RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
-            ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
-        });
+    /// <summary>What a client of the store's standard credential chain needs in its environment to be let in.</summary>
+    public IReadOnlyDictionary<string, string> CredentialEnvironment => new Dictionary<string, string>
+    {
+        ["AWS_ACCESS_KEY_ID"] = AccessKey, ["AWS_SECRET_ACCESS_KEY"] = SecretKey, ["AWS_REGION"] = "us-east-1",
+    };
 
     static string Script()
     {
-        var path = Path.Combine(CheckTests.RepoRoot(), "build", "tools", "node_modules", "s3rver", "bin", "s3rver.js");
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Kite.sln"))) dir = dir.Parent;
+        if (dir is null) throw new DirectoryNotFoundException("Kite.sln not found above the test binaries");
+        var path = Path.Combine(dir.FullName, "build", "tools", "node_modules", "s3rver", "bin", "s3rver.js");
         if (!File.Exists(path)) throw new FileNotFoundException($"{path}: missing; scripts/setup installs it");
         return path;
     }
