@@ -40,11 +40,11 @@ public sealed class BucketPublishTests : IDisposable
         return Publisher.Publish(packs, "android", "production", 3, _t["site-" + Guid.NewGuid().ToString("N")[..8]]);
     }
 
-    IReadOnlyList<PlanStep> Publish(string root, bool prune = false, bool dryRun = false, StringWriter? output = null, long threshold = 16L << 20)
+    IReadOnlyList<PlanStep> Publish(string root, bool prune = false, bool dryRun = false, StringWriter? output = null, long threshold = 16L << 20, int concurrency = 8)
     {
         using var client = Client();
         var publisher = new BucketPublisher(client, _store.Endpoint, _t["state"], output ?? new StringWriter())
-        { MultipartThreshold = threshold, PartSize = 5L << 20 };
+        { MultipartThreshold = threshold, PartSize = 5L << 20, Concurrency = concurrency };
         return publisher.Publish(root, _to, Root, prune, dryRun);
     }
 
@@ -81,8 +81,9 @@ public sealed class BucketPublishTests : IDisposable
         _t.Write("src/raw/readme.txt", "a newer readme");
         var second = Build(src);
         var plan = Publish(second);
-        Assert.Equal(["app/" + Root + "mainappraw.zip", "app/" + Root + "mainappraw/readme.txt",
-            "app/" + Root + "mainappraw.zip.txt", "app/" + Root + "mainapp.txt"], _store.Log);
+        var changed = _store.Log;
+        Assert.Equal(["app/" + Root + "mainappraw.zip", "app/" + Root + "mainappraw/readme.txt"], changed.Take(2).Order()); // at the same time
+        Assert.Equal(["app/" + Root + "mainappraw.zip.txt", "app/" + Root + "mainapp.txt"], changed.Skip(2));
         Assert.Equal(4, plan.Count(s => s.Kind == StepKind.Upload));
 
         // Nothing changed: nothing goes up.
@@ -163,7 +164,8 @@ public sealed class BucketPublishTests : IDisposable
             while (_store.Log.Count(l => l.StartsWith("part", StringComparison.Ordinal)) < 2 && DateTime.UtcNow < until) Thread.Sleep(5);
             _store.Kill();
         });
-        var failure = Assert.Throws<BucketPublishException>(() => Publish(root, threshold: 8L << 20));
+        // One request at a time, so that the cut falls in the archive's parts.
+        var failure = Assert.Throws<BucketPublishException>(() => Publish(root, threshold: 8L << 20, concurrency: 1));
         await cut;
         Assert.Equal(BucketPublishException.EarlierRelease, failure.ExitCode);
         Assert.Contains("devices still see the earlier release", failure.Message);
@@ -174,8 +176,9 @@ public sealed class BucketPublishTests : IDisposable
         var output = new StringWriter();
         Publish(root, output: output, threshold: 8L << 20);
         Assert.Contains("parts are already up", output.ToString());
-        // The archive and the single file are 5 parts each; 2 of the archive's were up before the cut.
-        Assert.Equal(8, _store.Log.Count(l => l.StartsWith("part", StringComparison.Ordinal)));
+        // The archive and the single file are 5 parts each; the archive's first ones were up before the cut and
+        // are not sent again (the answer for the last of them may have been cut, which sends that one again).
+        Assert.InRange(_store.Log.Count(l => l.StartsWith("part", StringComparison.Ordinal)), 5, 9);
         Assert.Equal(PackIndex.Md5Hex(big), PackIndex.Md5Hex(GetBytes("mainappraw/movie.bin")));
         Assert.NotEqual(earlierIndex, Get("mainapp.txt"));
     }

@@ -17,6 +17,8 @@ public sealed record PlanStep(StepKind Kind, string Key, BucketObject? Object, s
 /// </summary>
 public static class BucketPlan
 {
+    public const string UnsignedReason = "the new index is not signed";
+
     public static List<BucketObject> ReadLocalTree(string root)
     {
         var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
@@ -62,7 +64,7 @@ public static class BucketPlan
                 var sigKey = index.Key + IndexSignature.Extension;
                 var sig = local.FirstOrDefault(o => o.Key == sigKey);
                 if (sig is not null) steps.Add(Compare(sig, remote));
-                else if (remote.ContainsKey(sigKey)) steps.Add(new PlanStep(StepKind.Remove, sigKey, null, "the new index is not signed"));
+                else if (remote.ContainsKey(sigKey)) steps.Add(new PlanStep(StepKind.Remove, sigKey, null, UnsignedReason));
                 steps.Add(Compare(index, remote));
             }
         }

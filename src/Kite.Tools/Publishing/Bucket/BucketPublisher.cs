@@ -18,6 +18,8 @@ public sealed class BucketPublisher(IAmazonS3 client, string storeName, string s
     public long PartSize { get; init; } = 8L << 20;
     /// <summary>Attempts of one request before the run gives up (the client retries within each attempt too).</summary>
     public int Attempts { get; init; } = 3;
+    /// <summary>Requests in flight at once while files (or the parts of one file) go up.</summary>
+    public int Concurrency { get; init; } = 8;
 
     public IReadOnlyList<PlanStep> Publish(string localRoot, BucketAddress to, string releaseRoot, bool prune, bool dryRun)
     {
@@ -39,40 +41,84 @@ public sealed class BucketPublisher(IAmazonS3 client, string storeName, string s
 
         var indexesUp = new List<string>();
         var mainUp = false;
-        foreach (var step in plan)
+        foreach (var batch in Batches(plan))
         {
-            var key = keyRoot + step.Key;
             try
             {
-                switch (step.Kind)
-                {
-                    case StepKind.Upload:
-                        output.WriteLine($"upload {key} ({step.Reason}, {step.Object!.Size} bytes)");
-                        Upload(to.Bucket, key, step.Object);
-                        if (step.Object.Role != ObjectRole.Payload && !step.Object.IsSignature) indexesUp.Add(step.Key);
-                        if (step.Object.Role == ObjectRole.MainAppIndex && !step.Object.IsSignature) mainUp = true;
-                        break;
-                    case StepKind.Remove:
-                        output.WriteLine($"remove {key} ({step.Reason})");
-                        Retry(() => client.DeleteObjectAsync(to.Bucket, key).GetAwaiter().GetResult());
-                        break;
-                }
+                Parallel.ForEach(batch, new ParallelOptions { MaxDegreeOfParallelism = batch.Count == 1 ? 1 : Concurrency },
+                    step => Carry(to.Bucket, keyRoot, step));
             }
-            catch (Exception ex) when (ex is AmazonServiceException or HttpRequestException or IOException)
+            catch (AggregateException all) when (all.InnerExceptions[0] is StepFailed failed)
             {
-                var what = Describe(ex);
-                if (mainUp)
-                    throw new BucketPublishException(BucketPublishException.NewReleaseNotPruned,
-                        $"{key}: {what}; the new release is up in full, but files of the earlier one are left", ex);
-                if (indexesUp.Count == 0)
-                    throw new BucketPublishException(BucketPublishException.EarlierRelease,
-                        $"{key}: {what}; no index was replaced, so devices still see the earlier release (run again to finish)", ex);
-                throw new BucketPublishException(BucketPublishException.PartlyNew,
-                    $"{key}: {what}; these packs are new: {string.Join(", ", indexesUp)}; the rest, the main app included, are as before (run again to finish)", ex);
+                throw Failed(failed.Key, failed.InnerException!, indexesUp, mainUp);
+            }
+            foreach (var step in batch)
+            {
+                if (step is not { Kind: StepKind.Upload, Object: { Role: not ObjectRole.Payload, IsSignature: false } index }) continue;
+                indexesUp.Add(step.Key);
+                mainUp |= index.Role == ObjectRole.MainAppIndex;
             }
         }
         output.WriteLine(Summary(plan, "were"));
         return plan;
+    }
+
+    /// <summary>
+    /// Steps that may run at the same time: every archive and single file, then every digest, then each index on its
+    /// own in the plan's order (the main app's last), then the removals.
+    /// </summary>
+    static IEnumerable<List<PlanStep>> Batches(IReadOnlyList<PlanStep> plan)
+    {
+        var work = plan.Where(s => s.Kind is StepKind.Upload or StepKind.Remove).ToList();
+        bool Digest(PlanStep s) => s.Key.EndsWith(".zip.txt", StringComparison.Ordinal);
+        var payload = work.Where(s => s.Object?.Role == ObjectRole.Payload).ToList();
+        if (payload.Any(s => !Digest(s))) yield return payload.Where(s => !Digest(s)).ToList();
+        if (payload.Any(Digest)) yield return payload.Where(Digest).ToList();
+        var rest = work.Where(s => s.Object?.Role != ObjectRole.Payload).ToList();
+        var lastIndex = rest.FindLastIndex(s => s.Object is not null || s.Reason == BucketPlan.UnsignedReason);
+        foreach (var step in rest.Take(lastIndex + 1)) yield return [step];
+        if (lastIndex + 1 < rest.Count) yield return rest.Skip(lastIndex + 1).ToList();
+    }
+
+    void Carry(string bucket, string keyRoot, PlanStep step)
+    {
+        var key = keyRoot + step.Key;
+        try
+        {
+            if (step.Kind == StepKind.Upload)
+            {
+                Say($"upload {key} ({step.Reason}, {step.Object!.Size} bytes)");
+                Upload(bucket, key, step.Object);
+            }
+            else
+            {
+                Say($"remove {key} ({step.Reason})");
+                Retry(() => client.DeleteObjectAsync(bucket, key).GetAwaiter().GetResult());
+            }
+        }
+        catch (Exception ex) when (IsStoreFailure(ex)) { throw new StepFailed(key, ex); }
+    }
+
+    sealed class StepFailed(string key, Exception inner) : Exception(inner.Message, inner)
+    {
+        public string Key { get; } = key;
+    }
+
+    void Say(string line) { lock (output) output.WriteLine(line); }
+
+    static bool IsStoreFailure(Exception ex) => ex is AmazonServiceException or HttpRequestException or IOException;
+
+    static BucketPublishException Failed(string key, Exception ex, List<string> indexesUp, bool mainUp)
+    {
+        var what = Describe(ex);
+        if (mainUp)
+            return new BucketPublishException(BucketPublishException.NewReleaseNotPruned,
+                $"{key}: {what}; the new release is up in full, but files of the earlier one are left", ex);
+        if (indexesUp.Count == 0)
+            return new BucketPublishException(BucketPublishException.EarlierRelease,
+                $"{key}: {what}; no index was replaced, so devices still see the earlier release (run again to finish)", ex);
+        return new BucketPublishException(BucketPublishException.PartlyNew,
+            $"{key}: {what}; these packs are new: {string.Join(", ", indexesUp)}; the rest, the main app included, are as before (run again to finish)", ex);
     }
 
     static string Word(StepKind kind) => kind switch
@@ -179,25 +225,35 @@ public sealed class BucketPublisher(IAmazonS3 client, string storeName, string s
     void SendParts(string bucket, string key, BucketObject o, MultipartState state, string statePath)
     {
         var count = (int)((o.Size + PartSize - 1) / PartSize);
-        var buffer = new byte[PartSize];
-        using var file = File.OpenRead(o.LocalPath);
-        for (var n = 1; n <= count; n++)
+        using var file = File.OpenHandle(o.LocalPath);
+        try { SendParts(file, bucket, key, o, state, statePath, count); }
+        catch (AggregateException all) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(all.InnerExceptions[0]); }
+    }
+
+    void SendParts(Microsoft.Win32.SafeHandles.SafeFileHandle file, string bucket, string key, BucketObject o, MultipartState state, string statePath, int count)
+    {
+        Parallel.For(1, count + 1, new ParallelOptions { MaxDegreeOfParallelism = Concurrency }, n =>
         {
-            file.Position = (n - 1) * PartSize;
-            var length = file.ReadAtLeast(buffer, (int)Math.Min(PartSize, o.Size - file.Position));
-            var md5 = Kite.Engine.Assets.PackIndex.Md5Hex(buffer.AsSpan(0, length));
+            var offset = (n - 1) * PartSize;
+            var buffer = new byte[Math.Min(PartSize, o.Size - offset)];
+            for (var read = 0; read < buffer.Length;)
+                read += RandomAccess.Read(file, buffer.AsSpan(read), offset + read) is > 0 and var r ? r : throw new IOException($"{o.LocalPath}: shorter than it was");
+            var md5 = Kite.Engine.Assets.PackIndex.Md5Hex(buffer);
             // A part the store holds counts only if it is this part's bytes.
-            if (state.Parts.TryGetValue(n, out var held) && held.Trim('"').Equals(md5, StringComparison.OrdinalIgnoreCase)) continue;
-            var number = n;
+            lock (state)
+                if (state.Parts.TryGetValue(n, out var held) && held.Equals(md5, StringComparison.OrdinalIgnoreCase)) return;
             var sent = Retry(() => client.UploadPartAsync(new UploadPartRequest
             {
-                BucketName = bucket, Key = key, UploadId = state.UploadId, PartNumber = number,
-                InputStream = new MemoryStream(buffer, 0, length, writable: false), PartSize = length,
+                BucketName = bucket, Key = key, UploadId = state.UploadId, PartNumber = n,
+                InputStream = new MemoryStream(buffer, writable: false), PartSize = buffer.Length,
                 MD5Digest = Base64Md5(md5), UseChunkEncoding = false,
             }).GetAwaiter().GetResult());
-            state.Parts[n] = (sent.ETag ?? md5).Trim('"');
-            state.Write(statePath);
-        }
+            lock (state)
+            {
+                state.Parts[n] = (sent.ETag ?? md5).Trim('"');
+                state.Write(statePath);
+            }
+        });
     }
 
     static string Base64Md5(string hex) => Convert.ToBase64String(Convert.FromHexString(hex));
