@@ -11,7 +11,7 @@ public sealed partial class Painter
     const float CapEnd = 6.28318f;
 
     /// <summary>The most stamps one segment draws: a canvas diagonal at a sub-pixel spacing.</summary>
-    public const int MaxStampsPerSegment = 8192;
+    const int MaxStampsPerSegment = 8192;
 
     /// <summary>Sines and cosines of the cap angles -0.2, 0, 0.2 ... (one more than the steps, for a + 0.2).</summary>
     static readonly (float Sin, float Cos)[] s_capAngles = BuildCapAngles();
