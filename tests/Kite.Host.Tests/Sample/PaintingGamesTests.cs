@@ -140,6 +140,12 @@ public sealed class PaintingGamesTests
         if (Environment.GetEnvironmentVariable("KITE_SAMPLE_SHOT") is { Length: > 0 } dir) File.WriteAllBytes(Path.Combine(dir, "ch_002.png"), PngEncoder.Encode(shot));
         var stroke = shot.GetPixel(360, 1280 - 540);
         Assert.True(stroke.B8 > 200 && stroke.R8 < 120, $"the blue stroke shows: {stroke}");
+        // What save puts in the album: the child's colours and the page's lines over them.
+        var saved = (Kite.Engine.Rendering.Texture2D)f.Lua.DoString("return Ch002.PageWithLines()")[0]!;
+        var eye = saved.GetPixel(150, saved.Height - 1 - 230); // the fish's eye, in the outline's top-down pixels
+        Assert.True(eye.A8 > 200 && eye.R8 < 100 && eye.B8 < 100, $"the saved page has the outline: {eye}");
+        var blue = saved.GetPixel(256 - (int)(2f / 5.6f * 512 / 2), 256 - (int)(1.6f / 5.6f * 512));
+        Assert.True(blue.B8 > 200 && blue.R8 < 120, $"the saved page has the colours: {blue}");
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 }

@@ -75,6 +75,8 @@ local function pageWithLines()
   return picture
 end
 
+Game.PageWithLines = pageWithLines
+
 local function save()
   local picture = pageWithLines()
   local path = PluginManager.Instance.sharePlugin:SaveImageToAlbum("Kite", picture:EncodeToPNG())
