@@ -29,6 +29,25 @@ public sealed class RunTests : IDisposable
         Assert.Equal(before, File.GetLastWriteTimeUtc(stamp));
     }
 
+    [Theory]
+    [InlineData("mainapp")]
+    [InlineData("ch_001")]
+    public void The_new_packs_sprite_hears_a_tap_through_the_real_player(string id)
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", id, dir).Code);
+        // The sprite sits 1.5 units above the centre of the 720x1280 screen, 100 pixels to the unit.
+        var steps = _t.Write("tap.input", $"wait {id}: started\nframes 2\ntap 360 490\nwait {id}: the kite was tapped (1)\nquit\n");
+        var data = _t["data"];
+        var r = KiteCli.Run("run", dir, "--data-dir", data, "--headless", "--fixed-dt", "0.05", "--frames", "600", "--input", steps);
+        var log = File.ReadAllText(Path.Combine(data, "files", "kite.log"));
+        Assert.True(r.Code == 0, r.Err + log);
+        Assert.Contains($"{id}: the kite was tapped (1)", log);
+        Assert.Contains("input script: done", log);
+        Assert.DoesNotContain("[E]", log);
+        Assert.DoesNotContain("[W]", log);
+    }
+
     [Fact]
     public void A_reinstalled_pack_loses_the_files_its_sources_no_longer_have()
     {

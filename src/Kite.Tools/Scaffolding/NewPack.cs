@@ -34,6 +34,7 @@ public static class NewPack
         var pack = sub ? id + "/" : "";
         var bundle = "game";
         var bundleDir = $"{pack}bundles/{bundle}/";
+        var scripts = sub ? id : "Comm"; // a sub app's scripts live in a folder of its own name
         files[bundleDir + "logo.png"] = art["logo.png"];
         files[bundleDir + "chime.wav"] = art["Launch.wav"];
         Text(bundleDir + "assets.json", """
@@ -45,14 +46,17 @@ public static class NewPack
         Text(bundleDir + "Game.scene.json", $$"""
             { "name": "Game",
               "objects": [
-                { "name": "Main Camera", "position": [0, 0, -10],
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
                   "components": [ { "type": "Camera", "fields": { "orthographic": true, "orthographicSize": 6.4, "backgroundColor": "#1f2a44" } } ] },
                 { "name": "Hero", "position": [0, 1.5, 0], "scale": [2, 2, 1],
-                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "hero" } } } ] }
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "hero" } } },
+                    { "type": "BoxCollider2D", "fields": { "size": [0.64, 0.64] } },
+                    { "type": "SpriteTouch", "fields": { "layerMask": 1 } },
+                    { "type": "LuaComponent", "fields": { "luaPath": "{{scripts}}/Hero" } } ] }
               ] }
             """);
-        var module = sub ? id + "/Game.lua" : "Game.lua";
-        Text($"{pack}lua/{(sub ? id : "Comm")}/{Path.GetFileName(module)}", GameScript(id, bundle));
+        Text($"{pack}lua/{scripts}/Game.lua", GameScript(id, bundle, scripts));
+        Text($"{pack}lua/{scripts}/Hero.lua", HeroScript(scripts));
         if (sub)
         {
             Text("mainapp/lua/Comm/Main.lua", $$"""
@@ -74,10 +78,33 @@ public static class NewPack
         return files;
     }
 
-    static string GameScript(string id, string bundle) => $$"""
-        -- The game of pack {{id}}: a scene from the pack's bundle, text on a canvas, a tap that plays a sound,
-        -- a coroutine, the per-frame event and the store. Save this file while `kite run --watch` runs: the
-        -- scripts restart with the change. A script error shows over the app with its file and line.
+    static string HeroScript(string scripts) => $$"""
+        -- The sprite of the scene, bound by its LuaComponent (luaPath "{{scripts}}/Hero"): one instance per object.
+        -- Its SpriteTouch reports taps on the sprite; it needs the BoxCollider2D for a shape and a layerMask naming
+        -- the object's layer (1 = layer 0; the default mask is none) and a camera tagged MainCamera.
+        local Hero = {}
+        Hero.__index = Hero
+
+        function Hero.New()
+          return setmetatable({}, Hero)
+        end
+
+        function Hero:Awake(gameObject, assetsRef)
+          self.gameObject = gameObject
+        end
+
+        function Hero:Start()
+          local touch = self.gameObject:GetComponent(SpriteTouch)
+          touch.onClick:Add(function() require("{{scripts}}.Game").HeroTapped() end)
+        end
+
+        return Hero
+        """;
+
+    static string GameScript(string id, string bundle, string scripts) => $$"""
+        -- The game of pack {{id}}: a scene from the pack's bundle, text on a canvas, a sprite that plays a sound when
+        -- tapped ({{scripts}}/Hero.lua), a coroutine, the per-frame event and the store. Save this file while `kite run
+        -- --watch` runs: the scripts restart with the change. A script error shows over the app with its file and line.
         local Game = {}
 
         local BUNDLE = LuaFramework.Util.DataPath .. "{{id}}/{{bundle}}.unity3d"
@@ -115,27 +142,30 @@ public static class NewPack
           local info = label(canvas, "Info", -1120, 30)
 
           -- The store keeps values between runs.
-          local taps = Engine.Preferences.GetInt("{{id}}.taps", 0)
+          Game.taps = Engine.Preferences.GetInt("{{id}}.taps", 0)
 
-          local speaker = canvas:AddComponent(Engine.AudioSource)
-          speaker.Clip = bundle:LoadAsset("chime")
+          Game.speaker = canvas:AddComponent(Engine.AudioSource)
+          Game.speaker.Clip = bundle:LoadAsset("chime")
 
           -- A coroutine: waits in game time without blocking the frame.
           coroutine.start(function()
             coroutine.wait(1)
-            title.Value = "Tap anywhere"
+            title.Value = "Tap the kite"
           end)
 
-          -- Every frame: count taps, play the sound, show the frame and the time.
+          -- Every frame: show the taps, the frame and the time.
           UpdateBeat:Add(function()
-            if Engine.Input.GetMouseButtonDown(0) then
-              taps = taps + 1
-              Engine.Preferences.SetInt("{{id}}.taps", taps)
-              speaker:Play()
-            end
-            info.Value = string.format("taps %d · frame %d · %.1f s", taps, Engine.Time.FrameCount, Engine.Time.TimeSinceStart)
+            info.Value = string.format("taps %d · frame %d · %.1f s", Game.taps, Engine.Time.FrameCount, Engine.Time.TimeSinceStart)
           end)
           LuaFramework.Util.Log("{{id}}: started")
+        end
+
+        -- Called by the hero's SpriteTouch: count the tap, keep it, play the sound.
+        function Game.HeroTapped()
+          Game.taps = Game.taps + 1
+          Engine.Preferences.SetInt("{{id}}.taps", Game.taps)
+          Game.speaker:Play()
+          LuaFramework.Util.Log("{{id}}: the kite was tapped (" .. Game.taps .. ")")
         end
 
         return Game
