@@ -197,7 +197,7 @@ internal sealed class PackDownload
             // fetched, or does not read as "md5|size", refuses the archive rather than let it in unchecked.
             if (run.ZipMeta is null ? !run.ZipMetaAbsent : !PackIndex.TryParseDigest(run.ZipMeta, out _, out _))
             {
-                Log.Error(LogTag + (run.ZipMeta is null ? "the digest file of " + url + " could not be fetched" : "the digest file of " + url + " is not md5|size: " + Shorten(run.ZipMeta)) + "; the archive is refused");
+                Log.Error(LogTag + (run.ZipMeta is null ? "the digest file of " + url + " could not be fetched" : "the digest file of " + url + " is not md5|size: " + LogExcerpt.Of(run.ZipMeta.Trim())) + "; the archive is refused");
                 result(Outcome.Failed);
                 yield break;
             }
@@ -306,8 +306,6 @@ internal sealed class PackDownload
         yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), _u.Settings.TextLimits,
             text => run.ZipMeta = text, answered => run.ZipMetaAbsent = answered);
     }
-
-    static string Shorten(string text) => text.Length <= 80 ? text.Trim() : text[..80] + "…";
 
     public IEnumerator DownloadZip(PackRun run, string fileUrl, string localUrl, int step, int total, bool must)
     {

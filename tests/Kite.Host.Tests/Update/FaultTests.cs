@@ -481,6 +481,40 @@ public sealed class FaultTests
         if (mode == "file by file") Assert.Equal("failed", s.Rig.Record("update_status"));
     }
 
+    [Theory]
+    [InlineData("file by file")]
+    [InlineData("whole pack")]
+    [InlineData("background")]
+    public async Task An_index_that_lists_no_file_is_a_failure_and_removes_nothing(string mode)
+    {
+        await using var s = await UpdateScenario.StartAsync();
+        s.Rig.Settings.retryDelay = 0;
+        var v1 = s.Publish("ch_002", 7, salt: "v1");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        var v1Index = s.LocalIndex("ch_002");
+        s.Publish("ch_002", 8, salt: "v2");
+        s.Server.Bodies["android/test/8/ch_002.txt"] = [.. "<html><body>\n"u8, 0x01, 0xFF, .. " binary\n</body></html>"u8];
+        s.ClearRecords();
+        using var log = Kite.Engine.Logging.Log.Capture();
+
+        var outcomes = mode switch
+        {
+            "file by file" => s.Update("ch_002", 8),
+            "whole pack" => s.DownloadSonApp("ch_002", 8),
+            _ => InBackground(s, "ch_002", 8),
+        };
+
+        Assert.Equal(["fail:ch_002"], outcomes);
+        Assert.Equal(v1Index, s.LocalIndex("ch_002"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
+        Assert.Empty(s.Server.RequestsFor("/8/ch_002raw"));
+        if (mode == "file by file") Assert.Equal("failed", s.Rig.Record("mainapptxt"));
+        // The refusal quotes the start of the body, escaped: no raw control or invalid bytes reach the log.
+        var refusal = Assert.Single(log.Messages, m => m.Contains("lists no file of the pack", StringComparison.Ordinal));
+        Assert.Contains("'<html><body>\\n\\u0001\\ufffd binary", refusal);
+        Assert.DoesNotContain(refusal, c => char.IsControl(c) || c == '\uFFFD');
+    }
+
     static List<string> InBackground(UpdateScenario s, string app, int version)
     {
         var outcomes = new List<string>();

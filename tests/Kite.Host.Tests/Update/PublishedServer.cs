@@ -71,6 +71,12 @@ public sealed class PublishedServer : IAsyncDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Bodies answered with status 200 in place of files, by file path.</summary>
+    public ConcurrentDictionary<string, byte[]> Bodies { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>When set, every request is answered with status 200 and this page, as a captive portal does.</summary>
+    public byte[]? Portal { get; set; }
+
     readonly TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Lets every held request, waiting or to come, be answered.</summary>
@@ -105,6 +111,13 @@ public sealed class PublishedServer : IAsyncDisposable
         var mirror = path[..slash];
         var file = path[(slash + 1)..];
         if (DownMirrors.TryGetValue(mirror, out var status)) { ctx.Response.StatusCode = status; return; }
+        if ((Portal ?? Bodies.GetValueOrDefault(file)) is { } page)
+        {
+            ctx.Response.ContentType = "text/html";
+            ctx.Response.ContentLength = page.Length;
+            await ctx.Response.Body.WriteAsync(page);
+            return;
+        }
 
         var fault = MirrorFaults.TryGetValue(mirror + "/" + file, out var own) ? own : Faults.GetValueOrDefault(file);
         lock (PassingFaults)
