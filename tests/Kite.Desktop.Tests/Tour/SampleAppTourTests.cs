@@ -21,23 +21,27 @@ public sealed class SampleAppTourTests : IDisposable
     string Server => Path.Combine(_dir, "server");
     string Files => Path.Combine(_dir, "data", "files");
 
-    void BuildContent()
+    void BuildContent() => BuildContent(_dir);
+
+    /// <summary>The packaged data (StreamingAssets) and the content server's tree (server) under <paramref name="dir"/>.</summary>
+    internal static void BuildContent(string dir)
     {
+        string streaming = Path.Combine(dir, "StreamingAssets"), server = Path.Combine(dir, "server");
         var content = Path.Combine(ScriptedPlayer.RepoRoot(), "content");
-        ScriptedPlayer.Kite("pack", Path.Combine(content, "mainapp"), "--id", "mainapp", Streaming);
-        File.Copy(Path.Combine(content, "config.json"), Path.Combine(Streaming, "config.json"));
-        var staging = Path.Combine(_dir, "staging", "mainapp");
+        ScriptedPlayer.Kite("pack", Path.Combine(content, "mainapp"), "--id", "mainapp", streaming);
+        File.Copy(Path.Combine(content, "config.json"), Path.Combine(streaming, "config.json"));
+        var staging = Path.Combine(dir, "staging", "mainapp");
         CopyTree(Path.Combine(content, "mainapp"), staging);
         CopyTree(Path.Combine(content, "server", "mainapp"), staging);
-        var packs = Path.Combine(_dir, "server-packs");
+        var packs = Path.Combine(dir, "server-packs");
         ScriptedPlayer.Kite("pack", staging, "--id", "mainapp", packs);
         foreach (var game in new[] { "ch_001", "ch_002", "ch_003" })
             ScriptedPlayer.Kite("pack", Path.Combine(content, game), "--id", game, packs);
         foreach (var tree in new[] { "production", "test" })
-            ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", Server);
+            ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", server);
     }
 
-    static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
