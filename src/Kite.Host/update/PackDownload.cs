@@ -164,7 +164,7 @@ internal sealed class PackDownload
             if (outcome == Outcome.Refused || !tries.NextTry(fileUrl, out var delay))
             {
                 // The bytes a cut-off try kept are for the next try only: a failed operation leaves nothing behind.
-                if (partial is not null) FileWrites.DeleteFile(partial);
+                if (partial is not null) DeletePartial(partial);
                 Invoke(loadFail);
                 yield break;
             }
@@ -218,21 +218,24 @@ internal sealed class PackDownload
         Log.Info("Download..." + url);
 
         var target = autoMoveFile ? localUrl + "_" : localUrl;
-        partialAt(target + ".part");
-        if (digestMd5 is not null && !_u.Settings.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
+        partialAt(target);
+        var whole = digestMd5 is not null && WholePart(target, digestMd5, digestSize);
+        if (digestMd5 is not null && !whole && !_u.Settings.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
         {
             result(Outcome.Refused);
             yield break;
         }
-        SingleStreamingWebRequest request;
+        SingleStreamingWebRequest? request = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(localUrl)!);
-            // With a digest to decide, a try continues what an earlier one (or a killed process) left.
-            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.Settings.StreamLimits(digestSize), resume: digestMd5 is not null)
-            {
-                OnProgress = loadProgress,
-            };
+            // With a digest to decide, a try continues what an earlier one (or a killed process) left for that digest.
+            if (!whole)
+                request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.Settings.StreamLimits(digestSize),
+                    resumeFor: digestMd5 is null ? null : PackIndex.WriteDigest(digestMd5, digestSize))
+                {
+                    OnProgress = loadProgress,
+                };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -241,14 +244,24 @@ internal sealed class PackDownload
             result(Outcome.Refused);
             yield break;
         }
-        run.Transfer = request;
-        yield return request;
-        var failed = request.IsError;
-        if (failed) Log.Error(LogTag + "the download of " + url + " failed: " + (request.Error ?? "status error"));
-        request.Dispose();
-        if (ReferenceEquals(run.Transfer, request)) run.Transfer = null;
+        var failed = false;
+        if (request is not null)
+        {
+            run.Transfer = request;
+            yield return request;
+            failed = request.IsError;
+            if (failed) Log.Error(LogTag + "the download of " + url + " failed: " + (request.Error ?? "status error"));
+            request.Dispose();
+            if (ReferenceEquals(run.Transfer, request)) run.Transfer = null;
+        }
 
-        if (!failed && digestMd5 is not null && (FileWrites.SizeOf(target) != digestSize || FileWrites.Md5Of(target) != digestMd5))
+        // A server that announced more than it sent may still have sent all of the file: its digest says so.
+        if (failed && digestMd5 is not null && WholePart(target, digestMd5, digestSize))
+        {
+            Log.Info(LogTag + "every byte of " + url + " arrived and matches its digest; the download is taken");
+            failed = false;
+        }
+        else if (!failed && digestMd5 is not null && (FileWrites.SizeOf(target) != digestSize || FileWrites.Md5Of(target) != digestMd5))
         {
             Log.Error(LogTag + "digest mismatch, " + url + " is not " + digestMd5 + "|" + digestSize + "; the damaged file is deleted");
             failed = true;
@@ -271,6 +284,33 @@ internal sealed class PackDownload
             }
         }
         result(Outcome.Done);
+    }
+
+    /// <summary>
+    /// Moves the ".part" file of <paramref name="target"/> into place when it is already the whole file of the digest
+    /// (a killed launch or a transfer that failed after its last byte); the digest, not how the transfer ended, decides.
+    /// </summary>
+    static bool WholePart(string target, string md5, long size)
+    {
+        var part = target + ".part";
+        if (FileWrites.SizeOf(part) != size || FileWrites.Md5Of(part) != md5) return false;
+        try
+        {
+            File.Move(part, target, overwrite: true);
+            DeletePartial(target);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LogTag + "cannot place " + target + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    static void DeletePartial(string target)
+    {
+        try { SingleStreamingWebRequest.DeletePartial(target); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error(LogTag + "cannot remove " + target + ".part: " + ex.Message); }
     }
 
     /// <summary>

@@ -35,6 +35,8 @@ public enum Fault
     Padded,
     /// <summary>A digest file whose size field is "-5".</summary>
     NegativeSize,
+    /// <summary>Announces 1 MB more than the file, sends the whole file and ends the response.</summary>
+    LongLength,
 }
 
 /// <summary>
@@ -161,7 +163,7 @@ public sealed class PublishedServer : IAsyncDisposable
         }
         if (fault == Fault.Padded) body = [.. body, .. new byte[1024 * 1024]];
         if (fault == Fault.NegativeSize) body = System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(body).Split('|')[0] + "|-5");
-        ctx.Response.ContentLength = body.Length;
+        ctx.Response.ContentLength = body.Length + (fault == Fault.LongLength ? 1024 * 1024 : 0);
         switch (fault)
         {
             case Fault.ResetMidBody:
