@@ -118,10 +118,13 @@ internal sealed class PackDownload
         }
         run.Unpacking = false;
 
-        var wrong = entries.FirstOrDefault(e => FileWrites.Md5Of(e.LocalPath) != e.Md5);
-        if (wrong.Path is not null)
+        var wrong = entries.Where(e => FileWrites.Md5Of(e.LocalPath) != e.Md5).ToList();
+        if (wrong.Count > 0)
         {
-            Log.Error(LogTag + app + ": after unpacking, " + wrong.Path + " does not match the index; the pack is not marked installed");
+            // A file that is not what the index says is never left to be loaded.
+            Log.Error(LogTag + app + ": after unpacking, " + LogExcerpt.Of(wrong[0].Path) + (wrong.Count > 1 ? " and " + (wrong.Count - 1) + " more" : "")
+                      + " do not match the index; they are removed and the pack is not marked installed");
+            foreach (var entry in wrong) FileWrites.DeleteFile(entry.LocalPath);
             run.Fail(app);
             yield break;
         }

@@ -133,6 +133,9 @@ public sealed class FaultTests
         {
             Assert.False(s.Rig.Updater.IsAppIsInstalled("ch_002")); // cut off while unpacking: not installed
         }
+        // Unpacked files that fail their digest are not left behind.
+        if (row.StartsWith("digest file 404", StringComparison.Ordinal))
+            Assert.All(v2.Where(e => e.Key.StartsWith("lua/", StringComparison.Ordinal)), e => Assert.False(File.Exists(Path.Combine(s.Rig.P, e.Key)), e.Key));
 
         s.Server.Faults.Clear();
         File.WriteAllBytes(lua, goodLua);
