@@ -19,7 +19,7 @@ namespace Kite.Desktop;
 ///                         they run unpaced, so what is timed is the frame's own cost
 /// memory LABEL            log the process's resident memory, the managed heap and the device's live textures
 ///                         (after a full collection), to see whether a loop of the app levels off
-/// quit                    end the run, as closing the window does
+/// quit                    end the run, as closing the window does (after a measure still running has logged)
 /// </code>
 /// Blank lines and lines starting with "#" are skipped. A wait that runs out is logged as an error and the
 /// script goes on.
@@ -191,6 +191,11 @@ public sealed class InputScript : ILogSink, IDisposable
                 Play(); // takes no frame of its own
                 break;
             case "quit":
+                if (_measure > 0)
+                {
+                    _next--; // a measure still running is logged first
+                    return;
+                }
                 Log.Info("input script: done");
                 QuitRequested = true;
                 break;

@@ -45,10 +45,12 @@ public sealed class SampleContentTests : IDisposable
         var launch = AssetBundle.GetLoaded("mainapp/mainapp_launchpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("Launch")!.Instantiate();
         Assert.All(launch.GetComponentsInChildren<Text>(), t => Assert.Same(zh, t.Font));
         var loading = AssetBundle.GetLoaded("mainapp/mainapp_loadingpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("LoadingCanvas")!.Instantiate();
-        Assert.Equal(["Block", "Script"], loading.Transform.Children.Select(c => c.GameObject.Name));
-        Assert.False(loading.Transform.GetChild(1).GameObject.ActiveSelf);
-        var panel = AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d")!.LoadAsset<ObjectTemplate>("HomePanel")!.Instantiate();
-        Assert.Same(comm.LoadAsset<Sprite>("logo"), panel.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(["Block", "Progress", "Script"], loading.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.False(loading.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.All(["Progress/Kite", "Progress/BarBack", "Progress/BarFill"], path => Assert.NotNull(loading.Transform.Find(path)!.GameObject.GetComponent<Image>()!.Sprite));
+        var home = AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d")!;
+        var panel = home.LoadAsset<ObjectTemplate>("HomePanel")!.Instantiate();
+        Assert.Same(home.LoadAsset<Sprite>("sprite_home_logo"), panel.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite);
 
         Assert.True(SceneManager.LoadScene("MainApp_MainPage"));
         rt.Step();
