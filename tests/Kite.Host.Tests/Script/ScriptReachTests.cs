@@ -112,6 +112,64 @@ public sealed class ScriptReachTests
         Assert.True(open.Count == 0, "reachable from scripts:\n" + string.Join("\n", open.Distinct().Order()));
     }
 
+    /// <summary>Words of a parameter's (or an assigned member's) name that say it is a place on disk or on the
+    /// network; and parts of a name that say so inside a longer word ("savePath", "zipfile").</summary>
+    static readonly string[] PlaceWords = ["dir", "dirs", "src", "dst", "dest", "destination", "uri", "uris", "root"];
+
+    static readonly string[] PlaceParts = ["path", "file", "folder", "directory", "url"];
+
+    static bool NamesAPlace(string name, Type type)
+    {
+        if (type == typeof(Uri)) return true;
+        if (type != typeof(string) && type != typeof(string[]) && type != typeof(object)) return false;
+        var lower = name.ToLowerInvariant().Replace("profile", "");
+        var words = System.Text.RegularExpressions.Regex.Matches(name, "[A-Z]?[a-z0-9]+|[A-Z]+(?![a-z])").Select(m => m.Value.ToLowerInvariant());
+        return PlaceParts.Any(lower.Contains) || words.Any(PlaceWords.Contains);
+    }
+
+    /// <summary>"Class.Member" as the confined members' table names it (nested classes with their outer one).</summary>
+    static string Row(BoundMember m)
+    {
+        var t = m.Member.DeclaringType!;
+        var name = TypeName(t);
+        return name + "." + m.Name;
+        static string TypeName(Type t)
+        {
+            var n = t.Name;
+            if (n.IndexOf('`') is var tick and >= 0) n = n[..tick];
+            return t.DeclaringType is { } outer ? TypeName(outer) + "." + n : n;
+        }
+    }
+
+    /// <summary>Members whose path-like argument names something other than a file or a URL, and why.</summary>
+    static readonly (string Why, string[] Rows)[] NotPlaces =
+    [
+        ("a path in the scene's tree of objects", ["GameObject.Find", "Transform.Find", "Util.Child", "Util.Get", "Util.Peer"]),
+        ("a key among what is loaded already: no file is read", ["AssetBundle.GetLoaded", "AssetBundleManager.DisposeAsset",
+            "AssetBundleManager.GetAssetBundle", "AssetBundleManager.GetDependBundles", "ResManager.DisposeAsset", "ResManager.GetAsset",
+            "ResManager.RemoveAssetDontDispose", "ResManager.RemoveFailedAsset"]),
+        ("text made from text", ["AppUpdateAndDownloader.EncodeURL", "AssetBundleManager.GetManifestPath", "LuaLoader.DescribeSearch",
+            "TemplateNode.JsonPath", "WebRequest.FileUrl"]),
+        ("a script module, loaded through the script loader (whose places are confined)", ["LuaBehaviour.luaPath", "LuaComponent.luaPath",
+            "LuaManager.DoFile", "LuaManager.RequireFile", "LuaStateView.DoFile"]),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Both))]
+    public void Every_member_a_script_gives_a_path_or_URL_is_a_confined_one(LuaRuntime runtime)
+    {
+        using var f = Started(runtime);
+        var lua = Walk(f).Lua;
+        // Members of what a script can be given (the types it only passes on are walked above).
+        var found = lua.Surface.Reached.SelectMany(t => BoundMembers.Of(t, statics: lua.Surface.Roots.Contains(t)))
+            .Where(m => m.Inputs.Any(i => NamesAPlace(i.Name, i.Type)))
+            .Select(Row).Except(NotPlaces.SelectMany(n => n.Rows)).ToHashSet();
+        var unconfined = found.Except(ConfinedMembers.Rows).Order().ToList();
+        Assert.True(unconfined.Count == 0, "members that take a path or URL and are not in ConfinedMembers.Rows:\n" + string.Join("\n", unconfined));
+        // A row whose member is gone (or renamed) would keep a confinement test of nothing.
+        Assert.Equal([], ConfinedMembers.Rows.Except(found).Order());
+    }
+
     /// <summary>The ways into .NET reflection found from a pack's script, each with what it gives now.</summary>
     public static readonly (string Name, string Script, string Expected)[] Attacks =
     [
