@@ -63,6 +63,8 @@ public class SurfaceTests
     [InlineData(typeof(Environment))]
     [InlineData(typeof(Type))]
     [InlineData(typeof(System.Runtime.InteropServices.Marshal))]
+    [InlineData(typeof(System.Linq.Expressions.Expression))]
+    [InlineData(typeof(Action<System.Reflection.Assembly>))]
     public void A_hidden_class_cannot_be_registered(Type hidden)
     {
         using var lua = new LuaState(LuaRuntime.LuaJit);

@@ -11,10 +11,12 @@ namespace Kite.Lua.Binding;
 /// </summary>
 public static class HiddenTypes
 {
-    /// <summary>Namespaces whose types are hidden, with everything under them.</summary>
+    /// <summary>Namespaces whose types are hidden, with everything under them (expression trees compile to
+    /// delegates of any method; the loader loads assemblies).</summary>
     public static readonly string[] Namespaces =
     [
         "System.Reflection", "System.Diagnostics", "System.IO", "System.Runtime.InteropServices", "System.Runtime.Loader",
+        "System.Linq.Expressions",
     ];
 
     /// <summary>Single types that hide with their nested types: the environment, the app domain, the factories of

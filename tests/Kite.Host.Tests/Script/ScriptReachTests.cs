@@ -22,7 +22,16 @@ public sealed class ScriptReachTests
     static readonly Type[] ClosedTypes =
         [typeof(Type), typeof(Environment), typeof(AppDomain), typeof(Assembly), typeof(Delegate), typeof(MulticastDelegate), typeof(Activator)];
 
-    public static TheoryData<LuaRuntime> Both => new() { LuaRuntime.LuaJit, LuaRuntime.Lua51 };
+    /// <summary>Each runtime, with scripts calling C# through the native stubs or through the Lua-side wrappers.</summary>
+    static readonly (LuaRuntime Runtime, bool Stubs)[] ModeList =
+        [(LuaRuntime.LuaJit, true), (LuaRuntime.LuaJit, false), (LuaRuntime.Lua51, true), (LuaRuntime.Lua51, false)];
+
+    public static TheoryData<LuaRuntime, bool> Modes()
+    {
+        var d = new TheoryData<LuaRuntime, bool>();
+        foreach (var (r, stubs) in ModeList) d.Add(r, stubs);
+        return d;
+    }
 
     /// <summary>The types a script reaches, with the members it reaches on each.</summary>
     sealed record Reach(LuaState Lua, Dictionary<Type, List<BoundMember>> Members);
@@ -92,10 +101,10 @@ public sealed class ScriptReachTests
     }
 
     [Theory]
-    [MemberData(nameof(Both))]
-    public void Nothing_a_script_reaches_takes_or_gives_reflection_processes_files_interop_or_the_environment(LuaRuntime runtime)
+    [MemberData(nameof(Modes))]
+    public void Nothing_a_script_reaches_takes_or_gives_reflection_processes_files_interop_or_the_environment(LuaRuntime runtime, bool stubs)
     {
-        using var f = Started(runtime);
+        using var f = Started(runtime, stubs);
         var reach = Walk(f);
         var open = new List<string>();
         foreach (var (type, list) in reach.Members)
@@ -155,10 +164,10 @@ public sealed class ScriptReachTests
     ];
 
     [Theory]
-    [MemberData(nameof(Both))]
-    public void Every_member_a_script_gives_a_path_or_URL_is_a_confined_one(LuaRuntime runtime)
+    [MemberData(nameof(Modes))]
+    public void Every_member_a_script_gives_a_path_or_URL_is_a_confined_one(LuaRuntime runtime, bool stubs)
     {
-        using var f = Started(runtime);
+        using var f = Started(runtime, stubs);
         var lua = Walk(f).Lua;
         // Members of what a script can be given (the types it only passes on are walked above).
         var found = lua.Surface.Reached.SelectMany(t => BoundMembers.Of(t, statics: lua.Surface.Roots.Contains(t)))
@@ -186,29 +195,30 @@ public sealed class ScriptReachTests
             "return tostring(r == go:GetComponent(Engine.SpriteRenderer))", "true"),
     ];
 
-    public static TheoryData<LuaRuntime, string> AttackRows()
+    public static TheoryData<LuaRuntime, bool, string> AttackRows()
     {
-        var d = new TheoryData<LuaRuntime, string>();
-        foreach (var r in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
-            foreach (var a in Attacks) d.Add(r, a.Name);
+        var d = new TheoryData<LuaRuntime, bool, string>();
+        foreach (var (r, stubs) in ModeList)
+            foreach (var a in Attacks) d.Add(r, stubs, a.Name);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(AttackRows))]
-    public void No_way_from_a_script_leads_to_dotnet_reflection(LuaRuntime runtime, string name)
+    public void No_way_from_a_script_leads_to_dotnet_reflection(LuaRuntime runtime, bool stubs, string name)
     {
         var (_, script, expected) = Attacks.Single(a => a.Name == name);
-        using var f = Started(runtime);
+        using var f = Started(runtime, stubs);
         Assert.True(f.Lua.TryDoString("local H = LuaFramework.LuaHelper " + script, "attack", out var r, out var error), error);
         Assert.Equal(expected, ((string)r[0]!).Replace("attack:1: ", ""));
     }
 
     static string Name(Type t) => t.FullName ?? t.Name;
 
-    static ScriptHostFixture Started(LuaRuntime runtime)
+    static ScriptHostFixture Started(LuaRuntime runtime, bool stubs)
     {
         var f = new ScriptHostFixture(runtime);
+        LuaManager.StateFactory = () => new LuaState(runtime, stubs);
         f.Install(("Comm/Main.lua", "function Main() end"));
         f.Start();
         return f;
