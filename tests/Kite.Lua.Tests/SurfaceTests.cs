@@ -31,6 +31,8 @@ public class SurfaceTests
             "file:///etc/passwd Uri: no member 'LocalPath'"),
         ("a subclass shows its registered class", "local d = l.Derived d.Name = 'n' return d.Name .. ' ' .. select(2, pcall(function() return d:Secret() end))",
             "n Sample: no member 'Secret'"),
+        ("an array of a subclass shows its items", "local a = l.Many return #a .. a[0].Name .. ' ' .. select(2, pcall(function() return a[0]:Secret() end))",
+            "1m Sample: no member 'Secret'"),
         ("a handle passes back to C# where it fits", "return Test.Sample.Shared:Equals(l.Stranger)", "False"),
     ];
 

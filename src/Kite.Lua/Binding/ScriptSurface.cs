@@ -6,7 +6,7 @@ namespace Kite.Lua.Binding;
 /// What scripts of a state can reach: the registered classes (their class tables and instances), and every type
 /// the members bound on those take or give, through those types' instance members in turn. An object of any other
 /// type shows as its nearest base class (or interface) that is reached, or else as an opaque handle: text form and
-/// equality, no members.
+/// equality, no members. Arrays show their items.
 /// </summary>
 public sealed class ScriptSurface
 {
@@ -65,7 +65,9 @@ public sealed class ScriptSurface
     {
         // A hidden object (a Type behind a member typed object, say) shows nothing, not even an interface.
         if (HiddenTypes.IsHidden(t)) return null;
-        if (Shows(t)) return t;
+        // An array shows its items (each as what it is) and the members of arrays, whatever its element type: a
+        // member typed Sample[] may give a Secretive[].
+        if (Shows(t) || t.IsArray && t.GetArrayRank() == 1) return t;
         for (var b = t.BaseType; b is not null && b != typeof(object); b = b.BaseType)
             if (Shows(b)) return b;
         return t.GetInterfaces().Where(Shows).OrderBy(i => i.FullName, StringComparer.Ordinal).FirstOrDefault();

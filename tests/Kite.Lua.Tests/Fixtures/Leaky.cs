@@ -36,6 +36,9 @@ public class Leaky
 
     /// <summary>A subclass of a registered class, with a member of its own.</summary>
     public Sample Derived => new Secretive();
+
+    /// <summary>An array of the subclass behind a member typed with the registered class.</summary>
+    public Sample[] Many => [new Secretive { Name = "m" }];
 }
 
 public sealed class Secretive : Sample
