@@ -60,6 +60,8 @@ package.path, package.cpath, package.loadlib = "", "", nil
 -- that traces compile.
 if package.preload["jit.util"] then kite.traceinfo = require("jit.util").traceinfo package.loaded["jit.util"] = nil end
 package.preload["jit.util"], package.preload["jit.profile"], package.preload.ffi = nil, nil, nil
+-- LuaJIT's string buffers hand out raw pointers (ref, reserve) and take them (set): memory access without the FFI.
+package.preload["string.buffer"], package.loaded["string.buffer"] = nil, nil
 -- The host may have opened the FFI for the prelude's own use (core.lua); it registers itself as loaded.
 package.loaded.ffi = nil
 
