@@ -1,4 +1,5 @@
 using Kite.Engine.Core;
+using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 using Kite.Engine.Scenes;
 using Kite.Engine.Templates;
@@ -95,7 +96,7 @@ public sealed class LuaManager : Manager<LuaManager>
         // cjson and cjson.safe are in package.loaded once the state exists.
         lua.FileLoader = m_Loader.ReadFile;
         lua.DescribeSearch = m_Loader.DescribeSearch;
-        lua.FilePolicy = Kite.Host.Script.AppFiles.Resolve;
+        lua.FilePolicy = AppFiles.Resolve;
         lua.MemoryLimit = (long)Kite.Host.Shell.AppConst.config.luaMemoryLimitMB << 20;
         lua.TimeLimit = TimeSpan.FromSeconds(Kite.Host.Shell.AppConst.config.luaTimeLimitSeconds);
         lua.Interrupted += message => ScriptInterrupted?.Invoke(message);
