@@ -7,6 +7,7 @@ local G = _G
 -- string.find or type changes its own copies, never these.
 local type, error, tostring, byte, find = type, error, tostring, string.byte, string.find
 local rawload, rawloadstring = load, loadstring
+local next = next
 local csload, cspath = bridge.loadscript, bridge.filepath
 
 -- ---- no bytecode ----
@@ -106,3 +107,40 @@ function io.output(f)
 end
 function os.remove(path) return remove(resolve(path, true, 2, "remove")) end
 function os.rename(from, to) return rename(resolve(from, true, 2, "rename"), resolve(to, true, 2, "rename")) end
+
+-- ---- JSON text held to the memory ceiling ----
+-- cjson builds its text in a buffer of its own, outside the Lua heap, and keeps the largest one for ever in
+-- every instance. Each instance here frees it after each encode, and a value whose text could pass the ceiling
+-- is refused before the buffer grows: its size is bounded from above first (an escaped character takes at most
+-- six bytes, a number 32).
+local memoryroom = bridge.memoryroom
+local MAXDEPTH = 1000
+local function bound(v, depth, budget)
+  local t = type(v)
+  if t == "string" then return 2 + 6 * #v end
+  if t ~= "table" then return 32 end
+  if depth > MAXDEPTH then return 2 end -- cjson refuses the nesting itself
+  local n = 2
+  for k, x in next, v do
+    n = n + 4 + bound(k, depth + 1, budget) + bound(x, depth + 1, budget - n)
+    if n > budget then return n end
+  end
+  return n
+end
+local function guard(module, safe)
+  if type(module) ~= "table" or type(module.encode) ~= "function" then return end
+  local encode, new, keep = module.encode, module.new, module.encode_keep_buffer
+  if keep then keep(false) end
+  module.encode = function(value, ...)
+    local room, mb = memoryroom()
+    if room and bound(value, 0, room) > room then
+      local message = "not enough memory: the JSON text would pass the scripts' memory ceiling of " .. mb .. " MB"
+      if safe then return nil, message end
+      error(message, 2)
+    end
+    return encode(value, ...)
+  end
+  if new then module.new = function(...) local m = new(...) guard(m, safe) return m end end
+end
+guard(package.loaded.cjson, false)
+guard(package.loaded["cjson.safe"], true)

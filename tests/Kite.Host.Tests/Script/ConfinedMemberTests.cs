@@ -97,6 +97,13 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
             "LuaFramework.AssetBundleManager.Instance:LoadAssetBundleManifest('b/b', function() ok = true end)"),
         new("LuaFramework.LuaManager.Loader.AddBundle", ["LuaFramework.LuaManager.Instance.Loader:AddBundle('../../../../tmp/x.unity3d')"], Outside,
             "LuaFramework.LuaManager.Instance.Loader:AddBundle('lua/lua_comm.unity3d') ok = true"),
+        // Script files come from the script bundles only, never from the file system.
+        new("LuaFramework.LuaManager.DoFile", ["LuaFramework.LuaManager.Instance:DoFile('/etc/passwd')"], "log:cannot open /etc/passwd",
+            "Wait = nil LuaFramework.LuaManager.Instance:DoFile('Comm/Main.lua') ok = Wait ~= nil"),
+        new("LuaFramework.LuaManager.RequireFile", ["LuaFramework.LuaManager.Instance:RequireFile('../../../../etc/passwd')"], "log:no script",
+            "ok = LuaFramework.LuaManager.Instance:RequireFile('Comm/Main') ~= false"),
+        new("LuaFramework.LuaManager.Lua.DoFile", ["LuaFramework.LuaManager.Instance.Lua:DoFile(OUT .. '/keep.txt')"], "log:cannot open " ,
+            "Wait = nil LuaFramework.LuaManager.Instance.Lua:DoFile('Comm/Main.lua') ok = Wait ~= nil"),
         new("CSV.Load", ["CSV.Load('/etc/passwd')"], "log:CSV>>> cannot read /etc/passwd: /etc/passwd " + Outside,
             "ok = CSV.Load(PACKAGED .. '/t.csv').RowCount == 2"),
         new("LuaFramework.Util.GetFileText", ["LuaFramework.Util.GetFileText('../../../../../../etc/passwd')"], Outside,
