@@ -50,8 +50,9 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             OpenStandardLibraries();
-            LoadPrelude();
+            // cjson first: the prelude's sandbox holds its encoders to the memory ceiling.
             OpenCjson();
+            LoadPrelude();
             Api.lua_settop(_main, 0);
             Api.lua_rawgeti(_main, Lua51.LUA_REGISTRYINDEX, _traceback);
             _tracebackAtBase = true; // slot 1 of the main thread holds the traceback handler from now on
