@@ -28,7 +28,18 @@ public sealed class CheckTests : IDisposable
         { Scene, "{ \"asset\": \"hero\" }", "{ \"asset\": \"hero\", \"bundle\": \"mainapp/nothere.unity3d\" }", "bundle 'mainapp/nothere.unity3d' is not in the pack", 6 },
         { Scene, "\"objects\": [", "\"objects\": [ ,", "not valid JSON", 2 },
         { Script, "\"{{bundle}}\"", "", "", 0 }, // placeholder, replaced below
+        // line 0: where the replacement lands
+        { Scene, "\"orthographicSize\"", "\"orthographicSise\"", "Camera has no field 'orthographicSise' (did you mean 'OrthographicSize'?)", 0 },
+        { Scene, "\"position\": [0, 1.5, 0]", "\"postion\": [0, 1.5, 0]", "an object has no key 'postion' (did you mean 'position'?)", 0 },
+        { Scene, "\"fields\": { \"layerMask\"", "\"field\": { \"layerMask\"", "a component has no key 'field' (did you mean 'fields'?)", 0 },
+        { Scene, "\"luaPath\": \"Comm/Hero\"", "\"luaPath\": \"Comm/Heros\"", "luaPath: no script lua/Comm/Heros.lua (did you mean 'Comm/Hero'?)", 0 },
+        { Script, "Engine.TextAnchor.MiddleCenter", "Engine.TextAncor.MiddleCenter", "Engine.TextAncor is not a class scripts can reach (did you mean 'TextAnchor'?)", 0 },
+        { Script, "LoadAsset(\"chime\")", "LoadAsset(\"chimes\")", "LoadAsset(\"chimes\"): no bundle of the pack has an asset of that name", 0 },
+        // One error for a listed file that is not there: the bundle it would make is not reported missing as well.
+        { Assets, "{ \"file\": \"logo.png\"", "{ \"file\": \"balloon.png\" },\n  { \"file\": \"logo.png\"", "assets[0]: file 'balloon.png' does not exist", 0 },
     };
+
+    const string Assets = "bundles/game/assets.json";
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -46,6 +57,7 @@ public sealed class CheckTests : IDisposable
             line = text[..text.IndexOf(from, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
         }
         Assert.Contains(from, text);
+        if (line == 0) line = text[..text.IndexOf(from, StringComparison.Ordinal)].Count(c => c == '\n') + 1;
         File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
 
         var r = KiteCli.Run("check", dir);
@@ -58,6 +70,19 @@ public sealed class CheckTests : IDisposable
         Assert.Equal(1, pack.Code);
         Assert.Contains("the pack was not written", pack.Err);
         Assert.False(File.Exists(Path.Combine(_t["out"], "lua.zip")));
+    }
+
+    [Fact]
+    public void A_texture_and_a_sprite_of_one_name_are_a_warning_that_does_not_stop_the_pack()
+    {
+        var dir = NewPack();
+        var assets = Path.Combine(dir, Assets);
+        File.WriteAllText(assets, File.ReadAllText(assets).Replace("] }", ",\n  { \"name\": \"logo\", \"kind\": \"sprite\", \"texture\": \"logo\" }\n] }"));
+        var r = KiteCli.Run("check", dir);
+        Assert.True(r.Code == 0, r.Out);
+        Assert.Contains($"{assets}:5: warning: texture and sprite are both named 'logo': LoadAsset(\"logo\") gives the texture; ask for the kind, LoadAsset(\"logo\", Engine.Sprite)", r.Out);
+        Assert.Contains("no problems, 1 warning(s)", r.Out);
+        Assert.Equal(0, KiteCli.Run("pack", dir, "--id", "mainapp", _t["out"]).Code);
     }
 
     [Fact]
