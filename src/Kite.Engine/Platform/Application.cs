@@ -44,14 +44,24 @@ public static class Preferences
 {
     static PreferenceStore S => EngineRuntime.Current.Platform.Preferences;
 
+    /// <summary>The whole number stored under the key, or the default.</summary>
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    /// <summary>The number stored under the key, or the default.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    /// <summary>The text stored under the key, or the default.</summary>
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    /// <summary>Whether a value is stored under the key.</summary>
     public static bool HasKey(string key) => S.HasKey(key);
+    /// <summary>Stores a whole number under the key (kept between runs).</summary>
     public static void SetInt(string key, int value) => S.SetInt(key, value);
+    /// <summary>Stores a number under the key (kept between runs).</summary>
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    /// <summary>Stores a text under the key (kept between runs).</summary>
     public static void SetString(string key, string value) => S.SetString(key, value);
+    /// <summary>Removes the key and its value.</summary>
     public static void DeleteKey(string key) => S.DeleteKey(key);
+    /// <summary>Removes every key.</summary>
     public static void DeleteAll() => S.DeleteAll();
+    /// <summary>Writes the values to disk now; the end of every frame that changed one writes them too.</summary>
     public static void Save() => S.Save();
 }

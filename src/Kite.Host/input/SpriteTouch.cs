@@ -25,13 +25,20 @@ public sealed class SpriteTouch : Behaviour
     /// <summary>Follow one finger of a multi-touch screen instead of the single pointer.</summary>
     public bool supportMultiTouch;
 
+    /// <summary>The sprite's collider: its own, taken when it starts.</summary>
     public Collider2D? m_col;
+    /// <summary>Whether the sprite is pressed now.</summary>
     public bool m_isDown;
+    /// <summary>When the press began, in real seconds since start.</summary>
     public float m_touchTimeDelta;
+    /// <summary>The finger followed in multi-touch mode; -1 for none.</summary>
     public int m_fingerId = -1;
 
+    /// <summary>A press and release on this sprite within 0.5 s. Handlers get no arguments.</summary>
     public event Action? onClick;
+    /// <summary>A press on this sprite. Handlers get no arguments.</summary>
     public event Action? onDown;
+    /// <summary>The press of this sprite ended, wherever the pointer is. Handlers get no arguments.</summary>
     public event Action? onUp;
 
     protected override void Start()

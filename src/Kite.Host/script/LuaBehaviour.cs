@@ -9,8 +9,11 @@ namespace Kite.Host.Script;
 /// </summary>
 public sealed class LuaBehaviour : Behaviour
 {
+    /// <summary>The script, as <c>require</c> names it without ".lua" ("UI/Title"); its global table of the file's name gets the calls.</summary>
     public string luaPath = "";
+    /// <summary>Load the script once with require (true), or run the file again for each object (false).</summary>
     public bool useRequireLua = true;
+    /// <summary>What the template filled in for the script; handed to <c>Name.Awake(gameObject, assetsRef)</c>.</summary>
     public AssetsRef? assetsRef;
 
     LuaState? m_State;
@@ -70,11 +73,13 @@ public sealed class LuaBehaviour : Behaviour
         m_State = null;
     }
 
+    /// <summary>Calls the module's global function <c>Name.func()</c>, if it has one.</summary>
     public void CallLuaFun(string func)
     {
         if (UsableWithHost) Call(func);
     }
 
+    /// <summary>Calls the module's <c>Name.OnCSCall(param)</c>, if it has one.</summary>
     public void CSCallLuaFun(string param)
     {
         if (UsableWithHost) Call("OnCSCall", param);

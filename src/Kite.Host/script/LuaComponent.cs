@@ -17,6 +17,7 @@ public class LuaComponent : Behaviour, IMessageReceiver
     /// <summary>Load the script as a module (once for all objects) or run it as a file (again per object).</summary>
     public bool useRequireLua = true;
 
+    /// <summary>What the template filled in for the script; handed to <c>Awake(gameObject, assetsRef)</c>.</summary>
     public AssetsRef? assetsRef;
 
     LuaTable? m_LuaTable;
