@@ -118,12 +118,16 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// <summary>The bundle loaded under that path, or null.</summary>
     public static AssetBundle? GetLoaded(string bundlePath) => BundleRegistry.ForCurrent().Find(bundlePath);
 
+    /// <summary>Every bundle loaded now.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => BundleRegistry.ForCurrent().All;
 
+    /// <summary>=&gt; Whether the bundle has an asset of that name.</summary>
     public bool Contains(string name) => FindEntries(name).Any();
 
+    /// <summary>The names of every asset of the bundle.</summary>
     public string[] GetAllAssetNames() => _entries.Select(e => e.Name).ToArray();
 
+    /// <summary>The names of the bundle's scenes.</summary>
     public string[] GetAllScenePaths() => _entries.Where(e => e.Kind == AssetKinds.Scene).Select(e => e.Name).ToArray();
 
     public AssetEntry? GetEntry(string name) => FindEntries(name).FirstOrDefault();
@@ -148,6 +152,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return null;
     }
 
+    /// <summary>Loads the asset of that name and class over the coming frames; <c>coroutine.waitfor</c> the request, then read its asset.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var request = new AssetBundleRequest();
@@ -155,10 +160,12 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return request;
     }
 
+    /// <summary>=&gt; Every asset of the bundle.</summary>
     public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
 
     public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
+    /// <summary>Every asset of the bundle of that class.</summary>
     public EngineObject[] LoadAllAssets(Type type)
     {
         if (!CheckUsable("(all)")) return [];

@@ -23,18 +23,22 @@ public class Image : Graphic
 {
     float _fillAmount = 1f;
 
+    /// <summary>The picture the element shows.</summary>
     public Sprite? Sprite { get; set; }
 
     /// <summary>Shrink the picture inside the rect to keep the sprite's proportions.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>How the picture fills the rectangle: stretched, sliced by its borders, or filled in part.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>The direction a Filled image fills in.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>0 starts at the left (bottom), 1 at the right (top).</summary>
     public int FillOrigin { get; set; }
 
+    /// <summary>How much of a Filled image shows, 0 to 1.</summary>
     public float FillAmount
     {
         get => _fillAmount;

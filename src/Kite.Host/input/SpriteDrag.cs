@@ -27,6 +27,7 @@ public sealed class SpriteDrag : Behaviour
     /// <summary>Layers of the drop targets.</summary>
     public int dropLayerMask = LayerMask.AllLayers;
 
+    /// <summary>Ignore presses on interface elements.</summary>
     public bool checkOnUGUI = true;
 
     /// <summary>Glide back to the start when dropped on no target.</summary>
@@ -38,14 +39,21 @@ public sealed class SpriteDrag : Behaviour
     /// <summary>Converts screen to world points; the main camera when left empty.</summary>
     public Camera? raycastCamera;
 
+    /// <summary>The record of the drag under way.</summary>
     public SpriteLayerInputManager.TouchEvent? m_event;
+    /// <summary>The finger that drags (-1 the mouse, -2 none).</summary>
     public int m_fingerId = Idle;
+    /// <summary>Where the sprite was when the drag began: where a miss glides back to.</summary>
     public Vector3 m_startPosition;
 
+    /// <summary>The drag began on this sprite, with the touch record.</summary>
     public event Action<SpriteLayerInputManager.TouchEvent>? onDragBegin;
+    /// <summary>The dragged sprite moved, with the touch record.</summary>
     public event Action<SpriteLayerInputManager.TouchEvent>? onDrag;
+    /// <summary>The sprite was let go, with the touch record: <c>pointerOnObject</c> is the target under it (nil for none).</summary>
     public event Action<SpriteLayerInputManager.TouchEvent>? onDrop;
 
+    /// <summary>Whether a finger or the mouse drags the sprite now.</summary>
     public bool isDragging => m_fingerId != Idle;
 
     protected override void Start() => m_startPosition = Transform.Position;

@@ -12,15 +12,20 @@ namespace Kite.Host.Input;
 /// </summary>
 public sealed class UIDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    /// <summary>Put the element back where the drag began when it is dropped on no element.</summary>
     public bool returnOnMiss = true;
 
+    /// <summary>Where the element was when the drag began.</summary>
     public Vector2 m_startPosition;
 
     /// <summary>The element under the pointer when the last drag ended.</summary>
     public GameObject? dropObject { get; private set; }
 
+    /// <summary>The drag of this element began, with the pointer's event record.</summary>
     public event Action<PointerEventData>? onDragBegin;
+    /// <summary>The dragged element moved, with the pointer's event record.</summary>
     public event Action<PointerEventData>? onDrag;
+    /// <summary>The element was let go, with the pointer's event record; <c>dropObject</c> names what it was dropped on.</summary>
     public event Action<PointerEventData>? onDrop;
 
     RectTransform? Rect => Transform as RectTransform;
