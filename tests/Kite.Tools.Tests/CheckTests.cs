@@ -101,7 +101,11 @@ public sealed class CheckTests : IDisposable
         var dir = _t["sub"];
         Assert.Equal(0, KiteCli.Run("new", "ch_002", dir).Code);
         Assert.True(File.Exists(Path.Combine(dir, "ch_002", "lua", "ch_002", "Game.lua")));
-        Assert.Contains("require(\"ch_002.Game\")", File.ReadAllText(Path.Combine(dir, "mainapp", "lua", "Comm", "Main.lua")));
+        // The main app opens the game as a home does, by its bundle and scene; the scene starts the game.
+        var main = File.ReadAllText(Path.Combine(dir, "mainapp", "lua", "Comm", "Main.lua"));
+        Assert.Contains("LoadAsset(\"ch_002/game.unity3d\"", main);
+        Assert.Contains("LoadScene(\"Ch002\")", main);
+        Assert.Contains("require(\"ch_002.Game\")", File.ReadAllText(Path.Combine(dir, "ch_002", "lua", "ch_002", "Ch002Scene.lua")));
         var r = KiteCli.Run("check", dir);
         Assert.True(r.Code == 0, r.Out);
         Assert.Contains("ch_002, mainapp: no problems", r.Out);

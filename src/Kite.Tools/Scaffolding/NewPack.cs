@@ -35,6 +35,10 @@ public static class NewPack
         var bundle = "game";
         var bundleDir = $"{pack}bundles/{bundle}/";
         var scripts = sub ? id : "Comm"; // a sub app's scripts live in a folder of its own name
+        // A sub app's scene and starter carry its number, as the home keeps every game's apart ("Ch004").
+        var scene = sub ? "Ch" + id[3..] : "Game";
+        var starter = scene + "Scene";
+        var bundlePath = $"{id}/{bundle}.unity3d";
         files[bundleDir + "logo.png"] = art["logo.png"];
         files[bundleDir + "chime.wav"] = art["Launch.wav"];
         Text(bundleDir + "assets.json", """
@@ -43,8 +47,8 @@ public static class NewPack
               { "name": "hero", "kind": "sprite", "texture": "logo", "pivot": [0.5, 0.5], "pixelsPerUnit": 100 }
             ] }
             """);
-        Text(bundleDir + "Game.scene.json", $$"""
-            { "name": "Game",
+        Text(bundleDir + scene + ".scene.json", $$"""
+            { "name": "{{scene}}",
               "objects": [
                 { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
                   "components": [ { "type": "Camera", "fields": { "orthographic": true, "orthographicSize": 6.4, "backgroundColor": "#1f2a44" } } ] },
@@ -52,29 +56,35 @@ public static class NewPack
                   "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "hero" } } },
                     { "type": "BoxCollider2D", "fields": { "size": [0.64, 0.64] } },
                     { "type": "SpriteTouch", "fields": { "layerMask": 1 } },
-                    { "type": "LuaComponent", "fields": { "luaPath": "{{scripts}}/Hero" } } ] }
+                    { "type": "LuaComponent", "fields": { "luaPath": "{{scripts}}/Hero" } } ] },
+                { "name": "GameRoot", "components": [ { "type": "LuaBehaviour", "fields": { "luaPath": "{{scripts}}/{{starter}}" } } ] }
               ] }
             """);
-        Text($"{pack}lua/{scripts}/Game.lua", GameScript(id, bundle, scripts));
+        Text($"{pack}lua/{scripts}/Game.lua", GameScript(id, bundlePath, scripts));
         Text($"{pack}lua/{scripts}/Hero.lua", HeroScript(scripts));
-        if (sub)
-        {
-            Text("mainapp/lua/Comm/Main.lua", $$"""
-                -- A main app that only starts the sub app {{id}}: the host runs this file, then calls Main().
-                function Main()
-                  require("{{id}}.Game").Start()
-                end
-                """);
-        }
-        else
-        {
-            Text("lua/Comm/Main.lua", """
-                -- Entry of the main app: the host runs this file, then calls Main().
-                function Main()
-                  require("Comm.Game").Start()
-                end
-                """);
-        }
+        Text($"{pack}lua/{scripts}/{starter}.lua", $$"""
+            -- The scene's starter, named by its GameRoot object's LuaBehaviour, which calls the global table of the
+            -- file's name: {{starter}}.Start() once the scene is there. Whoever loads the scene (the main app below,
+            -- or the home of a main app with many games) needs nothing more to start the game.
+            {{starter}} = {}
+
+            function {{starter}}.Start()
+              require("{{scripts}}.Game").Start()
+            end
+
+            return {{starter}}
+            """);
+        // The main app loads the bundle and its scene, as a home does when a game's tile is tapped.
+        Text(sub ? "mainapp/lua/Comm/Main.lua" : "lua/Comm/Main.lua", $$"""
+            -- {{(sub ? "A main app that only starts the sub app " + id : "Entry of the main app")}}: the host runs this file, then calls Main().
+            function Main()
+              LuaFramework.AssetBundleManager.Instance:LoadAsset("{{bundlePath}}", function()
+                Engine.SceneManager.LoadScene("{{scene}}")
+              end, function()
+                LuaFramework.Util.LogError("{{bundlePath}} cannot be loaded")
+              end)
+            end
+            """);
         return files;
     }
 
@@ -101,13 +111,13 @@ public static class NewPack
         return Hero
         """;
 
-    static string GameScript(string id, string bundle, string scripts) => $$"""
-        -- The game of pack {{id}}: a scene from the pack's bundle, text on a canvas, a sprite that plays a sound when
-        -- tapped ({{scripts}}/Hero.lua), a coroutine, the per-frame event and the store. Save this file while `kite run
+    static string GameScript(string id, string bundlePath, string scripts) => $$"""
+        -- The game of pack {{id}}, started by its scene: text on a canvas, a sprite that plays a sound when tapped
+        -- ({{scripts}}/Hero.lua), a coroutine, the per-frame event and the store. Save this file while `kite run
         -- --watch` runs: the scripts restart with the change. A script error shows over the app with its file and line.
         local Game = {}
 
-        local BUNDLE = LuaFramework.Util.DataPath .. "{{id}}/{{bundle}}.unity3d"
+        local BUNDLE = "{{bundlePath}}" -- loaded with its scene by whoever opened the game
 
         -- A text element of the canvas, anchored to the top of the screen.
         local function label(canvas, name, y, size)
@@ -127,15 +137,14 @@ public static class NewPack
 
         function Game.Start()
           -- The pack's bundle holds the scene, the picture and the sound.
-          local bundle = Engine.AssetBundle.LoadFromFile(BUNDLE)
-          Engine.SceneManager.LoadScene("Game")
+          local bundle = LuaFramework.AssetBundleManager.Instance:GetAssetBundle(BUNDLE)
 
+          -- The canvas belongs to the scene: it goes when the next scene comes.
           local canvas = Engine.GameObject.New("Canvas")
           canvas:AddComponent(Engine.Canvas)
           local scaler = canvas:AddComponent(Engine.CanvasScaler)
           scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
           scaler.ReferenceResolution = Vector2.New(720, 1280)
-          Engine.GameObject.DontDestroyOnLoad(canvas)
 
           local title = label(canvas, "Title", -140, 52)
           title.Value = "Hello from {{id}}"
