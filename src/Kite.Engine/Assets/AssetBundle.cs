@@ -121,7 +121,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// <summary>Every bundle loaded now.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => BundleRegistry.ForCurrent().All;
 
-    /// <summary>=&gt; Whether the bundle has an asset of that name.</summary>
+    /// <summary>Whether the bundle has an asset of that name.</summary>
     public bool Contains(string name) => FindEntries(name).Any();
 
     /// <summary>The names of every asset of the bundle.</summary>
@@ -160,7 +160,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return request;
     }
 
-    /// <summary>=&gt; Every asset of the bundle.</summary>
+    /// <summary>Every asset of the bundle.</summary>
     public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
 
     public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();

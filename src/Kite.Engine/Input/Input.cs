@@ -28,16 +28,16 @@ public static class Input
     /// <summary>Screen pixels, origin bottom left.</summary>
     public static Vector3 MousePosition => System.MousePosition;
 
-    /// <summary>=&gt; How many fingers are on the screen.</summary>
+    /// <summary>How many fingers are on the screen.</summary>
     public static int TouchCount => System.TouchCount;
 
     /// <summary>A finger on the screen, from 0 to <c>TouchCount - 1</c>.</summary>
     public static Touch GetTouch(int index) => System.GetTouch(index);
 
-    /// <summary>=&gt; Every finger on the screen.</summary>
+    /// <summary>Every finger on the screen.</summary>
     public static Touch[] Touches => System.Touches.ToArray();
 
-    /// <summary>=&gt; Whether the device has a touch screen.</summary>
+    /// <summary>Whether the device has a touch screen.</summary>
     public static bool TouchSupported => System.TouchSupported;
 
     /// <summary>Whether more than one finger is reported; off, only the first counts.</summary>

@@ -54,13 +54,13 @@ public abstract class Tween
     /// <summary>Whether the tween is paused.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>_started; =&gt; Whether the tween has begun moving (its delay is over).</summary>
+    /// <summary>Whether the tween has begun moving (its delay is over).</summary>
     public bool IsStarted => _started;
 
-    /// <summary>_completeFired; =&gt; Whether the tween has finished.</summary>
+    /// <summary>Whether the tween has finished.</summary>
     public bool IsComplete => _completeFired;
 
-    /// <summary>=&gt; Whether the tween runs now: alive, not paused and not finished.</summary>
+    /// <summary>Whether the tween runs now: alive, not paused and not finished.</summary>
     public bool IsPlaying => IsActive && !IsPaused && !_completeFired;
 
     /// <summary>Seconds played since the delay ended, across loops.</summary>
