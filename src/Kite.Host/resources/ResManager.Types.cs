@@ -48,18 +48,31 @@ public sealed partial class ResManager
             this.cached = cached;
         }
 
+        /// <summary>Where the resource is, relative to its place (<c>path</c>).</summary>
         public string url = "";
+        /// <summary>What the resource becomes: a sprite, a texture, a sprite sheet, a sound, a text or bytes.</summary>
         public AssetType type;
+        /// <summary>Which folder <c>url</c> is in.</summary>
         public AssetPath path;
+        /// <summary>The sprites of a sprite sheet, by name.</summary>
         public Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
+        /// <summary>The loaded picture.</summary>
         public Texture2D? texture;
+        /// <summary>The loaded sound.</summary>
         public AudioClip? audioClip;
+        /// <summary>The loaded text.</summary>
         public string? text;
+        /// <summary>The loaded bytes (a Lua string).</summary>
         public byte[]? bytes;
+        /// <summary>How sprites made from the picture are meshed.</summary>
         public SpriteMeshType meshType = SpriteMeshType.FullRect;
+        /// <summary>Load the picture as not readable: its pixels cannot be read back (<c>GetPixel</c>).</summary>
         public bool textureReadonly = true;
+        /// <summary>How the picture repeats beyond its edges.</summary>
         public TextureWrapMode warpMode = TextureWrapMode.Clamp;
+        /// <summary>Put the manager's <c>searchPath</c> before <c>url</c>.</summary>
         public bool useSearchPath = true;
+        /// <summary>Keep the asset when a scene is replaced.</summary>
         public bool cached;
 
         /// <summary>The single sprite; made on first read from the whole picture (pivot in the middle, 100 pixels a unit).</summary>
@@ -79,6 +92,7 @@ public sealed partial class ResManager
 
         internal Sprite? SpriteIfMade => _sprite;
 
+        /// <summary>The name of <c>path</c>.</summary>
         public string pathName => path.ToString();
 
         /// <summary>The cache key: path name followed by url.</summary>
