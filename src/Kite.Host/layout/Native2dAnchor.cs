@@ -28,8 +28,11 @@ public sealed class Native2dAnchor : Behaviour
         BOTTOM_RIGHT = 8,
     }
 
+    /// <summary>Which edge or corner of the screen the object keeps to.</summary>
     public Position position;
+    /// <summary>Follow the screen every frame on a device too (on the desktop it always does; else it is placed when it starts).</summary>
     public bool updateAlways;
+    /// <summary>A rectangle to anchor to instead of the screen; empty for the main camera's view.</summary>
     public RectTransform? canvas;
 
     bool _warned;
@@ -56,6 +59,7 @@ public sealed class Native2dAnchor : Behaviour
         else SetPosition();
     }
 
+    /// <summary>Puts the object at its edge or corner of the main camera's view.</summary>
     public void SetPosition()
     {
         if (Camera.Main is not { Orthographic: true })
@@ -68,6 +72,7 @@ public sealed class Native2dAnchor : Behaviour
         TransformHelper.SetWorldXYKeepLocalZ(Transform, p.X, p.Y);
     }
 
+    /// <summary>Puts the object at its edge or corner of the <c>canvas</c> rectangle.</summary>
     public void SetPositionByCanvas()
     {
         if (canvas is not { IsDestroyed: false } c) return;
