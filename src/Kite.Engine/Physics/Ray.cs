@@ -14,10 +14,13 @@ public readonly struct Ray
         Direction = direction / len;
     }
 
+    /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; }
 
+    /// <summary>The direction of the ray, of length 1.</summary>
     public Vector3 Direction { get; }
 
+    /// <summary>The point that far along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
     /// <summary>Takes a camera's ray through a screen point: <c>Physics.Raycast(camera.ScreenPointToRay(p), out hit)</c>.</summary>

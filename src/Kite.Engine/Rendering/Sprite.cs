@@ -10,6 +10,7 @@ namespace Kite.Engine.Rendering;
 /// </summary>
 public sealed class Sprite : EngineObject
 {
+    /// <summary>Pixels of a texture per world unit unless told otherwise (100).</summary>
     public const float DefaultPixelsPerUnit = 100f;
 
     Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border) : base(texture.Name)

@@ -38,6 +38,7 @@ public sealed class Font : EngineObject
         for (var c = 32; c < 127; c++) _codepoints.Add(c);
     }
 
+    /// <summary>The font file's bytes.</summary>
     public byte[] Data { get; }
 
     /// <summary>The font texts use when they have none: set by the host, else the first system font found.</summary>

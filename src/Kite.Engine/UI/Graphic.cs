@@ -11,11 +11,13 @@ namespace Kite.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    /// <summary>Tint of the element.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether pointer events can land on this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The element's rectangle.</summary>
     public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The root canvas that draws this graphic, or null outside any canvas.</summary>

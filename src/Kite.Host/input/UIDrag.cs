@@ -30,6 +30,7 @@ public sealed class UIDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
 
     RectTransform? Rect => Transform as RectTransform;
 
+    /// <summary>The engine's notice that a drag of the element began.</summary>
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (Rect is not { } rt) return;
@@ -38,6 +39,7 @@ public sealed class UIDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
         Listeners.Raise(onDragBegin, eventData, $"UIDrag onDragBegin on {GameObject.Name}");
     }
 
+    /// <summary>The engine's notice that the drag moved: the element follows.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         if (Rect is not { } rt) return;
@@ -47,6 +49,7 @@ public sealed class UIDrag : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
         Listeners.Raise(onDrag, eventData, $"UIDrag onDrag on {GameObject.Name}");
     }
 
+    /// <summary>The engine's notice that the drag ended: the drop is reported.</summary>
     public void OnEndDrag(PointerEventData eventData)
     {
         if (Rect is null) return;

@@ -14,8 +14,11 @@ public sealed class Native2dCamera2DSetting : Behaviour
         FixHeight = 1,
     }
 
+    /// <summary>The width the app is designed for, in pixels.</summary>
     public int designWidth;
+    /// <summary>The height the app is designed for, in pixels.</summary>
     public int designHeight;
+    /// <summary>Whether the camera keeps the design's width or its height on any screen shape.</summary>
     public FixType fixType;
 
     protected override void Awake()

@@ -17,6 +17,7 @@ public sealed class ObjectPool
         Root = root;
     }
 
+    /// <summary>The pool's name.</summary>
     public string Name { get; }
     public ObjectTemplate Template { get; }
 
@@ -26,6 +27,7 @@ public sealed class ObjectPool
     /// <summary>Where idle copies wait.</summary>
     public Transform Root { get; }
 
+    /// <summary>How many objects of the pool are out.</summary>
     public int CountSpawned
     {
         get
@@ -35,6 +37,7 @@ public sealed class ObjectPool
         }
     }
 
+    /// <summary>How many objects wait in the pool.</summary>
     public int CountIdle
     {
         get

@@ -24,6 +24,7 @@ public sealed class LuaManager : Manager<LuaManager>
         "lua/lua_unityengine.unity3d", "lua/lua_misc.unity3d", "lua/lua_cjson.unity3d", "lua/lua_comm.unity3d",
     ];
 
+    /// <summary>The script the host runs first: "Comm/Main.lua".</summary>
     public const string MainScript = "Comm/Main.lua";
 
     LuaState? m_Lua;
@@ -147,6 +148,7 @@ public sealed class LuaManager : Manager<LuaManager>
         return p.Replace('/', '.');
     }
 
+    /// <summary>Runs the text as a chunk of that name.</summary>
     public void DoLuaString(string chunk, string chunkName) => m_Lua?.DoString(chunk, chunkName);
 
     /// <summary>Calls a global or dotted function; its results, or empty when there is none.</summary>
@@ -163,6 +165,7 @@ public sealed class LuaManager : Manager<LuaManager>
         return CallFunction(funcName, list);
     }
 
+    /// <summary>Runs a full garbage collection of the scripts' memory.</summary>
     public void LuaGC()
     {
         m_Lua?.Collect();

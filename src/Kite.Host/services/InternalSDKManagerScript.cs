@@ -19,6 +19,7 @@ public sealed class InternalSDKManagerScript : IInternalSdk
     /// <summary>Names the object the native side sends its answers to.</summary>
     public void setGameObjectNameForInternal(string name) => Tell(() => A.setGameObjName(name));
 
+    /// <summary>Sets the language of the native alerts ("en" or "zh").</summary>
     public void setLanguage(string lang)
     {
         language = lang;
