@@ -59,4 +59,16 @@ public class ApiReferenceTests
         Assert.DoesNotContain("IEnumerator", text);
         Assert.DoesNotContain("ValueTuple", text);
     }
+
+    [Fact]
+    public void Every_class_and_member_has_a_sentence_from_the_code()
+    {
+        // Enum values are named for what they are (Ease.InQuad, SystemLanguage.English); everything else says what it does.
+        var text = ApiReference.Write(ExposedClasses.All);
+        var bare = text.Split('\n').Where(l => l.StartsWith("- `", StringComparison.Ordinal) && !l.Contains(" — ", StringComparison.Ordinal)
+            && !System.Text.RegularExpressions.Regex.IsMatch(l, @"^- `[^`]*` = -?\d+$") && !l.Contains("`value:ToInt()`", StringComparison.Ordinal)).ToList();
+        Assert.True(bare.Count == 0, "members without a comment (write one in the code, then run kite docs):\n" + string.Join("\n", bare));
+        var classes = System.Text.RegularExpressions.Regex.Matches(text, @"^## (.+)\n\n[^\n]+\n\n(Class members|Object members|- |## )", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(classes.Count == 0, "classes without a comment: " + string.Join(", ", classes.Select(m => m.Groups[1].Value)));
+    }
 }

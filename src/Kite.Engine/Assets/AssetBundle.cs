@@ -19,6 +19,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
 
     AssetBundle(string name) : base(name) { }
 
+    /// <summary>The bundle's table of assets: name, kind and settings of each.</summary>
     public IReadOnlyList<AssetEntry> Entries => _entries;
 
     /// <summary>
@@ -130,6 +131,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// <summary>The names of the bundle's scenes.</summary>
     public string[] GetAllScenePaths() => _entries.Where(e => e.Kind == AssetKinds.Scene).Select(e => e.Name).ToArray();
 
+    /// <summary>The table entry of the asset of that name, or nil.</summary>
     public AssetEntry? GetEntry(string name) => FindEntries(name).FirstOrDefault();
 
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));

@@ -13,6 +13,7 @@ public sealed class AssetBundleManifest : EngineObject
 {
     readonly SortedDictionary<string, string[]> _direct;
 
+    /// <summary>A manifest of these bundles and the bundles each needs.</summary>
     public AssetBundleManifest(IReadOnlyDictionary<string, IReadOnlyList<string>> directDependencies) : base(BundleFormat.ManifestAssetName)
     {
         _direct = new SortedDictionary<string, string[]>(StringComparer.Ordinal);

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Kite.Engine.Input;
 
+/// <summary>What a finger did this frame.</summary>
 public enum TouchPhase
 {
     /// <summary>The finger touched the screen this frame.</summary>

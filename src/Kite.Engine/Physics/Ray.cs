@@ -6,6 +6,7 @@ namespace Kite.Engine.Physics;
 /// <summary>A half-line from <see cref="Origin"/> along a unit <see cref="Direction"/>.</summary>
 public readonly struct Ray
 {
+    /// <summary>A ray from the origin along the direction (made length 1).</summary>
     public Ray(Vector3 origin, Vector3 direction)
     {
         var len = direction.Length();

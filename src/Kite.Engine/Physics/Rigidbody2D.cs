@@ -3,6 +3,7 @@ using Kite.Engine.Core;
 
 namespace Kite.Engine.Physics;
 
+/// <summary>How a 2D body moves.</summary>
 public enum RigidbodyType2D
 {
     /// <summary>Moves by its velocity, is pulled by joints and reports contacts.</summary>

@@ -26,6 +26,7 @@ public sealed class Sprite : EngineObject
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit) =>
         Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
 
+    /// <summary>A sprite of a texture's rectangle, sliced by its border for 9-slice images.</summary>
     /// <param name="border">Pixels kept unscaled when the sprite is drawn sliced: left, bottom, right, top.</param>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {

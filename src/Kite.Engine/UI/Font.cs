@@ -29,6 +29,7 @@ public sealed class Font : EngineObject
     int _version;
     int _failedVersion = -1;
 
+    /// <summary>A font from the bytes of a TTF or OTF file.</summary>
     public Font(byte[] data, string name = "Font") : base(name)
     {
         ArgumentNullException.ThrowIfNull(data);

@@ -4,8 +4,10 @@ using Kite.Engine.Rendering;
 
 namespace Kite.Engine.UI;
 
+/// <summary>How an image fills its rectangle: stretched (Simple), by its borders (Sliced), repeated (Tiled) or in part (Filled).</summary>
 public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 
+/// <summary>The direction a Filled image fills in.</summary>
 public enum FillMethod { Horizontal = 0, Vertical = 1 }
 
 /// <summary>Where a horizontal fill starts.</summary>

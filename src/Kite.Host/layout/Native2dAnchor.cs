@@ -15,6 +15,7 @@ namespace Kite.Host.Layout;
 /// </summary>
 public sealed class Native2dAnchor : Behaviour
 {
+    /// <summary>One of the nine points of the screen an object keeps to.</summary>
     public enum Position
     {
         CENTER = 0,

@@ -15,12 +15,18 @@ namespace Kite.Host.Paint;
 /// </summary>
 public sealed partial class Painter : Behaviour
 {
+    /// <summary>How a painter's strokes paint.</summary>
     public enum PaintType
     {
+        /// <summary>Strokes uncover the hidden picture (<c>sourceTex</c>) under the cover.</summary>
         Scribble = 0,
+        /// <summary>As Scribble, with the uncovered part shown through a second material and render texture.</summary>
         ScribbleOverlay = 1,
+        /// <summary>Strokes paint the pen colour.</summary>
         DrawLine = 2,
+        /// <summary>Strokes paint colours that cycle through <c>paintColorful</c>.</summary>
         DrawColorfulLine = 3,
+        /// <summary>Plain painting, blended by the paint's alpha.</summary>
         None = 100,
     }
 

@@ -9,6 +9,8 @@ namespace Kite.Host.Paint;
 /// </summary>
 public sealed class RenderTexturePainter : Behaviour
 {
+    /// <summary>The pen's texture, whose size the checker counts with.</summary>
     public Texture? penTex;
+    /// <summary>The pen's size factor.</summary>
     public float brushScale = 1f;
 }

@@ -19,6 +19,7 @@ public sealed class ObjectPool
 
     /// <summary>The pool's name.</summary>
     public string Name { get; }
+    /// <summary>The template the pool makes its objects from.</summary>
     public ObjectTemplate Template { get; }
 
     /// <summary>Most copies alive at once, spawned and idle together; 0 means no limit.</summary>

@@ -8,21 +8,33 @@ namespace Kite.Host.Resources;
 
 public sealed partial class ResManager
 {
+    /// <summary>What a loaded resource becomes.</summary>
     public enum AssetType
     {
+        /// <summary>One sprite of the whole picture.</summary>
         Sprite,
+        /// <summary>A texture.</summary>
         Texture2D,
+        /// <summary>The sprites of a sprite sheet (a picture and its atlas).</summary>
         Sprites,
+        /// <summary>A sound.</summary>
         AudioClip,
+        /// <summary>A text.</summary>
         Text,
+        /// <summary>The file's bytes.</summary>
         Bytes,
     }
 
+    /// <summary>Which folder a resource's url is relative to.</summary>
     public enum AssetPath
     {
+        /// <summary>The data shipped with the app.</summary>
         StreamingAssets,
+        /// <summary>The app's packaged resources, by name.</summary>
         Resources,
+        /// <summary>The app's own folder (installed packs).</summary>
         PersistentData,
+        /// <summary>The app's cache folder.</summary>
         TemporaryCache,
     }
 
@@ -38,8 +50,10 @@ public sealed partial class ResManager
     {
         Sprite? _sprite;
 
+        /// <summary>An empty request: fill in its fields before loading it.</summary>
         public Asset() { }
 
+        /// <summary>A request for the resource at <c>url</c> in the folder <c>path</c>, to load as <c>type</c>; <c>cached</c> keeps it when scenes change.</summary>
         public Asset(string url, AssetType type, AssetPath path, bool cached = false)
         {
             this.url = url;

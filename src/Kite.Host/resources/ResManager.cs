@@ -420,6 +420,7 @@ public sealed partial class ResManager : Manager<ResManager>
         bool readOnly = true, Action<string>? onFailed = null, bool useSearchPath = true) =>
         StartCoroutine(FetchPicture(url, PictureLocation(url, useSearchPath), readOnly, t => callback?.Invoke(t), onFailed));
 
+    /// <summary>Loads a picture of the shipped data as a sprite (pivot as fractions) and calls <c>callback(sprite)</c>; <c>onFailed(url)</c> when it cannot.</summary>
     public void LoadSpriteFromStreamingAsset(string url, Action<Sprite>? callback, float pivotX = 0.5f, float pivotY = 0.5f,
         bool isAsyncInIOS = false, Action<string>? onFailed = null, bool useSearchPath = true, SpriteMeshType meshType = SpriteMeshType.FullRect) =>
         StartCoroutine(FetchPicture(url, PictureLocation(url, useSearchPath), true, t =>

@@ -41,6 +41,7 @@ public sealed class LuaManager : Manager<LuaManager>
     /// under the running script. Null after <see cref="Close"/>.</summary>
     public LuaStateView? Lua => m_Lua is null ? null : m_View ??= new LuaStateView(m_Lua);
 
+    /// <summary>The loader that finds scripts in the script bundles.</summary>
     public LuaLoader? Loader => m_Loader;
 
     /// <summary>Raised on the main thread when a script kept a frame from ending past the time limit and was

@@ -20,6 +20,7 @@ public sealed class LuaRenderComponent : LuaComponent, IRenderEventReceiver, IRe
     /// <summary>The engine's notice, passed on to the script as <c>self:OnRenderObject()</c>.</summary>
     public void OnRenderObject() => CallLuaEvent("OnRenderObject");
 
+    /// <summary>The engine's notice that the camera's picture is ready: passed on to <c>self:OnRenderImage(source, destination)</c>; without such a function the picture is copied through as it is.</summary>
     public void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
         // The camera hands its image over to us; a script without a post-process must not blank the picture.

@@ -8,12 +8,18 @@ namespace Kite.Host.Services;
 
 public sealed partial class PluginManager
 {
+    /// <summary>Where a request for a rewarded video stands.</summary>
     public enum RequestRewardAdStatus
     {
+        /// <summary>Nothing asked for.</summary>
         RequestRewardAdStatusNone = 0,
+        /// <summary>A rewarded video is showing.</summary>
         RequestRewardAdStatusRewarding = 1,
+        /// <summary>A cross promotion shows instead.</summary>
         RequestRewardAdStatusCrossing = 2,
+        /// <summary>The last request failed.</summary>
         RequestRewardAdStatusFailed = 3,
+        /// <summary>An interstitial shows as the reward.</summary>
         RequestInterstitialReward = 4,
     }
 

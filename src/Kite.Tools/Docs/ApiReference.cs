@@ -94,8 +94,13 @@ public static class ApiReference
         var lines = new List<string>();
         if (BoundMembers.Constructors(t) is { } ctors)
         {
-            if (t.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0)) lines.Add($"`{path}.New()` → {Lua(t, names)}");
-            lines.AddRange(ctors.Select(c => $"`{path}.New({Params(c, names)})` → {Lua(t, names)}{D(c)}").Order(StringComparer.Ordinal));
+            // A constructor nobody wrote has no comment to take; what it gives is plain, and a component made so is on no object.
+            var bare = typeof(Kite.Engine.Core.Component).IsAssignableFrom(t)
+                ? $" — A component on no object; scripts add one with `gameObject:AddComponent({path})`."
+                : $" — A new {path} with its defaults.";
+            string Ctor(MethodBase c) => c.GetParameters().Length == 0 && docs.Summary(c) is null ? bare : D(c);
+            if (t.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0)) lines.Add($"`{path}.New()` → {Lua(t, names)}{bare}");
+            lines.AddRange(ctors.Select(c => $"`{path}.New({Params(c, names)})` → {Lua(t, names)}{Ctor(c)}").Order(StringComparer.Ordinal));
         }
         lines.AddRange(BoundMembers.StaticProperties(t).Where(p => p.GetMethod?.IsPublic == true && Own(p))
             .Select(p => $"`{path}.{p.Name}`: {Lua(p.PropertyType, names)}{ReadOnly(p.SetMethod?.IsPublic != true)}{D(p)}").Order(StringComparer.Ordinal));
