@@ -118,6 +118,10 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
 
+    public int LiveTextureCount => _liveTextures + _liveTargets.Count;
+
+    int _liveTextures;
+
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
         FlushBatch();
@@ -283,6 +287,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
                 }
             }
             if (Texture.Id == 0) throw new InvalidOperationException($"Could not create a {image.Width}x{image.Height} texture.");
+            device._liveTextures++;
         }
 
         public int Width => Texture.Width;
@@ -313,6 +318,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             {
                 _device.FlushBatch();
                 Raylib.UnloadTexture(Texture);
+                _device._liveTextures--;
             }
             Texture = default;
         }

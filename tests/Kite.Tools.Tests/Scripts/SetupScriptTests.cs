@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Kite.Tools.Tests.Scripts;
 
 /// <summary>
-/// scripts/setup on machines CI is not: stand-ins for dpkg-query, apt-get, sudo and id first on a PATH that holds
-/// nothing else but the few plain tools the script uses, so that the machine's own package state and sudo do not
-/// count. The stand-ins write down how they were called.
+/// scripts/setup on machines CI is not: stand-ins for dpkg-query, apt-get, sudo, id and npm first on a PATH that
+/// holds nothing else but the few plain tools the script uses, so that the machine's own package state and sudo do
+/// not count. The stand-ins write down how they were called. The script runs from a copy in a temporary checkout,
+/// so that what it installs with npm lands there.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class SetupScriptTests : IDisposable
@@ -50,6 +51,8 @@ public sealed class SetupScriptTests : IDisposable
             [prefix + "apt-get update -qq", prefix + "apt-get install -y -qq --no-install-recommends " + string.Join(' ', missing)],
             run.Calls.Where(c => c.Contains("apt-get", StringComparison.Ordinal)));
         Assert.Contains("setup: installing " + string.Join(' ', missing), run.Output);
+        // The npm packages the tests start, into the checkout, once.
+        Assert.Single(run.Calls, c => c.StartsWith("npm install --prefix " + _t["checkout/build/tools"] + " ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -87,7 +90,7 @@ public sealed class SetupScriptTests : IDisposable
         _t.Write("known", known + "\n");
         Directory.CreateDirectory(bin);
         // The plain tools the script needs, and nothing else of the machine.
-        foreach (var tool in new[] { "awk", "tr", "cat", "rm", "mktemp", "dirname" })
+        foreach (var tool in new[] { "awk", "tr", "cat", "rm", "mktemp", "dirname", "mkdir" })
         {
             var link = Path.Combine(bin, tool);
             if (!File.Exists(link)) File.CreateSymbolicLink(link, Which(tool));
@@ -110,13 +113,27 @@ public sealed class SetupScriptTests : IDisposable
               """
             : $$"""echo "apt-get $*" >>"{{calls}}" """);
         StandIn("id", root ? "echo 0" : "echo 1000");
+        // npm install --prefix DIR … PACKAGE@VERSION…: each package where npm would put it.
+        StandIn("npm", $$"""
+            echo "npm $*" >>"{{calls}}"
+            prefix=; next=
+            for a in "$@"; do
+              if [ -n "$next" ]; then prefix=$a; next=; continue; fi
+              case "$a" in --prefix) next=1 ;; install|-*) ;; *) mkdir -p "$prefix/node_modules/${a%@*}"; echo '{}' >"$prefix/node_modules/${a%@*}/package.json" ;; esac
+            done
+            """);
         if (sudo) StandIn("sudo", $$"""printf 'sudo ' >>"{{calls}}"; exec "$@" """);
         else File.Delete(Path.Combine(bin, "sudo"));
         // env is called as sudo's or the script's command: its own line says so.
         StandIn("env", $$"""printf 'env ' >>"{{calls}}"; exec "{{Which("env")}}" "$@" """);
 
         var psi = new ProcessStartInfo(Which("bash")) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(CheckTests.RepoRoot(), "scripts", "setup"));
+        foreach (var script in new[] { "setup", "lib.sh" })
+        {
+            Directory.CreateDirectory(_t["checkout/scripts"]);
+            File.Copy(Path.Combine(CheckTests.RepoRoot(), "scripts", script), _t["checkout/scripts/" + script], overwrite: true);
+        }
+        psi.ArgumentList.Add(_t["checkout/scripts/setup"]);
         psi.Environment["PATH"] = bin;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
