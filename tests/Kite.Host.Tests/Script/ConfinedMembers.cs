@@ -31,7 +31,6 @@ public static class ConfinedMembers
         "InternalSDKManagerScript.saveImageToAlbum",
         "InternalSDKManagerScript.sendEmailAndFilePic",
         "LuaLoader.AddBundle",
-        "LuaLoader.AddSearchPath",
         "LuaLoader.ReadFile",
         "PluginManager.LoadLocalization",
         "ResManager.Asset.New",
