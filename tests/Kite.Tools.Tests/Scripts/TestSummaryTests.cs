@@ -52,10 +52,10 @@ public sealed class TestSummaryTests : IDisposable
         _t.Write("results/Kite.Demo.Tests/found.txt", Found + "\n");
         _t.Write("results/Kite.Demo.Tests/exit", runnerExit + "\n");
         _t.Write("results/Kite.Demo.Tests/run.log", "Test Run Failed.\n");
-        // A second project that ran well counts too.
-        _t.Write("results/Kite.Other.Tests/found.txt", "The following Tests are available:\n    Other.Tests.One\n");
+        // A second project that ran well counts too; discovery cut one of its long names short.
+        _t.Write("results/Kite.Other.Tests/found.txt", "The following Tests are available:\n    Other.Tests.One\n    Other.Tests.Long(text: \"abc···\n");
         _t.Write("results/Kite.Other.Tests/exit", "0\n");
-        _t.Write("results/Kite.Other.Tests/other.trx", Trx([Result("Other.Tests.One")], ""));
+        _t.Write("results/Kite.Other.Tests/other.trx", Trx([Result("Other.Tests.One"), Result("Other.Tests.Long(text: &quot;abcdef&quot;)")], ""));
         if (results is not null) _t.Write("results/Kite.Demo.Tests/run.trx", Trx(results, runInfo));
 
         var (code, output) = Summarise(_t["results"]);
@@ -63,7 +63,7 @@ public sealed class TestSummaryTests : IDisposable
         Assert.True(code == exit, $"{name}: exit {code}\n{output}");
         foreach (var line in lines)
         {
-            // The other project's test and result are in the totals.
+            // The other project's tests and results are in the totals.
             var expected = line.StartsWith("tests: ", StringComparison.Ordinal) ? AddOther(line) : line;
             Assert.True(output.Contains(expected, StringComparison.Ordinal), $"{name}: no '{expected}' in\n{output}");
         }
@@ -79,11 +79,11 @@ public sealed class TestSummaryTests : IDisposable
         Assert.Contains("no test project left anything", output);
     }
 
-    // "tests: 4 passed, 0 failed, 0 skipped; 3 of 3 found ran" with the other project's one test added
+    // "tests: 4 passed, 0 failed, 0 skipped; 3 of 3 found ran" with the other project's two tests added
     static string AddOther(string line)
     {
         var parts = line["tests: ".Length..].Split([' ', ',', ';'], StringSplitOptions.RemoveEmptyEntries);
-        return $"tests: {int.Parse(parts[0]) + 1} passed, {parts[2]} failed, {parts[4]} skipped; {int.Parse(parts[6]) + 1} of {int.Parse(parts[8]) + 1} found ran";
+        return $"tests: {int.Parse(parts[0]) + 2} passed, {parts[2]} failed, {parts[4]} skipped; {int.Parse(parts[6]) + 2} of {int.Parse(parts[8]) + 2} found ran";
     }
 
     static string Trx(IEnumerable<string> results, string runInfo) => $"""
