@@ -6,7 +6,10 @@ name_failures() {
   _failing_who=$1
   trap '_name_failure $?' ERR
 }
-_name_failure() { echo "$_failing_who: '$BASH_COMMAND' failed (exit $1)" >&2; }
+# A function of ours that returns a failure has said why (the command is then its "return").
+_name_failure() {
+  case "$BASH_COMMAND" in return*) ;; *) echo "$_failing_who: '$BASH_COMMAND' failed (exit $1)" >&2 ;; esac
+}
 
 # stale STAMP PATH...: true when STAMP is missing or a file or folder under PATH (bin/ and obj/ aside) is newer.
 stale() {
