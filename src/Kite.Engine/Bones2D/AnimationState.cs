@@ -1,0 +1,135 @@
+namespace Kite.Engine.Bones2D;
+
+/// <summary>
+/// One animation being played: how far it has got over all its plays, its own speed, and its weight while it
+/// fades in or out. Frame events come from the stretch of time each advance covers, so that none is passed over
+/// or told twice however long the step.
+/// </summary>
+public sealed class AnimationState
+{
+    /// <summary>Passes of the loop one advance may tell events for: a huge step on a short loop would otherwise
+    /// hold the frame. The time still moves on in full.</summary>
+    public const int MaxLoopsPerAdvance = 10_000;
+
+    float _played;
+    bool _includeStart = true;
+    bool _started;
+
+    internal AnimationState(AnimationData data, int playTimes)
+    {
+        Data = data;
+        PlayTimes = playTimes < 0 ? data.PlayTimes : playTimes;
+    }
+
+    public AnimationData Data { get; }
+    public string Name => Data.Name;
+
+    /// <summary>0 loops for ever.</summary>
+    public int PlayTimes { get; }
+
+    public float TimeScale { get; set; } = 1;
+
+    /// <summary>Seconds played over all loops.</summary>
+    public float TotalTime => _played;
+
+    /// <summary>Seconds into the current loop.</summary>
+    public float CurrentTime
+    {
+        get
+        {
+            var d = Data.Duration;
+            if (d <= 0) return 0;
+            if (IsComplete) return d;
+            return _played - MathF.Floor(_played / d) * d;
+        }
+    }
+
+    /// <summary>Whole loops done.</summary>
+    public int CurrentLoop => Data.Duration <= 0 ? 0 : (int)Math.Min(int.MaxValue, MathF.Floor(_played / Data.Duration));
+
+    public bool IsComplete { get; private set; }
+
+    public bool IsPlaying => !IsComplete && !Stopped;
+
+    /// <summary>Stays where it is (go-to-and-stop, or stopped by script).</summary>
+    public bool Stopped { get; set; }
+
+    internal float Weight = 1;
+    internal float FadeFrom, FadeTo = 1, FadeTime, FadeElapsed;
+    internal bool FadingOut => FadeTo == 0;
+
+    internal void StartFade(float to, float time)
+    {
+        FadeFrom = Weight;
+        FadeTo = to;
+        FadeTime = time;
+        FadeElapsed = 0;
+        if (time <= 0) Weight = to;
+    }
+
+    internal void AdvanceFade(float dt)
+    {
+        if (FadeTime <= 0 || FadeElapsed >= FadeTime) { Weight = FadeTo; return; }
+        FadeElapsed = Math.Min(FadeTime, FadeElapsed + dt);
+        Weight = FadeFrom + (FadeTo - FadeFrom) * (FadeElapsed / FadeTime);
+    }
+
+    /// <summary>Jumps to a time (seconds into the first loop); events at that time are told on the next advance.</summary>
+    internal void Seek(float time)
+    {
+        var total = PlayTimes > 0 ? PlayTimes * Data.Duration : float.PositiveInfinity;
+        _played = Math.Clamp(float.IsFinite(time) ? time : 0, 0, total);
+        IsComplete = PlayTimes > 0 && _played >= total && Data.Duration >= 0 && _played > 0;
+        _includeStart = true;
+    }
+
+    /// <summary>Moves on by <paramref name="dt"/> seconds (already scaled), adding what happened to <paramref name="into"/> in order.</summary>
+    internal void Advance(float dt, List<AnimEvent> into, bool tellFrames)
+    {
+        if (!_started)
+        {
+            _started = true;
+            into.Add(Make(AnimEvent.START, Name, 0, 0, null));
+        }
+        if (IsComplete || Stopped || dt < 0 || !float.IsFinite(dt)) return;
+        var d = Data.Duration;
+        var total = PlayTimes > 0 ? PlayTimes * d : float.PositiveInfinity;
+        if (d <= 0)
+        {
+            IsComplete = true;
+            into.Add(Make(AnimEvent.COMPLETE, Name, 0, 0, null));
+            return;
+        }
+        var from = _played;
+        var to = Math.Min(total, from + dt);
+        var includeFrom = _includeStart;
+        _includeStart = false;
+        _played = to;
+        var firstLoop = (long)MathF.Floor(from / d);
+        var lastLoop = (long)MathF.Floor(to / d);
+        if (lastLoop - firstLoop > MaxLoopsPerAdvance) firstLoop = lastLoop - MaxLoopsPerAdvance;
+        for (var loop = firstLoop; loop <= lastLoop; loop++)
+        {
+            var start = loop * d;
+            if (tellFrames)
+                foreach (var e in Data.Events)
+                {
+                    var at = start + e.Time;
+                    if ((at > from || (includeFrom && at >= from)) && at <= to && at <= total)
+                        into.Add(Make(e.Kind == EventKind.Sound ? AnimEvent.SOUND_EVENT : AnimEvent.FRAME_EVENT, e.Name, e.Time, (int)Math.Min(loop, int.MaxValue), e));
+                }
+            var end = start + d;
+            if (end > from && end <= to)
+            {
+                var final = PlayTimes > 0 && loop + 1 >= PlayTimes;
+                into.Add(Make(final ? AnimEvent.COMPLETE : AnimEvent.LOOP_COMPLETE, Name, d, (int)Math.Min(loop, int.MaxValue), null));
+                if (final) { IsComplete = true; break; }
+            }
+        }
+    }
+
+    AnimEvent Make(string type, string name, float time, int loop, EventData? e) => new()
+    {
+        Type = type, Name = name, Animation = Name, Time = time, Loop = loop, Bone = e?.Bone, Slot = e?.Slot, Data = e,
+    };
+}
