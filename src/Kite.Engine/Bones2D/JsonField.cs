@@ -2,28 +2,41 @@ using System.Text.Json;
 
 namespace Kite.Engine.Bones2D;
 
-/// <summary>A JSON value with the file and field it came from, so that every complaint names both.</summary>
-internal readonly struct JsonField(JsonElement value, string file, string path)
+/// <summary>Where a value sits in its file; written out only when a complaint needs it.</summary>
+internal sealed class FieldPath(FieldPath? parent, string? key, int index)
 {
+    public override string ToString()
+    {
+        var prefix = parent?.ToString() ?? "";
+        if (key is null) return $"{prefix}[{index}]";
+        return prefix.Length == 0 ? key : prefix + "." + key;
+    }
+}
+
+/// <summary>A JSON value with the file and field it came from, so that every complaint names both.</summary>
+internal readonly struct JsonField(JsonElement value, string file, FieldPath? path)
+{
+    public JsonField(JsonElement value, string file, string path) : this(value, file, path.Length == 0 ? null : new FieldPath(null, path, 0)) { }
+
     /// <summary>Arrays longer than this are refused: no real armature comes near, and a hostile file could
     /// otherwise make the reader allocate without bound.</summary>
     public const int MaxItems = 200_000;
 
     public JsonElement Value { get; } = value;
     public string File { get; } = file;
-    public string Path { get; } = path;
+    readonly FieldPath? _path = path;
+
+    public string Path => _path?.ToString() ?? "";
 
     public BonesFormatException Fail(string problem) => new(File, Path, problem);
 
-    public BonesFormatException Fail(string key, string problem) => new(File, Join(key), problem);
-
-    string Join(string key) => Path.Length == 0 ? key : Path + "." + key;
+    public BonesFormatException Fail(string key, string problem) => new(File, new FieldPath(_path, key, 0).ToString(), problem);
 
     public bool Has(string key) => Value.ValueKind == JsonValueKind.Object && Value.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null;
 
     public JsonField? Get(string key) =>
         Value.ValueKind == JsonValueKind.Object && Value.TryGetProperty(key, out var v) && v.ValueKind != JsonValueKind.Null
-            ? new JsonField(v, File, Join(key)) : null;
+            ? new JsonField(v, File, new FieldPath(_path, key, 0)) : null;
 
     public JsonField Object(string key)
     {
@@ -45,7 +58,7 @@ internal readonly struct JsonField(JsonElement value, string file, string path)
         if (f.Value.ValueKind != JsonValueKind.Array) throw f.Fail("must be an array");
         if (f.Value.GetArrayLength() > MaxItems) throw f.Fail($"has more than {MaxItems} items");
         var i = 0;
-        foreach (var item in f.Value.EnumerateArray()) list.Add(new JsonField(item, File, $"{f.Path}[{i++}]"));
+        foreach (var item in f.Value.EnumerateArray()) list.Add(new JsonField(item, File, new FieldPath(f._path, null, i++)));
         return list;
     }
 

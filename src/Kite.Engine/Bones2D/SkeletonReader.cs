@@ -400,7 +400,7 @@ public static class SkeletonReader
                 {
                     Bone = bone,
                     Translate = Map(frames, x => new Vector2(x.X, x.Y)),
-                    Rotate = Turns(Map(frames, x => new RotateValue(x.SkewY, x.SkewX - x.SkewY, 0)), t, "frame"),
+                    Rotate = Turns(Map(frames, x => new RotateValue(x.SkewY, x.SkewX - x.SkewY, 0))),
                     Scale = Map(frames, x => new Vector2(x.ScaleX, x.ScaleY)),
                 });
                 continue;
@@ -409,7 +409,8 @@ public static class SkeletonReader
             {
                 Bone = bone,
                 Translate = Frames(t, "translateFrame", rate, f => new Vector2(f.Number("x", 0), f.Number("y", 0))),
-                Rotate = Turns(Frames(t, "rotateFrame", rate, f => new RotateValue(f.Number("rotate", 0), f.Number("skew", 0), 0)), t, "rotateFrame"),
+                // The turn holds the frame's "clockwise" until Turns works out the turn itself.
+                Rotate = Turns(Frames(t, "rotateFrame", rate, f => new RotateValue(f.Number("rotate", 0), f.Number("skew", 0), f.Int("clockwise", 0, -100, 100)))),
                 Scale = Frames(t, "scaleFrame", rate, f => new Vector2(f.Number("x", 1), f.Number("y", 1))),
             });
         }
@@ -512,15 +513,19 @@ public static class SkeletonReader
 
     /// <summary>Works out how far each rotation keyframe turns to the next: the short way, or the way and the
     /// number of full turns its "clockwise" asks for.</summary>
-    static Timeline<RotateValue>? Turns(Timeline<RotateValue>? t, JsonField owner, string key)
+    static Timeline<RotateValue>? Turns(Timeline<RotateValue>? t)
     {
         if (t is null) return null;
-        var items = owner.Objects(key);
         var f = t.Frames;
-        for (var i = 0; i + 1 < f.Length; i++)
+        for (var i = 0; i < f.Length; i++)
         {
+            var clockwise = (int)f[i].Value.Turn;
+            if (i + 1 == f.Length)
+            {
+                f[i] = f[i] with { Value = f[i].Value with { Turn = 0 } };
+                break;
+            }
             var diff = f[i + 1].Value.Rotate - f[i].Value.Rotate;
-            var clockwise = items[i].Int("clockwise", 0, -100, 100);
             if (clockwise == 0) diff = Transform2D.NormalizeAngle(diff);
             else if (clockwise > 0) diff = ((diff % 360f) + 360f) % 360f + 360f * (clockwise - 1);
             else diff = ((diff % 360f) - 360f) % 360f - 360f * (-clockwise - 1);
