@@ -21,7 +21,7 @@ public sealed class ArmatureMesh
     public readonly record struct Run(Texture2D? Texture, SlotBlendMode Blend, int FirstVertex, int VertexCount, int FirstIndex, int IndexCount);
 
     /// <summary>The triangles one slot drew (for hit tests).</summary>
-    public readonly record struct SlotPart(ArmatureInstance Armature, int Slot, int VertexBase, int FirstIndex, int IndexCount);
+    internal readonly record struct SlotPart(ArmatureInstance Armature, int Slot, int VertexBase, int FirstIndex, int IndexCount);
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -29,7 +29,7 @@ public sealed class ArmatureMesh
     public ReadOnlySpan<DeviceVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
     public IReadOnlyList<Run> Runs => _runs;
-    public IReadOnlyList<SlotPart> Parts => _parts;
+    internal IReadOnlyList<SlotPart> Parts => _parts;
 
     /// <summary>Box around the vertices.</summary>
     public Vector2 Min { get; private set; }
@@ -183,7 +183,7 @@ public sealed class ArmatureMesh
 
     /// <summary>The topmost slot whose triangles cover the point (in output space), or null. Transparent parts of a
     /// picture count as covered: a tap near a character's edge should still find it.</summary>
-    public SlotPart? HitTest(Vector2 point)
+    internal SlotPart? HitTest(Vector2 point)
     {
         for (var i = _parts.Count - 1; i >= 0; i--)
         {
