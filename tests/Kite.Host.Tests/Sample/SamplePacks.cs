@@ -21,7 +21,8 @@ public static class SamplePacks
         Install("mainapp", f.Host.Persistent);
         Install(id, f.Host.Persistent);
         f.Install(("Comm/Main.lua", $"function Main() require('{id}.Main').Start({{}}) end"),
-            ("Comm/GameKit.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/GameKit.lua"))));
+            ("Comm/GameKit.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/GameKit.lua"))),
+            ("Comm/Character.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/Character.lua"))));
     }
 
     /// <summary>Packs content/<paramref name="id"/> and unpacks its archives into <paramref name="persistent"/>, as an install does.</summary>
