@@ -9,18 +9,35 @@ using Kite.Engine.Tests.Rendering;
 namespace Kite.Engine.Tests.Bones2D;
 
 /// <summary>
-/// The test armature drawn by a camera, read back as pixels. Placed at x -0.9 and scaled by a half on a 200x100
-/// screen (100 pixels a unit, the origin at the centre), armature point (x, y) lands on screen pixel
-/// (10 + x/2, 50 + y/2) counted from the top left.
+/// The test armature drawn by a camera in the world, or on an overlay canvas, read back as pixels. In the world it
+/// stands at x -0.9 scaled by a half (100 pixels a unit, the origin at the centre of the 200x100 screen); on the
+/// canvas 90 pixels left of its centre, scaled by a half (a pixel of the armature a canvas unit). Either way
+/// armature point (x, y) lands on screen pixel (10 + x/2, 50 + y/2) counted from the top left.
 /// </summary>
-public abstract class ArmatureDrawingTests<TDevice>(TDevice device) : IDisposable where TDevice : IGraphicsDevice
+public abstract class ArmatureDrawingTests<TDevice> : IDisposable where TDevice : IGraphicsDevice
 {
-    readonly TDevice _device = device;
-    readonly EngineRuntime _runtime = new(new EngineOptions { Device = device });
+    readonly TDevice _device;
+    readonly string _root = Directory.CreateTempSubdirectory("kite-bones-").FullName;
+    readonly EngineRuntime _runtime;
 
-    public void Dispose() => _runtime.Dispose();
+    protected ArmatureDrawingTests(TDevice device)
+    {
+        _device = device;
+        _runtime = new EngineRuntime(new EngineOptions
+        {
+            Device = device,
+            // The screen is the device's size, so that a canvas unit is a pixel.
+            Platform = Kite.Engine.Platform.PlatformOptions.InDirectory(_root) with { ScreenWidth = 200, ScreenHeight = 100 },
+        });
+    }
 
-    PixelImage Frame()
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    PixelImage Frame(bool onCanvas)
     {
         var cam = new Kite.Engine.Core.GameObject("Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -32,11 +49,24 @@ public abstract class ArmatureDrawingTests<TDevice>(TDevice device) : IDisposabl
         var atlas = TestArmature.ReadAtlas();
         atlas.Texture = TestArmature.Image();
         var go = new Kite.Engine.Core.GameObject("Tester");
-        go.Transform.Position = new Vector3(-0.9f, 0, 0);
-        go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         var armature = go.AddComponent<Armature>();
-        armature.Setup(skeleton, skeleton.Find("Tester")!, atlas, 100);
-        go.AddComponent<SpriteMesh>();
+        if (onCanvas)
+        {
+            var canvas = Kite.Engine.Tests.UI.UiBuilder.Canvas();
+            var rt = go.AddComponent<Kite.Engine.UI.RectTransform>();
+            rt.SetParent(canvas.Transform, false);
+            rt.AnchoredPosition = new Vector2(-90, 0);
+            rt.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            armature.Setup(skeleton, skeleton.Find("Tester")!, atlas, 1);
+            go.AddComponent<UIMesh>();
+        }
+        else
+        {
+            go.Transform.Position = new Vector3(-0.9f, 0, 0);
+            go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+            armature.Setup(skeleton, skeleton.Find("Tester")!, atlas, 100);
+            go.AddComponent<SpriteMesh>();
+        }
         armature.GotoAndStop("move", 0);
 
         _device.BeginFrame();
@@ -45,10 +75,12 @@ public abstract class ArmatureDrawingTests<TDevice>(TDevice device) : IDisposabl
         return _device.TakeScreenshot();
     }
 
-    [Fact]
-    public void Pictures_meshes_and_added_slots_land_where_the_pose_puts_them()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pictures_meshes_and_added_slots_land_where_the_pose_puts_them(bool onCanvas)
     {
-        var frame = Frame();
+        var frame = Frame(onCanvas);
         void At(int x, int y, Color expected) => BlendCases.AssertClose(expected, frame.GetPixel(x, y));
         // "back": the 16 px red picture on the root, 8 px on screen around (10, 50).
         At(8, 48, Color.Red);
