@@ -14,6 +14,7 @@ public sealed class AnimationState
     float _played;
     bool _includeStart = true;
     bool _started;
+    bool _completeDue;
 
     internal AnimationState(AnimationData data, int playTimes)
     {
@@ -39,7 +40,7 @@ public sealed class AnimationState
         {
             var d = Data.Duration;
             if (d <= 0) return 0;
-            if (IsComplete) return d;
+            if (PlayTimes > 0 && _played >= PlayTimes * d) return d;
             return _played - MathF.Floor(_played / d) * d;
         }
     }
@@ -79,7 +80,9 @@ public sealed class AnimationState
     {
         var total = PlayTimes > 0 ? PlayTimes * Data.Duration : float.PositiveInfinity;
         _played = Math.Clamp(float.IsFinite(time) ? time : 0, 0, total);
-        IsComplete = PlayTimes > 0 && _played >= total && Data.Duration >= 0 && _played > 0;
+        // Put at its very end, it completes on the next advance, so that listeners still hear it.
+        _completeDue = PlayTimes > 0 && _played >= total;
+        IsComplete = false;
         _includeStart = true;
     }
 
@@ -92,6 +95,13 @@ public sealed class AnimationState
             into.Add(Make(AnimEvent.START, Name, 0, 0, null));
         }
         if (IsComplete || Stopped || dt < 0 || !float.IsFinite(dt)) return;
+        if (_completeDue)
+        {
+            _completeDue = false;
+            IsComplete = true;
+            into.Add(Make(AnimEvent.COMPLETE, Name, Data.Duration, Math.Max(0, PlayTimes - 1), null));
+            return;
+        }
         var d = Data.Duration;
         var total = PlayTimes > 0 ? PlayTimes * d : float.PositiveInfinity;
         if (d <= 0)

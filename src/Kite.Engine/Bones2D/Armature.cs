@@ -154,6 +154,20 @@ public sealed class Armature : Behaviour
     /// <summary>Shows the displays of another skin (a costume); false when there is none of that name.</summary>
     public bool SetSkin(string name) => Instance.SetSkin(name);
 
+    /// <summary>How strongly an IK constraint pulls (0 not at all, 1 fully); false when there is none of that name.</summary>
+    public bool SetIkWeight(string name, float weight)
+    {
+        var iks = Instance.Data.Iks;
+        for (var i = 0; i < iks.Count; i++)
+            if (iks[i].Name == name)
+            {
+                Instance.Pose.IkWeights[i] = float.IsFinite(weight) ? Math.Clamp(weight, 0, 1) : 0;
+                Instance.MarkDirty();
+                return true;
+            }
+        return false;
+    }
+
     /// <summary>Multiplies every slot's colour.</summary>
     public Color Color
     {

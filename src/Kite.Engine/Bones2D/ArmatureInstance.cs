@@ -11,7 +11,9 @@ public sealed class ArmatureInstance
 {
     const int MaxNesting = 8;
 
-    readonly ArmatureInstance?[][] _children;
+    // Nested armatures by the display that shows them, made when first shown (a skin change may bring others).
+    readonly Dictionary<DisplayData, ArmatureInstance> _children = [];
+    readonly int _depth;
     bool _poseDirty = true;
 
     public ArmatureInstance(SkeletonData skeleton, ArmatureData data, TextureFrames? atlas) : this(skeleton, data, atlas, 0) { }
@@ -28,20 +30,7 @@ public sealed class ArmatureInstance
         Swapped = new TextureFrame?[n];
         Hidden = new bool[n];
         DisplayOverride = new int?[n];
-        _children = new ArmatureInstance?[n][];
-        for (var s = 0; s < n; s++)
-        {
-            var displays = Skin?.For(s) ?? [];
-            _children[s] = new ArmatureInstance?[displays.Count];
-            if (depth >= MaxNesting) continue;
-            for (var d = 0; d < displays.Count; d++)
-                if (displays[d].Kind == DisplayKind.Armature && skeleton.Find(displays[d].Path) is { } nested)
-                {
-                    var child = new ArmatureInstance(skeleton, nested, atlas, depth + 1);
-                    if (nested.DefaultAnimation is { } a) child.Player.Play(a);
-                    _children[s][d] = child;
-                }
-        }
+        _depth = depth;
         if (data.DefaultAnimation is not null) Player.Play(data.DefaultAnimation);
     }
 
@@ -80,11 +69,17 @@ public sealed class ArmatureInstance
 
     public int CurrentDisplayIndex(int slot) => DisplayOverride[slot] ?? Pose.DisplayIndex[slot];
 
-    internal ArmatureInstance? ChildOf(int slot)
+    /// <summary>The nested armature a slot shows now, or null (the reader refuses armatures that hold
+    /// themselves; the depth limit is for long chains).</summary>
+    public ArmatureInstance? ChildOf(int slot)
     {
-        var index = DisplayOverride[slot] ?? Pose.DisplayIndex[slot];
-        var kids = _children[slot];
-        return index >= 0 && index < kids.Length ? kids[index] : null;
+        if (DisplayOf(slot) is not { Kind: DisplayKind.Armature } display || _depth >= MaxNesting) return null;
+        if (_children.TryGetValue(display, out var child)) return child;
+        if (Skeleton.Find(display.Path) is not { } nested) return null;
+        child = new ArmatureInstance(Skeleton, nested, Atlas, _depth + 1);
+        child.EnsurePose();
+        _children[display] = child;
+        return child;
     }
 
     internal void MarkDirty()
@@ -100,9 +95,7 @@ public sealed class ArmatureInstance
     public IReadOnlyList<AnimEvent> Advance(float dt)
     {
         var events = Player.Advance(dt);
-        foreach (var kids in _children)
-            foreach (var child in kids)
-                child?.Advance(dt * Player.TimeScale * (Player.Paused ? 0 : 1));
+        foreach (var child in _children.Values) child.Advance(dt * Player.TimeScale * (Player.Paused ? 0 : 1));
         MarkDirty();
         return events;
     }
@@ -114,9 +107,7 @@ public sealed class ArmatureInstance
         _poseDirty = false;
         Player.Apply(Pose);
         Pose.Update();
-        foreach (var kids in _children)
-            foreach (var child in kids)
-                child?.EnsurePose();
+        foreach (var child in _children.Values) child.EnsurePose();
     }
 
     /// <summary>A bone's origin in armature space.</summary>

@@ -58,6 +58,17 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void Going_to_the_very_end_still_completes_once()
+    {
+        var data = TestArmature.Read().Find("Tester")!;
+        var player = new AnimationPlayer(data);
+        player.GotoAndPlay("move", 5f, playTimes: 2);
+        Assert.Equal(["start:0", "complete:1"], player.Advance(0.1f).Select(e => $"{e.Type}:{e.Loop}"));
+        Assert.Empty(player.Advance(0.1f));
+        Assert.Equal(1f, player.Current!.CurrentTime, 5);
+    }
+
+    [Fact]
     public void A_step_across_thousands_of_loops_ends_and_keeps_the_newest_in_order()
     {
         var seen = Run("move", 0, 1, 1, 1e6f + 0.5f);

@@ -98,12 +98,12 @@ public sealed class PoseTests
         var face = before.Data.SlotIndex("face");
         Assert.Equal(0, before.DisplayIndex[face]);
         Assert.Equal(0.6f, before.Colors[face].A, 4);
-        Assert.Equal([0, 1, 2, 3], before.DrawOrder);
+        Assert.Equal([0, 1, 2, 3, 4], before.DrawOrder);
         var after = PoseAt("Tester", "move", 0.5f);
         Assert.Equal(1, after.DisplayIndex[face]);
         Assert.Equal(0.5f, after.Colors[face].A, 4);
         // Slot 0 moved two places up; the others keep their order.
-        Assert.Equal([1, 2, 0, 3], after.DrawOrder);
+        Assert.Equal([1, 2, 0, 3, 4], after.DrawOrder);
     }
 
     [Fact]
@@ -131,8 +131,22 @@ public sealed class PoseTests
         AssertNear(new Vector2(0, 0), Vertex(mesh, band, 0));
         AssertNear(new Vector2(100, 0), Vertex(mesh, band, 1));
         AssertNear(new Vector2(-50, 10), Vertex(mesh, band, 2));
-        // The added-blend slot draws on its own, after the rest.
-        Assert.Equal(SlotBlendMode.Add, mesh.Runs[^1].Blend);
+        // The added-blend slot draws on its own, between the others.
+        Assert.Equal([SlotBlendMode.Normal, SlotBlendMode.Add, SlotBlendMode.Normal], mesh.Runs.Select(r => r.Blend));
+    }
+
+    [Fact]
+    public void A_nested_armature_is_posed_with_its_own_ik_where_its_slot_puts_it()
+    {
+        var skeleton = TestArmature.Read();
+        var instance = new ArmatureInstance(skeleton, skeleton.Find("Tester")!, TestArmature.ReadAtlas());
+        var mesh = new ArmatureMesh();
+        mesh.Build(instance, Matrix3x2.Identity, Kite.Engine.Mathematics.Color.White);
+        var hand = mesh.Parts.Single(p => p.Armature != instance);
+        Assert.Equal("Reach", hand.Armature.Data.Name);
+        // "lower" solved to (100, 0) turned 90°: the green picture's top left (-8, -8) turns to (8, -8) around it,
+        // and the slot's display moves it all 500 down.
+        AssertNear(new Vector2(108, 492), Vertex(mesh, hand, 0));
     }
 
     static ArmatureMesh.SlotPart Part(ArmatureMesh mesh, ArmatureInstance a, string slot) =>

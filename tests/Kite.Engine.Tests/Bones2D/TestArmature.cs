@@ -8,7 +8,7 @@ namespace Kite.Engine.Tests.Bones2D;
 /// <summary>
 /// A small skeleton made for the tests, at 10 frames a second so that a frame is 0.1 s. "Tester" has one timeline
 /// of each kind with values chosen so that poses are easy to work out by hand; "Reach" has a two-bone and a
-/// one-bone IK constraint. The atlas is 64x64: red, green, a blue picture turned in the atlas and a trimmed one.
+/// one-bone IK constraint, and "Tester" shows it, 500 pixels down, in its slot "nest". The atlas is 64x64: red, green, a blue picture turned in the atlas and a trimmed one.
 /// </summary>
 internal static class TestArmature
 {
@@ -29,7 +29,8 @@ internal static class TestArmature
                 { "name": "back", "parent": "root" },
                 { "name": "face", "parent": "body" },
                 { "name": "skin", "parent": "arm" },
-                { "name": "front", "parent": "root", "blendMode": "add" }
+                { "name": "front", "parent": "root", "blendMode": "add" },
+                { "name": "nest", "parent": "root" }
               ],
               "skin": [
                 { "name": "", "slot": [
@@ -41,7 +42,8 @@ internal static class TestArmature
                       "vertices": [0, 0, 100, 0, 0, 10], "uvs": [0, 0, 1, 0, 0, 1], "triangles": [0, 1, 2],
                       "weights": [1, 0, 1, 1, 1, 1, 2, 0, 0.5, 1, 0.5],
                       "slotPose": [1, 0, 0, 1, 0, 0],
-                      "bonePose": [0, 1, 0, 0, 1, 0, 0, 1, 1, 0, 0, 1, 100, 0] } ] }
+                      "bonePose": [0, 1, 0, 0, 1, 0, 0, 1, 1, 0, 0, 1, 100, 0] } ] },
+                  { "name": "nest", "display": [ { "name": "Reach", "type": "armature", "transform": { "y": 500 } } ] }
                 ] },
                 { "name": "alt", "slot": [ { "name": "face", "display": [ { "name": "green" } ] } ] }
               ],
@@ -85,6 +87,8 @@ internal static class TestArmature
                 { "name": "target", "parent": "base", "transform": { "x": 100, "y": 100 } },
                 { "name": "goal", "parent": "base", "transform": { "x": -50, "y": 50 } }
               ],
+              "slot": [ { "name": "hand", "parent": "lower" } ],
+              "skin": [ { "slot": [ { "name": "hand", "display": [ { "name": "green" } ] } ] } ],
               "ik": [
                 { "name": "arm", "bone": "lower", "target": "target", "chain": 1, "bendPositive": true },
                 { "name": "look", "bone": "aim", "target": "goal", "weight": 0.5 }
