@@ -196,6 +196,16 @@ public sealed class Armature : Behaviour
         return mesh.HitTest(new Vector2(local.X, local.Y)) is { } part ? part.Armature.Data.Slots[part.Slot].Name : null;
     }
 
+    /// <summary>The topmost slot whose bounding box (a display of kind boundingBox, shown now) holds the world point,
+    /// or null: hit areas the author drew, which need not follow the pictures.</summary>
+    public string? HitBox(Vector3 worldPoint)
+    {
+        var local = Transform.InverseTransformPoint(worldPoint);
+        if (!Matrix3x2.Invert(ArmatureToLocal, out var toArmature)) return null;
+        var s = Instance.BoxAt(Vector2.Transform(new Vector2(local.X, local.Y), toArmature));
+        return s >= 0 ? Instance.Data.Slots[s].Name : null;
+    }
+
     // Frame
 
     protected override void Update()

@@ -110,6 +110,46 @@ public sealed class ArmatureInstance
         foreach (var child in _children.Values) child.EnsurePose();
     }
 
+    /// <summary>The topmost slot whose bounding-box display (the one it shows now) holds the point of armature
+    /// space, or -1.</summary>
+    public int BoxAt(Vector2 point)
+    {
+        EnsurePose();
+        for (var i = Pose.DrawOrder.Length - 1; i >= 0; i--)
+        {
+            var s = Pose.DrawOrder[i];
+            if (DisplayOf(s) is not { Kind: DisplayKind.BoundingBox } box) continue;
+            var m = box.Transform.ToMatrix() * Pose.World[Data.Slots[s].Bone];
+            if (!Matrix3x2.Invert(m, out var inverse)) continue;
+            if (Inside(box, Vector2.Transform(point, inverse))) return s;
+        }
+        return -1;
+    }
+
+    static bool Inside(DisplayData box, Vector2 p)
+    {
+        switch (box.BoxKind)
+        {
+            case BoundingBoxKind.Rectangle:
+                return MathF.Abs(p.X) <= box.Width / 2 && MathF.Abs(p.Y) <= box.Height / 2;
+            case BoundingBoxKind.Ellipse:
+                if (box.Width <= 0 || box.Height <= 0) return false;
+                var ex = p.X / (box.Width / 2);
+                var ey = p.Y / (box.Height / 2);
+                return ex * ex + ey * ey <= 1;
+            default:
+                // Even-odd rule over the polygon's edges.
+                var v = box.BoxVertices;
+                var inside = false;
+                for (int i = 0, j = v.Length - 2; i < v.Length; j = i, i += 2)
+                {
+                    float xi = v[i], yi = v[i + 1], xj = v[j], yj = v[j + 1];
+                    if ((yi > p.Y) != (yj > p.Y) && p.X < (xj - xi) * (p.Y - yi) / (yj - yi) + xi) inside = !inside;
+                }
+                return inside;
+        }
+    }
+
     /// <summary>A bone's origin in armature space.</summary>
     public Vector2 BonePosition(int bone)
     {

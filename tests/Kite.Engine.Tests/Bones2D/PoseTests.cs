@@ -68,6 +68,33 @@ public sealed class PoseTests
         Assert.Equal(50f + 87.5f, early.LocalOf(data.BoneIndex("arm")).X, 2);
     }
 
+    [Fact]
+    public void A_crossfade_weighs_the_two_animations_by_their_fades()
+    {
+        var data = TestArmature.Read().Find("Tester")!;
+        var pose = new ArmaturePose(data);
+        var player = new AnimationPlayer(data);
+        player.GotoAndPlay("move", 0.5f);
+        player.Advance(0);
+        player.FadeIn("ease", 0.2f);
+        player.Advance(0.1f);
+        player.Apply(pose);
+        pose.Update();
+        // Half way: "move" held at 0.5 s (body +10, +5, 45°) and "ease" at 0.1 s (eased out: 1 - 0.9² = 0.19 of
+        // 100) count half each.
+        var body = pose.LocalOf(data.BoneIndex("body"));
+        Assert.Equal(100 + 0.5f * 10 + 0.5f * 19, body.X, 3);
+        Assert.Equal(0.5f * 5, body.Y, 3);
+        Assert.Equal(0.5f * 45, body.Rotation, 3);
+        player.Advance(0.1f);
+        player.Apply(pose);
+        pose.Update();
+        // Faded: only "ease" at 0.2 s, 1 - 0.8² = 0.36.
+        Assert.Equal(["ease"], player.States.Select(s => s.Name));
+        Assert.Equal(136f, pose.LocalOf(data.BoneIndex("body")).X, 3);
+        Assert.Equal(0f, pose.LocalOf(data.BoneIndex("body")).Rotation, 3);
+    }
+
     [Theory]
     [InlineData(true, 0f, 100f, 0f, 90f)]
     [InlineData(false, 90f, 0f, 100f, 0f)]
@@ -98,12 +125,12 @@ public sealed class PoseTests
         var face = before.Data.SlotIndex("face");
         Assert.Equal(0, before.DisplayIndex[face]);
         Assert.Equal(0.6f, before.Colors[face].A, 4);
-        Assert.Equal([0, 1, 2, 3, 4], before.DrawOrder);
+        Assert.Equal([0, 1, 2, 3, 4, 5], before.DrawOrder);
         var after = PoseAt("Tester", "move", 0.5f);
         Assert.Equal(1, after.DisplayIndex[face]);
         Assert.Equal(0.5f, after.Colors[face].A, 4);
         // Slot 0 moved two places up; the others keep their order.
-        Assert.Equal([1, 2, 0, 3, 4], after.DrawOrder);
+        Assert.Equal([1, 2, 0, 3, 4, 5], after.DrawOrder);
     }
 
     [Fact]
@@ -133,6 +160,29 @@ public sealed class PoseTests
         AssertNear(new Vector2(-50, 10), Vertex(mesh, band, 2));
         // The added-blend slot draws on its own, between the others.
         Assert.Equal([SlotBlendMode.Normal, SlotBlendMode.Add, SlotBlendMode.Normal], mesh.Runs.Select(r => r.Blend));
+    }
+
+    // The box slot is on the body, at (100, 0) scaled 2x1 at setup: a 20x10 box moved 10 along the body spans
+    // x 100..140 (2·(10 ± 10)) and y -5..5; the ellipse is 40 by 10 around (100, 0); the triangle has its corner
+    // at (100, 0) and reaches (140, 0) and (100, 20).
+    public static TheoryData<int, float, float, bool> BoxCases => new()
+    {
+        { 0, 139, 4, true }, { 0, 99, 0, false }, { 0, 120, 6, false },
+        { 1, 119, 0, true }, { 1, 100, 4.9f, true }, { 1, 119, 4, false },
+        { 2, 101, 1, true }, { 2, 119, 9, true }, { 2, 121, 11, false }, { 2, 99, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void Bounding_boxes_hold_the_points_inside_their_shape(int display, float x, float y, bool inside)
+    {
+        var skeleton = TestArmature.Read();
+        var instance = new ArmatureInstance(skeleton, skeleton.Find("Tester")!, null);
+        instance.Player.GotoAndStop("move", 0);
+        var hit = instance.Data.SlotIndex("hit");
+        instance.DisplayOverride[hit] = display;
+        instance.MarkDirty();
+        Assert.Equal(inside ? hit : -1, instance.BoxAt(new Vector2(x, y)));
     }
 
     [Fact]

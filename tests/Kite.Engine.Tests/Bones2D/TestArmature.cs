@@ -30,7 +30,8 @@ internal static class TestArmature
                 { "name": "face", "parent": "body" },
                 { "name": "skin", "parent": "arm" },
                 { "name": "front", "parent": "root", "blendMode": "add" },
-                { "name": "nest", "parent": "root" }
+                { "name": "nest", "parent": "root" },
+                { "name": "hit", "parent": "body" }
               ],
               "skin": [
                 { "name": "", "slot": [
@@ -43,7 +44,11 @@ internal static class TestArmature
                       "weights": [1, 0, 1, 1, 1, 1, 2, 0, 0.5, 1, 0.5],
                       "slotPose": [1, 0, 0, 1, 0, 0],
                       "bonePose": [0, 1, 0, 0, 1, 0, 0, 1, 1, 0, 0, 1, 100, 0] } ] },
-                  { "name": "nest", "display": [ { "name": "Reach", "type": "armature", "transform": { "y": 500 } } ] }
+                  { "name": "nest", "display": [ { "name": "Reach", "type": "armature", "transform": { "y": 500 } } ] },
+                  { "name": "hit", "display": [
+                    { "name": "box", "type": "boundingBox", "width": 20, "height": 10, "transform": { "x": 10 } },
+                    { "name": "oval", "type": "boundingBox", "subType": "ellipse", "width": 20, "height": 10 },
+                    { "name": "tri", "type": "boundingBox", "subType": "polygon", "vertices": [0, 0, 20, 0, 0, 20] } ] }
                 ] },
                 { "name": "alt", "slot": [ { "name": "face", "display": [ { "name": "green" } ] } ] }
               ],
