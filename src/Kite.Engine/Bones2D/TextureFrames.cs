@@ -68,16 +68,4 @@ public sealed class TextureFrames
         }
         return new TextureFrames(root.Text("name") ?? "", width, height, frames);
     }
-
-    /// <summary>For messages: the atlas's image file as its JSON names it.</summary>
-    public static string? ImagePath(ReadOnlyMemory<byte> json)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("imagePath", out var p) &&
-                   p.ValueKind == JsonValueKind.String ? p.GetString() : null;
-        }
-        catch (JsonException) { return null; }
-    }
 }
