@@ -107,14 +107,18 @@ public sealed class AnimationPlayer(ArmatureData data)
             var w = s.Weight;
             if (w <= 0) continue;
             var t = s.CurrentTime;
-            foreach (var bt in s.Data.Bones) ApplyBone(pose, bt, t, w);
-            foreach (var d in s.Data.Deforms) ApplyDeform(pose, d, t, w);
+            var bones = s.Data.Bones;
+            for (var i = 0; i < bones.Count; i++) ApplyBone(pose, bones[i], t, w);
+            var deforms = s.Data.Deforms;
+            for (var i = 0; i < deforms.Count; i++) ApplyDeform(pose, deforms[i], t, w);
         }
         if (Current is { } top)
         {
             var t = top.CurrentTime;
-            foreach (var st in top.Data.Slots)
+            var slots = top.Data.Slots;
+            for (var k = 0; k < slots.Count; k++)
             {
+                var st = slots[k];
                 if (st.Display is { } display) pose.DisplayIndex[st.Slot] = display.Frames[display.Find(t).Index].Value;
                 if (st.Color is { } color)
                 {

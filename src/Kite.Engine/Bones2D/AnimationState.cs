@@ -122,8 +122,9 @@ public sealed class AnimationState
         {
             var start = loop * d;
             if (tellFrames)
-                foreach (var e in Data.Events)
+                for (var k = 0; k < Data.Events.Count; k++)
                 {
+                    var e = Data.Events[k];
                     var at = start + e.Time;
                     if ((at > from || (includeFrom && at >= from)) && at <= to && at <= total)
                         into.Add(Make(e.Kind == EventKind.Sound ? AnimEvent.SOUND_EVENT : AnimEvent.FRAME_EVENT, e.Name, e.Time, (int)Math.Min(loop, int.MaxValue), e));

@@ -120,8 +120,11 @@ public sealed class ArmaturePose
     public void Update()
     {
         var bones = Data.Bones;
-        foreach (var b in Data.UpdateOrder)
+        // Index loops: these lists are interfaces, whose enumerators would be made anew every frame.
+        var order = Data.UpdateOrder;
+        for (var k = 0; k < order.Count; k++)
         {
+            var b = order[k];
             var setup = bones[b].Setup;
             var rotate = setup.SkewY + AnimRotate[b];
             var skew = setup.SkewX - setup.SkewY + AnimSkew[b];
