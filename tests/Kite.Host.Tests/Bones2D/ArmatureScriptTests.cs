@@ -62,6 +62,14 @@ public class ArmatureScriptTests
             eye.DisplayIndex = eye.DisplayIndex
             return ok, eye.DisplayName, Chick.a:GetSlot('footL').Picture.Name
             """));
+        // On a canvas it is drawn by the canvas, a pixel of the armature a unit of the canvas.
+        Assert.Equal([true, true], f.Lua.DoString("""
+            local canvas = Engine.GameObject.New('Canvas')
+            canvas:AddComponent(Engine.Canvas)
+            Zel_Bones2D.ArmatureLoader.LoadUI('mainapp/chick.unity3d', 'mascot', 'Chick', canvas.Transform, function(a) Chick.ui = a end)
+            local mesh = Chick.ui:EnsureMesh()
+            return Chick.ui:GetComponent(Zel_Bones2D.UIMesh) ~= nil, mesh.Max.y - mesh.Min.y > 150
+            """));
         // The head bone is 125 pixels above the feet: 1.25 units up in the world, at the armature's x.
         Assert.Equal([true], f.Lua.DoString("""
             local p = Chick.a:GetBone('head'):GetWorldPosition()
