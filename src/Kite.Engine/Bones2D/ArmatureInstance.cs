@@ -11,15 +11,24 @@ public sealed class ArmatureInstance
 {
     const int MaxNesting = 8;
 
+    /// <summary>Nested armatures one placed armature may hold in all: armatures that each show many others would
+    /// otherwise multiply at every level.</summary>
+    public const int MaxNestedArmatures = 256;
+
+    sealed class NestCount { public int Made; }
+
+    readonly NestCount _nested;
+
     // Nested armatures by the display that shows them, made when first shown (a skin change may bring others).
     readonly Dictionary<DisplayData, ArmatureInstance> _children = [];
     readonly int _depth;
     bool _poseDirty = true;
 
-    public ArmatureInstance(SkeletonData skeleton, ArmatureData data, TextureFrames? atlas) : this(skeleton, data, atlas, 0) { }
+    public ArmatureInstance(SkeletonData skeleton, ArmatureData data, TextureFrames? atlas) : this(skeleton, data, atlas, 0, new NestCount()) { }
 
-    ArmatureInstance(SkeletonData skeleton, ArmatureData data, TextureFrames? atlas, int depth)
+    ArmatureInstance(SkeletonData skeleton, ArmatureData data, TextureFrames? atlas, int depth, NestCount nested)
     {
+        _nested = nested;
         Skeleton = skeleton;
         Data = data;
         Atlas = atlas;
@@ -70,13 +79,14 @@ public sealed class ArmatureInstance
     public int CurrentDisplayIndex(int slot) => DisplayOverride[slot] ?? Pose.DisplayIndex[slot];
 
     /// <summary>The nested armature a slot shows now, or null (the reader refuses armatures that hold
-    /// themselves; the depth limit is for long chains).</summary>
+    /// themselves; the limits on depth and count are for long chains and wide trees).</summary>
     public ArmatureInstance? ChildOf(int slot)
     {
         if (DisplayOf(slot) is not { Kind: DisplayKind.Armature } display || _depth >= MaxNesting) return null;
         if (_children.TryGetValue(display, out var child)) return child;
-        if (Skeleton.Find(display.Path) is not { } nested) return null;
-        child = new ArmatureInstance(Skeleton, nested, Atlas, _depth + 1);
+        if (Skeleton.Find(display.Path) is not { } nested || _nested.Made >= MaxNestedArmatures) return null;
+        _nested.Made++;
+        child = new ArmatureInstance(Skeleton, nested, Atlas, _depth + 1, _nested);
         child.EnsurePose();
         _children[display] = child;
         return child;

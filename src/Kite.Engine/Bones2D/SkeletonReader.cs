@@ -16,6 +16,23 @@ public static class SkeletonReader
 
     const int MaxFrames = 1_000_000;
 
+    /// <summary>Numbers the reader may spread out beyond what the file spells: deform keyframes hold a whole copy
+    /// of their mesh and z-order keyframes a whole drawing order, so a few bytes of a keyframe can ask for a lot.</summary>
+    public const long MaxExpandedNumbers = 16_000_000;
+
+    /// <summary>What a file has asked the reader to spread out so far.</summary>
+    sealed class Budget(string file)
+    {
+        long _used;
+
+        public void Take(JsonField at, long numbers)
+        {
+            _used += numbers;
+            if (_used > MaxExpandedNumbers)
+                throw new BonesFormatException(file, at.Path, $"the file's deform and z-order keyframes would hold more than {MaxExpandedNumbers} numbers");
+        }
+    }
+
     public static SkeletonData Read(ReadOnlyMemory<byte> json, string file)
     {
         var root = Parse(json, file);
@@ -49,12 +66,13 @@ public static class SkeletonReader
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var a in armatures)
             if (!names.Add(a.RequiredText("name"))) throw a.Fail("name", $"'{a.Text("name")}' is used by two armatures");
-        var list = armatures.Select(a => ReadArmature(a, frameRate, names)).ToList();
+        var budget = new Budget(root.File);
+        var list = armatures.Select(a => ReadArmature(a, frameRate, names, budget)).ToList();
         CheckNesting(list, root.File);
         return new SkeletonData { Name = root.Text("name") ?? "", Version = version, FrameRate = frameRate, Armatures = list };
     }
 
-    static ArmatureData ReadArmature(JsonField a, float fileRate, HashSet<string> armatureNames)
+    static ArmatureData ReadArmature(JsonField a, float fileRate, HashSet<string> armatureNames, Budget budget)
     {
         var name = a.RequiredText("name");
         var rate = a.Number("frameRate", fileRate);
@@ -67,7 +85,7 @@ public static class SkeletonReader
         var animations = new List<AnimationData>();
         foreach (var an in a.Objects("animation"))
         {
-            var anim = ReadAnimation(an, rate, bones, slots, skins);
+            var anim = ReadAnimation(an, rate, bones, slots, skins, budget);
             if (animations.Any(x => x.Name == anim.Name)) throw an.Fail("name", $"'{anim.Name}' is used by two animations");
             animations.Add(anim);
         }
@@ -381,7 +399,7 @@ public static class SkeletonReader
         }
     }
 
-    static AnimationData ReadAnimation(JsonField an, float rate, List<BoneData> bones, List<SlotData> slots, List<SkinData> skins)
+    static AnimationData ReadAnimation(JsonField an, float rate, List<BoneData> bones, List<SlotData> slots, List<SkinData> skins, Budget budget)
     {
         var name = an.RequiredText("name");
         var durationFrames = an.Int("duration", 1, 0, MaxFrames);
@@ -440,18 +458,18 @@ public static class SkeletonReader
         }
         var deforms = new List<DeformTimeline>();
         foreach (var t in an.Objects("ffd").Concat(an.Objects("deform")))
-            deforms.Add(ReadDeform(t, rate, slots, skins));
+            deforms.Add(ReadDeform(t, rate, slots, skins, budget));
         return new AnimationData
         {
             Name = name, Duration = durationFrames / rate, PlayTimes = an.Int("playTimes", 1, 0, 1_000_000),
             FadeInTime = Math.Max(0, an.Number("fadeInTime", 0)),
             Bones = boneTimelines, Slots = slotTimelines, Deforms = deforms,
-            ZOrder = an.OptionalObject("zOrder") is { } z ? Frames(z, "frame", rate, f => DrawOrder(f, slots.Count)) is { } zt ? Step(zt) : null : null,
+            ZOrder = an.OptionalObject("zOrder") is { } z ? Frames(z, "frame", rate, f => DrawOrder(f, slots.Count, budget)) is { } zt ? Step(zt) : null : null,
             Events = ReadEvents(an, rate, bones, slots),
         };
     }
 
-    static DeformTimeline ReadDeform(JsonField t, float rate, List<SlotData> slots, List<SkinData> skins)
+    static DeformTimeline ReadDeform(JsonField t, float rate, List<SlotData> slots, List<SkinData> skins, Budget budget)
     {
         var slotName = t.RequiredText("slot");
         var slot = slots.FindIndex(s => s.Name == slotName);
@@ -467,6 +485,7 @@ public static class SkeletonReader
             var offset = f.Int("offset", 0, 0, length);
             var values = f.Numbers("vertices");
             if (offset + values.Length > length) throw f.Fail("vertices", $"runs past the mesh's {length} numbers (offset {offset}, {values.Length} given)");
+            budget.Take(f, length);
             var full = new float[length];
             values.CopyTo(full, offset);
             return full;
@@ -535,11 +554,12 @@ public static class SkeletonReader
     }
 
     /// <summary>A z-order keyframe: slots moved by offsets from their setup places, the others keeping their order.</summary>
-    static int[]? DrawOrder(JsonField f, int slotCount)
+    static int[]? DrawOrder(JsonField f, int slotCount, Budget budget)
     {
         if (!f.Has("zOrder")) return null;
         var pairs = f.Ints("zOrder");
         if (pairs.Length % 2 != 0) throw f.Fail("zOrder", "must give slot index, offset pairs");
+        budget.Take(f, slotCount);
         var order = new int[slotCount];
         Array.Fill(order, -1);
         var unchanged = new List<int>();

@@ -186,6 +186,31 @@ public sealed class PoseTests
     }
 
     [Fact]
+    public void Armatures_that_each_show_many_others_stop_at_the_nesting_limits()
+    {
+        // Eight levels, each armature showing the next in 20 slots: 20^7 armatures if nothing held it back.
+        var levels = Enumerable.Range(0, 8).Select(level =>
+        {
+            var slots = string.Join(",", Enumerable.Range(0, 20).Select(i => $"{{\"name\":\"s{i}\",\"parent\":\"r\"}}"));
+            var skin = level == 7 ? "" : ",\"skin\":[{\"slot\":[" + string.Join(",", Enumerable.Range(0, 20).Select(i =>
+                $"{{\"name\":\"s{i}\",\"display\":[{{\"name\":\"L{level + 1}\",\"type\":\"armature\"}}]}}")) + "]}]";
+            return $"{{\"name\":\"L{level}\",\"bone\":[{{\"name\":\"r\"}}],\"slot\":[{slots}]{skin}}}";
+        });
+        var skeleton = TestArmature.Read("{\"version\":\"5.5\",\"armature\":[" + string.Join(",", levels) + "]}");
+        var mesh = new ArmatureMesh();
+        var instance = new ArmatureInstance(skeleton, skeleton.Find("L0")!, null);
+        mesh.Build(instance, Matrix3x2.Identity, Kite.Engine.Mathematics.Color.White);
+        var made = 0;
+        void Count(ArmatureInstance a)
+        {
+            for (var s = 0; s < a.Data.Slots.Count; s++)
+                if (a.ChildOf(s) is { } child) { made++; Count(child); }
+        }
+        Count(instance);
+        Assert.Equal(ArmatureInstance.MaxNestedArmatures, made);
+    }
+
+    [Fact]
     public void A_nested_armature_is_posed_with_its_own_ik_where_its_slot_puts_it()
     {
         var skeleton = TestArmature.Read();

@@ -66,8 +66,19 @@ public sealed class ReaderTests
         { "z order onto a taken place", Anim("\"zOrder\":{\"frame\":[{\"zOrder\":[0,0,0,0]}]}"), "armature[0].animation[0].zOrder.frame[0].zOrder" },
         { "deform past the mesh", Anim("\"ffd\":[{\"name\":\"m\",\"slot\":\"s\",\"frame\":[{\"offset\":4,\"vertices\":[1,2,3]}]}]", mesh: true), "armature[0].animation[0].ffd[0].frame[0].vertices" },
         { "default animation missing", """{"version":"5.5","armature":[{"name":"a","bone":[{"name":"r"}],"defaultActions":[{"gotoAndPlay":"nope"}]}]}""", "armature[0].defaultActions" },
+        { "deform keyframes spreading out without bound", DeformBomb(), "armature[0].animation[0].ffd[0].frame[400]" },
         { "frames without end", Anim("\"bone\":[{\"name\":\"r\",\"translateFrame\":[{\"duration\":1000000},{\"duration\":1000000}]}]"), "armature[0].animation[0].bone[0].translateFrame[1].duration" },
     };
+
+    /// <summary>A mesh of 20,000 vertices and 1,000 empty deform keyframes: 100 KB that would spread out to 40 million numbers.</summary>
+    static string DeformBomb()
+    {
+        var zeros = string.Join(",", Enumerable.Repeat("0", 40_000));
+        var frames = string.Join(",", Enumerable.Repeat("{}", 1000));
+        return "{\"version\":\"5.5\",\"armature\":[{\"name\":\"a\",\"bone\":[{\"name\":\"r\"}],\"slot\":[{\"name\":\"s\",\"parent\":\"r\"}]," +
+               "\"skin\":[{\"slot\":[{\"name\":\"s\",\"display\":[{\"name\":\"m\",\"type\":\"mesh\",\"vertices\":[" + zeros + "],\"uvs\":[" + zeros +
+               "],\"triangles\":[0,1,2]}]}]}],\"animation\":[{\"name\":\"go\",\"ffd\":[{\"name\":\"m\",\"slot\":\"s\",\"frame\":[" + frames + "]}]}]}]}";
+    }
 
     static string Mesh(string fields) =>
         "{\"version\":\"5.5\",\"armature\":[{\"name\":\"a\",\"bone\":[{\"name\":\"r\"}],\"slot\":[{\"name\":\"s\",\"parent\":\"r\"}]," +
