@@ -110,6 +110,8 @@ internal sealed class PackDownload
             if (budget > 0) budget -= run.LastUnzipBytes;
             if (!run.LastUnzipOk)
             {
+                // The archive is this run's own download: a broken one is not kept for the next try.
+                FileWrites.DeleteFile(local);
                 run.Unpacking = false;
                 run.Fail(app);
                 yield break;
@@ -352,11 +354,7 @@ internal sealed class PackDownload
         });
         while (job.running) yield return null;
         var ok = job.ok;
-        if (!ok)
-        {
-            Log.Error(LogTag + "cannot unpack " + localfile + ": " + job.error);
-            FileWrites.DeleteFile(localfile);
-        }
+        if (!ok) Log.Error(LogTag + "cannot unpack " + localfile + ": " + job.error);
         run.LastUnzipOk = ok;
         run.LastUnzipBytes = job.bytes;
     }

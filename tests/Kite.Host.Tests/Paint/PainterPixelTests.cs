@@ -118,6 +118,26 @@ public sealed class PainterPixelTests : IDisposable
     }
 
     [Fact]
+    public void A_tiny_stamp_spacing_paints_the_whole_segment_with_a_bounded_number_of_stamps()
+    {
+        var painter = _rig.Painter(PaintType.DrawLine, p =>
+        {
+            p.useVectorGraphic = false;
+            p.drawLerpDamp = 1e-5f;
+            p.penColor = Color.Green;
+        });
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Stroke(painter, new Vector2(20, 100), new Vector2(236, 100));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Unbounded, this segment would be about 20 million stamps (over a gigabyte of vertices).
+        Assert.True(allocated < 64L << 20, $"the stroke allocated {allocated >> 20} MB");
+        var c = PaintRig.Read(painter.renderTexture!);
+        for (var x = 20; x < 236; x++) Assert.True(c[x, 100].A8 > 20, $"x={x}: a gap in the stroke ({c[x, 100]})");
+        Assert.Equal(0, c[128, 60].A8);
+    }
+
+    [Fact]
     public void Eraser_cuts_through_the_cover()
     {
         var painter = _rig.Painter(PaintType.DrawLine, p => p.isErase = true);

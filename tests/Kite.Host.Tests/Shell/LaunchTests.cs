@@ -56,6 +56,27 @@ public class LaunchTests
     }
 
     [Fact]
+    public async Task The_launch_makes_the_global_manager_and_the_native_return_to_the_foreground_reaches_it()
+    {
+        await using var rig = await LaunchRig.StartAsync();
+        Assert.True(Kite.Engine.Input.Input.MultiTouchEnabled);
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+
+        // Found by name, as the native side finds it: asking for the instance here would make one.
+        var manager = GameObject.Find("[GlobalManager]")?.GetComponent<GlobalManager>();
+        Assert.NotNull(manager);
+        Assert.False(Kite.Engine.Input.Input.MultiTouchEnabled);
+        var heard = 0;
+        manager.onAppResume.AddListener(() => heard++);
+        Kite.Engine.Platform.NativeBridge.For(rig.Host.Runtime).Deliver("[GlobalManager]", "OnApplicationWillEnterForeground", "");
+        rig.Frames(2);
+
+        Assert.Equal(1, heard);
+        Assert.False(rig.Log.Contains("no object '[GlobalManager]'"));
+    }
+
+    [Fact]
     public async Task An_update_on_the_server_is_installed_with_a_bar_that_only_rises_and_the_scripts_start_on_it()
     {
         var newer = LaunchRig.BuildNewerPack("mainapp v2: started");
