@@ -32,12 +32,12 @@ public sealed class TextureFrames
 
     public string[] Names => _frames.Keys.Order(StringComparer.Ordinal).ToArray();
 
-    /// <summary>Reads the atlas JSON; the image size comes from the file or, when it gives none, from
-    /// <paramref name="imageWidth"/> and <paramref name="imageHeight"/>.</summary>
-    public static TextureFrames Read(ReadOnlyMemory<byte> json, string file, int imageWidth = 0, int imageHeight = 0)
+    /// <summary>Reads the atlas JSON (<paramref name="source"/> names it in messages); the image size comes from
+    /// the file or, when it gives none, from <paramref name="imageWidth"/> and <paramref name="imageHeight"/>.</summary>
+    public static TextureFrames Read(ReadOnlyMemory<byte> json, string source, int imageWidth = 0, int imageHeight = 0)
     {
-        using var doc = SkeletonReader.Parse(json, file);
-        var root = new JsonField(doc.RootElement, file, "");
+        using var doc = SkeletonReader.Parse(json, source);
+        var root = new JsonField(doc.RootElement, source, "");
         var width = root.Int("width", imageWidth, 0, 16384);
         var height = root.Int("height", imageHeight, 0, 16384);
         if (width <= 0 || height <= 0) throw root.Fail("width", "the atlas size is missing and no image gives it");

@@ -8,7 +8,8 @@ namespace Kite.Host.Bones2D;
 /// <summary>
 /// Places bone-animated characters from the packs' bundles for scripts: the bundle comes through the bundle manager
 /// (with its dependencies), the skeleton NAME_ske, atlas NAME_tex and its image from that bundle. A bundle or file
-/// that cannot be had goes to <c>onFailed</c> with the reason, and is logged; nothing is thrown at the script.
+/// that cannot be had goes to <c>onFailed</c> with the reason, and is logged. A bundle path that leads out of the
+/// app's directories is a script error, as it is for the bundle manager.
 /// </summary>
 public static class ArmatureLoader
 {
