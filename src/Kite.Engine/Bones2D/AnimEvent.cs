@@ -12,21 +12,21 @@ public sealed class AnimEvent
     public const string FRAME_EVENT = "frameEvent";
     public const string SOUND_EVENT = "soundEvent";
 
-    public required string Type { get; init; }
+    public string Type { get; internal init; } = "";
 
     /// <summary>The event's or sound's name; the animation's for start, loop and complete.</summary>
-    public required string Name { get; init; }
+    public string Name { get; internal init; } = "";
 
-    public required string Animation { get; init; }
+    public string Animation { get; internal init; } = "";
 
     /// <summary>Seconds into the animation's loop where the event sits.</summary>
-    public float Time { get; init; }
+    public float Time { get; internal init; }
 
     /// <summary>Which play of the animation (0 the first) it happened in.</summary>
-    public int Loop { get; init; }
+    public int Loop { get; internal init; }
 
-    public string? Bone { get; init; }
-    public string? Slot { get; init; }
+    public string? Bone { get; internal init; }
+    public string? Slot { get; internal init; }
 
     /// <summary>The armature it came from (set when it is handed to listeners).</summary>
     public Armature? Armature { get; internal set; }
