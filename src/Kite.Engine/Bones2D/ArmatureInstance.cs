@@ -38,6 +38,7 @@ public sealed class ArmatureInstance
         var n = data.Slots.Count;
         Swapped = new TextureFrame?[n];
         Hidden = new bool[n];
+        ColorOverride = new SlotColor?[n];
         DisplayOverride = new int?[n];
         _depth = depth;
         if (data.DefaultAnimation is not null) Player.Play(data.DefaultAnimation);
@@ -56,6 +57,12 @@ public sealed class ArmatureInstance
     internal readonly TextureFrame?[] Swapped;
 
     internal readonly bool[] Hidden;
+
+    /// <summary>Per slot: the colour scripts chose, over the animation's, or null.</summary>
+    internal readonly SlotColor?[] ColorOverride;
+
+    /// <summary>The colour a slot is drawn with now.</summary>
+    public SlotColor ColorOf(int slot) => ColorOverride[slot] ?? Pose.Colors[slot];
 
     /// <summary>Per slot: the display index scripts chose, over the animation's, or null.</summary>
     internal readonly int?[] DisplayOverride;

@@ -86,7 +86,7 @@ public sealed class ArmatureMesh
             var display = a.DisplayOf(s);
             if (display is null) continue;
             var slot = a.Data.Slots[s];
-            var c = pose.Colors[s];
+            var c = a.ColorOf(s);
             var colour = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
             if (colour.A <= 0) continue;
             var boneWorld = pose.World[slot.Bone];

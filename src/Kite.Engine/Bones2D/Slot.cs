@@ -103,15 +103,27 @@ public sealed class Slot
         }
     }
 
-    /// <summary>The colour the animation gives it this frame (multipliers).</summary>
+    /// <summary>The colour it is drawn with (multipliers): the animation's, or one set here, which holds over the
+    /// animation's until <see cref="ClearColorOverride"/> (a costume of another colour).</summary>
     public Color Color
     {
         get
         {
             I.EnsurePose();
-            var c = I.Pose.Colors[Index];
+            var c = I.ColorOf(Index);
             return new Color(c.R, c.G, c.B, c.A);
         }
+        set
+        {
+            I.ColorOverride[Index] = SlotColor.White with { R = value.R, G = value.G, B = value.B, A = value.A };
+            I.MarkDirty();
+        }
+    }
+
+    public void ClearColorOverride()
+    {
+        I.ColorOverride[Index] = null;
+        I.MarkDirty();
     }
 
     public override string ToString() => $"Slot {Name}";

@@ -37,7 +37,7 @@ public abstract class ArmatureDrawingTests<TDevice> : IDisposable where TDevice 
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    PixelImage Frame(bool onCanvas)
+    protected PixelImage Frame(bool onCanvas, Action<Armature>? change = null)
     {
         var cam = new Kite.Engine.Core.GameObject("Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -68,6 +68,7 @@ public abstract class ArmatureDrawingTests<TDevice> : IDisposable where TDevice 
             go.AddComponent<SpriteMesh>();
         }
         armature.GotoAndStop("move", 0);
+        change?.Invoke(armature);
 
         _device.BeginFrame();
         _runtime.Step();
@@ -98,7 +99,24 @@ public abstract class ArmatureDrawingTests<TDevice> : IDisposable where TDevice 
     }
 }
 
-public sealed class HeadlessArmatureDrawingTests() : ArmatureDrawingTests<HeadlessDevice>(new HeadlessDevice(200, 100));
+public sealed class HeadlessArmatureDrawingTests() : ArmatureDrawingTests<HeadlessDevice>(new HeadlessDevice(200, 100))
+{
+    [Fact]
+    public void Scripts_swap_a_slots_picture_colour_and_visibility()
+    {
+        var frame = Frame(false, a =>
+        {
+            // The face shows the green picture, the back's red picture is tinted half red, the arm's triangle hides.
+            Assert.True(a.GetSlot("face")!.SwapPicture("green"));
+            a.GetSlot("back")!.Color = new Color(0.5f, 1, 1, 1);
+            a.GetSlot("skin")!.Visible = false;
+        });
+        BlendCases.AssertClose(Color.Green, frame.GetPixel(60, 50));
+        BlendCases.AssertClose(new Color(0.5f, 0, 0, 1), frame.GetPixel(8, 48));
+        BlendCases.AssertClose(Color.Black, frame.GetPixel(114, 54));
+    }
+}
+
 
 [Collection(WindowCollection.Name)]
 public sealed class WindowArmatureDrawingTests() : ArmatureDrawingTests<RaylibDevice>(new RaylibDevice(200, 100, "Kite armature tests"));
