@@ -12,8 +12,9 @@ namespace Kite.Bench.Bones2D;
 
 /// <summary>
 /// A whole frame (update, pose, drawing) of 50 playing armatures of 20 bones and 20 picture slots, next to the
-/// same 1,000 quads drawn as plain sprites placed where the slots are, on the headless device (which fills
-/// every pixel in software, the same pixels on both sides).
+/// same 1,000 quads drawn as plain sprites placed where the slots are: on the headless device (which fills every
+/// pixel in software, the same pixels on both sides), and in the window (needs a display: xvfb-run), where a
+/// frame is timed to the GPU's end by reading a pixel back.
 /// </summary>
 public class ArmatureFrameBenchmarks
 {
@@ -22,10 +23,16 @@ public class ArmatureFrameBenchmarks
     [Params("armatures", "sprites")]
     public string Drawn { get; set; } = "armatures";
 
+    [Params("headless", "window")]
+    public string Device { get; set; } = "headless";
+
+    IGraphicsDevice? _device;
+
     [GlobalSetup]
     public void Setup()
     {
-        _runtime = new EngineRuntime(new EngineOptions { Device = new HeadlessDevice(480, 320), Clock = new FixedStepClock(1.0 / 60) });
+        _device = Device == "window" ? new RaylibDevice(480, 320, "Kite armature bench") : new HeadlessDevice(480, 320);
+        _runtime = new EngineRuntime(new EngineOptions { Device = _device, Clock = new FixedStepClock(1.0 / 60) });
         var cam = new GameObject("Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().OrthographicSize = 1.6f;
@@ -70,5 +77,11 @@ public class ArmatureFrameBenchmarks
     public void Cleanup() => _runtime?.Dispose();
 
     [Benchmark(Description = "one frame")]
-    public void Frame() => _runtime!.Step();
+    public void Frame()
+    {
+        _device!.BeginFrame();
+        _runtime!.Step();
+        _device.EndFrame(0);
+        if (Device == "window") _device.ReadPixels(null);
+    }
 }
