@@ -88,6 +88,22 @@ public sealed class SkinData
     public required IReadOnlyDictionary<int, IReadOnlyList<DisplayData>> Displays { get; init; }
 
     public IReadOnlyList<DisplayData> For(int slot) => Displays.TryGetValue(slot, out var d) ? d : [];
+
+    Dictionary<(int, string), DisplayData>? _meshes;
+
+    /// <summary>The slot's first mesh display of that name, or null.</summary>
+    public DisplayData? MeshNamed(int slot, string name)
+    {
+        if (_meshes is null)
+        {
+            var meshes = new Dictionary<(int, string), DisplayData>();
+            foreach (var (s, list) in Displays)
+                foreach (var d in list)
+                    if (d.Mesh is not null) meshes.TryAdd((s, d.Name), d);
+            _meshes = meshes;
+        }
+        return _meshes.GetValueOrDefault((slot, name));
+    }
 }
 
 public enum DisplayKind { Image, Mesh, Armature, BoundingBox }

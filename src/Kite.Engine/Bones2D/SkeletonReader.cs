@@ -9,29 +9,12 @@ namespace Kite.Engine.Bones2D;
 /// still carry). Everything it returns is checked: names resolve, indexes are in range, arrays have the lengths
 /// that go with them. Anything else is a <see cref="BonesFormatException"/> naming the file and the field.
 /// </summary>
-public static class SkeletonReader
+public static partial class SkeletonReader
 {
     /// <summary>Bigger files are refused before parsing (a 300 KB skeleton is a large one).</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
     const int MaxFrames = 1_000_000;
-
-    /// <summary>Numbers the reader may spread out beyond what the file spells: deform keyframes hold a whole copy
-    /// of their mesh and z-order keyframes a whole drawing order, so a few bytes of a keyframe can ask for a lot.</summary>
-    public const long MaxExpandedNumbers = 16_000_000;
-
-    /// <summary>What a file has asked the reader to spread out so far.</summary>
-    sealed class Budget(string file)
-    {
-        long _used;
-
-        public void Take(JsonField at, long numbers)
-        {
-            _used += numbers;
-            if (_used > MaxExpandedNumbers)
-                throw new BonesFormatException(file, at.Path, $"the file's deform and z-order keyframes would hold more than {MaxExpandedNumbers} numbers");
-        }
-    }
 
     public static SkeletonData Read(ReadOnlyMemory<byte> json, string file)
     {
@@ -77,20 +60,22 @@ public static class SkeletonReader
         var name = a.RequiredText("name");
         var rate = a.Number("frameRate", fileRate);
         if (rate is < 1 or > 1000) throw a.Fail("frameRate", $"must be between 1 and 1000, not {rate}");
-        var bones = ReadBones(a);
-        var slots = ReadSlots(a, bones);
-        var skins = a.Objects("skin").Select(s => ReadSkin(s, bones, slots, armatureNames)).ToList();
-        var iks = ReadIks(a, bones);
+        // Names are looked up through indexes: a file of many bones and timelines must not take quadratic time.
+        var bones = ReadBones(a, out var boneIndex);
+        var slots = ReadSlots(a, boneIndex, out var slotIndex);
+        var skins = a.Objects("skin").Select(s => ReadSkin(s, bones, slots, slotIndex, armatureNames)).ToList();
+        var iks = ReadIks(a, bones, boneIndex);
         var order = UpdateOrder(a, bones, iks);
         var animations = new List<AnimationData>();
+        var animationNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var an in a.Objects("animation"))
         {
-            var anim = ReadAnimation(an, rate, bones, slots, skins, budget);
-            if (animations.Any(x => x.Name == anim.Name)) throw an.Fail("name", $"'{anim.Name}' is used by two animations");
+            var anim = ReadAnimation(an, rate, new Names(boneIndex, slotIndex), skins, budget);
+            if (!animationNames.Add(anim.Name)) throw an.Fail("name", $"'{anim.Name}' is used by two animations");
             animations.Add(anim);
         }
         var defaultAnimation = DefaultAnimation(a) ?? animations.FirstOrDefault()?.Name;
-        if (defaultAnimation is not null && animations.All(x => x.Name != defaultAnimation))
+        if (defaultAnimation is not null && !animationNames.Contains(defaultAnimation))
             throw a.Fail("defaultActions", $"names the animation '{defaultAnimation}', which the armature does not have");
         return new ArmatureData
         {
@@ -123,11 +108,18 @@ public static class SkeletonReader
         return new Transform2D(t.Number("x", 0), t.Number("y", 0), t.Number("skX", 0), t.Number("skY", 0), t.Number("scX", 1), t.Number("scY", 1));
     }
 
-    static List<BoneData> ReadBones(JsonField a)
+    /// <summary>An armature's bone and slot indexes by name.</summary>
+    sealed record Names(Dictionary<string, int> Bones, Dictionary<string, int> Slots)
+    {
+        public int Bone(string name) => Bones.TryGetValue(name, out var i) ? i : -1;
+        public int Slot(string name) => Slots.TryGetValue(name, out var i) ? i : -1;
+    }
+
+    static List<BoneData> ReadBones(JsonField a, out Dictionary<string, int> index)
     {
         var items = a.Objects("bone");
         if (items.Count == 0) throw a.Fail("bone", "has no bones");
-        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < items.Count; i++)
             if (!index.TryAdd(items[i].RequiredText("name"), i)) throw items[i].Fail("name", $"'{items[i].Text("name")}' is used by two bones");
         var bones = new List<BoneData>(items.Count);
@@ -154,16 +146,16 @@ public static class SkeletonReader
         return bones;
     }
 
-    static List<SlotData> ReadSlots(JsonField a, List<BoneData> bones)
+    static List<SlotData> ReadSlots(JsonField a, Dictionary<string, int> boneIndex, out Dictionary<string, int> index)
     {
         var slots = new List<SlotData>();
+        index = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var s in a.Objects("slot"))
         {
             var name = s.RequiredText("name");
-            if (slots.Any(x => x.Name == name)) throw s.Fail("name", $"'{name}' is used by two slots");
+            if (!index.TryAdd(name, slots.Count)) throw s.Fail("name", $"'{name}' is used by two slots");
             var boneName = s.RequiredText("parent");
-            var bone = bones.FindIndex(b => b.Name == boneName);
-            if (bone < 0) throw s.Fail("parent", $"names the bone '{boneName}', which the armature does not have");
+            if (!boneIndex.TryGetValue(boneName, out var bone)) throw s.Fail("parent", $"names the bone '{boneName}', which the armature does not have");
             slots.Add(new SlotData
             {
                 Name = name, Index = slots.Count, Bone = bone, DisplayIndex = s.Int("displayIndex", 0, -1, 10_000),
@@ -188,27 +180,28 @@ public static class SkeletonReader
 
     static float Percent(JsonField f, string key) => Math.Clamp(f.Number(key, 100), 0, 100) / 100f;
 
-    static SkinData ReadSkin(JsonField s, List<BoneData> bones, List<SlotData> slots, HashSet<string> armatureNames)
+    static SkinData ReadSkin(JsonField s, List<BoneData> bones, List<SlotData> slots, Dictionary<string, int> slotIndex, HashSet<string> armatureNames)
     {
         var displays = new Dictionary<int, IReadOnlyList<DisplayData>>();
         foreach (var entry in s.Objects("slot"))
         {
             var slotName = entry.RequiredText("name");
-            var slot = slots.FindIndex(x => x.Name == slotName);
-            if (slot < 0) throw entry.Fail("name", $"names the slot '{slotName}', which the armature does not have");
+            if (!slotIndex.TryGetValue(slotName, out var slot)) throw entry.Fail("name", $"names the slot '{slotName}', which the armature does not have");
             var list = new List<DisplayData>();
+            var meshes = new Dictionary<string, MeshData>(StringComparer.Ordinal);
             foreach (var d in entry.Items("display"))
             {
-                // An empty place in the list (null) is a display index that shows nothing.
                 if (d.Value.ValueKind != JsonValueKind.Object) throw d.Fail("must be an object");
-                list.Add(ReadDisplay(d, bones, slots[slot], armatureNames, list));
+                var display = ReadDisplay(d, bones, armatureNames, meshes);
+                if (display.Mesh is not null) meshes.TryAdd(display.Name, display.Mesh);
+                list.Add(display);
             }
             displays[slot] = list;
         }
         return new SkinData { Name = s.Text("name") ?? "", Displays = displays };
     }
 
-    static DisplayData ReadDisplay(JsonField d, List<BoneData> bones, SlotData slot, HashSet<string> armatureNames, List<DisplayData> earlier)
+    static DisplayData ReadDisplay(JsonField d, List<BoneData> bones, HashSet<string> armatureNames, Dictionary<string, MeshData> earlier)
     {
         var name = d.RequiredText("name");
         var path = d.Text("path") is { Length: > 0 } p ? p : name;
@@ -244,7 +237,7 @@ public static class SkeletonReader
         if (kind == DisplayKind.Mesh)
         {
             if (!d.Has("vertices") && d.Text("share") is { } share)
-                mesh = earlier.FirstOrDefault(x => x.Name == share)?.Mesh ?? throw d.Fail("share", $"names the mesh '{share}', which comes nowhere before it in the slot");
+                mesh = earlier.GetValueOrDefault(share) ?? throw d.Fail("share", $"names the mesh '{share}', which comes nowhere before it in the slot");
             else mesh = ReadMesh(d, bones);
         }
         return new DisplayData
@@ -316,7 +309,7 @@ public static class SkeletonReader
 
     static Matrix3x2 Matrix(float[] a, int o) => new(a[o], a[o + 1], a[o + 2], a[o + 3], a[o + 4], a[o + 5]);
 
-    static List<IkData> ReadIks(JsonField a, List<BoneData> bones)
+    static List<IkData> ReadIks(JsonField a, List<BoneData> bones, Dictionary<string, int> boneIndex)
     {
         var list = new List<IkData>();
         foreach (var ik in a.Objects("ik"))
@@ -324,8 +317,7 @@ public static class SkeletonReader
             int Bone(string key)
             {
                 var n = ik.RequiredText(key);
-                var i = bones.FindIndex(b => b.Name == n);
-                return i >= 0 ? i : throw ik.Fail(key, $"names the bone '{n}', which the armature does not have");
+                return boneIndex.TryGetValue(n, out var i) ? i : throw ik.Fail(key, $"names the bone '{n}', which the armature does not have");
             }
             var bone = Bone("bone");
             var target = Bone("target");
@@ -381,231 +373,37 @@ public static class SkeletonReader
 
     static void CheckNesting(List<ArmatureData> armatures, string file)
     {
-        // Nested armatures that contain each other would build for ever.
-        var byName = armatures.ToDictionary(a => a.Name, StringComparer.Ordinal);
-        foreach (var a in armatures)
+        // Nested armatures that contain each other would build for ever: a walk over the armatures each display
+        // leads to, in time linear in the displays.
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < armatures.Count; i++) index[armatures[i].Name] = i;
+        var nested = armatures.Select(a => a.Skins.SelectMany(s => s.Displays.Values).SelectMany(x => x)
+            .Where(x => x.Kind == DisplayKind.Armature).Select(x => (Display: x, Target: index[x.Path])).ToArray()).ToArray();
+        var state = new byte[armatures.Count]; // 0 new, 1 on the way, 2 done
+        var stack = new Stack<(int Armature, int Next)>();
+        for (var start = 0; start < armatures.Count; start++)
         {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            var queue = new Queue<string>([a.Name]);
-            while (queue.Count > 0)
+            if (state[start] != 0) continue;
+            state[start] = 1;
+            stack.Push((start, 0));
+            while (stack.Count > 0)
             {
-                var n = queue.Dequeue();
-                foreach (var d in byName[n].Skins.SelectMany(s => s.Displays.Values).SelectMany(x => x).Where(x => x.Kind == DisplayKind.Armature))
+                var (at, next) = stack.Pop();
+                if (next == nested[at].Length)
                 {
-                    if (d.Path == a.Name) throw new BonesFormatException(file, $"armature '{a.Name}'", $"contains itself through the display '{d.Name}'");
-                    if (seen.Add(d.Path)) queue.Enqueue(d.Path);
+                    state[at] = 2;
+                    continue;
+                }
+                stack.Push((at, next + 1));
+                var (display, target) = nested[at][next];
+                if (state[target] == 1)
+                    throw new BonesFormatException(file, $"armature '{armatures[target].Name}'", $"contains itself through the display '{display.Name}' of '{armatures[at].Name}'");
+                if (state[target] == 0)
+                {
+                    state[target] = 1;
+                    stack.Push((target, 0));
                 }
             }
         }
-    }
-
-    static AnimationData ReadAnimation(JsonField an, float rate, List<BoneData> bones, List<SlotData> slots, List<SkinData> skins, Budget budget)
-    {
-        var name = an.RequiredText("name");
-        var durationFrames = an.Int("duration", 1, 0, MaxFrames);
-        var boneTimelines = new List<BoneTimeline>();
-        foreach (var t in an.Objects("bone"))
-        {
-            var boneName = t.RequiredText("name");
-            var bone = bones.FindIndex(b => b.Name == boneName);
-            if (bone < 0) throw t.Fail("name", $"names the bone '{boneName}', which the armature does not have");
-            if (boneTimelines.Any(x => x.Bone == bone)) throw t.Fail("name", $"the bone '{boneName}' has two timelines");
-            if (t.Has("frame"))
-            {
-                // The older form: whole transforms per keyframe.
-                var frames = Frames(t, "frame", rate, f => ReadTransform(f));
-                boneTimelines.Add(new BoneTimeline
-                {
-                    Bone = bone,
-                    Translate = Map(frames, x => new Vector2(x.X, x.Y)),
-                    Rotate = Turns(Map(frames, x => new RotateValue(x.SkewY, x.SkewX - x.SkewY, 0))),
-                    Scale = Map(frames, x => new Vector2(x.ScaleX, x.ScaleY)),
-                });
-                continue;
-            }
-            boneTimelines.Add(new BoneTimeline
-            {
-                Bone = bone,
-                Translate = Frames(t, "translateFrame", rate, f => new Vector2(f.Number("x", 0), f.Number("y", 0))),
-                // The turn holds the frame's "clockwise" until Turns works out the turn itself.
-                Rotate = Turns(Frames(t, "rotateFrame", rate, f => new RotateValue(f.Number("rotate", 0), f.Number("skew", 0), f.Int("clockwise", 0, -100, 100)))),
-                Scale = Frames(t, "scaleFrame", rate, f => new Vector2(f.Number("x", 1), f.Number("y", 1))),
-            });
-        }
-        var slotTimelines = new List<SlotTimeline>();
-        foreach (var t in an.Objects("slot"))
-        {
-            var slotName = t.RequiredText("name");
-            var slot = slots.FindIndex(s => s.Name == slotName);
-            if (slot < 0) throw t.Fail("name", $"names the slot '{slotName}', which the armature does not have");
-            if (slotTimelines.Any(x => x.Slot == slot)) throw t.Fail("name", $"the slot '{slotName}' has two timelines");
-            if (t.Has("frame"))
-            {
-                slotTimelines.Add(new SlotTimeline
-                {
-                    Slot = slot,
-                    Display = Step(Frames(t, "frame", rate, f => f.Int("displayIndex", 0, -1, 10_000))),
-                    Color = Frames(t, "frame", rate, f => ReadColor(f.OptionalObject("color"))),
-                });
-                continue;
-            }
-            slotTimelines.Add(new SlotTimeline
-            {
-                Slot = slot,
-                Display = Step(Frames(t, "displayFrame", rate, f => f.Int("value", 0, -1, 10_000))),
-                Color = Frames(t, "colorFrame", rate, f => ReadColor(f.OptionalObject("value") ?? f.OptionalObject("color"))),
-            });
-        }
-        var deforms = new List<DeformTimeline>();
-        foreach (var t in an.Objects("ffd").Concat(an.Objects("deform")))
-            deforms.Add(ReadDeform(t, rate, slots, skins, budget));
-        return new AnimationData
-        {
-            Name = name, Duration = durationFrames / rate, PlayTimes = an.Int("playTimes", 1, 0, 1_000_000),
-            FadeInTime = Math.Max(0, an.Number("fadeInTime", 0)),
-            Bones = boneTimelines, Slots = slotTimelines, Deforms = deforms,
-            ZOrder = an.OptionalObject("zOrder") is { } z ? Frames(z, "frame", rate, f => DrawOrder(f, slots.Count, budget)) is { } zt ? Step(zt) : null : null,
-            Events = ReadEvents(an, rate, bones, slots),
-        };
-    }
-
-    static DeformTimeline ReadDeform(JsonField t, float rate, List<SlotData> slots, List<SkinData> skins, Budget budget)
-    {
-        var slotName = t.RequiredText("slot");
-        var slot = slots.FindIndex(s => s.Name == slotName);
-        if (slot < 0) throw t.Fail("slot", $"names the slot '{slotName}', which the armature does not have");
-        var meshName = t.RequiredText("name");
-        var skinName = t.Text("skin") ?? "";
-        var skin = skins.FirstOrDefault(s => s.Name == skinName) ?? skins.FirstOrDefault();
-        var display = skin?.For(slot).FirstOrDefault(d => d.Name == meshName && d.Mesh is not null)
-                      ?? throw t.Fail("name", $"names no mesh of the slot '{slotName}'");
-        var length = display.Mesh!.DeformLength;
-        var frames = Frames(t, "frame", rate, f =>
-        {
-            var offset = f.Int("offset", 0, 0, length);
-            var values = f.Numbers("vertices");
-            if (offset + values.Length > length) throw f.Fail("vertices", $"runs past the mesh's {length} numbers (offset {offset}, {values.Length} given)");
-            budget.Take(f, length);
-            var full = new float[length];
-            values.CopyTo(full, offset);
-            return full;
-        });
-        return new DeformTimeline { Slot = slot, Display = display, Frames = frames ?? new Timeline<float[]>([]) };
-    }
-
-    /// <summary>The keyframes of one list, with their times worked out from the durations (frames).</summary>
-    static Timeline<T>? Frames<T>(JsonField owner, string key, float rate, Func<JsonField, T> value)
-    {
-        var items = owner.Objects(key);
-        if (items.Count == 0) return null;
-        var frames = new Keyframe<T>[items.Count];
-        long at = 0;
-        for (var i = 0; i < items.Count; i++)
-        {
-            var f = items[i];
-            var duration = f.Int("duration", 1, 0, MaxFrames);
-            frames[i] = new Keyframe<T>(at / rate, duration / rate, ReadTween(f), value(f));
-            at += duration;
-            if (at > MaxFrames) throw f.Fail("duration", $"the frames of '{owner.Path}' last more than {MaxFrames} frames");
-        }
-        return new Timeline<T>(frames);
-    }
-
-    static Tween ReadTween(JsonField f)
-    {
-        if (f.Has("curve"))
-        {
-            var c = f.Numbers("curve");
-            if (c.Length < 4 || (c.Length - 4) % 6 != 0) throw f.Fail("curve", "must give x1, y1, x2, y2 per segment, with a joint x, y between segments");
-            for (var i = 0; i < c.Length; i += 2)
-                if (c[i] is < 0 or > 1) throw f.Fail("curve", $"x {c[i]} is outside 0..1");
-            return Tween.Curve(c);
-        }
-        return f.Has("tweenEasing") ? Tween.Ease(f.Number("tweenEasing", 0)) : Tween.Step;
-    }
-
-    static Timeline<TOut>? Map<TIn, TOut>(Timeline<TIn>? t, Func<TIn, TOut> map) =>
-        t is null ? null : new Timeline<TOut>(t.Frames.Select(f => new Keyframe<TOut>(f.Time, f.Duration, f.Tween, map(f.Value))).ToArray());
-
-    static Timeline<T>? Step<T>(Timeline<T>? t) =>
-        t is null ? null : new Timeline<T>(t.Frames.Select(f => f with { Tween = Tween.Step }).ToArray());
-
-    /// <summary>Works out how far each rotation keyframe turns to the next: the short way, or the way and the
-    /// number of full turns its "clockwise" asks for.</summary>
-    static Timeline<RotateValue>? Turns(Timeline<RotateValue>? t)
-    {
-        if (t is null) return null;
-        var f = t.Frames;
-        for (var i = 0; i < f.Length; i++)
-        {
-            var clockwise = (int)f[i].Value.Turn;
-            if (i + 1 == f.Length)
-            {
-                f[i] = f[i] with { Value = f[i].Value with { Turn = 0 } };
-                break;
-            }
-            var diff = f[i + 1].Value.Rotate - f[i].Value.Rotate;
-            if (clockwise == 0) diff = Transform2D.NormalizeAngle(diff);
-            else if (clockwise > 0) diff = ((diff % 360f) + 360f) % 360f + 360f * (clockwise - 1);
-            else diff = ((diff % 360f) - 360f) % 360f - 360f * (-clockwise - 1);
-            f[i] = f[i] with { Value = f[i].Value with { Turn = diff } };
-        }
-        return t;
-    }
-
-    /// <summary>A z-order keyframe: slots moved by offsets from their setup places, the others keeping their order.</summary>
-    static int[]? DrawOrder(JsonField f, int slotCount, Budget budget)
-    {
-        if (!f.Has("zOrder")) return null;
-        var pairs = f.Ints("zOrder");
-        if (pairs.Length % 2 != 0) throw f.Fail("zOrder", "must give slot index, offset pairs");
-        budget.Take(f, slotCount);
-        var order = new int[slotCount];
-        Array.Fill(order, -1);
-        var unchanged = new List<int>();
-        var next = 0;
-        for (var i = 0; i < pairs.Length; i += 2)
-        {
-            var slot = pairs[i];
-            if (slot < next || slot >= slotCount) throw f.Fail("zOrder", $"slot index {slot} is out of order or not one of the {slotCount} slots");
-            while (next < slot) unchanged.Add(next++);
-            next++;
-            var place = slot + pairs[i + 1];
-            if (place < 0 || place >= slotCount || order[place] >= 0) throw f.Fail("zOrder", $"moves slot {slot} to place {place}, which is outside or taken");
-            order[place] = slot;
-        }
-        while (next < slotCount) unchanged.Add(next++);
-        var u = 0;
-        for (var i = 0; i < slotCount; i++)
-            if (order[i] < 0) order[i] = unchanged[u++];
-        return order;
-    }
-
-    static List<EventData> ReadEvents(JsonField an, float rate, List<BoneData> bones, List<SlotData> slots)
-    {
-        var events = new List<EventData>();
-        long at = 0;
-        foreach (var f in an.Objects("frame"))
-        {
-            var time = at / rate;
-            at += f.Int("duration", 1, 0, MaxFrames);
-            if (at > MaxFrames) throw f.Fail("duration", $"the frames last more than {MaxFrames} frames");
-            string? bone = f.Text("bone");
-            if (f.Text("event") is { Length: > 0 } e) events.Add(new EventData(time, EventKind.Frame, e, bone, null, [], [], []));
-            if (f.Text("sound") is { Length: > 0 } s) events.Add(new EventData(time, EventKind.Sound, s, bone, null, [], [], []));
-            foreach (var list in new[] { "events", "actions" })
-                foreach (var ev in f.Objects(list))
-                {
-                    var type = ev.Int("type", list == "events" ? 10 : 0);
-                    if (type is not (10 or 11)) continue; // animation-playing actions are for nested armatures
-                    var b = ev.Text("bone");
-                    if (b is not null && bones.All(x => x.Name != b)) throw ev.Fail("bone", $"names the bone '{b}', which the armature does not have");
-                    var sl = ev.Text("slot");
-                    if (sl is not null && slots.All(x => x.Name != sl)) throw ev.Fail("slot", $"names the slot '{sl}', which the armature does not have");
-                    events.Add(new EventData(time, type == 11 ? EventKind.Sound : EventKind.Frame, ev.RequiredText("name"), b, sl,
-                        ev.Ints("ints"), ev.Numbers("floats"), ev.Texts("strings")));
-                }
-        }
-        return events;
     }
 }
