@@ -11,6 +11,10 @@ public sealed class AnimationState
     /// hold the frame. The time still moves on in full.</summary>
     public const int MaxLoopsPerAdvance = 10_000;
 
+    /// <summary>Frame and sound events one advance may tell: an animation of very many events on a very short loop
+    /// would otherwise make millions a frame.</summary>
+    public const int MaxEventsPerAdvance = 10_000;
+
     float _played;
     bool _includeStart = true;
     bool _started;
@@ -117,18 +121,26 @@ public sealed class AnimationState
         _played = to;
         var firstLoop = (long)MathF.Floor(from / d);
         var lastLoop = (long)MathF.Floor(to / d);
-        if (lastLoop - firstLoop > MaxLoopsPerAdvance) firstLoop = lastLoop - MaxLoopsPerAdvance;
+        var events = Data.Events;
+        // The newest loops are the ones told when there are too many: the pose shows the newest too.
+        var loopsTold = Math.Min(MaxLoopsPerAdvance, Math.Max(1, MaxEventsPerAdvance / Math.Max(1, events.Count)));
+        if (lastLoop - firstLoop + 1 > loopsTold) firstLoop = lastLoop - loopsTold + 1;
+        var told = 0;
         for (var loop = firstLoop; loop <= lastLoop; loop++)
         {
             var start = loop * d;
-            if (tellFrames)
-                for (var k = 0; k < Data.Events.Count; k++)
+            // Events are in time order: start at the first one this step reaches, stop past its end.
+            for (var k = tellFrames ? FirstAtOrAfter(events, from - start) : events.Count; k < events.Count && told < MaxEventsPerAdvance; k++)
+            {
+                var e = events[k];
+                var at = start + e.Time;
+                if (at > to || at > total) break;
+                if (at > from || (includeFrom && at >= from))
                 {
-                    var e = Data.Events[k];
-                    var at = start + e.Time;
-                    if ((at > from || (includeFrom && at >= from)) && at <= to && at <= total)
-                        into.Add(Make(e.Kind == EventKind.Sound ? AnimEvent.SOUND_EVENT : AnimEvent.FRAME_EVENT, e.Name, e.Time, (int)Math.Min(loop, int.MaxValue), e));
+                    into.Add(Make(e.Kind == EventKind.Sound ? AnimEvent.SOUND_EVENT : AnimEvent.FRAME_EVENT, e.Name, e.Time, (int)Math.Min(loop, int.MaxValue), e));
+                    told++;
                 }
+            }
             var end = start + d;
             if (end > from && end <= to)
             {
@@ -137,6 +149,17 @@ public sealed class AnimationState
                 if (final) { IsComplete = true; break; }
             }
         }
+    }
+
+    static int FirstAtOrAfter(IReadOnlyList<EventData> events, float time)
+    {
+        int lo = 0, hi = events.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (events[mid].Time < time) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     AnimEvent Make(string type, string name, float time, int loop, EventData? e) => new()

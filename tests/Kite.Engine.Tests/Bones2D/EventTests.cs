@@ -73,8 +73,24 @@ public sealed class EventTests
     {
         var seen = Run("move", 0, 1, 1, 1e6f + 0.5f);
         Assert.Equal("start:move:0", seen[0]);
-        Assert.True(seen.Count <= 1 + 3 * (AnimationState.MaxLoopsPerAdvance + 1));
+        Assert.True(seen.Count <= 1 + AnimationState.MaxLoopsPerAdvance + AnimationState.MaxEventsPerAdvance + 2, $"{seen.Count} told");
         Assert.Equal("frameEvent:step:1000000", seen[^1]);
+    }
+
+    [Fact]
+    public void An_animation_of_very_many_events_on_a_short_loop_tells_a_bounded_number_in_order()
+    {
+        // 50,000 events at the start of a loop one frame (0.1 s) long, stepped a whole second.
+        var frames = string.Join(",", Enumerable.Repeat("{\"duration\":0,\"event\":\"e\"}", 50_000)) + ",{\"duration\":1}";
+        var json = "{\"version\":\"5.5\",\"frameRate\":10,\"armature\":[{\"name\":\"a\",\"bone\":[{\"name\":\"r\"}]," +
+                   "\"animation\":[{\"name\":\"busy\",\"duration\":1,\"playTimes\":0,\"frame\":[" + frames + "]}]}]}";
+        var player = new AnimationPlayer(TestArmature.Read(json).Find("a")!);
+        player.Play("busy");
+        var told = player.Advance(1f).Where(e => e.Type == AnimEvent.FRAME_EVENT).ToList();
+        Assert.Equal(AnimationState.MaxEventsPerAdvance, told.Count);
+        // The newest loop's events, oldest first.
+        Assert.All(told, e => Assert.Equal(told[0].Loop, e.Loop));
+        Assert.True(told[0].Loop >= 9);
     }
 
     [Fact]
