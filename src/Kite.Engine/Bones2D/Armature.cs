@@ -25,6 +25,7 @@ public sealed class Armature : Behaviour
     Color _tint = Color.White;
     bool _flipX, _flipY;
     AnimEvent[] _dispatch = [];
+    bool _warnedTruncated;
 
     /// <summary>Places an armature of a bundle's skeleton in the world (a new object with a
     /// <see cref="SpriteMesh"/>). <paramref name="armatureName"/> null takes the file's first.</summary>
@@ -248,6 +249,11 @@ public sealed class Armature : Behaviour
         if (_meshVersion != instance.Version || m != _meshMatrix)
         {
             _mesh.Build(instance, m, _tint);
+            if (_mesh.Truncated && !_warnedTruncated)
+            {
+                _warnedTruncated = true;
+                Log.Warning($"Armature '{ArmatureName}' shows more than {ArmatureMesh.MaxVertices} vertices; the slots past them are not drawn.");
+            }
             _meshVersion = instance.Version;
             _meshMatrix = m;
         }

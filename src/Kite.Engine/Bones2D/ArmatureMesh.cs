@@ -23,6 +23,13 @@ public sealed class ArmatureMesh
     /// <summary>The triangles one slot drew (for hit tests).</summary>
     internal readonly record struct SlotPart(ArmatureInstance Armature, int Slot, int VertexBase, int FirstIndex, int IndexCount);
 
+    /// <summary>Vertices one armature may draw (its nested ones included): far past any character, and a bound on
+    /// the frame's work when a file shows one big shared mesh in thousands of slots.</summary>
+    public const int MaxVertices = 262_144;
+
+    /// <summary>True when the last build stopped at <see cref="MaxVertices"/>.</summary>
+    public bool Truncated { get; private set; }
+
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
@@ -43,6 +50,7 @@ public sealed class ArmatureMesh
         IndexCount = 0;
         _runStart = 0;
         _runVertexStart = 0;
+        Truncated = false;
         _runs.Clear();
         _parts.Clear();
         armature.EnsurePose();
@@ -83,6 +91,7 @@ public sealed class ArmatureMesh
         foreach (var s in pose.DrawOrder)
         {
             if (a.Hidden[s]) continue;
+            if (VertexCount >= MaxVertices) { Truncated = true; return; }
             var display = a.DisplayOf(s);
             if (display is null) continue;
             var slot = a.Data.Slots[s];
@@ -129,8 +138,9 @@ public sealed class ArmatureMesh
     {
         var mesh = d.Mesh!;
         var atlas = f.Atlas!;
-        StartRun(atlas.Texture, blend);
         var n = mesh.VertexCount;
+        if (VertexCount + n > MaxVertices) { Truncated = true; return; }
+        StartRun(atlas.Texture, blend);
         var deform = a.Pose.DeformOf(slot, d);
         var v0 = Reserve(n, mesh.Triangles.Length);
         if (mesh.IsWeighted)

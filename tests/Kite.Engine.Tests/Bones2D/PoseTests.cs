@@ -211,6 +211,23 @@ public sealed class PoseTests
     }
 
     [Fact]
+    public void A_big_mesh_shown_through_many_nested_armatures_is_drawn_only_up_to_the_vertex_bound()
+    {
+        // "big" holds a 20,000-vertex mesh; "many" shows "big" in 100 slots: 2 million vertices a frame if nothing held it.
+        var vertices = string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"{i % 100},{i / 100}"));
+        var big = $"{{\"name\":\"big\",\"bone\":[{{\"name\":\"r\"}}],\"slot\":[{{\"name\":\"s\",\"parent\":\"r\"}}],\"skin\":[{{\"slot\":[" +
+                  $"{{\"name\":\"s\",\"display\":[{{\"name\":\"m\",\"type\":\"mesh\",\"path\":\"red\",\"vertices\":[{vertices}],\"uvs\":[{vertices}],\"triangles\":[0,1,2]}}]}}]}}]}}";
+        var slots = string.Join(",", Enumerable.Range(0, 100).Select(i => $"{{\"name\":\"s{i}\",\"parent\":\"r\"}}"));
+        var skin = string.Join(",", Enumerable.Range(0, 100).Select(i => $"{{\"name\":\"s{i}\",\"display\":[{{\"name\":\"big\",\"type\":\"armature\"}}]}}"));
+        var many = $"{{\"name\":\"many\",\"bone\":[{{\"name\":\"r\"}}],\"slot\":[{slots}],\"skin\":[{{\"slot\":[{skin}]}}]}}";
+        var skeleton = TestArmature.Read($"{{\"version\":\"5.5\",\"armature\":[{many},{big}]}}");
+        var mesh = new ArmatureMesh();
+        mesh.Build(new ArmatureInstance(skeleton, skeleton.Find("many")!, TestArmature.ReadAtlas()), Matrix3x2.Identity, Kite.Engine.Mathematics.Color.White);
+        Assert.True(mesh.Truncated);
+        Assert.InRange(mesh.VertexCount, ArmatureMesh.MaxVertices - 20_000, ArmatureMesh.MaxVertices);
+    }
+
+    [Fact]
     public void A_nested_armature_is_posed_with_its_own_ik_where_its_slot_puts_it()
     {
         var skeleton = TestArmature.Read();
