@@ -33,7 +33,6 @@ public static class ConfinedMembers
         "InternalSDKManagerScript.saveImageToAlbum",
         "InternalSDKManagerScript.sendEmailAndFilePic",
         "LuaLoader.AddBundle",
-        "LuaLoader.AddSearchPath",
         "LuaLoader.ReadFile",
         "PluginManager.LoadLocalization",
         "ResManager.Asset.New",
