@@ -152,6 +152,7 @@ public sealed unsafe partial class LuaState
         outerEnforce = b->Enforce;
         b->Enforce = 1;
         if (b->EntryStart != 0) return false;
+        _watchedCalls++; // the watchdog's thread reads it; a sighting names the call it was made in
         Volatile.Write(ref b->EntryStart, Unstamped);
         return true;
     }

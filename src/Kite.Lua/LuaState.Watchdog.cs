@@ -23,18 +23,22 @@ public sealed unsafe partial class LuaState
     /// state has held its frame past twice the time limit. The main thread is stuck; the player ends the process.</summary>
     public static event Action<string>? Wedged;
 
-    /// <summary>Where a script was last seen running, how it was seen, and when.</summary>
-    sealed record Sighting(string Where, string How, long At);
+    /// <summary>Where a script was last seen running, how it was seen, when, and in which watched call.</summary>
+    sealed record Sighting(string Where, string How, long At, int Call);
 
     Sighting? _lastSeen;
     bool _watched, _closing;
+
+    /// <summary>Counts the watched calls (outermost calls from the host, finalizers outside them, the close).</summary>
+    int _watchedCalls;
 
     /// <summary>The script's last known position and how it is known, for a log line; null when none was seen.</summary>
     public string? LastKnownPosition => _lastSeen is { } s ? $"{s.Where} ({s.How}, {Ago(s.At)} before)" : null;
 
     static string Ago(long at) => $"{(Stopwatch.GetTimestamp() - at) / (double)Stopwatch.Frequency:0.0} s";
 
-    internal void NotePosition(string where, string how) => _lastSeen = new Sighting(where, how, Stopwatch.GetTimestamp());
+    internal void NotePosition(string where, string how) =>
+        _lastSeen = new Sighting(where, how, Stopwatch.GetTimestamp(), Volatile.Read(ref _watchedCalls));
 
     /// <summary>From the count hook: the line it stopped at.</summary>
     void NoteHookPosition(nint L, lua_Debug* ar)
@@ -94,6 +98,7 @@ public sealed unsafe partial class LuaState
     void BeginClose()
     {
         lock (_watchdogGate) _closing = true;
+        Interlocked.Increment(ref _watchedCalls);
         if (Limits != null) Volatile.Write(ref Limits->EntryStart, Unstamped);
     }
 
@@ -101,9 +106,11 @@ public sealed unsafe partial class LuaState
     /// the state counts as busy until it returns. Answers whether it marked it.</summary>
     internal bool EnterFinalizer(string where)
     {
-        NotePosition(where, "running the finalizer set there");
         var b = Limits;
-        return b != null && Interlocked.CompareExchange(ref b->EntryStart, Unstamped, 0) == 0;
+        var marked = b != null && Interlocked.CompareExchange(ref b->EntryStart, Unstamped, 0) == 0;
+        if (marked) Interlocked.Increment(ref _watchedCalls);
+        NotePosition(where, "running the finalizer set there");
+        return marked;
     }
 
     internal void LeaveFinalizer(bool marked)
@@ -138,7 +145,7 @@ public sealed unsafe partial class LuaState
             {
                 // Nothing seen since the call began: the thread is held outside the interpreter (a C function, C#,
                 // a compiled loop), where its Lua stack stands still and can be read from here.
-                if (_lastSeen is not { } seen || seen.At < start) NoteHeldPosition();
+                if (_lastSeen is not { } seen || seen.Call != Volatile.Read(ref _watchedCalls)) NoteHeldPosition();
                 wedged = $"[Lua] a script has held its frame for {ran / (double)Stopwatch.Frequency:0.0} s, past twice the time limit of " +
                     $"{TimeLimit.TotalSeconds:0.##} s{(_closing ? " (while the state closed)" : "")}; last known position: {LastKnownPosition ?? "none seen"}";
             }
