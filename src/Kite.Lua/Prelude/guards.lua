@@ -108,8 +108,8 @@ end
 
 -- ---- finalizers ----
 -- A finalizer runs wherever the collector happens to be: inside a script, or inside a value the host pushes
--- outside any protected call, where an error is fatal to the process (and PUC Lua leaves hooks off after one).
--- Scripts give a userdata a finalizer only through newproxy, so its metatable is kept apart: the script sees
+-- outside any protected call, where an error is fatal to the process.
+-- Scripts make userdata of their own only through newproxy, so its metatable is kept apart: the script sees
 -- and edits a front table, every field but __gc lands in the real metatable, and the real __gc calls the
 -- script's under pcall and reports its error as a script error. While it runs, the state counts as busy.
 local rawnewproxy = G.newproxy
