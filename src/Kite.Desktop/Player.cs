@@ -48,9 +48,9 @@ public static class Player
             {
                 ctx.Cancel = true;
                 Volatile.Write(ref s_stop, 1);
-                Unanswering.EndSoonAfterTerminate();
+                NotAnswering.EndSoonAfterTerminate();
             });
-        Unanswering.EndWedgedFrames();
+        NotAnswering.EndWedgedFrames();
         if (PlayerDirectories.CheckContent(options.ContentDir) is { } badContent)
         {
             Console.Error.WriteLine("kite-player: " + badContent);

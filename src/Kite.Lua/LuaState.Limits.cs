@@ -17,7 +17,8 @@ namespace Kite.Lua;
 /// at the next instruction. PUC Lua keeps the count hook on all the time (it costs a counter per instruction).
 /// LuaJIT checks hooks only in its interpreter, never in compiled traces, and a hook would slow its interpreter, so
 /// there a watchdog thread sets the hook only once a call has overrun: a loop still interpreted is then
-/// interrupted, while a loop already compiled to a trace cannot be, and is only reported in the log.</para>
+/// interrupted, while a loop already compiled to a trace cannot be: past twice the limit the watchdog reports the
+/// frame as wedged (LuaState.Watchdog.cs).</para>
 /// <para>A call does not read the clock: reading it cost about as much as the call itself. It only marks that it
 /// runs; the watchdog (on PUC Lua the count hook) stamps the time it first sees the call running, so a call is
 /// measured from a little after its start and is interrupted late by up to one look, never early.</para>

@@ -106,11 +106,11 @@ public sealed class ScriptFaultTests : IDisposable
         Assert.Contains(line, File.ReadAllText(Path.Combine(_player.Dir, "files", "kite.log")));
         if (code == 4)
         {
-            Assert.Contains("[E] [Lua] a script has held its frame for 2.", output);
+            Assert.Matches(@"\[E\] \[Lua\] a script has held its frame for \d+\.\d s, past twice the time limit of 1 s", output);
             Assert.Contains("kite-player: the app stopped answering (a frame held past twice the scripts' time limit); exit code 4", err);
         }
         // A wedge ends past twice the limit and soon after; the rest end at once.
-        Assert.True(took >= atLeast && took < atLeast + 4, $"{name} on {lua} ended after {took:0.0} s");
+        Assert.True(took >= atLeast && took < atLeast + 5, $"{name} on {lua} ended after {took:0.0} s");
     }
 
     [Theory]

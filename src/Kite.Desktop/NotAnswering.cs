@@ -10,7 +10,7 @@ namespace Kite.Desktop;
 /// from the thread that decided: the main thread is stuck, and waiting for it (as a normal exit would, through
 /// the libraries' exit handlers) could wait for ever.
 /// </summary>
-internal static class Unanswering
+internal static class NotAnswering
 {
     /// <summary>The exit code of a player whose scripts held a frame past twice their time limit.</summary>
     public const int WedgedExitCode = 4;
