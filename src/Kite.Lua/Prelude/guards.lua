@@ -31,6 +31,8 @@ if jit then
     return resume(co, ...)
   end
   function coroutine.wrap(f)
+    -- Only a Lua function makes a coroutine: anything else gets the usual error, at the caller's line.
+    if type(f) ~= "function" or getinfo(f, "S").what == "C" then return wrap(f) end
     local co, n
     local resumeit = wrap(function(...)
       co = running()
