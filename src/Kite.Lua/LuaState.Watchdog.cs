@@ -12,10 +12,12 @@ namespace Kite.Lua;
 /// that loops, hooks being off in finalizers) the host will not get its frame back, so the watchdog logs the
 /// script's last known position and raises <see cref="Wedged"/>, on its own thread; the player ends the process
 /// there, as a phone ends an app that stopped answering. The close of a state (lua_close runs every finalizer)
-/// and the host's full collections are watched the same way.
+/// and a script's finalizer that the collector runs outside any call (inside a value the host pushes, a full
+/// collection) are watched the same way.
 /// <para>The last known position comes from the count hook (every so many instructions on PUC Lua, and on LuaJIT
 /// once the hook is set), from LuaJIT's last compiled trace (a loop that never ends was compiled just before),
-/// and from the finalizer the collector is running.</para>
+/// and from the finalizer the collector is running; when none of them saw the held call, the watchdog reads the
+/// held thread's Lua stack itself, which stands still while the thread is outside the interpreter.</para>
 /// </summary>
 public sealed unsafe partial class LuaState
 {
