@@ -42,6 +42,13 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
         var updater = AppUpdateAndDownloader.Instance;
         updater.OnComplete = EnterGame;
+        // A packaged main app that cannot be installed must not hold the start for ever: the launch goes on, and
+        // the update that follows fetches the main app from the content server (or the scripts' error shows).
+        updater.OnFail = app =>
+        {
+            Log.Error($"MainAppLaunchPageManager: the packaged {app} could not be installed; the update is to bring it");
+            EnterGame(app);
+        };
         updater.InitGame();
     }
 
@@ -50,11 +57,13 @@ public sealed class MainAppLaunchPageManager : Behaviour
         Log.Info("======Enter Game========");
         try
         {
+            // The global manager is made here on a fresh start: it carries the app-wide settings and is the
+            // native side's target for the return to the foreground.
+            GlobalManager.Instance.onAppResume.RemoveAllListeners();
             // Only a host left running is closed; asking for one here would start the old scripts first.
             if (LuaManager.IsInited)
             {
                 var host = LuaManager.Instance;
-                GlobalManager.Instance.onAppResume.RemoveAllListeners();
                 host.Close();
                 Destroy(host.GameObject);
             }
@@ -64,18 +73,25 @@ public sealed class MainAppLaunchPageManager : Behaviour
             Log.Error(ex.Message);
         }
         AppUpdateAndDownloader.Instance.OnComplete = null;
+        AppUpdateAndDownloader.Instance.OnFail = null;
 
         AssetBundleManager.Instance.LoadAsset(LaunchBundle, bundle =>
         {
-            if (bundle is null) return;
-            if (bundle.LoadAsset<ObjectTemplate>(LaunchAsset) is not { } template)
+            if (bundle?.LoadAsset<ObjectTemplate>(LaunchAsset) is not { } template)
             {
-                Log.Error($"MainAppLaunchPageManager: {LaunchBundle} has no \"{LaunchAsset}\"");
+                CannotStart(bundle is null ? $"{LaunchBundle} cannot be loaded" : $"{LaunchBundle} has no \"{LaunchAsset}\"");
                 return;
             }
             var launch = template.Instantiate();
             if (launch.GetComponent<MainAppLaunchController>() is { } controller) controller._markTime = _markInTime;
             else Log.Error("MainAppLaunchPageManager: the launch screen has no MainAppLaunchController");
-        });
+        }, () => CannotStart($"{LaunchBundle} cannot be loaded"));
+    }
+
+    // Without the launch screen nothing leads on: say so on the screen rather than stand still.
+    static void CannotStart(string what)
+    {
+        Log.Error("MainAppLaunchPageManager: " + what);
+        ScriptErrors.For(Kite.Engine.Runtime.EngineRuntime.Current).Report("The app cannot start", what);
     }
 }
