@@ -144,7 +144,11 @@ public static class ParticleFileReader
                 IgnoreProcessingInstructions = true,
                 MaxCharactersInDocument = MaxFileBytes,
             };
-            using var reader = XmlReader.Create(new MemoryStream(data, writable: false), settings);
+            // Read as text (UTF-8 unless a byte-order mark says otherwise): the declared encoding is not obeyed, and
+            // the byte reader's own switch between encodings fails on some broken declarations with an exception
+            // of its own instead of an XML error.
+            using var text = new StreamReader(new MemoryStream(data, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var reader = XmlReader.Create(new StringReader(text.ReadToEnd()), settings);
             root = XDocument.Load(reader).Root ?? throw new ParticleFileException(fileName, null, "is empty");
         }
         catch (XmlException ex)
