@@ -23,6 +23,11 @@ public static class Program
           kite publish PACKS --platform android|ios --tree production|test --version N OUT [--sign KEY]
                                               write the content-server tree for the packs in PACKS; with
                                               --sign, an Ed25519 signature ID.txt.sig beside each index
+          kite publish PACKS --platform P --tree T --version N --to s3://BUCKET/PREFIX [--endpoint URL]
+                       [--sign KEY] [--prune] [--dry-run]
+                                              the same tree into a bucket, only what changed, indexes last (the
+                                              main app's the very last); --prune then removes what the release
+                                              no longer holds; --dry-run prints the plan and changes nothing
           kite keygen OUT                     a signing key pair: OUT (private, for --sign) and OUT.pub
                                               (the public key, config.json's indexPublicKey)
           kite encode DIR [--key N]           encode the pack archives in DIR for the iOS build (key 0-255, default 107)
@@ -38,7 +43,9 @@ public static class Program
                                               --watch rebuilds a changed pack and restarts the scripts
           kite docs [OUT]                     write the Lua API reference (default docs/lua-api.md)
           kite --version                      print the version
-        exit codes: 0 done, 1 failed, 2 wrong usage (kite run: the player's)
+        exit codes: 0 done, 1 failed, 2 wrong usage (kite run: the player's); a publish to a bucket that
+          failed: 3 devices still see the earlier release, 4 some packs are new and the rest as before,
+          5 the new release is up but files of the earlier one could not be removed
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -55,7 +62,7 @@ public static class Program
             {
                 case "bundle": return Bundle(new Arguments(rest, []));
                 case "pack": return Pack(new Arguments(rest, ["no-check"]));
-                case "publish": return Publish(new Arguments(rest, []));
+                case "publish": return Publish(new Arguments(rest, ["prune", "dry-run"]), stdout);
                 case "keygen": return Publishing.SigningKey.Command(new Arguments(rest, []), stdout);
                 case "serve": return Serve(new Arguments(rest, []));
                 case "encode": return Encoders.PackEncoder.Command(new Arguments(rest, []));
@@ -73,6 +80,11 @@ public static class Program
             stderr.WriteLine($"kite: {ex.Message}");
             stderr.WriteLine(Usage);
             return 2;
+        }
+        catch (Publishing.Bucket.BucketPublishException ex)
+        {
+            stderr.WriteLine($"kite: error: {ex.Message}");
+            return ex.ExitCode;
         }
         catch (ToolException ex)
         {
@@ -119,18 +131,38 @@ public static class Program
         return 0;
     }
 
-    static int Publish(Arguments a)
+    static int Publish(Arguments a, TextWriter stdout)
     {
         var platform = a.RequiredOption("platform");
         var tree = a.RequiredOption("tree");
         var version = a.IntOption("version", 0, 1, int.MaxValue);
         if (version == 0) throw new UsageException("option --version is required");
         var sign = a.Option("sign");
-        a.CheckAllUsed(2);
-        var key = sign is null ? null : Publishing.SigningKey.Read(sign);
-        var root = Publisher.Publish(a.Positional[0], platform, tree, version, a.Positional[1], key);
-        Log.Info($"kite publish: {root}");
-        return 0;
+        var to = a.Option("to");
+        if (to is null)
+        {
+            a.CheckAllUsed(2);
+            var key = sign is null ? null : Publishing.SigningKey.Read(sign);
+            var root = Publisher.Publish(a.Positional[0], platform, tree, version, a.Positional[1], key);
+            Log.Info($"kite publish: {root}");
+            return 0;
+        }
+        var address = Publishing.Bucket.BucketAddress.Parse(to);
+        var endpoint = a.Option("endpoint");
+        var (prune, dryRun) = (a.Flag("prune"), a.Flag("dry-run"));
+        a.CheckAllUsed(1);
+        var signingKey = sign is null ? null : Publishing.SigningKey.Read(sign);
+        var staging = Directory.CreateTempSubdirectory("kite-publish-").FullName;
+        try
+        {
+            var root = Publisher.Publish(a.Positional[0], platform, tree, version, staging, signingKey);
+            using var client = Publishing.Bucket.BucketClient.Create(endpoint);
+            var publisher = new Publishing.Bucket.BucketPublisher(client, endpoint ?? "aws", ToolCache.Folder("publish"), stdout);
+            publisher.Publish(root, address, Publisher.RootOf(platform, tree, version), prune, dryRun);
+            if (!dryRun) Log.Info($"kite publish: {address}{Publisher.RootOf(platform, tree, version)}");
+            return 0;
+        }
+        finally { Directory.Delete(staging, recursive: true); }
     }
 
     static int Serve(Arguments a)

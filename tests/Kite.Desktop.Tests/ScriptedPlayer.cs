@@ -40,10 +40,13 @@ public sealed class ScriptedPlayer : IDisposable
     }
 
     /// <summary>Runs the content tool (`kite`) as its own process; a failure fails the test with its errors.</summary>
-    public static void Kite(params string[] args)
+    public static void Kite(params string[] args) => Kite(null, args);
+
+    public static void Kite(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var tool = Path.Combine(RepoRoot(), "src", "Kite.Tools", "bin", "Release", "net10.0", "kite.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(tool);
         foreach (var a in args) psi.ArgumentList.Add(a);

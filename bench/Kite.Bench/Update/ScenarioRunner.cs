@@ -13,7 +13,7 @@ namespace Kite.Bench.Update;
 public static class ScenarioRunner
 {
     public const string Command = "scenario";
-    static readonly string[] All = ["download", "unzip", "digest", "md5file", "files"];
+    static readonly string[] All = ["download", "unzip", "digest", "md5file", "files", "publish"];
 
     public static int Run(string[] args, TextWriter output)
     {
@@ -67,9 +67,11 @@ public static class ScenarioRunner
                     "unzip" => new UnzipScenario(data, work),
                     "digest" => new DigestScenario(data, updater: true),
                     "md5file" => new DigestScenario(data, updater: false),
+                    "publish" => new PublishScenario(data, work),
                     _ => new FilesScenario(data, server, work),
                 };
-                results.Add(Measure(scenario, runs, output));
+                try { results.Add(Measure(scenario, runs, output)); }
+                finally { (scenario as IDisposable)?.Dispose(); }
             }
             output.WriteLine();
             output.WriteLine("summary (ratio = our time / peer time, lower is better; goals judged on the paired ratio)");

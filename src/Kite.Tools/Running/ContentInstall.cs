@@ -24,9 +24,7 @@ public sealed class ContentInstall(string buildDir, string dataDir)
     {
         var full = Path.GetFullPath(contentDir).TrimEnd('/');
         var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..10];
-        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } x
-            ? x : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "kite", "run", Path.GetFileName(full) + "-" + hash);
+        return Path.Combine(Cli.ToolCache.Folder("run"), Path.GetFileName(full) + "-" + hash);
     }
 
     /// <summary>Builds and installs what changed; returns the ids of the packs it installed.</summary>

@@ -23,21 +23,34 @@ public sealed class SampleAppTourTests : IDisposable
 
     void BuildContent()
     {
-        var content = Path.Combine(ScriptedPlayer.RepoRoot(), "content");
-        ScriptedPlayer.Kite("pack", Path.Combine(content, "mainapp"), "--id", "mainapp", Streaming);
-        File.Copy(Path.Combine(content, "config.json"), Path.Combine(Streaming, "config.json"));
-        var staging = Path.Combine(_dir, "staging", "mainapp");
-        CopyTree(Path.Combine(content, "mainapp"), staging);
-        CopyTree(Path.Combine(content, "server", "mainapp"), staging);
-        var packs = Path.Combine(_dir, "server-packs");
-        ScriptedPlayer.Kite("pack", staging, "--id", "mainapp", packs);
-        foreach (var game in new[] { "ch_001", "ch_002", "ch_003" })
-            ScriptedPlayer.Kite("pack", Path.Combine(content, game), "--id", game, packs);
+        var packs = PackSampleContent(_dir);
         foreach (var tree in new[] { "production", "test" })
             ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", Server);
     }
 
-    static void CopyTree(string from, string to)
+    /// <summary>
+    /// The sample content as scripts/build-content packs it: the shipped main app into DIR/StreamingAssets, and into
+    /// the folder it returns the packs a content server holds (the newer main app, every game). <paramref name="overlay"/>
+    /// is laid over the server's main app last.
+    /// </summary>
+    internal static string PackSampleContent(string dir, string? overlay = null)
+    {
+        var content = Path.Combine(ScriptedPlayer.RepoRoot(), "content");
+        var streaming = Path.Combine(dir, "StreamingAssets");
+        ScriptedPlayer.Kite("pack", Path.Combine(content, "mainapp"), "--id", "mainapp", streaming);
+        File.Copy(Path.Combine(content, "config.json"), Path.Combine(streaming, "config.json"), overwrite: true);
+        var staging = Path.Combine(dir, "staging", "mainapp");
+        CopyTree(Path.Combine(content, "mainapp"), staging);
+        CopyTree(Path.Combine(content, "server", "mainapp"), staging);
+        if (overlay is not null) CopyTree(overlay, staging);
+        var packs = Path.Combine(dir, "server-packs");
+        ScriptedPlayer.Kite("pack", staging, "--id", "mainapp", packs);
+        foreach (var game in new[] { "ch_001", "ch_002", "ch_003" })
+            ScriptedPlayer.Kite("pack", Path.Combine(content, game), "--id", game, packs);
+        return packs;
+    }
+
+    internal static void CopyTree(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
