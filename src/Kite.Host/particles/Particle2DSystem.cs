@@ -74,7 +74,8 @@ public sealed class Particle2DSystem : Renderer
     /// <summary>Emits where <paramref name="target"/> is from now on (nil: where this object is).</summary>
     public void Follow(GameObject? target) => follow = target;
 
-    /// <summary>A new object at <paramref name="position"/> playing <paramref name="config"/> once, removed when it ends.</summary>
+    /// <summary>A new object at <paramref name="position"/> playing <paramref name="config"/> once (from its first frame;
+    /// a burst may be added at once), removed when it ends.</summary>
     public static Particle2DSystem PlayAt(Particle2DConfig config, Vector3 position, int sortingOrder = 0)
     {
         ArgumentNullException.ThrowIfNull(config);
@@ -89,7 +90,7 @@ public sealed class Particle2DSystem : Renderer
 
     protected override void Start()
     {
-        if (playOnStart && Run.Config is not null && !Run.Emitter.isAlive) Play();
+        if (playOnStart && Run.Config is not null && !Run.Emitter.isPlaying) Play();
     }
 
     protected override void Update()

@@ -73,7 +73,7 @@ public sealed class Particle2DUGUI : Graphic
 
     protected override void Start()
     {
-        if (playOnStart && Run.Config is not null && !Run.Emitter.isAlive) Play();
+        if (playOnStart && Run.Config is not null && !Run.Emitter.isPlaying) Play();
     }
 
     protected override void Update()
