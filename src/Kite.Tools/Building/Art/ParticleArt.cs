@@ -53,16 +53,17 @@ public static class ParticleArt
         blendFuncSource = BlendCodes.GlSrcAlpha, blendFuncDestination = BlendCodes.GlOneMinusSrcAlpha,
     };
 
-    /// <summary>Glints that rise and scatter from the pen's tip and die quickly, added onto what is behind.</summary>
+    /// <summary>Golden glints that rise and scatter from the pen's tip and die quickly; laid over what is behind,
+    /// not added to it, so they show on white paper too.</summary>
     public static Particle2DConfig Sparkle() => new()
     {
         textureFileName = "spark.png", maxParticles = 70, duration = -1, particleLifespan = 0.7f, particleLifespanVariance = 0.25f,
         angle = 90, angleVariance = 180, speed = 60, speedVariance = 40, gravity = new Vector2(0, 40),
         sourcePositionVariance = new Vector2(10, 10),
-        startColor = new Color(1, 1, 1, 1), startColorVariance = new Color(0, 0.2f, 0.3f, 0),
-        finishColor = new Color(1, 0.9f, 0.6f, 0), startParticleSize = 34, startParticleSizeVariance = 12, finishParticleSize = 6,
+        startColor = new Color(1, 0.78f, 0.2f, 1), startColorVariance = new Color(0, 0.15f, 0.2f, 0),
+        finishColor = new Color(1, 0.55f, 0.1f, 0), startParticleSize = 34, startParticleSizeVariance = 12, finishParticleSize = 6,
         rotationStartVariance = 45, rotationEnd = 90,
-        blendFuncSource = BlendCodes.GlSrcAlpha, blendFuncDestination = BlendCodes.GlOne,
+        blendFuncSource = BlendCodes.GlSrcAlpha, blendFuncDestination = BlendCodes.GlOneMinusSrcAlpha,
     };
 
     static byte[] Picture(int size, Func<float, float, float> alpha)
