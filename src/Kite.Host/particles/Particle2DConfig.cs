@@ -100,6 +100,7 @@ public sealed class Particle2DConfig
         var file = $"{bundle.Name}:{assetName}";
         var text = bundle.LoadAsset<TextAsset>(assetName) ?? throw new ParticleFileException(file, null, "the bundle holds no such text asset");
         var config = Parse(text.Bytes, file);
+        config.name = assetName;
         if (config.texture is null && config.textureFileName.Length > 0)
         {
             var picture = TextureAssetName(config.textureFileName);
