@@ -16,7 +16,7 @@ namespace Kite.Desktop;
 /// frames N                N frames with nothing
 /// measure N LABEL         time the next N frames (while the following steps play) and log their mean and worst;
 ///                         they run unpaced, so what is timed is the frame's own cost
-/// quit                    end the run, as closing the window does
+/// quit                    end the run, as closing the window does (after a measure still running has logged)
 /// </code>
 /// Blank lines and lines starting with "#" are skipped. A wait that runs out is logged as an error and the
 /// script goes on.
@@ -179,6 +179,11 @@ public sealed class InputScript : ILogSink, IDisposable
                 _idle = Math.Max(0, (int)F(step[1]));
                 break;
             case "quit":
+                if (_measure > 0)
+                {
+                    _next--; // a measure still running is logged first
+                    return;
+                }
                 Log.Info("input script: done");
                 QuitRequested = true;
                 break;

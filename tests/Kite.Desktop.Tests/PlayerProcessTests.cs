@@ -23,6 +23,18 @@ public class PlayerProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_quit_right_after_a_measure_waits_for_its_line()
+    {
+        var input = Path.Combine(_dir, "steps.input");
+        File.WriteAllText(input, "frames 3\nmeasure 20 idle demo\nquit\n");
+        var (code, output, _) = RunPlayer("--start", "demo", "--headless", "--frames", "200", "--data-dir", _dir, "--input", input);
+        Assert.Equal(0, code);
+        var measured = output.IndexOf("input script: idle demo: 20 frames, mean ", StringComparison.Ordinal);
+        Assert.True(measured > 0, output);
+        Assert.True(output.IndexOf("input script: done", StringComparison.Ordinal) > measured, output);
+    }
+
+    [Fact]
     public void A_bad_option_exits_with_2_and_says_why()
     {
         var (code, _, err) = RunPlayer("--frames", "-3");

@@ -49,8 +49,12 @@ public sealed partial class HeadlessDevice
     /// <summary>The pixels draws go to now, with the screen's waiting draws done first.</summary>
     PixelImage Target => _renderTarget?.Image ?? ResolvedFrame();
 
+    /// <summary>How often waiting screen draws were rasterised (a frame nobody reads costs none).</summary>
+    internal int Replays { get; private set; }
+
     PixelImage ResolvedFrame()
     {
+        if (_pending.Count > 0) Replays++;
         _pending.Replay(_frame, this);
         _pending.Reset();
         return _frame;
@@ -74,6 +78,7 @@ public sealed partial class HeadlessDevice
     {
         if (_lastPending.Count == 0 && _last is not null) return _last;
         var image = _lastPending.StartsWithClear || _last is null ? new PixelImage(_frame.Width, _frame.Height) : _last;
+        Replays++;
         _lastPending.Replay(image, this);
         _lastPending.Reset();
         return _last = image;

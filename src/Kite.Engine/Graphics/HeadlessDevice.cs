@@ -34,7 +34,8 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     public void Clear(Color color)
     {
         Calls.Add(new DrawCall(DrawCallKind.Clear, null, default, color, null));
-        Target.Fill(color);
+        if (_renderTarget is not null) _renderTarget.Image.Fill(color);
+        else _pending.AddClear(null, clearColor: true, clearDepth: false, color);
     }
 
     public ITexture CreateTexture(PixelImage image) => Track(new HeadlessTexture(image.Clone()));
@@ -42,7 +43,14 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     public void DrawQuad(ITexture? texture, in Quad quad, Color color)
     {
         Calls.Add(new DrawCall(DrawCallKind.Quad, texture, quad, color, null));
-        Rasterize(texture is null ? null : Pixels(texture), quad, color);
+        var source = texture is null ? null : Pixels(texture);
+        if (_renderTarget is not null)
+        {
+            Rasterize(_renderTarget.Image, source, quad, color);
+            return;
+        }
+        // Like the screen's triangles, drawn when someone looks; a render target's pixels are read as they are now.
+        _pending.AddQuad(quad, texture is HeadlessRenderTarget ? source?.Clone() : source, color);
     }
 
     public void DrawText(string text, Vector2 position, float size, Color color) =>
@@ -58,12 +66,11 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
 
     public void Dispose() { }
 
-    void Rasterize(PixelImage? tex, in Quad q, Color tint)
+    internal static void Rasterize(PixelImage target, PixelImage? tex, in Quad q, Color tint)
     {
         var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
         var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
         int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
-        var target = Target;
         int x1 = Math.Min(target.Width, (int)MathF.Ceiling(max.X)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(max.Y));
         var size = max - min;
         if (size.X <= 0 || size.Y <= 0) return;

@@ -8,7 +8,8 @@ internal sealed class HeadlessRecording
 {
     struct Op
     {
-        public bool IsClear, ClearColor, ClearDepth;
+        public bool IsClear, ClearColor, ClearDepth, IsQuad;
+        public Quad Quad;
         public Mathematics.Color Color;
         public Viewport? Viewport;
         public int V0, VN, I0, IN;
@@ -75,6 +76,10 @@ internal sealed class HeadlessRecording
         _indexCount += indices.Length;
     }
 
+    /// <summary>A quad of the device's own drawing (overlays); <paramref name="source"/> as for triangles.</summary>
+    public void AddQuad(in Quad quad, PixelImage? source, Mathematics.Color tint) =>
+        _ops.Add(new Op { IsQuad = true, Quad = quad, Source = source, Color = tint });
+
     /// <summary>Makes this a copy of <paramref name="other"/>, into this recording's own buffers.</summary>
     public void CopyFrom(HeadlessRecording other)
     {
@@ -82,7 +87,7 @@ internal sealed class HeadlessRecording
         StartsWithClear = other.StartsWithClear;
         foreach (var op in other._ops)
         {
-            if (op.IsClear) _ops.Add(op);
+            if (op.IsClear || op.IsQuad) _ops.Add(op);
             else AddTriangles(other._vertices.AsSpan(op.V0, op.VN), other._indices.AsSpan(op.I0, op.IN), op.State!, op.Source, op.Viewport);
         }
     }
@@ -95,6 +100,11 @@ internal sealed class HeadlessRecording
             if (op.IsClear)
             {
                 device.Clear(image, op.Viewport, op.ClearColor, op.ClearDepth, op.Color);
+                continue;
+            }
+            if (op.IsQuad)
+            {
+                HeadlessDevice.Rasterize(image, op.Source, op.Quad, op.Color);
                 continue;
             }
             _source = op.Source;

@@ -95,6 +95,36 @@ public sealed class HeadlessRenderingTests() : DeviceRenderingTests<HeadlessDevi
     }
 
     [Fact]
+    public void Frames_nobody_reads_are_never_rasterised_and_a_screenshot_shows_the_draws_as_they_were()
+    {
+        var (_, _) = PaintingScenarios.SpriteScene();
+        using var canvas = _device.CreateRenderTarget(4, 4, mipMaps: false);
+        for (var i = 0; i < 30; i++)
+        {
+            _device.BeginFrame();
+            _device.Clear(Color.Black);
+            _runtime.Step();
+            // Then what the shell's overlays draw: quads of the device's own, one of a canvas.
+            _device.SetRenderTarget(canvas);
+            _device.Clear(i == 29 ? Color.Green : Color.Blue);
+            _device.SetRenderTarget(null);
+            _device.DrawQuad(canvas, Quad.FromRect(0, 0, 20, 20), Color.White);
+            _device.DrawQuad(null, Quad.FromRect(180, 80, 20, 20), Color.Red);
+            _device.EndFrame(0);
+        }
+        Assert.Equal(0, _device.Replays);
+        // The canvas changes after the last frame drew it: the frame shows it as it was then.
+        _device.SetRenderTarget(canvas);
+        _device.Clear(Color.Yellow);
+        _device.SetRenderTarget(null);
+        var shot = _device.TakeScreenshot();
+        Assert.Equal(1, _device.Replays);
+        Assert.Equal(Color.Green, shot.GetPixel(10, 10));
+        Assert.Equal(Color.Red, shot.GetPixel(190, 90));
+        PaintingScenarios.AssertSpriteScene(shot);
+    }
+
+    [Fact]
     public void Reading_the_screen_mid_frame_sees_the_draws_so_far()
     {
         _device.BeginFrame();
