@@ -130,6 +130,41 @@ public sealed class ParticleScriptTests
     }
 
     [Fact]
+    public void A_canvas_system_emits_at_its_element_or_what_it_follows_in_canvas_units()
+    {
+        using var host = new HostFixture();
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Kite.Engine.UI.Canvas>();
+        var scaler = canvasGo.AddComponent<Kite.Engine.UI.CanvasScaler>();
+        scaler.UiScaleMode = Kite.Engine.UI.ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(360, 640); // two screen pixels a canvas unit
+        Kite.Engine.UI.RectTransform Element(string name, Vector2 at)
+        {
+            var go = new GameObject(name);
+            var rt = go.AddComponent<Kite.Engine.UI.RectTransform>();
+            rt.SetParent(canvasGo.Transform, false);
+            rt.AnchoredPosition = at;
+            return rt;
+        }
+        var ui = Element("fx", new Vector2(100, 50)).GameObject.AddComponent<Particle2DUGUI>();
+        var badge = Element("badge", new Vector2(-120, -30));
+        ui.playOnStart = false;
+        ui.config = new Particle2DConfig { maxParticles = 10, particleLifespan = 5, speed = 0 };
+        host.Frames(1);
+        ui.Burst(1);
+        Assert.Equal(new Vector2(100, 50), ui.emitter.GetPosition(0));
+        ui.Follow(badge.GameObject);
+        ui.Burst(1);
+        Assert.Equal(new Vector2(-120, -30), ui.emitter.GetPosition(1));
+        ui.Follow(null);
+        ui.MoveTo(0, 10);
+        host.Frames(1);
+        ui.Burst(1);
+        Assert.Equal(new Vector2(0, 10), ui.emitter.GetPosition(2));
+        Assert.False(ui.RaycastTarget);
+    }
+
+    [Fact]
     public void A_played_once_system_removes_its_object_when_it_ends()
     {
         using var host = new HostFixture();
