@@ -52,7 +52,7 @@ local function onDrop(fruit, kind)
       note("sorted " .. fruit.Name)
       sound("yes")
       -- Into the basket: the fruit shrinks away there and cannot be picked up again.
-      fruit:GetComponent(SpriteDrag).Enabled = false
+      fruit:GetComponent(Zel_SpriteDrag.SpriteDrag).Enabled = false
       fruit:GetComponent(Engine.BoxCollider2D).Enabled = false
       local spot = target.Transform.Position
       Engine.TransformTweens.MoveTo(fruit.Transform, Vector3.New(spot.x, spot.y + 0.2, 0), 0.2)
@@ -61,7 +61,7 @@ local function onDrop(fruit, kind)
     elseif target ~= nil then
       note("wrong basket for " .. fruit.Name)
       sound("no")
-      fruit:GetComponent(SpriteDrag):ReturnToStart()
+      fruit:GetComponent(Zel_SpriteDrag.SpriteDrag):ReturnToStart()
     else
       note("dropped " .. fruit.Name)
     end
@@ -81,7 +81,7 @@ local function fruitRound()
     local go = sprite(kind .. i, kind, x, y, 3, area)
     go.Layer = FruitLayer
     collider(go, 1.28, 1.28)
-    local drag = go:AddComponent(SpriteDrag)
+    local drag = go:AddComponent(Zel_SpriteDrag.SpriteDrag)
     drag.layerMask = 2 ^ FruitLayer
     drag.dropLayerMask = 2 ^ BasketLayer
     drag.returnSeconds = 0.25
