@@ -65,6 +65,9 @@ public sealed class Particle2D
 
     public int particleCount => _count;
 
+    /// <summary>The most particles alive at once: the config's count, within the limit.</summary>
+    internal int Capacity => _particles.Length;
+
     /// <summary>Seconds since the last <see cref="Play"/>.</summary>
     public float elapsed => _elapsed;
 

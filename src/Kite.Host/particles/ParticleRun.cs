@@ -84,7 +84,8 @@ internal sealed class ParticleRun
     /// <summary>The live particles as quads in the target's space, and their triangles' indices.</summary>
     public (ReadOnlyMemory<DeviceVertex> Vertices, ReadOnlyMemory<int> Indices) Mesh(in Matrix3x2 toTarget, float alpha)
     {
-        var capacity = Emitter.config.maxParticles;
+        // The emitter's own capacity: a script may have set any count in the config since.
+        var capacity = Emitter.Capacity;
         if (_vertices.Length < capacity * 4) _vertices = new DeviceVertex[capacity * 4];
         EnsureIndices(capacity);
         var n = Emitter.WriteQuads(_vertices, toTarget, alpha);

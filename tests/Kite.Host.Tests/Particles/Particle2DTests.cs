@@ -168,6 +168,17 @@ public sealed class Particle2DTests
         Assert.Equal((0, 2), (e.particleCount, ended));
     }
 
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(1_000_000_000, Particle2DConfig.MaxParticlesLimit)]
+    public void A_count_a_script_set_out_of_range_is_held_to_the_limits(int asked, int kept)
+    {
+        var e = Emitter(c => c.maxParticles = asked);
+        e.Burst(int.MaxValue);
+        Assert.Equal(kept, e.particleCount);
+        e.Update(Step);
+    }
+
     [Fact]
     public void Variances_stay_within_their_ranges_and_a_seed_repeats_them()
     {
