@@ -3,7 +3,6 @@ using Kite.Engine.Graphics;
 using Kite.Engine.Mathematics;
 using Kite.Host.Shell;
 using Raylib = Raylib_cs.Raylib;
-using EngineFont = Kite.Engine.UI.Font;
 
 namespace Kite.Desktop;
 
@@ -74,7 +73,7 @@ public sealed class ErrorScreen(ScriptErrors errors)
         int w = device.Width, h = device.Height;
         if (error != _laidOut || error.Count != _laidOutCount || _laidOutSize != (w, h)) Layout(device, error, w, h);
         device.DrawQuad(null, Quad.FromRect(0, 0, w, h), Backdrop);
-        foreach (var line in _lines) DrawText(device, line.Text, new Vector2(Margin(w, h), line.Y), line.Size, line.Color);
+        foreach (var line in _lines) ScreenText.Draw(device, line.Text, new Vector2(Margin(w, h), line.Y), line.Size, line.Color);
     }
 
     /// <summary>Text size in framebuffer pixels: about 30 characters across a portrait screen, 26 lines down a
@@ -98,7 +97,7 @@ public sealed class ErrorScreen(ScriptErrors errors)
 
         bool Add(string text, float s, Color c, float lineGap = 1.25f)
         {
-            foreach (var line in Wrap(device, text, s, width))
+            foreach (var line in ScreenText.Wrap(device, text, s, width))
             {
                 if (y + s > bottom) return false;
                 _lines.Add(new Line(line, s, c, y));
@@ -123,54 +122,6 @@ public sealed class ErrorScreen(ScriptErrors errors)
         var footer = "Click or press a key to dismiss";
         if (error.Count > 1) footer += $" · {error.Count}×";
         if (errors.Errors.Count > 1) footer += $" · {errors.Errors.Count} errors";
-        foreach (var line in Wrap(device, footer, small, width).Take(1)) _lines.Add(new Line(line, small, DimColor, h - margin - small));
-    }
-
-    /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces where it can.</summary>
-    internal static List<string> Wrap(IGraphicsDevice device, string text, float size, float width)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\t", "  ", StringComparison.Ordinal).Split('\n'))
-        {
-            var rest = paragraph.TrimEnd();
-            if (rest.Length == 0) { lines.Add(""); continue; }
-            while (rest.Length > 0)
-            {
-                if (Measure(device, rest, size) <= width) { lines.Add(rest); break; }
-                var fit = FitCount(device, rest, size, width);
-                var cut = rest.LastIndexOf(' ', Math.Max(0, fit - 1), fit);
-                if (cut <= 0) cut = fit;
-                lines.Add(rest[..cut].TrimEnd());
-                rest = rest[cut..].TrimStart();
-            }
-        }
-        return lines;
-    }
-
-    // The longest prefix (in whole characters, at least one) that fits.
-    static int FitCount(IGraphicsDevice device, string text, float size, float width)
-    {
-        int lo = 1, hi = text.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi + 1) / 2;
-            if (Measure(device, text[..mid], size) <= width) lo = mid;
-            else hi = mid - 1;
-        }
-        // Never split a surrogate pair.
-        if (lo < text.Length && lo > 1 && char.IsHighSurrogate(text[lo - 1])) lo--;
-        return lo;
-    }
-
-    static float Measure(IGraphicsDevice device, string text, float size) =>
-        EngineFont.Default?.GetDeviceFont(device, size, text) is { } font
-            ? device.MeasureText(font, text, size).X
-            : text.Length * size * 0.6f;
-
-    static void DrawText(IGraphicsDevice device, string text, Vector2 at, float size, Color color)
-    {
-        if (text.Length == 0) return;
-        if (EngineFont.Default?.GetDeviceFont(device, size, text) is { } font) device.DrawText(font, text, at, size, color);
-        else device.DrawText(text, at, size, color);
+        foreach (var line in ScreenText.Wrap(device, footer, small, width).Take(1)) _lines.Add(new Line(line, small, DimColor, h - margin - small));
     }
 }

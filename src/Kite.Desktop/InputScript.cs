@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kite.Engine.Graphics;
 using Kite.Engine.Input;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
@@ -16,6 +17,8 @@ namespace Kite.Desktop;
 /// frames N                N frames with nothing
 /// measure N LABEL         time the next N frames (while the following steps play) and log their mean and worst;
 ///                         they run unpaced, so what is timed is the frame's own cost
+/// memory LABEL            log the process's resident memory, the managed heap and the device's live textures
+///                         (after a full collection), to see whether a loop of the app levels off
 /// quit                    end the run, as closing the window does (after a measure still running has logged)
 /// </code>
 /// Blank lines and lines starting with "#" are skipped. A wait that runs out is logged as an error and the
@@ -35,16 +38,19 @@ public sealed class InputScript : ILogSink, IDisposable
     string? _waitFor;
     int _waited;
 
-    InputScript(ScriptedInput input, int height)
+    readonly IGraphicsDevice _device;
+
+    InputScript(ScriptedInput input, int height, IGraphicsDevice device)
     {
         _input = input;
         _height = height;
+        _device = device;
     }
 
     /// <summary>Reads <paramref name="file"/>; a line it cannot read is a <see cref="FormatException"/> naming it.</summary>
     public static InputScript Load(string file, EngineRuntime runtime)
     {
-        var script = new InputScript(InputSystem.For(runtime).UseScripted(), runtime.Platform.ScreenHeight);
+        var script = new InputScript(InputSystem.For(runtime).UseScripted(), runtime.Platform.ScreenHeight, runtime.Device);
         var number = 0;
         foreach (var raw in File.ReadAllLines(file))
         {
@@ -60,13 +66,15 @@ public sealed class InputScript : ILogSink, IDisposable
                 "frames" => words.Length == 2 && Numbers(words, 1),
                 "quit" => words.Length == 1,
                 "measure" => words.Length >= 3 && Numbers(words[..2], 1),
+                "memory" => words.Length >= 2,
                 _ => false,
             };
-            if (!ok) throw new FormatException($"{file}:{number}: cannot read '{line}' (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, measure N LABEL, quit)");
+            if (!ok) throw new FormatException($"{file}:{number}: cannot read '{line}' (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, measure N LABEL, memory LABEL, quit)");
             script._steps.Add(words[0] switch
             {
                 "wait" => ["wait", line[4..].Trim()],
                 "measure" => ["measure", words[1], string.Join(' ', words[2..])],
+                "memory" => ["memory", string.Join(' ', words[1..])],
                 _ => words,
             });
         }
@@ -178,6 +186,10 @@ public sealed class InputScript : ILogSink, IDisposable
             case "frames":
                 _idle = Math.Max(0, (int)F(step[1]));
                 break;
+            case "memory":
+                LogMemory(step[1]);
+                Play(); // takes no frame of its own
+                break;
             case "quit":
                 if (_measure > 0)
                 {
@@ -197,6 +209,16 @@ public sealed class InputScript : ILogSink, IDisposable
                 Play(); // takes no frame of its own
                 break;
         }
+    }
+
+    void LogMemory(string label)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"input script: memory {label}: rss {process.WorkingSet64 / (1024.0 * 1024):0.0} MB, managed {GC.GetTotalMemory(false) / (1024.0 * 1024):0.0} MB, device textures {_device.LiveTextureCount}"));
     }
 
     public void Dispose() => Log.RemoveSink(this);

@@ -13,8 +13,11 @@ public sealed unsafe class LuaFunction : LuaReference
     internal LuaFunction(LuaState owner, nint L, int idx) : base(owner, L, idx) { }
 
     /// <summary>Calls the function; its results, or an empty array when it failed.</summary>
-    public object?[] Call(params object?[] args)
+    public object?[] Call(params object?[] args) => Call(args, out _);
+
+    object?[] Call(object?[] args, out string? error)
     {
+        error = null;
         var s = Owner;
         if (!s.IsOpen || Released) return [];
         var api = s.Api;
@@ -22,7 +25,7 @@ public sealed unsafe class LuaFunction : LuaReference
         var top = api.lua_gettop(L);
         Push(L);
         foreach (var a in args) s.PushObject(L, a);
-        if (!s.PCall(L, args.Length, Lua51.LUA_MULTRET, out _)) return [];
+        if (!s.PCall(L, args.Length, Lua51.LUA_MULTRET, out error)) return [];
         var n = api.lua_gettop(L) - top;
         if (n == 0) return [];
         var results = new object?[n];
@@ -121,7 +124,14 @@ public sealed unsafe class LuaFunction : LuaReference
     /// <summary>Calls and converts the first result; default when it failed or returned nothing convertible.</summary>
     internal object? CallForDelegate(object?[] args, Type result)
     {
-        var r = Call(args);
+        object?[] r;
+        if (LuaCallbackFailures.Raising)
+        {
+            string? error;
+            using (LuaCallbackFailures.Suspend()) r = Call(args, out error);
+            if (error is not null) throw new LuaCallbackException(WithoutTraceback(error));
+        }
+        else r = Call(args, out _);
         if (result == typeof(void)) return null;
         object? v = r.Length > 0 ? r[0] : null;
         try
@@ -133,5 +143,11 @@ public sealed unsafe class LuaFunction : LuaReference
             Owner.Report($"a Lua function returned {v?.GetType().Name ?? "nil"} where {result.Name} was expected");
             return Binding.DelegateResults.Convert(null, result);
         }
+    }
+
+    static string WithoutTraceback(string error)
+    {
+        var at = error.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        return at < 0 ? error : error[..at];
     }
 }

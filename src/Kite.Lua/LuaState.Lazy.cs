@@ -17,6 +17,8 @@ public sealed unsafe partial class LuaState
     public void Register(LuaRegistrationList list)
     {
         CheckOpen();
+        Surface.Add(list);
+        Types.SurfaceChanged();
         var L = ActiveL;
         var top = Api.lua_gettop(L);
         PushKite(L, "lazy");
@@ -60,6 +62,21 @@ public sealed unsafe partial class LuaState
         // Outer classes first, so that each nested one goes into its outer class's table (stable: list order
         // otherwise).
         foreach (var (type, p) in due.OrderBy(e => e.Path.Count(c => c == '.'))) Types.Register(type, p, lazy: true);
+    }
+
+    /// <summary>The class table of a registered class (bound now if it was waiting), or null when
+    /// <paramref name="type"/> is not registered.</summary>
+    public LuaTable? ClassTable(Type type)
+    {
+        CheckOpen();
+        if (!Surface.Roots.Contains(type)) return null;
+        foreach (var (t, path) in _registered)
+            if (t == type) EnsureBound(path);
+        var L = ActiveL;
+        Types.PushClassTable(L, type);
+        var table = new LuaTable(this, L, -1);
+        Api.lua_pop(L, 1);
+        return table;
     }
 
     /// <summary>Binds what a name the host looks up would reach (the host reads tables raw, past the lookup that binds).</summary>

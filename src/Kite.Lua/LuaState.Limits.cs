@@ -226,6 +226,33 @@ public sealed unsafe partial class LuaState
         Limits->Refused = 0;
         if (status != Lua51.LUA_ERRMEM || !refused)
             return message ?? (status == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
-        return $"not enough memory: the scripts reached their memory ceiling of {Limits->Limit >> 20} MB";
+        return CeilingReached;
     }
+
+    string CeilingReached => $"not enough memory: the scripts reached their memory ceiling of {Limits->Limit >> 20} MB";
+
+    /// <summary>
+    /// Counts <paramref name="delta"/> bytes the scripts hold outside the Lua heap (the pixels of textures) against
+    /// <see cref="MemoryLimit"/> together with the heap, so that the heap's next growth sees them too. A growth
+    /// that would pass the ceiling is refused with <see cref="InsufficientMemoryException"/>, which a script
+    /// sees as its error, unless <paramref name="refuse"/> is false (what was held before the state existed).
+    /// </summary>
+    public void CountOutsideHeap(long delta, bool refuse = true)
+    {
+        if (Limits == null) return;
+        if (delta > 0 && refuse) RefuseBeyondCeiling(delta);
+        Interlocked.Add(ref Limits->Used, delta);
+    }
+
+    /// <summary>Throws when <paramref name="bytes"/> more would pass the ceiling: for what C# is about to hand to the
+    /// scripts, which the allocator does not refuse inside a C# call.</summary>
+    internal void RefuseBeyondCeiling(long bytes)
+    {
+        var b = Limits;
+        if (!HasMemoryCeiling || b->Limit == 0 || Volatile.Read(ref b->Used) + bytes <= b->Limit) return;
+        throw new InsufficientMemoryException(CeilingReached);
+    }
+
+    /// <summary>Bytes left below the ceiling, or -1 without one.</summary>
+    internal long MemoryRoom => !HasMemoryCeiling || Limits->Limit == 0 ? -1 : Math.Max(0, Limits->Limit - Volatile.Read(ref Limits->Used));
 }

@@ -44,13 +44,15 @@ public sealed unsafe partial class LuaState : IDisposable
         InstallLimits();
         _entry = Dispatcher.EntryFor(Api);
         Handles = new ObjectHandles();
+        Surface = new ScriptSurface();
         Types = new TypeBinder(this);
         Coroutines = new LuaCoroutines(this);
         try
         {
             OpenStandardLibraries();
-            LoadPrelude();
+            // cjson first: the prelude's sandbox holds its encoders to the memory ceiling.
             OpenCjson();
+            LoadPrelude();
             Api.lua_settop(_main, 0);
             Api.lua_rawgeti(_main, Lua51.LUA_REGISTRYINDEX, _traceback);
             _tracebackAtBase = true; // slot 1 of the main thread holds the traceback handler from now on
@@ -91,6 +93,9 @@ public sealed unsafe partial class LuaState : IDisposable
     internal ObjectHandles Handles { get; }
 
     internal TypeBinder Types { get; }
+
+    /// <summary>What scripts of this state can reach: the registered classes and the types their members use.</summary>
+    public ScriptSurface Surface { get; }
 
     /// <summary>Lua functions subscribed to .NET events, so that removing the same function finds its handler.</summary>
     internal readonly List<(object? Target, EventInfo Event, nint Function, Delegate Handler)> Subscriptions = [];
@@ -302,7 +307,21 @@ public sealed unsafe partial class LuaState : IDisposable
     public void RegisterType(Type type, string? luaPath = null)
     {
         CheckOpen();
+        Surface.Add(type);
+        Types.SurfaceChanged();
         Types.Register(type, luaPath ?? DefaultPath(type));
+    }
+
+    /// <summary>The registered class a class table stands for, or null for any other value.</summary>
+    public Type? ClassOf(LuaTable table)
+    {
+        CheckOpen();
+        if (table.Owner != this) return null;
+        var L = ActiveL;
+        table.Push(L);
+        var t = Types.ClassTableType(L, -1);
+        Api.lua_pop(L, 1);
+        return t;
     }
 
     public void RegisterType<T>(string? luaPath = null) => RegisterType(typeof(T), luaPath);

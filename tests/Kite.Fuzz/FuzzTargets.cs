@@ -66,6 +66,25 @@ public static class FuzzTargets
         }
     }
 
+    static readonly ArchiveRules Listed = new(new HashSet<string>(StringComparer.Ordinal) { "lua/lua_comm.unity3d", "mainapp/raw/a.txt", "mainapp.txt" }, 1024 * 1024);
+
+    static void Unpack(byte[] data, string scratch)
+    {
+        var archive = Path.Combine(scratch, "fuzz.zip");
+        File.WriteAllBytes(archive, data);
+        foreach (var rules in new[] { null, Listed })
+        {
+            var target = Path.Combine(scratch, "unpacked");
+            if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+            Directory.CreateDirectory(target);
+            try { PackArchive.Extract(archive, target, rules); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                if (rules is not null) throw;
+            }
+        }
+    }
+
     static string Decode(byte[] data) => Encoding.UTF8.GetString(data);
 
     const string ParticlesXml = """<?xml version="1.0"?><particleEmitterConfig><texture name="spark.png"/><sourcePositionVariance x="7" y="0"/><speed value="120"/><angle value="90"/><angleVariance value="30"/><gravity x="0" y="-200"/><startColor red="1" green="0.8" blue="0.2" alpha="1"/><finishColorVariance red="0.1" green="0.1" blue="0.1" alpha="0"/><maxParticles value="80"/><particleLifeSpan value="1.2"/><duration value="-1"/><emitterType value="0"/><blendFuncSource value="770"/><blendFuncDestination value="1"/></particleEmitterConfig>""";
@@ -89,7 +108,9 @@ public static class FuzzTargets
         return
         [
             new("bundle", [Bundle()], ReadBundle, typeof(BundleException)),
-            new("archive", [Archive()], d => { using var ms = new MemoryStream(d); DeterministicZip.ReadAll(ms, "fuzz.zip"); }, typeof(BundleException)),
+            // The host's own unpacking, as first-run extraction (no rules) and a downloaded pack (its index's rules) use it.
+            new("archive", [Archive()], d => Unpack(d, scratch), typeof(IOException), typeof(InvalidDataException), typeof(UnauthorizedAccessException)),
+            new("tool-archive", [Archive()], d => { using var ms = new MemoryStream(d); DeterministicZip.ReadAll(ms, "fuzz.zip"); }, typeof(BundleException)),
             new("index", [Text("lua/lua_comm.unity3d|0cc175b9c0f1b6a831c399e269772661\nmainapp/raw/a.txt|92eb5ffee6ae2fec3ad71c777531578f\n")], d =>
             {
                 var text = Decode(d);

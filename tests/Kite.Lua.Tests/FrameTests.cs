@@ -43,6 +43,7 @@ public class FrameTests
     {
         using var rt = new EngineRuntime();
         using var lua = new LuaState(runtime);
+        lua.RegisterType<Sample>("Test.Sample");
         lua.SetGlobal("s", new Sample());
         lua.DoString("""
             log = {}

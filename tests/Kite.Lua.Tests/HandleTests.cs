@@ -42,6 +42,7 @@ public class HandleTests
     public void An_object_collected_by_Lua_gets_a_fresh_userdata_when_pushed_again(LuaRuntime runtime)
     {
         using var lua = new LuaState(runtime);
+        lua.RegisterType<Sample>("Test.Sample");
         var o = new Sample("again");
         lua.SetGlobal("a", o);
         lua.DoString("a = nil");

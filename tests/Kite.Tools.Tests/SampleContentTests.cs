@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Kite.Engine.Assets;
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 using Kite.Engine.Scenes;
@@ -31,7 +32,8 @@ public sealed class SampleContentTests : IDisposable
         var installed = _t["installed"];
         foreach (var zip in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" }) ZipFile.ExtractToDirectory(Path.Combine(_t["out"], zip), installed);
 
-        using var rt = new EngineRuntime();
+        // Installed as on a phone: the packs in the persistent data directory.
+        using var rt = new EngineRuntime(new EngineOptions { Platform = PlatformOptions.InDirectory(_t.Root) with { PersistentDataPath = installed } });
         using var log = Log.Capture();
         var manifest = AssetBundle.LoadFromFile(Path.Combine(installed, "mainapp/mainapp"))!.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
         foreach (var name in manifest.GetAllAssetBundles())
@@ -45,10 +47,12 @@ public sealed class SampleContentTests : IDisposable
         var launch = AssetBundle.GetLoaded("mainapp/mainapp_launchpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("Launch")!.Instantiate();
         Assert.All(launch.GetComponentsInChildren<Text>(), t => Assert.Same(zh, t.Font));
         var loading = AssetBundle.GetLoaded("mainapp/mainapp_loadingpage_assets.unity3d")!.LoadAsset<ObjectTemplate>("LoadingCanvas")!.Instantiate();
-        Assert.Equal(["Block", "Script"], loading.Transform.Children.Select(c => c.GameObject.Name));
-        Assert.False(loading.Transform.GetChild(1).GameObject.ActiveSelf);
-        var panel = AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d")!.LoadAsset<ObjectTemplate>("HomePanel")!.Instantiate();
-        Assert.Same(comm.LoadAsset<Sprite>("logo"), panel.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(["Block", "Progress", "Script"], loading.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.False(loading.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.All(["Progress/Kite", "Progress/BarBack", "Progress/BarFill"], path => Assert.NotNull(loading.Transform.Find(path)!.GameObject.GetComponent<Image>()!.Sprite));
+        var home = AssetBundle.GetLoaded("mainapp/mainapp_home.unity3d")!;
+        var panel = home.LoadAsset<ObjectTemplate>("HomePanel")!.Instantiate();
+        Assert.Same(home.LoadAsset<Sprite>("sprite_home_logo"), panel.Transform.GetChild(1).GameObject.GetComponent<SpriteRenderer>()!.Sprite);
 
         Assert.True(SceneManager.LoadScene("MainApp_MainPage"));
         rt.Step();

@@ -35,10 +35,17 @@ public abstract class ShellOverlay
 
     protected static void Fill(IGraphicsDevice d, Box b, Color c) => d.DrawQuad(null, Quad.FromRect(b.X, b.Y, b.W, b.H), c);
 
+    /// <summary>Text centred in a box, made smaller when it would not fit across it.</summary>
     protected static void Label(IGraphicsDevice d, string text, Box b, float size, Color c)
     {
-        var x = b.X + Math.Max(4, (b.W - text.Length * size * 0.5f) / 2);
-        d.DrawText(text, new Vector2(x, b.Y + (b.H - size) / 2), size, c);
+        var room = b.W - 8;
+        var width = ScreenText.Measure(d, text, size);
+        if (width > room && width > 0)
+        {
+            size *= room / width;
+            width = room;
+        }
+        ScreenText.Draw(d, text, new Vector2(b.X + (b.W - width) / 2, b.Y + (b.H - size) / 2), size, c);
     }
 
     protected static void Button(IGraphicsDevice d, Box b, string text, Color back, Color fore)
@@ -180,23 +187,40 @@ public sealed class NativeAdOverlay(Action onClose) : ShellOverlay
     }
 }
 
-/// <summary>A modal dialog with a message and its buttons.</summary>
+/// <summary>A modal dialog with a message and its buttons; the card grows with the message it holds.</summary>
 public sealed class AlertOverlay(string title, string message, IReadOnlyList<(string Text, Action Pressed)> buttons) : ShellOverlay
 {
     public override string Kind => "alert";
     public string Title => title;
     public string Message => message;
 
+    // The message as last laid out for a screen size (the lines need the device's font to be measured).
+    (int W, int H) _laidOutFor;
+    List<string> _lines = [];
+    float _textSize;
+
     public override Box Area(int width, int height) => new(0, 0, width, height);
 
-    static Box Card(int width, int height) => new(width * 0.1f, height * 0.36f, width * 0.8f, height * 0.26f);
+    static float Unit(int width, int height) => Math.Min(width, height) / 720f;
+
+    /// <summary>The card for the message laid out so far (before the first drawing, room for three lines).</summary>
+    public Box Card(int width, int height)
+    {
+        var u = Unit(width, height);
+        var lines = _laidOutFor == (width, height) ? _lines.Count : 3;
+        var textHeight = lines * (_laidOutFor == (width, height) ? _textSize : 30 * u) * 1.3f;
+        var h = Math.Min(height * 0.92f, 16 * u + 56 * u + 16 * u + textHeight + 24 * u + 80 * u + 16 * u);
+        var w = Math.Min(width * 0.8f, 900 * u);
+        return new Box((width - w) / 2, (height - h) / 2, w, h);
+    }
 
     public Box ButtonBox(int index, int width, int height)
     {
         var c = Card(width, height);
+        var u = Unit(width, height);
         var n = Math.Max(1, buttons.Count);
-        var bw = (c.W - 32 - (n - 1) * 16) / n;
-        return new Box(c.X + 16 + index * (bw + 16), c.Y + c.H - 96, bw, 80);
+        var bw = (c.W - 32 * u - (n - 1) * 16 * u) / n;
+        return new Box(c.X + 16 * u + index * (bw + 16 * u), c.Y + c.H - 96 * u, bw, 80 * u);
     }
 
     public override void Press(Vector2 p, int width, int height)
@@ -210,42 +234,35 @@ public sealed class AlertOverlay(string title, string message, IReadOnlyList<(st
         }
     }
 
+    void Layout(IGraphicsDevice d, int w, int h)
+    {
+        if (_laidOutFor == (w, h)) return;
+        var u = Unit(w, h);
+        _textSize = 30 * u;
+        var room = Math.Min(w * 0.8f, 900 * u) - 48 * u;
+        _lines = ScreenText.Wrap(d, message, _textSize, room);
+        // A message taller than the screen keeps what fits and says that there was more.
+        var most = Math.Max(1, (int)((h * 0.92f - 208 * u) / (_textSize * 1.3f)));
+        if (_lines.Count > most)
+        {
+            _lines = _lines.GetRange(0, most);
+            _lines[^1] += "…";
+        }
+        _laidOutFor = (w, h);
+    }
+
     public override void Draw(IGraphicsDevice d, double now)
     {
         int w = d.Width, h = d.Height;
+        Layout(d, w, h);
+        var u = Unit(w, h);
         Fill(d, new Box(0, 0, w, h), Dim);
         var c = Card(w, h);
         Fill(d, c, Panel);
-        Label(d, title, new Box(c.X, c.Y + 16, c.W, 56), 40, Ink);
-        var lines = Wrap(message, (int)(c.W / 16));
-        for (var i = 0; i < lines.Count && i < 4; i++)
-            d.DrawText(lines[i], new Vector2(c.X + 24, c.Y + 90 + i * 40), 30, Ink);
+        Label(d, title, new Box(c.X, c.Y + 16 * u, c.W, 56 * u), 40 * u, Ink);
+        for (var i = 0; i < _lines.Count; i++)
+            ScreenText.Draw(d, _lines[i], new Vector2(c.X + 24 * u, c.Y + 88 * u + i * _textSize * 1.3f), _textSize, Ink);
         for (var i = 0; i < buttons.Count; i++) Button(d, ButtonBox(i, w, h), buttons[i].Text, Accent, Color.White);
-    }
-
-    static List<string> Wrap(string text, int width)
-    {
-        var lines = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                if (line.Length > 0 && line.Length + 1 + word.Length > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else line = line.Length == 0 ? word : line + " " + word;
-                while (line.Length > width)
-                {
-                    lines.Add(line[..width]);
-                    line = line[width..];
-                }
-            }
-            lines.Add(line);
-        }
-        return lines;
     }
 }
 
@@ -266,7 +283,7 @@ public sealed class ToastOverlay(string message, double until) : ShellOverlay
     public override void Draw(IGraphicsDevice d, double now)
     {
         int w = d.Width, h = d.Height;
-        var bw = Math.Min(w - 48, message.Length * 15 + 64);
+        var bw = Math.Min(w - 48, ScreenText.Measure(d, message, 28) + 64);
         var b = new Box((w - bw) / 2f, h * 0.8f, bw, 72);
         Fill(d, b, new Color(0.15f, 0.15f, 0.15f, 0.88f));
         Label(d, message, b, 28, Color.White);

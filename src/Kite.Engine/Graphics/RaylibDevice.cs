@@ -107,6 +107,10 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
 
+    public int LiveTextureCount => _liveTextures + _liveTargets.Count;
+
+    int _liveTextures;
+
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
         FlushBatch();
@@ -273,6 +277,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
                 }
             }
             if (Texture.Id == 0) throw new InvalidOperationException($"Could not create a {image.Width}x{image.Height} texture.");
+            device._liveTextures++;
         }
 
         public int Width => Texture.Width;
@@ -303,6 +308,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             {
                 _device.FlushBatch();
                 Raylib.UnloadTexture(Texture);
+                _device._liveTextures--;
             }
             Texture = default;
         }

@@ -81,12 +81,17 @@ public sealed class SpriteTouch : Behaviour
         if (m_fingerId < 0) return;
         foreach (var t in touches)
         {
-            if (t.FingerId != m_fingerId || t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) continue;
+            if (t.FingerId != m_fingerId) continue;
+            if (t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return;
             m_fingerId = -1;
             if (TopmostUnder(t.Position) == m_col && Time.RealtimeSinceStartup - m_touchTimeDelta < ClickSeconds)
                 Raise(onClick, nameof(onClick));
             Raise(onUp, nameof(onUp));
+            return;
         }
+        // The finger vanished without an end (multi-touch switched off app-wide): the press is over, without a click.
+        m_fingerId = -1;
+        Raise(onUp, nameof(onUp));
     }
 
     // The first of all colliders at the point: the platform's order, topmost first here.

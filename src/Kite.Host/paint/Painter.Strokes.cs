@@ -10,6 +10,9 @@ public sealed partial class Painter
     const float CapStep = 0.2f;
     const float CapEnd = 6.28318f;
 
+    /// <summary>The most stamps one segment draws: a canvas diagonal at a sub-pixel spacing.</summary>
+    const int MaxStampsPerSegment = 8192;
+
     /// <summary>Sines and cosines of the cap angles -0.2, 0, 0.2 ... (one more than the steps, for a + 0.2).</summary>
     static readonly (float Sin, float Cos)[] s_capAngles = BuildCapAngles();
 
@@ -72,6 +75,8 @@ public sealed partial class Painter
         var step = MathF.Min(w, h) * drawLerpDamp;
         // A spacing of zero (or less) would never reach the end of the segment.
         if (!(step > 0)) return;
+        // A tiny spacing would queue millions of stamps in one frame; past this many they add nothing to see.
+        step = MathF.Max(step, d / MaxStampsPerSegment);
         var canvas = new Rect(0, 0, rt.Width, rt.Height);
 
         // One draw for the segment's stamps: blending still follows their order.

@@ -3,25 +3,19 @@ using EngineLog = Kite.Engine.Logging.Log;
 
 namespace Kite.Host.Script;
 
-/// <summary>Helpers scripts use to reach .NET types and to take data handed over by native callbacks.</summary>
+/// <summary>Helpers scripts use to reach classes by name and to take data handed over by native callbacks.</summary>
 public static class LuaHelper
 {
     /// <summary>
-    /// The run-time type of that name: an exposed class by the name scripts know it under ("LuaFramework.Util"),
-    /// else a .NET full name found in the loaded assemblies; null if none.
+    /// The class of that name as scripts hold classes (its class table): an exposed class by the name scripts know
+    /// it under ("LuaFramework.Util") or by its .NET full name; null for any other name. A pack's script names
+    /// the class, so it gets one it could reach already and never a .NET type, which would open every other.
     /// </summary>
-    public static Type? GetType(string classname)
+    public static LuaTable? GetType(string classname)
     {
-        if (string.IsNullOrEmpty(classname)) return null;
-        if (ExposedClasses.Find(classname) is { } exposed) return exposed;
-        var direct = Type.GetType(classname, throwOnError: false);
-        if (direct is not null) return direct;
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            var t = asm.GetType(classname, throwOnError: false);
-            if (t is not null) return t;
-        }
-        return null;
+        if (string.IsNullOrEmpty(classname) || !LuaManager.IsHostAlive) return null;
+        var type = ExposedClasses.Find(classname) ?? ExposedClasses.All.FirstOrDefault(e => e.Type.FullName == classname).Type;
+        return type is null ? null : LuaManager.Instance.State?.ClassTable(type);
     }
 
     public static void OnCallLuaFunc(byte[]? data, LuaFunction? func)

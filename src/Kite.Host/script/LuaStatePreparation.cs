@@ -50,7 +50,13 @@ public sealed class LuaStatePreparation : IDisposable
 
     void Make()
     {
-        try { _state = LuaManager.NewState(null); }
+        try
+        {
+            _state = LuaManager.NewState(null);
+            // What the exposed classes' members give scripts is worked out once per process (tens of ms), here
+            // rather than at the first such value a script gets on the main thread.
+            _ = _state.Surface.Reached;
+        }
         catch (Exception ex)
         {
             _error = ex;

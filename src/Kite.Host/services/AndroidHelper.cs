@@ -32,20 +32,29 @@ public static class AndroidHelper
         var bridge = NativeBridge.Current;
         var map = bridge.New("java.util.HashMap");
         if (dic is null) return map;
-        foreach (var (key, value) in dic)
+        try
         {
-            NativeObject? k = null, v = null;
-            try
+            foreach (var (key, value) in dic)
             {
-                k = bridge.New("java.lang.String", key);
-                v = bridge.New("java.lang.String", value ?? "");
-                map.Call<object>("put", k, v);
+                NativeObject? k = null, v = null;
+                try
+                {
+                    k = bridge.New("java.lang.String", key);
+                    v = bridge.New("java.lang.String", value ?? "");
+                    map.Call<object>("put", k, v);
+                }
+                finally
+                {
+                    k?.Release();
+                    v?.Release();
+                }
             }
-            finally
-            {
-                k?.Release();
-                v?.Release();
-            }
+        }
+        catch
+        {
+            // The caller never gets the half-filled map, so nothing else could free it.
+            map.Release();
+            throw;
         }
         return map;
     }

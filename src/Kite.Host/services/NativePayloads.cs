@@ -9,18 +9,21 @@ namespace Kite.Host.Services;
 /// </summary>
 internal static class NativePayload
 {
-    public static void Read(string? message, string record, Action<JsonElement> fill)
+    /// <summary>Fills a record from <paramref name="message"/>; false when it was empty or could not be read whole.</summary>
+    public static bool Read(string? message, string record, Action<JsonElement> fill)
     {
-        if (string.IsNullOrEmpty(message)) return;
+        if (string.IsNullOrEmpty(message)) return false;
         try
         {
             using var doc = JsonDocument.Parse(message);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             fill(doc.RootElement);
+            return true;
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
         {
             Log.Error($"PluginManager>>{record}: unreadable native answer '{message}' ({ex.Message})");
+            return false;
         }
     }
 
@@ -49,8 +52,8 @@ public sealed class AdClass
 
     public AdType Type => (AdType)ad_type;
 
-    /// <summary>One of the ad kinds the SDK knows (not "none", not a code it never sends).</summary>
-    public bool IsKnownType => ad_type != -1 && Enum.IsDefined((AdType)ad_type);
+    /// <summary>The record names an ad kind (a code the enumeration lacks counts: the SDK may add kinds).</summary>
+    public bool HasType => ad_type != -1;
 
     public static AdClass Parse(string? message)
     {
@@ -71,16 +74,16 @@ public sealed class RewardClass
     public int amount;
     public int isskipped;
 
-    public static RewardClass Parse(string? message)
+    /// <summary>The record, or null when the text cannot be read whole: half a record must not pay a reward.</summary>
+    public static RewardClass? TryParse(string? message)
     {
         var r = new RewardClass();
-        NativePayload.Read(message, nameof(RewardClass), o =>
+        return NativePayload.Read(message, nameof(RewardClass), o =>
         {
             r.item_name = NativePayload.Text(o, "item_name") ?? r.item_name;
             r.amount = NativePayload.Int(o, "amount") ?? r.amount;
             r.isskipped = NativePayload.Int(o, "isskipped") ?? r.isskipped;
-        });
-        return r;
+        }) ? r : null;
     }
 }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Kite.Engine.Audio;
 using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
+using Kite.Lua;
 
 namespace Kite.Host.Services;
 
@@ -71,11 +72,7 @@ public sealed partial class PluginManager
         if (!netAvailable)
         {
             internalSDk.popAlertDialog(GetLocalization(AdUnlockNoNetwork));
-            if (callBack is not null)
-            {
-                try { callBack(false); }
-                catch (Exception ex) { Log.Error(LogTag + "ShowInterstitialRewardAd 处理有异常:" + ex.Message); }
-            }
+            if (callBack is not null) RunHandlers("ShowInterstitialRewardAd 处理有异常:", () => callBack(false));
             return;
         }
         if (callBack is not null) OnInterstitialRewardAction = callBack;
@@ -112,8 +109,7 @@ public sealed partial class PluginManager
         }
         internalSDk.removeLoadingView();
         internalSDk.popAlertDialog(GetLocalization(AdLoadProblem));
-        try { OnInterstitialRewardAction?.Invoke(false); }
-        catch (Exception ex) { Log.Error(LogTag + "TestShowInterstitialRewardAd 处理有异常:" + ex.Message); }
+        RunHandlers("TestShowInterstitialRewardAd 处理有异常:", () => OnInterstitialRewardAction?.Invoke(false));
         m_TestShowInterstitial = null;
     }
 
@@ -155,10 +151,10 @@ public sealed partial class PluginManager
     public void OnAdsExpanded(string message)
     {
         var ad = AdClass.Parse(message);
-        // An unknown kind marked as shown would count as a full-screen ad forever and block the resume ads.
-        if (!ad.IsKnownType)
+        // A record without a kind would mark "none" as a full-screen ad that no collapse ever names again.
+        if (!ad.HasType)
         {
-            Log.Error(LogTag + "OnAdsExpanded: ignored, no known ad_type in " + message);
+            Log.Error(LogTag + "OnAdsExpanded: ignored, no ad_type in " + message);
             return;
         }
         var t = ad.Type;
@@ -168,12 +164,11 @@ public sealed partial class PluginManager
             if (!CheckAdIsShowed(t)) AudioListener.Pause = true;
         }
         m_adsShowedKV[t] = true;
-        try
+        RunHandlers("OnAdsShowHandler 处理有异常:", () =>
         {
             OnAdsShowHandler?.Invoke(t);
             OnAdsShowWithAdIdHandler?.Invoke(t, ad.ad_id ?? "");
-        }
-        catch (Exception ex) { Log.Error(LogTag + "OnAdsShowHandler 处理有异常:" + ex.Message); }
+        });
     }
 
     public void OnAdsWillCollapse(string message)
@@ -190,7 +185,7 @@ public sealed partial class PluginManager
         if (t is AdType.AdTypeInterstitialAds or AdType.AdTypeCrossPromoAds)
         {
             internalSDk.removeLoadingView();
-            try
+            RunHandlers("OnAdsRewardHandler 处理中有异常:", () =>
             {
                 if (_requestingRewardAdStatus == RequestRewardAdStatus.RequestInterstitialReward)
                     OnInterstitialRewardAction?.Invoke(true);
@@ -199,8 +194,7 @@ public sealed partial class PluginManager
                     OnAdsRewardAction?.Invoke("RewardCross", 1, false);
                     OnAdsRewardHandler?.Invoke("RewardCross", 1, false);
                 }
-            }
-            catch (Exception ex) { Log.Error(LogTag + "OnAdsRewardHandler 处理中有异常:" + ex.Message); }
+            });
             _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
             AudioListener.Pause = false;
         }
@@ -210,21 +204,24 @@ public sealed partial class PluginManager
             _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
         }
         RaiseWillRemove(t);
-        try { OnAdsRemoveHandler?.Invoke(t); }
-        catch (Exception ex) { Log.Error(LogTag + "OnAdsRemoveHandler 处理有异常:" + ex.Message); }
+        RunHandlers("OnAdsRemoveHandler 处理有异常:", () => OnAdsRemoveHandler?.Invoke(t));
     }
 
     public void OnRewarded(string message)
     {
         _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
-        var reward = RewardClass.Parse(message);
+        var reward = RewardClass.TryParse(message);
         Log.Info(LogTag + "OnRewards:" + message);
-        try
+        if (reward is null)
+        {
+            Log.Error(LogTag + "OnRewards: the reward record cannot be read; nothing is paid");
+            return;
+        }
+        RunHandlers("OnAdsRewardHandler 处理中有异常:", () =>
         {
             OnAdsRewardAction?.Invoke(reward.item_name, reward.amount, reward.isskipped > 0);
             OnAdsRewardHandler?.Invoke(reward.item_name, reward.amount, reward.isskipped > 0);
-        }
-        catch (Exception ex) { Log.Error(LogTag + "OnAdsRewardHandler 处理中有异常:" + ex.Message); }
+        });
     }
 
     public void OnAdsFailed(string message)
@@ -265,15 +262,15 @@ public sealed partial class PluginManager
         m_TestShowInterstitial = null;
     }
 
-    void RaiseWillRemove(AdType t)
-    {
-        try { OnAdsWillRemoveHandler?.Invoke(t); }
-        catch (Exception ex) { Log.Error(LogTag + "OnAdsWillRemoveHandler 处理有异常:" + ex.Message); }
-    }
+    void RaiseWillRemove(AdType t) => RunHandlers("OnAdsWillRemoveHandler 处理有异常:", () => OnAdsWillRemoveHandler?.Invoke(t));
 
-    void RaiseTimeout(AdType t)
+    void RaiseTimeout(AdType t) => RunHandlers("OnAdsShowTimeoutHandler 处理有异常:", () => OnAdsShowTimeoutHandler?.Invoke(t));
+
+    // Script handlers fail into the catch as C# ones do, so a failing handler skips the ones after it.
+    static void RunHandlers(string failure, Action handlers)
     {
-        try { OnAdsShowTimeoutHandler?.Invoke(t); }
-        catch (Exception ex) { Log.Error(LogTag + "OnAdsShowTimeoutHandler 处理有异常:" + ex.Message); }
+        using var raising = LuaCallbackFailures.Raise();
+        try { handlers(); }
+        catch (Exception ex) { Log.Error(LogTag + failure + ex.Message); }
     }
 }

@@ -50,11 +50,13 @@ public sealed class MainAppLaunchPageManager : Behaviour
         Log.Info("======Enter Game========");
         try
         {
+            // The global manager is made here on a fresh start: it carries the app-wide settings and is the
+            // native side's target for the return to the foreground.
+            GlobalManager.Instance.onAppResume.RemoveAllListeners();
             // Only a host left running is closed; asking for one here would start the old scripts first.
             if (LuaManager.IsInited)
             {
                 var host = LuaManager.Instance;
-                GlobalManager.Instance.onAppResume.RemoveAllListeners();
                 host.Close();
                 Destroy(host.GameObject);
             }

@@ -59,17 +59,18 @@ internal sealed class FileUpdate
             _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
-        _u.SaveEventName("mainapptxt", "success");
-
         var error = fetched.Refused;
         var entries = error is null ? FileIndex.ParseRemote(remote, P, app, out error) : null;
         if (entries is null)
         {
+            // An index that cannot be applied was not fetched: the installed files stay as they are.
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);
+            _u.SaveEventName("mainapptxt", "failed");
             _u.SaveEventName("update_status", "failed");
             _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
+        _u.SaveEventName("mainapptxt", "success");
 
         var queue = new List<DownloadSingleFiles.Asset>();
         var moves = new List<FileIndexEntry>();

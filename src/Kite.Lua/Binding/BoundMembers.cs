@@ -3,8 +3,9 @@ using System.Reflection;
 namespace Kite.Lua.Binding;
 
 /// <summary>
-/// Which members of a type the binding shows to scripts: what <see cref="TypeBinder"/> binds, and what the API
-/// reference lists, from one set of rules.
+/// Which members of a type the binding shows to scripts: what <see cref="TypeBinder"/> binds, what the API
+/// reference lists and what <see cref="ScriptSurface"/> follows, from one set of rules. No member that takes,
+/// gives or belongs to a hidden type (<see cref="HiddenTypes"/>) is among them.
 /// </summary>
 public static class BoundMembers
 {
@@ -14,30 +15,50 @@ public static class BoundMembers
     /// <summary>The module path a registered type gets: the given one, or its namespace and name.</summary>
     public static string LuaPath(Type type, string? path) => path ?? LuaState.DefaultPath(type);
 
+    // A delegate's BeginInvoke/EndInvoke throw on this runtime: only Invoke is worth binding.
     public static IEnumerable<MethodInfo> InstanceMethods(Type t) =>
-        t.GetMethods(Instance).Where(m => !m.IsSpecialName && Bindable(m));
+        t.GetMethods(Instance).Where(m => !m.IsSpecialName && Bindable(m)
+            && !(m.Name is "BeginInvoke" or "EndInvoke" && typeof(Delegate).IsAssignableFrom(t)));
 
     public static IEnumerable<PropertyInfo> InstanceProperties(Type t) =>
-        MostDerived(t.GetProperties(Instance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType)));
+        MostDerived(t.GetProperties(Instance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType) && !HiddenTypes.Closes(p)));
 
-    public static IEnumerable<FieldInfo> InstanceFields(Type t) => t.GetFields(Instance).Where(f => Bindable(f.FieldType));
+    public static IEnumerable<FieldInfo> InstanceFields(Type t) => t.GetFields(Instance).Where(f => Bindable(f.FieldType) && !HiddenTypes.Closes(f));
 
-    public static IEnumerable<EventInfo> Events(Type t) => t.GetEvents(Instance);
+    public static IEnumerable<EventInfo> Events(Type t) => t.GetEvents(Instance).Where(e => !HiddenTypes.Closes(e));
 
     public static IEnumerable<MethodInfo> StaticMethods(Type t) =>
         t.GetMethods(Static).Where(m => !m.IsSpecialName && Bindable(m));
 
     public static IEnumerable<PropertyInfo> StaticProperties(Type t) =>
-        MostDerived(t.GetProperties(Static).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType)));
+        MostDerived(t.GetProperties(Static).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType) && !HiddenTypes.Closes(p)));
 
-    public static IEnumerable<FieldInfo> StaticFields(Type t) => t.GetFields(Static).Where(f => Bindable(f.FieldType));
+    public static IEnumerable<FieldInfo> StaticFields(Type t) => t.GetFields(Static).Where(f => Bindable(f.FieldType) && !HiddenTypes.Closes(f));
 
     /// <summary>The constructors behind "New"; null when the type has no "New" (abstract classes).</summary>
     public static List<MethodBase>? Constructors(Type t)
     {
         if (t.IsAbstract && !t.IsValueType) return null;
-        var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => Bindable(p.ParameterType))).ToList<MethodBase>();
+        if (HiddenTypes.IsHidden(t)) return null;
+        var ctors = t.GetConstructors().Where(c => c.GetParameters().All(p => Bindable(p.ParameterType)) && !HiddenTypes.Closes(c)).ToList<MethodBase>();
         return ctors.Count > 0 || t.IsValueType ? ctors : null;
+    }
+
+    /// <summary>Every member a script reaches on <paramref name="t"/>: on its instances, and with
+    /// <paramref name="statics"/> on its class table too (registered types have one).</summary>
+    public static IEnumerable<BoundMember> Of(Type t, bool statics)
+    {
+        foreach (var m in InstanceMethods(t)) yield return new(m, BoundMemberKind.Method);
+        foreach (var p in InstanceProperties(t)) yield return new(p, BoundMemberKind.Property);
+        foreach (var f in InstanceFields(t)) yield return new(f, BoundMemberKind.Field);
+        foreach (var e in Events(t)) yield return new(e, BoundMemberKind.Event);
+        foreach (var (op, _) in Operators)
+            foreach (var m in Operator(t, op)) yield return new(m, BoundMemberKind.Operator);
+        if (!statics) yield break;
+        foreach (var m in StaticMethods(t)) yield return new(m, BoundMemberKind.Method);
+        foreach (var p in StaticProperties(t)) yield return new(p, BoundMemberKind.Property);
+        foreach (var f in StaticFields(t)) yield return new(f, BoundMemberKind.Field);
+        foreach (var c in Constructors(t) ?? []) yield return new(c, BoundMemberKind.Constructor);
     }
 
     /// <summary>C# operators and the Lua metamethods they become.</summary>
@@ -72,7 +93,7 @@ public static class BoundMembers
     }
 
     internal static bool Bindable(MethodInfo m) =>
-        !m.IsGenericMethodDefinition && Bindable(m.ReturnType) && m.GetParameters().All(p => Bindable(p.ParameterType));
+        !m.IsGenericMethodDefinition && Bindable(m.ReturnType) && m.GetParameters().All(p => Bindable(p.ParameterType)) && !HiddenTypes.Closes(m);
 
     internal static bool Bindable(Type t) =>
         t == typeof(void) || !(t.IsByRef || t.IsPointer || t.IsByRefLike || t.ContainsGenericParameters || t.IsFunctionPointer);

@@ -68,6 +68,15 @@ internal static unsafe class Bridge
             api.lua_pushstring(L, refusal!);
             return 2;
         })));
+        list.Add(("memoryroom", s.Helper("memoryroom", (L, _) =>
+        {
+            // Bytes left below the memory ceiling and the ceiling in MB; nothing without a ceiling.
+            var room = s.MemoryRoom;
+            if (room < 0) return 0;
+            api.lua_pushnumber(L, room);
+            api.lua_pushnumber(L, s.MemoryLimit >> 20);
+            return 2;
+        })));
         list.Add(("costart", s.Helper("coroutine.start", (L, _) =>
         {
             var id = s.Coroutines.Start(api.tostring(L, 1), s.ToObject(L, 2));

@@ -21,6 +21,8 @@ internal sealed unsafe class TypeBinder(LuaState state)
     {
         _metas.Clear();
         _classes.Clear();
+        _classTables.Clear();
+        _shownAsOther.Clear();
     }
 
     /// <summary>Whether the class table or the instances' metatable of <paramref name="t"/> has been built.</summary>
@@ -33,24 +35,51 @@ internal sealed unsafe class TypeBinder(LuaState state)
         return tick >= 0 ? n[..tick] : n;
     }
 
+    /// <summary>Pushes the metatable of objects of type <paramref name="t"/>: its own when scripts reach the type,
+    /// else that of the nearest type they reach (<see cref="ScriptSurface.ShownAs"/>), else an opaque handle's.</summary>
     public void PushMetatable(nint L, Type t)
     {
         if (!_metas.TryGetValue(t, out var r))
         {
-            r = BuildMeta(L, t);
+            var shown = state.Surface.ShownAs(t);
+            if (shown == t) r = BuildMeta(L, t);
+            else
+            {
+                r = shown is null ? BuildOpaque(L, t) : MetaOf(L, shown);
+                _shownAsOther.Add(t);
+            }
             _metas[t] = r;
         }
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, r);
     }
 
-    /// <summary>The Type a class table stands for (its "__type"), or null.</summary>
-    public Type? ClassTableType(nint L, int idx)
+    int MetaOf(nint L, Type t)
     {
-        Api.lua_pushstring(L, "__type");
-        Api.lua_rawget(L, idx < 0 ? idx - 1 : idx);
-        var t = state.ToNetObject(L, -1) as Type;
-        Api.lua_pop(L, 1);
-        return t;
+        if (!_metas.TryGetValue(t, out var r)) _metas[t] = r = BuildMeta(L, t);
+        return r;
+    }
+
+    /// <summary>Types seen as another (or as a handle): after the scripts' surface grows they are looked at again.</summary>
+    readonly HashSet<Type> _shownAsOther = [];
+
+    public void SurfaceChanged()
+    {
+        foreach (var t in _shownAsOther) _metas.Remove(t);
+        _shownAsOther.Clear();
+    }
+
+    /// <summary>The Type a class table stands for, or null. Class tables are held in the registry for the
+    /// state's life, so their address names them; scripts never see the Type itself.</summary>
+    public Type? ClassTableType(nint L, int idx) =>
+        Api.lua_type(L, idx) == Lua51.LUA_TTABLE ? _classTables.GetValueOrDefault(Api.lua_topointer(L, idx)) : null;
+
+    readonly Dictionary<nint, Type> _classTables = [];
+
+    /// <summary>Takes the class table on top into the registry, recording the type it stands for.</summary>
+    int RefClassTable(nint L, Type t)
+    {
+        _classTables[Api.lua_topointer(L, -1)] = t;
+        return state.RefTop(L);
     }
 
     /// <summary>Places the class table at <paramref name="path"/>; a lazy one leaves a value a script put there first.</summary>
@@ -67,7 +96,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
         Api.lua_settop(L, top);
     }
 
-    void PushClassTable(nint L, Type t)
+    public void PushClassTable(nint L, Type t)
     {
         if (!_classes.TryGetValue(t, out var r))
         {
@@ -129,12 +158,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
         foreach (var (n, c) in setters) SetCallable(L, n, c, wrapped: false);
 
         Api.lua_newtable(L); // metamethods
-        _gc ??= new HelperCallable(state, "__gc", Collect, raw: true);
-        _eq ??= new HelperCallable(state, "__eq", AreEqual);
-        _toString ??= new HelperCallable(state, "__tostring", ToText);
-        SetCallable(L, "__gc", _gc, wrapped: false);
-        SetCallable(L, "__eq", _eq, wrapped: true);
-        SetCallable(L, "__tostring", _toString, wrapped: true);
+        SetObjectMetamethods(L);
         if (t.IsArray && t.GetArrayRank() == 1) ArrayAccess(L, t, name);
         foreach (var (op, meta) in BoundMembers.Operators)
         {
@@ -168,6 +192,35 @@ internal sealed unsafe class TypeBinder(LuaState state)
         var r = state.RefTop(L);
         Api.lua_settop(L, top);
         return r;
+    }
+
+    /// <summary>The metatable of objects scripts may hold but not look into: text form and equality only.</summary>
+    int BuildOpaque(nint L, Type t)
+    {
+        var top = Api.lua_gettop(L);
+        state.PushKite(L, "instancemeta");
+        Api.lua_pushstring(L, DisplayName(t));
+        Api.lua_newtable(L); // methods
+        Api.lua_newtable(L); // getters
+        Api.lua_newtable(L); // setters
+        Api.lua_newtable(L);
+        SetObjectMetamethods(L);
+        Api.lua_newtable(L); // math-typed members
+        if (!state.PCall(L, 6, 1, out var error)) throw new LuaException($"binding {t}: {error}");
+        var r = state.RefTop(L);
+        Api.lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>Sets __gc, __eq and __tostring in the table on top.</summary>
+    void SetObjectMetamethods(nint L)
+    {
+        _gc ??= new HelperCallable(state, "__gc", Collect, raw: true);
+        _eq ??= new HelperCallable(state, "__eq", AreEqual);
+        _toString ??= new HelperCallable(state, "__tostring", ToText);
+        SetCallable(L, "__gc", _gc, wrapped: false);
+        SetCallable(L, "__eq", _eq, wrapped: true);
+        SetCallable(L, "__tostring", _toString, wrapped: true);
     }
 
     /// <summary>Math values of a class's members cross as their numbers (a struct's members keep the table path:
@@ -271,9 +324,6 @@ internal sealed unsafe class TypeBinder(LuaState state)
             SetCallable(L, group.Key, MethodGroup($"{name}.{group.Key}", [.. group], null), wrapped: true);
         if (BoundMembers.Constructors(t) is { } ctors)
             SetCallable(L, "New", Constructors($"{name}.New", ctors, t), wrapped: true);
-        Api.lua_pushstring(L, "__type");
-        state.PushObject(L, t);
-        Api.lua_rawset(L, -3);
 
         Api.lua_newtable(L); // static getters
         var setters = new List<(string, Callable)>();
@@ -296,7 +346,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
         foreach (var (n, c) in setters) SetCallable(L, n, c, wrapped: false);
 
         if (!state.PCall(L, 4, 1, out var error)) throw new LuaException($"binding {t}: {error}");
-        var r = state.RefTop(L);
+        var r = RefClassTable(L, t);
         Api.lua_settop(L, top);
         return r;
     }
@@ -314,9 +364,6 @@ internal sealed unsafe class TypeBinder(LuaState state)
             state.PushObject(L, value);
             Api.lua_rawset(L, -3);
         }
-        Api.lua_pushstring(L, "__type");
-        state.PushObject(L, t);
-        Api.lua_rawset(L, -3);
         PushCallableValue(L, new HelperCallable(state, name + ".IntToEnum", (l, _) =>
         {
             var n = Marshalling.ReadDouble(state, l, 1, new ArgSite(name + ".IntToEnum", 1, typeof(int)));
@@ -324,7 +371,7 @@ internal sealed unsafe class TypeBinder(LuaState state)
             return 1;
         }), wrapped: true);
         if (!state.PCall(L, 3, 1, out var error)) throw new LuaException($"binding {t}: {error}");
-        var r = state.RefTop(L);
+        var r = RefClassTable(L, t);
         Api.lua_settop(L, top);
         return r;
     }

@@ -228,7 +228,7 @@ function kite.enummeta(name, values, inttoenum)
   local e, names = {}, {}
   for k, v in pairs(values) do
     e[k] = v
-    if k ~= "__type" then names[#names + 1] = k end
+    names[#names + 1] = k
   end
   table.sort(names)
   e.IntToEnum = inttoenum

@@ -37,12 +37,12 @@ public static class SampleArt
                 if (Math.Abs(dx) / (half * 0.8f) + Math.Abs(dy) / up <= 1)
                     img.SetPixel(x, y, quarters[(dx < 0 ? 0 : 1) + (dy < 0 ? 2 : 0)]);
             }
-        // The tail: a wavy line down to the left with three bows.
+        // The tail: a wavy line down to the left with three bows, ending inside the picture (bows included).
         var bottom = cy - half * 0.85f;
         for (var t = 0f; t <= 1f; t += 0.002f)
         {
-            var tx = cx - t * size * 0.4f;
-            var ty = bottom - t * size * 0.42f + MathF.Sin(t * 12f) * 6f;
+            var tx = cx - t * size * 0.36f;
+            var ty = bottom - t * (bottom - 18f) + MathF.Sin(t * 12f) * 6f;
             Dot(img, tx, ty, 1.6f, Color.FromBytes(90, 90, 120));
             if (Math.Abs(t - 0.3f) < 0.002f || Math.Abs(t - 0.6f) < 0.002f || Math.Abs(t - 0.9f) < 0.002f)
             {

@@ -87,7 +87,8 @@ public class OverlayWindowTests : IDisposable
                 Assert.True(Pixel(skip.x, skip.y).R > 180, $"skip button: {Pixel(skip.x, skip.y)}");
                 break;
             case "alert":
-                Assert.True(Near(Pixel(w / 2, (int)(h * 0.38)), 247, 247, 242), $"dialog card: {Pixel(w / 2, (int)(h * 0.38))}");
+                // The card is centred and as tall as its message; its left margin, half way down, is bare card.
+                Assert.True(Near(Pixel((int)(w * 0.1f) + 12, h / 2), 247, 247, 242), $"dialog card: {Pixel((int)(w * 0.1f) + 12, h / 2)}");
                 break;
         }
     }

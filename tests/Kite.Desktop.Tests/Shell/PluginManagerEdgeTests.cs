@@ -97,8 +97,42 @@ public class PluginManagerEdgeTests
         using var rig = new ShellRig();
         Deliver(rig, "OnAdsExpanded", message);
         Deliver(rig, "OnRewarded", message);
-        Assert.Contains(rig.LogLines, l => l.Contains("unreadable native answer", StringComparison.Ordinal) || l.Contains("no known ad_type", StringComparison.Ordinal));
+        Assert.Contains(rig.LogLines, l => l.Contains("unreadable native answer", StringComparison.Ordinal) || l.Contains("no ad_type", StringComparison.Ordinal));
         Assert.False(rig.Plugins.CheckScreenAdIsShowed());
+    }
+
+    [Theory]
+    [InlineData("""{"item_name":"coins","amount":"3","isskipped":1}""", "coins 3 True")]
+    [InlineData("""{"item_name":"coins","amount":5}""", "coins 5 False")]
+    [InlineData("""{"item_name":"coins","amount":"lots","isskipped":1}""", null)]
+    [InlineData("garbage", null)]
+    [InlineData("[1]", null)]
+    [InlineData("", null)]
+    public void A_reward_record_that_cannot_be_read_pays_nothing_and_is_logged(string message, string? paid)
+    {
+        using var rig = new ShellRig();
+        var p = rig.Plugins;
+        var seen = new List<string>();
+        p.OnAdsRewardAction = (item, amount, skipped) => seen.Add($"{item} {amount} {skipped}");
+        p.OnAdsRewardHandler += (item, amount, skipped) => seen.Add($"handler {item} {amount} {skipped}");
+        Deliver(rig, "OnRewarded", message);
+
+        Assert.Equal(paid is null ? [] : new[] { paid, "handler " + paid }, seen);
+        Assert.Equal(paid is null, rig.LogLines.Any(l => l.Contains("nothing is paid", StringComparison.Ordinal)));
+        Assert.Equal(PluginManager.RequestRewardAdStatus.RequestRewardAdStatusNone, p.requestingRewardAdStatus);
+    }
+
+    [Fact]
+    public void An_ad_kind_the_enumeration_lacks_is_shown_and_removed_like_any_other()
+    {
+        using var rig = new ShellRig();
+        var r = new AdRecorder(rig);
+        var p = rig.Plugins;
+        Deliver(rig, "OnAdsExpanded", """{"ad_type":2726,"ad_id":"n1"}""");
+        Assert.True(p.CheckAdIsShowed((AdType)2726));
+        Deliver(rig, "OnAdsCollapsed", """{"ad_type":2726}""");
+        Assert.False(p.CheckScreenAdIsShowed());
+        Assert.Equal(["show 2726", "will remove 2726", "remove 2726"], r.Events);
     }
 
     [Fact]

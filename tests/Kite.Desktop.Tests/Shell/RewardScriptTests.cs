@@ -31,15 +31,16 @@ public class RewardScriptTests : IDisposable
         end
         """;
 
-    (string Output, string Analytics) Run(string profile)
+    (string Output, string Analytics) Run(string profile, string script = Script, int exitCode = 0)
     {
-        _player.InstallScripts(("Comm/Main.lua", Script));
+        _player.InstallScripts(("Comm/Main.lua", script));
         var profileFile = Path.Combine(_player.Dir, "shell.json");
         File.WriteAllText(profileFile, profile);
         var (code, output, err) = _player.Run("--headless", "--frames", "100", "--shell", profileFile);
-        Assert.True(code == 0, err);
-        Assert.False(output.Contains("[E]"), output);
-        return (output, File.ReadAllText(Path.Combine(_player.Dir, "files", "analytics.jsonl")));
+        Assert.True(code == exitCode, err + output);
+        if (exitCode == 0) Assert.False(output.Contains("[E]"), output);
+        var analytics = Path.Combine(_player.Dir, "files", "analytics.jsonl");
+        return (output, File.Exists(analytics) ? File.ReadAllText(analytics) : "");
     }
 
     static void InOrder(string output, params string[] lines)
@@ -70,5 +71,29 @@ public class RewardScriptTests : IDisposable
             "video showing: false", "on screen: AdTypeInterstitialAds", "reward: RewardCross x1 skipped=false at 1.");
         Assert.DoesNotContain("reward: coins", output);
         Assert.Contains("\"name\":\"reward_RewardCross\"", analytics);
+    }
+
+    [Fact]
+    public void A_failing_script_handler_is_logged_by_the_manager_and_skips_the_handler_after_it()
+    {
+        const string failing = """
+            local log = LuaFramework.Util.Log
+            function Main()
+              local pm = PluginManager.Instance
+              pm.OnAdsShowHandler = pm.OnAdsShowHandler + function(kind) error('no banner art') end
+              pm.OnAdsShowWithAdIdHandler = pm.OnAdsShowWithAdIdHandler + function(kind, id) log('second show handler ran') end
+              pm.OnAdsRewardHandler = pm.OnAdsRewardHandler + function() log('reward handler ran') end
+              pm.OnAdsRemoveHandler = pm.OnAdsRemoveHandler + function(kind) log('removed: ' .. tostring(kind)) end
+              pm:ShowRewardAdOrShowCrossIfRewardNotReady(function() error('no coin jar') end)
+            end
+            """;
+        // A script error in a bounded run ends it with 3.
+        var (output, _) = Run("""{ "videoSeconds": 1, "banner": "unavailable" }""", failing, exitCode: 3);
+        var lines = output.Split('\n');
+        Assert.Contains(lines, l => l.Contains("[E]", StringComparison.Ordinal) && l.Contains("PluginManager>>OnAdsShowHandler 处理有异常:Comm/Main.lua:4: no banner art", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("[E]", StringComparison.Ordinal) && l.Contains("PluginManager>>OnAdsRewardHandler 处理中有异常:Comm/Main.lua:8: no coin jar", StringComparison.Ordinal));
+        Assert.DoesNotContain("second show handler ran", output);
+        Assert.DoesNotContain("reward handler ran", output);
+        Assert.Contains("removed: AdTypeRewardedAds", output); // the handlers of a later notice still run
     }
 }

@@ -172,7 +172,7 @@ public class WireTests
     }
 
     [Fact]
-    public void Map_conversion_releases_its_strings_even_when_put_fails()
+    public void Map_conversion_releases_its_strings_and_the_map_when_put_fails()
     {
         using var rig = new ShellRig();
         var empty = AndroidHelper.javaMapFromDic(new Dictionary<string, string>());
@@ -185,7 +185,7 @@ public class WireTests
 
         Kite.Engine.Platform.NativeBridge.For(rig.Runtime).Side = new Tampered(rig.S.Native, "put", () => throw new Kite.Engine.Platform.NativeBridgeException("java.lang.OutOfMemoryError"));
         Assert.Throws<Kite.Engine.Platform.NativeBridgeException>(() => AndroidHelper.javaMapFromDic(new Dictionary<string, string> { ["a"] = "1" }));
-        Assert.Equal(1, rig.S.Native.LiveTemporaries); // only the map: both strings were released
+        Assert.Equal(0, rig.S.Native.LiveTemporaries); // both strings and the map the caller never got
     }
 
     [Fact]

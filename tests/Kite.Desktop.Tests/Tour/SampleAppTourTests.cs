@@ -21,11 +21,14 @@ public sealed class SampleAppTourTests : IDisposable
     string Server => Path.Combine(_dir, "server");
     string Files => Path.Combine(_dir, "data", "files");
 
-    void BuildContent()
+    void BuildContent() => BuildContent(_dir);
+
+    /// <summary>The packaged data (StreamingAssets) and the content server's tree (server) under <paramref name="dir"/>.</summary>
+    internal static void BuildContent(string dir)
     {
-        var packs = PackSampleContent(_dir);
+        var packs = PackSampleContent(dir);
         foreach (var tree in new[] { "production", "test" })
-            ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", Server);
+            ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", Path.Combine(dir, "server"));
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public sealed class MessageJournal : Behaviour
 /// A at (-2, 0); B at (2, 0); C lies over the right part of A (AC), drawn above it; L, on layer 8, lies over the
 /// top right corner of B (BL) and above it; E is empty space at (0, 4); U is an interface button over A (when the scene has interface).
 /// Scripts of input are words, one per frame: "p:X" press the mouse at X, "m:X" move it, "r" release, "-" a
-/// frame without change, "t0:X" finger 0 down at X, "tm0:X" move it, "tu0" lift it; "+" joins steps of one frame.
+/// frame without change, "t0:X" finger 0 down at X, "tm0:X" move it, "tu0" lift it, "single" switch multi-touch off; "+" joins steps of one frame.
 /// </summary>
 public sealed class SpriteScene : IDisposable
 {
@@ -111,6 +111,7 @@ public sealed class SpriteScene : IDisposable
             case "m": s.Move(arg); break;
             case "r": s.Release(); break;
             case "-": break;
+            case "single": Kite.Engine.Input.Input.MultiTouchEnabled = false; break;
             case var t when t.StartsWith("tm"): s.TouchMove(int.Parse(t[2..]), arg); break;
             case var t when t.StartsWith("tu"): s.TouchUp(int.Parse(t[2..])); break;
             case var t when t.StartsWith('t'): s.TouchDown(int.Parse(t[1..]), arg); break;

@@ -50,6 +50,7 @@ public sealed class SpriteTouchTests : IDisposable
     [InlineData("two fingers down in one frame", "t0:A+t1:B tu0+tu1", "A.down B.down A.click A.up B.click B.up")]
     [InlineData("a held finger past the click time", "t0:A - - - tu0", "A.down A.up")]
     [InlineData("without fingers the mouse still works", "p:A r", "A.down A.click A.up")]
+    [InlineData("the followed finger vanishes when multi-touch is switched off", "t0:E t1:A single - tu0 tu1 p:A r", "A.down A.up A.down A.click A.up")]
     public void Multi_touch_follows_one_finger_each(string what, string script, string expected)
     {
         Assert.NotNull(what);

@@ -118,6 +118,26 @@ public sealed class PainterPixelTests : IDisposable
     }
 
     [Fact]
+    public void A_tiny_stamp_spacing_paints_the_whole_segment_with_a_bounded_number_of_stamps()
+    {
+        var painter = _rig.Painter(PaintType.DrawLine, p =>
+        {
+            p.useVectorGraphic = false;
+            p.drawLerpDamp = 1e-5f;
+            p.penColor = Color.Green;
+        });
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Stroke(painter, new Vector2(20, 100), new Vector2(236, 100));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Unbounded, this segment would be about 20 million stamps (over a gigabyte of vertices).
+        Assert.True(allocated < 64L << 20, $"the stroke allocated {allocated >> 20} MB");
+        var c = PaintRig.Read(painter.renderTexture!);
+        for (var x = 20; x < 236; x++) Assert.True(c[x, 100].A8 > 20, $"x={x}: a gap in the stroke ({c[x, 100]})");
+        Assert.Equal(0, c[128, 60].A8);
+    }
+
+    [Fact]
     public void Eraser_cuts_through_the_cover()
     {
         var painter = _rig.Painter(PaintType.DrawLine, p => p.isErase = true);
@@ -360,5 +380,31 @@ public sealed class PainterPixelTests : IDisposable
         none.Init();
         Assert.False(none.isInited);
         Assert.Contains(log.Entries, e => e.Message.Contains("Pen And CanvasMat is Null."));
+    }
+
+    [Theory]
+    [InlineData(PaintType.Scribble, true, false)]
+    [InlineData(PaintType.ScribbleOverlay, true, false)]
+    [InlineData(PaintType.ScribbleOverlay, false, false)]
+    [InlineData(PaintType.DrawLine, true, true)]
+    public void A_destroyed_painter_frees_the_canvases_it_made_and_leaves_a_scripts_own(PaintType type, bool autoDestroy, bool scriptCanvas)
+    {
+        var given = scriptCanvas ? new RenderTexture(PaintRig.Size, PaintRig.Size) : null;
+        var painter = _rig.Painter(type, p =>
+        {
+            p.isAutoDestroy = autoDestroy;
+            if (given is not null) p.renderTexture = given;
+        });
+        Stroke(painter, new Vector2(40, 128), new Vector2(200, 128));
+        _rig.Host.Frames(2);
+        var made = type == PaintType.ScribbleOverlay ? 2 : given is null ? 1 : 0;
+        var canvases = new[] { painter.renderTexture, painter.renderTexture2 }.OfType<RenderTexture>().Distinct().ToList();
+        var live = _rig.Device.LiveTextureCount;
+
+        EngineObject.Destroy(painter.GameObject);
+        _rig.Host.Frames(2);
+
+        Assert.Equal(live - (autoDestroy ? made : 0), _rig.Device.LiveTextureCount);
+        Assert.All(canvases, rt => Assert.Equal(!autoDestroy || ReferenceEquals(rt, given), rt.IsCreated()));
     }
 }

@@ -126,6 +126,42 @@ public sealed class PaintingGamesTests
     }
 
     [Fact]
+    public void Putting_the_cover_back_takes_back_the_progress_of_what_it_covers()
+    {
+        using var log = Log.Capture();
+        var (f, _, input) = Start("ch_001", "Ch001", log);
+        using var _f = f;
+        double Progress() => (double)f.Lua.DoString("return Ch001.progress")[0]!;
+        void Rub()
+        {
+            for (var row = 0; row < 6; row++)
+            {
+                input.Press(Screen(-2.4f, 2.4f - row * 0.5f));
+                for (var i = 0; i <= 24; i++)
+                {
+                    input.Move(Screen(-2.4f + i * 0.2f, 2.4f - row * 0.5f));
+                    f.Host.Runtime.Step();
+                }
+                input.Release();
+                f.Host.Frames(2);
+            }
+        }
+
+        Rub();
+        var scratched = Progress();
+        Assert.InRange(scratched, 0.2, 0.85);
+        input.Press(Screen(2.6f, -5.4f)); // the cover button, bottom right
+        f.Host.Runtime.Step();
+        input.Release();
+        f.Host.Frames(2);
+        Assert.Contains("eraser", (string)f.Lua.DoString("return table.concat(Ch001.log, ' ')")[0]!);
+        Rub();
+
+        Assert.True(Progress() < 0.05, $"the cover is back on what was scratched, yet the progress is {Progress()} (was {scratched})");
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void A_chosen_pen_colours_the_page_and_save_without_an_album_says_so()
     {
         using var log = Log.Capture();
@@ -158,6 +194,12 @@ public sealed class PaintingGamesTests
         if (Environment.GetEnvironmentVariable("KITE_SAMPLE_SHOT") is { Length: > 0 } dir) File.WriteAllBytes(Path.Combine(dir, "ch_002.png"), PngEncoder.Encode(shot));
         var stroke = shot.GetPixel(360, 1280 - 540);
         Assert.True(stroke.B8 > 200 && stroke.R8 < 120, $"the blue stroke shows: {stroke}");
+        // What save puts in the album: the child's colours and the page's lines over them.
+        var saved = (Kite.Engine.Rendering.Texture2D)f.Lua.DoString("return Ch002.PageWithLines()")[0]!;
+        var eye = saved.GetPixel(150, saved.Height - 1 - 230); // the fish's eye, in the outline's top-down pixels
+        Assert.True(eye.A8 > 200 && eye.R8 < 100 && eye.B8 < 100, $"the saved page has the outline: {eye}");
+        var blue = saved.GetPixel(256 - (int)(2f / 5.6f * 512 / 2), 256 - (int)(1.6f / 5.6f * 512));
+        Assert.True(blue.B8 > 200 && blue.R8 < 120, $"the saved page has the colours: {blue}");
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 }

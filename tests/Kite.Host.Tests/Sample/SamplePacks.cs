@@ -14,13 +14,15 @@ public static class SamplePacks
 
     /// <summary>
     /// Installs the main app's bundles and the game pack <paramref name="id"/>, and a main script that starts the
-    /// game straight away, beside the game kit the games share.
+    /// game straight away, beside the game kit the games share. With <paramref name="withExit"/> the game has its
+    /// back button, whose press the game's journal notes as "exit".
     /// </summary>
-    public static void InstallGame(Script.ScriptHostFixture f, string id)
+    public static void InstallGame(Script.ScriptHostFixture f, string id, bool withExit = false)
     {
         Install("mainapp", f.Host.Persistent);
         Install(id, f.Host.Persistent);
-        f.Install(("Comm/Main.lua", $"function Main() require('{id}.Main').Start({{}}) end"),
+        var host = withExit ? $"{{ exit = function() table.insert(_G['Ch{id[3..]}'].log, 'exit') end }}" : "{}";
+        f.Install(("Comm/Main.lua", $"function Main() require('{id}.Main').Start({host}) end"),
             ("Comm/GameKit.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/GameKit.lua"))));
     }
 

@@ -129,6 +129,7 @@ public class ScriptSurfaceTests
             ("Comm/Case.lua", "local U = LuaFramework.Util\n" + script));
         f.Start();
         var op = new Operation();
+        f.Lua.RegisterType<Operation>("Test.Operation");
         f.Lua.SetGlobal("op", op);
         f.Lua.SetGlobal("dir", f.Host.Persistent);
         using var capture = Log.Capture();

@@ -56,6 +56,27 @@ public class LaunchTests
     }
 
     [Fact]
+    public async Task The_launch_makes_the_global_manager_and_the_native_return_to_the_foreground_reaches_it()
+    {
+        await using var rig = await LaunchRig.StartAsync();
+        Assert.True(Kite.Engine.Input.Input.MultiTouchEnabled);
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+
+        // Found by name, as the native side finds it: asking for the instance here would make one.
+        var manager = GameObject.Find("[GlobalManager]")?.GetComponent<GlobalManager>();
+        Assert.NotNull(manager);
+        Assert.False(Kite.Engine.Input.Input.MultiTouchEnabled);
+        var heard = 0;
+        manager.onAppResume.AddListener(() => heard++);
+        Kite.Engine.Platform.NativeBridge.For(rig.Host.Runtime).Deliver("[GlobalManager]", "OnApplicationWillEnterForeground", "");
+        rig.Frames(2);
+
+        Assert.Equal(1, heard);
+        Assert.False(rig.Log.Contains("no object '[GlobalManager]'"));
+    }
+
+    [Fact]
     public async Task An_update_on_the_server_is_installed_with_a_bar_that_only_rises_and_the_scripts_start_on_it()
     {
         var newer = LaunchRig.BuildNewerPack("mainapp v2: started");
@@ -81,6 +102,98 @@ public class LaunchTests
             Assert.Equal("success", data["mainapptxt"]);
             Assert.NotEqual("timeout", data["update_status"]);
         });
+    }
+
+    static readonly byte[] SignInPage =
+        "<!DOCTYPE html>\n<html><head><title>Sign in to the guest Wi-Fi</title></head>\n<body><form action=\"/login\"><input name=\"room\"></form></body>\n</html>\n"u8.ToArray();
+
+    public static TheoryData<string, bool> UnusableIndexes => new()
+    {
+        // what answers with status 200 for the index, whether it is the app's first start (else the next start of an installed app)
+        { "an empty body", true },
+        { "an empty body", false },
+        { "a web page", true },
+        { "a web page", false },
+        { "a captive portal, for every path", true },
+        { "a captive portal, for every path", false },
+        { "a web page with a '|' in it", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableIndexes))]
+    public async Task An_index_that_lists_no_file_fails_the_update_and_the_installed_app_starts_and_stays(string answer, bool firstStart)
+    {
+        await using var rig = await LaunchRig.StartAsync();
+        var packaged = Update.PackSource.Index(Path.Combine(rig.Host.Streaming, "mainapp.txt"));
+        if (!firstStart)
+        {
+            rig.Start();
+            rig.FramesUntil(() => rig.ScriptsStarted);
+            rig.Restart();
+        }
+        const string index = "android/production/1/mainapp.txt";
+        switch (answer)
+        {
+            case "an empty body": rig.Server.Bodies[index] = []; break;
+            case "a web page": rig.Server.Bodies[index] = SignInPage; break;
+            case "a web page with a '|' in it": rig.Server.Bodies[index] = [.. "<p>Rooms | Dining</p>\n"u8, .. SignInPage]; break;
+            default: rig.Server.Portal = SignInPage; break;
+        }
+
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+
+        Assert.True(rig.Log.Contains("MainAppLauch 更新失败"));
+        Assert.False(rig.Log.Contains("no longer lists"));
+        Assert.Empty(Update.PackSource.Mismatches(rig.Persistent, packaged));
+        Assert.Equal(File.ReadAllText(Path.Combine(rig.Host.Streaming, "mainapp.txt")), File.ReadAllText(rig.Installed("mainapp.txt")));
+        OneLaunchReport(rig, data => Assert.Equal("failed", data["mainapptxt"]));
+
+        // Once the network is the real one again, the next start checks for updates as ever.
+        rig.Server.Bodies.Clear();
+        rig.Server.Portal = null;
+        rig.Restart();
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+        Assert.True(rig.Log.Contains("MainAppLauch 更新完成"));
+        Assert.False(rig.Log.Contains("extracted again"));
+    }
+
+    public static TheoryData<string, bool> DamagedTrees => new()
+    {
+        // what an earlier run left of the installed main app, whether the network is there
+        { "every listed file gone and a web page for its index", true },
+        { "every listed file gone and a web page for its index", false },
+        { "the launch screen's bundle gone", true },
+        { "an empty index", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTrees))]
+    public async Task A_start_whose_main_app_lost_files_extracts_it_again_and_then_updates(string damage, bool network)
+    {
+        await using var rig = await LaunchRig.StartAsync(serverPack: LaunchRig.BuildNewerPack("mainapp v2: started"));
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+        Assert.True(rig.Log.Contains("mainapp v2: started"));
+        var installed = Update.PackSource.Index(rig.Installed("mainapp.txt"));
+        if (damage.StartsWith("every", StringComparison.Ordinal))
+        {
+            foreach (var path in installed.Keys) File.Delete(rig.Installed(path));
+            File.WriteAllBytes(rig.Installed("mainapp.txt"), SignInPage);
+        }
+        else if (damage.StartsWith("the launch", StringComparison.Ordinal)) File.Delete(rig.Installed(MainAppLaunchPageManager.LaunchBundle));
+        else File.WriteAllText(rig.Installed("mainapp.txt"), "");
+        rig.Restart();
+        rig.Native.Available = network;
+
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+
+        Assert.True(rig.Log.Contains("the packaged one is extracted again"));
+        Assert.Equal(network, rig.Log.Contains("mainapp v2: started"));
+        var expected = network ? installed : Update.PackSource.Index(Path.Combine(rig.Host.Streaming, "mainapp.txt"));
+        Assert.Empty(Update.PackSource.Mismatches(rig.Persistent, expected));
     }
 
     [Fact]

@@ -58,11 +58,16 @@ function Game.Update()
   if Engine.Input.GetMouseButton(0) then
     local p = Engine.Input.MousePosition
     Game.painter:Drawing(p, Game.camera, Game.painter.renderTexture)
-    if Game.erasing then
-      Game.checker:ClickDraw(p, Game.camera, true)
-    else
-      Game.checker:Drawing(p, Game.camera)
+    -- Stamps along the finger's way, so that the cover put back takes back what scratching uncovered (the
+    -- checker restores only points that stamps took).
+    local from = Game.lastTouch or p
+    local dx, dy = p.x - from.x, p.y - from.y
+    local steps = math.max(1, math.ceil(math.sqrt(dx * dx + dy * dy) / 24))
+    for i = 1, steps do
+      local at = Vector3.New(from.x + dx * i / steps, from.y + dy * i / steps, 0)
+      Game.checker:ClickDraw(at, Game.camera, Game.erasing)
     end
+    Game.lastTouch = p
     if not Game.rubbing then
       Game.rubbing = true
       GameKit.Play(Game.audio, Game.bundle, "scratch")
@@ -70,6 +75,7 @@ function Game.Update()
   else
     Game.painter:EndDraw()
     Game.checker:EndDraw()
+    Game.lastTouch = nil
     Game.rubbing = false
   end
   Game.progress = Game.checker.Progress
@@ -94,16 +100,15 @@ function Game.Start(host)
     GameKit.HideBanner()
     Game.canvas = GameKit.Canvas()
     Game.painter, Game.checker = card(b[1], b[2])
-    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)
-    Game.modeLabel = GameKit.Label(Game.canvas, "Mode", Game.texts.pen, 0, -1180, 36)
+    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     local corner = Native2dScreenUtil.GetScreenBottomRight()
-    local eraser = GameKit.Button(b[1], "Eraser", "brush", corner.x - 1, corner.y + 1, ButtonLayer, function()
+    -- What a rub does now, beside the button that switches it.
+    Game.modeLabel = GameKit.LabelAt(Game.canvas, "Mode", Game.texts.pen, corner.x - 4, corner.y + 1, 36)
+    GameKit.Button(b[1], "Eraser", "cover_button", corner.x - 1, corner.y + 1, ButtonLayer, function()
       setEraser(not Game.erasing)
     end)
-    eraser:GetComponent(Engine.SpriteRenderer).Color = Color.New(0.95, 0.55, 0.65, 1)
     if host.exit then
-      GameKit.Label(Game.canvas, "Back", "◀", -300, -110, 64)
-      EventTriggerListener.Get(Engine.GameObject.Find("Back")).onClick = function() host.exit() end
+      GameKit.BackButton(Game.canvas, function() host.exit() end)
     end
     UpdateBeat:Add(Game.Update)
     note("ready")

@@ -61,14 +61,33 @@ local function choose(name, paintType, color)
   Game.painter.paintType = paintType
   if color then Game.painter.penColor = color end
   Game.pen = name
-  Game.marker.Transform.Position = Engine.GameObject.Find("Pen_" .. name).Transform.Position + Vector3.New(0, 0.75, 0)
+  -- Above a colour of the top row; below a tool of the lower row, where the colours cannot cover it.
+  local pen = Engine.GameObject.Find("Pen_" .. name).Transform.Position
+  Game.marker.Transform.Position = pen + Vector3.New(0, Game.lowerRow[name] and -0.72 or 0.75, 0)
   GameKit.Play(Game.audio, Game.bundle, "pop")
   note("pen " .. name)
 end
 
-local function save()
+-- The child's colours with the page's lines over them, as the page shows them.
+local function pageWithLines()
   local rt = Game.painter.renderTexture
-  local picture = LuaFramework.Util.RenderTextureToTexture2D(rt, Rect.New(0, 0, rt.Width, rt.Height))
+  local page = Engine.RenderTexture.New(rt.Width, rt.Height)
+  Engine.RenderCommands.Blit(rt, page)
+  Engine.RenderCommands.SetRenderTarget(page)
+  Engine.GL.PushMatrix()
+  Engine.GL.LoadPixelMatrix()
+  Engine.RenderCommands.DrawTexture(Rect.New(0, 0, rt.Width, rt.Height), Game.bundle:LoadAsset("outline"))
+  Engine.GL.PopMatrix()
+  Engine.RenderCommands.SetRenderTarget(nil)
+  local picture = LuaFramework.Util.RenderTextureToTexture2D(page, Rect.New(0, 0, rt.Width, rt.Height))
+  Engine.EngineObject.Destroy(page)
+  return picture
+end
+
+Game.PageWithLines = pageWithLines
+
+local function save()
+  local picture = pageWithLines()
   local path = PluginManager.Instance.sharePlugin:SaveImageToAlbum("Kite", picture:EncodeToPNG())
   Engine.EngineObject.Destroy(picture)
   Game.savedPath = path
@@ -85,10 +104,11 @@ local function toolbar(bundle)
     local swatch = GameKit.Button(bundle, "Pen_" .. p[1], "swatch", (i - 3.5) * 1.0, y, ButtonLayer, function()
       choose(p[1], T.DrawLine, color)
     end)
-    swatch.Transform.LocalScale = Vector3.New(0.9, 0.9, 1)
+    swatch.Transform.LocalScale = Vector3.New(0.95, 0.95, 1)
     swatch:GetComponent(Engine.SpriteRenderer).Color = color
   end
   local row2 = corner.y + 1.1
+  Game.lowerRow = { rainbow = true, eraser = true }
   GameKit.Button(bundle, "Pen_rainbow", "rainbow", -2.25, row2, ButtonLayer, function() choose("rainbow", T.DrawColorfulLine) end)
   GameKit.Button(bundle, "Pen_eraser", "eraser", -0.75, row2, ButtonLayer, function() choose("eraser", T.DrawLine) end)
   GameKit.Button(bundle, "Clear", "clear", 0.75, row2, ButtonLayer, function()
@@ -145,7 +165,7 @@ function Game.Start(host)
     GameKit.HideBanner()
     Game.canvas = GameKit.Canvas()
     Game.painter = page(b[1], b[2])
-    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)
+    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     toolbar(b[1])
     choose("red", Zel_PainterV2.Painter.PaintType.DrawLine, Color.New(0.92, 0.27, 0.24, 1))
     Game.linesLabel = GameKit.Label(Game.canvas, "InsideLines", Game.texts.inside, 0, -190, 34)
@@ -160,8 +180,7 @@ function Game.Start(host)
       Game.sparkles.config = config
     end)
     if host.exit then
-      GameKit.Label(Game.canvas, "Back", "◀", -300, -110, 64)
-      EventTriggerListener.Get(Engine.GameObject.Find("Back")).onClick = function() host.exit() end
+      GameKit.BackButton(Game.canvas, function() host.exit() end)
     end
     Game.input = Engine.GameObject.New("SpriteInput"):AddComponent(SpriteLayerInputManager)
     Game.input.layerMask = 2 ^ ButtonLayer

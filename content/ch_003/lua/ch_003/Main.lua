@@ -54,8 +54,11 @@ local function onDrop(fruit, kind)
       -- Into the basket: the fruit shrinks away there and cannot be picked up again.
       fruit:GetComponent(Zel_SpriteDrag.SpriteDrag).Enabled = false
       fruit:GetComponent(Engine.BoxCollider2D).Enabled = false
+      -- Each fruit of a basket gets a place of its own in it, side by side.
+      local inside = (Game.inBasket[target.Name] or 0) + 1
+      Game.inBasket[target.Name] = inside
       local spot = target.Transform.Position
-      Engine.TransformTweens.MoveTo(fruit.Transform, Vector3.New(spot.x, spot.y + 0.2, 0), 0.2)
+      Engine.TransformTweens.MoveTo(fruit.Transform, Vector3.New(spot.x + (inside - 1.5) * 0.8, spot.y + 0.2, 0), 0.2)
       Engine.TransformTweens.ScaleTo(fruit.Transform, Vector3.New(0.45, 0.45, 1), 0.3)
       if Game.sorted == #Game.fruit then Game.Win() end
     elseif target ~= nil then
@@ -103,14 +106,14 @@ function Game.Win()
   sound("win")
   Game.title.Value = Game.texts.won
   Game.best.Value = string.format(Game.texts.best, best)
-  GameKit.Stars(Game.bundle, 4.3)
+  GameKit.Stars(Game.bundle, 3.3)
   if Game.onWin then Game.onWin(seconds) end
 end
 
 -- Builds the game. `host` may carry `exit` (called by the back button) and `onWin`.
 function Game.Start(host)
   host = host or {}
-  Game.log, Game.sorted, Game.won, Game.onWin = {}, 0, false, host.onWin
+  Game.log, Game.sorted, Game.won, Game.onWin, Game.inBasket = {}, 0, false, host.onWin, {}
   Game.texts = GameKit.Texts(Texts)
   GameKit.LoadBundles({ BundlePath }, function(b)
     Game.bundle = b[1]
@@ -120,12 +123,11 @@ function Game.Start(host)
     sprite("Meadow", "meadow", 0, 0, -10).Transform.LocalScale = Vector3.New(1.2, 1.2, 1)
     baskets()
     fruitRound()
-    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 56)
+    Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     local best = tonumber(Store:GetValue("ch_003", "best_seconds", "0")) or 0
     Game.best = GameKit.Label(Game.canvas, "Best", best > 0 and string.format(Game.texts.best, best) or "", 0, -190, 36)
     if host.exit then
-      local back = GameKit.Label(Game.canvas, "Back", "◀", -300, -110, 64)
-      EventTriggerListener.Get(back.GameObject).onClick = function() host.exit() end
+      GameKit.BackButton(Game.canvas, function() host.exit() end)
     end
     Game.input = Engine.GameObject.New("SpriteInput"):AddComponent(SpriteLayerInputManager)
     Game.input.layerMask = 2 ^ FruitLayer + 2 ^ BasketLayer

@@ -11,6 +11,11 @@ end
 
 function GameKit.Texts(byLang) return byLang[GameKit.Lang()] or byLang.en end
 
+-- The 720x1280 design fits inside any screen: one taller than 9:16 shows the whole width and more above and
+-- below, a wider one the whole height and more at the sides. The camera and the canvas scale alike (a canvas unit
+-- is a world pixel), so an element placed at a world position stays on its sprite on every screen shape.
+function GameKit.FitsWidth() return Engine.Screen.Width * 1280 <= Engine.Screen.Height * 720 end
+
 function GameKit.Camera(background)
   local go = Engine.GameObject.New("Main Camera")
   go.Tag = "MainCamera"
@@ -19,10 +24,11 @@ function GameKit.Camera(background)
   go:SetActive(false)
   local cam = go:AddComponent(Engine.Camera)
   cam.BackgroundColor = background or Color.New(0.55, 0.8, 0.98, 1)
+  cam.OrthographicSize = 6.4
   local fit = go:AddComponent(Native2dCamera2DSetting)
   fit.designWidth = 720
   fit.designHeight = 1280
-  fit.fixType = Native2dCamera2DSetting.FixType.FixWidth
+  fit.fixType = GameKit.FitsWidth() and Native2dCamera2DSetting.FixType.FixWidth or Native2dCamera2DSetting.FixType.FixHeight
   go:SetActive(true)
   return cam, go:AddComponent(Engine.AudioSource)
 end
@@ -36,30 +42,70 @@ function GameKit.Canvas(name)
   local scaler = canvas:AddComponent(Engine.CanvasScaler)
   scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
   scaler.ReferenceResolution = Vector2.New(720, 1280)
+  scaler.MatchWidthOrHeight = GameKit.FitsWidth() and 0 or 1
   canvas:AddComponent(Engine.GraphicRaycaster)
   return canvas
 end
 
--- An interface element placed from the top centre of the canvas.
-function GameKit.Element(canvas, name, kind, x, y, w, h)
+-- An interface element placed from the top centre of the canvas, or, with `atWorld`, at the world position
+-- (x, y) in units (the centre of the screen is the origin).
+function GameKit.Element(canvas, name, kind, x, y, w, h, atWorld)
   local go = Engine.GameObject.New(name)
   local rt = go:AddComponent(Engine.RectTransform)
   rt:SetParent(canvas.Transform, false)
-  rt.AnchorMin = Vector2.New(0.5, 1)
-  rt.AnchorMax = Vector2.New(0.5, 1)
+  local anchor = atWorld and Vector2.New(0.5, 0.5) or Vector2.New(0.5, 1)
+  rt.AnchorMin = anchor
+  rt.AnchorMax = anchor
   rt.SizeDelta = Vector2.New(w, h)
-  rt.AnchoredPosition = Vector2.New(x, y)
+  rt.AnchoredPosition = atWorld and Vector2.New(x * 100, y * 100) or Vector2.New(x, y)
   return go:AddComponent(kind)
 end
 
-function GameKit.Label(canvas, name, text, x, y, size, color)
-  local t = GameKit.Element(canvas, name, Engine.Text, x, y, 680, size * 2)
+local function text(t, value, size, color)
   t.Font = LuaFramework.Util.GetDefaultFont()
   t.FontSize = size
   t.Alignment = Engine.TextAnchor.MiddleCenter
   t.Color = color or Color.New(0.25, 0.16, 0.1, 1)
-  t.Value = text
+  t.Value = value
+  -- A label is not a target: it must not take the touch of the button or sprite it lies over.
+  t.RaycastTarget = false
   return t
+end
+
+-- A label from the top centre of the canvas (x, y in canvas units).
+function GameKit.Label(canvas, name, value, x, y, size, color)
+  return text(GameKit.Element(canvas, name, Engine.Text, x, y, 680, size * 2), value, size, color)
+end
+
+-- A label at a world position (units), to sit with the sprites around it.
+function GameKit.LabelAt(canvas, name, value, x, y, size, color)
+  return text(GameKit.Element(canvas, name, Engine.Text, x, y, 680, size * 2, true), value, size, color)
+end
+
+-- A button drawn by the interface: a coloured square with a label, `onTap` on a click. From the top centre of the
+-- canvas, or at a world position with `atWorld`.
+function GameKit.TextButton(canvas, name, value, x, y, w, h, size, onTap, atWorld, colour)
+  local back = GameKit.Element(canvas, name, Engine.Image, x, y, w, h, atWorld)
+  back.Color = colour or Color.New(0.3, 0.6, 0.95, 1)
+  local go = Engine.GameObject.New(name .. "Label")
+  local rt = go:AddComponent(Engine.RectTransform)
+  rt:SetParent(back.Transform, false)
+  rt.AnchorMin = Vector2.New(0, 0)
+  rt.AnchorMax = Vector2.New(1, 1)
+  rt.SizeDelta = Vector2.New(0, 0)
+  local label = text(go:AddComponent(Engine.Text), value, size, Color.New(1, 1, 1, 1))
+  EventTriggerListener.Get(back.GameObject).onClick = function() onTap() end
+  return back, label
+end
+
+-- The way home of a game, in the top left corner of any screen: big enough for a child's finger.
+function GameKit.BackButton(canvas, onTap)
+  local button, label = GameKit.TextButton(canvas, "Back", "◀", 0, 0, 104, 104, 64, onTap)
+  local rt = button.RectTransform
+  rt.AnchorMin = Vector2.New(0, 1)
+  rt.AnchorMax = Vector2.New(0, 1)
+  rt.AnchoredPosition = Vector2.New(70, -80)
+  return button, label
 end
 
 -- A sprite of `bundle` (asset "sprite_" .. name) at a local position under `parent`.

@@ -104,7 +104,7 @@ local function tiles()
   Home.tiles = {}
   local lang = GameKit.Lang()
   for i, game in ipairs(Define.Games) do
-    local x, y = ((i - 1) % 2) * 3.2 - 1.6, 1.2 - math.floor((i - 1) / 2) * 3.6
+    local x, y = ((i - 1) % 2) * 3.2 - 1.6, 1.2 - math.floor((i - 1) / 2) * 3.8
     if i == 3 then x = 0 end
     local tile = GameKit.Button(Home.bundle, "Tile_" .. game.app, game.tile, x, y, ButtonLayer, function() Home.Tap(game) end)
     tile.Transform.LocalScale = Vector3.New(1.05, 1.05, 1)
@@ -112,9 +112,8 @@ local function tiles()
     if game.locked then
       entry.lock = GameKit.Sprite(Home.bundle, "Lock_" .. game.app, "lock", x + 0.9, y + 0.9, 25)
     end
-    local screenX, screenY = x * 100, -640 + y * 100 - 160
-    GameKit.Label(Home.canvas, "Name_" .. game.app, game[lang] or game.en, screenX, screenY, 34)
-    entry.state = GameKit.Label(Home.canvas, "State_" .. game.app, "", screenX, screenY - 44, 24)
+    GameKit.LabelAt(Home.canvas, "Name_" .. game.app, game[lang] or game.en, x, y - 1.65, 34)
+    entry.state = GameKit.LabelAt(Home.canvas, "State_" .. game.app, "", x, y - 2.1, 24)
     Home.tiles[game.app] = entry
     refresh(game)
   end
@@ -134,15 +133,15 @@ local function settings()
     note(audio.BackgroundMusicMute and "music off" or "music on")
     show()
   end)
-  -- The volume steps down a quarter at a time and wraps to full.
-  volumeLabel = GameKit.Label(Home.canvas, "Volume", "", 230, -150, 26)
-  EventTriggerListener.Get(volumeLabel.GameObject).onClick = function()
+  -- The volume, under the sound button, steps down a quarter at a time and wraps to full.
+  local _, label = GameKit.TextButton(Home.canvas, "Volume", "", corner.x - 0.95, corner.y - 1.75, 170, 90, 26, function()
     local v = audio.BackgroundMusicVolume - 0.25
     if v < 0.01 then v = 1 end
     audio.BackgroundMusicVolume = v
     note(string.format("volume %d%%", math.floor(v * 100 + 0.5)))
     show()
-  end
+  end, true, Color.New(0.3, 0.62, 0.3, 0.92))
+  volumeLabel = label
   show()
 end
 
@@ -167,8 +166,13 @@ function Home.Build()
     -- destroyed.
     local launch = Engine.GameObject.Find("Launch")
     if launch ~= nil then launch:GetComponent(Engine.Canvas).Enabled = false end
-    b[1]:LoadAsset("HomePanel"):Instantiate()
-    GameKit.Label(Home.canvas, "Title", Home.texts.title, 0, -330, 60)
+    local panel = b[1]:LoadAsset("HomePanel"):Instantiate()
+    -- The sky covers the whole view, whatever the screen's shape.
+    local half = Home.camera.OrthographicSize
+    local cover = 1.25 * math.max(1, 2 * half * Home.camera.Aspect / 9, 2 * half / 16)
+    local bg = panel.Transform:Find("Background")
+    if bg ~= nil then bg.LocalScale = Vector3.New(cover, cover, 1) end
+    GameKit.LabelAt(Home.canvas, "Title", Home.texts.title, 0, 3.25, 60)
     tiles()
     settings()
     services()

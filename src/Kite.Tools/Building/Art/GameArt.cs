@@ -52,6 +52,7 @@ public static class GameArt
         ["more.png"] = Icon(128, c => { c.Circle(64, 64, 60, Purple, 5, Ink); foreach (var x in new[] { 36f, 64f, 92f }) c.Circle(x, 64, 10, Rgb(255, 255, 255)); }),
         ["back.png"] = Icon(96, c => { c.Circle(48, 48, 44, Blue, 4, Ink); c.Polygon([(58, 24), (28, 48), (58, 72)], Rgb(255, 255, 255)); }),
         ["home_bg.png"] = Sky(180, 320),
+        ["home_logo.png"] = Logo(256),
         ["tap.wav"] = Tone([660], 0.08, 0.5),
     };
 
@@ -66,6 +67,15 @@ public static class GameArt
         }),
         ["star.png"] = Icon(128, c => c.Star(64, 68, 58, 25, Yellow, 5, Orange)),
         ["brush.png"] = Icon(64, c => c.Circle(32, 32, 30, Rgb(255, 255, 255))),
+        // The button that puts the cover back: a grey card with its star, half laid over the picture.
+        ["cover_button.png"] = Icon(128, c =>
+        {
+            c.Circle(64, 64, 60, Rgb(245, 140, 165), 5, Ink);
+            c.RoundRect(30, 38, 56, 52, 8, Rgb(120, 200, 120), 3, Ink);
+            c.Polygon([(52, 30), (100, 30), (100, 82), (52, 82), (64, 56)], Rgb(175, 178, 190), 3, Ink);
+            c.Star(82, 56, 12, 5, Rgb(215, 218, 228));
+            c.Polygon([(30, 100), (44, 86), (52, 94), (38, 108)], Yellow, 3, Ink);
+        }),
         ["cheer.wav"] = Tone([523.25, 659.25, 783.99, 1046.5], 0.9, 0.6),
         ["scratch.wav"] = Noise(0.12),
     };
@@ -119,6 +129,30 @@ public static class GameArt
     }
 
     static byte[] Icon(int size, Action<ArtCanvas> draw) => Canvas(size, size, draw);
+
+    /// <summary>The home's logo: a four-coloured kite with a cross of sticks and a tail of bows, on a clear ground.</summary>
+    static byte[] Logo(int size) => Canvas(size, size, c =>
+    {
+        float s = size / 256f, cx = 150 * s, top = 20 * s, mid = 92 * s, bottom = 196 * s, half = 62 * s;
+        // The tail first, so that the kite lies over its knot: a wave down to the left with three bows.
+        for (var t = 0f; t <= 1f; t += 0.01f)
+        {
+            float x = cx - t * 104 * s, y = bottom + t * 44 * s - MathF.Sin(t * 9) * 10 * s;
+            c.Circle(x, y, 3 * s, Ink);
+        }
+        foreach (var t in new[] { 0.3f, 0.62f, 0.94f })
+        {
+            float x = cx - t * 104 * s, y = bottom + t * 44 * s - MathF.Sin(t * 9) * 10 * s;
+            c.Polygon([(x, y), (x - 14 * s, y - 9 * s), (x - 14 * s, y + 9 * s)], Red, 2 * s, Ink);
+            c.Polygon([(x, y), (x + 14 * s, y - 9 * s), (x + 14 * s, y + 9 * s)], Red, 2 * s, Ink);
+        }
+        c.Polygon([(cx, top), (cx - half, mid), (cx, mid)], Red, 4 * s, Ink);
+        c.Polygon([(cx, top), (cx + half, mid), (cx, mid)], Yellow, 4 * s, Ink);
+        c.Polygon([(cx - half, mid), (cx, bottom), (cx, mid)], Blue, 4 * s, Ink);
+        c.Polygon([(cx + half, mid), (cx, bottom), (cx, mid)], Green, 4 * s, Ink);
+        c.Line(cx, top, cx, bottom, 4 * s, Ink);
+        c.Line(cx - half, mid, cx + half, mid, 4 * s, Ink);
+    });
 
     static byte[] Tile(Color ground, Action<ArtCanvas> draw) => Canvas(256, 256, c =>
     {
