@@ -108,7 +108,7 @@ public sealed class PaintingGamesTests
         Assert.True(Blue(shot.GetPixel(360, 640 - 50)), $"the body: {shot.GetPixel(360, 590)}");
         Assert.False(Blue(shot.GetPixel(560, 640 - 50)), $"the tail: {shot.GetPixel(560, 590)}");
 
-        Tap(Screen(0, 4.5f)); // "Inside the lines: on" switches off
+        Tap(Screen(0, 6.4f - 2.15f)); // "Inside the lines: on" switches off
         Tap(Screen(-2.25f, -6.4f + 1.1f)); // the rainbow pen
         Across(0.4f);
         var sparkles = GameObject.Find("PenSparkles")!.GetComponent<Kite.Host.Particles.Particle2DSystem>()!;

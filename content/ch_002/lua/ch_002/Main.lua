@@ -168,10 +168,10 @@ function Game.Start(host)
     Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     toolbar(b[1])
     choose("red", Zel_PainterV2.Painter.PaintType.DrawLine, Color.New(0.92, 0.27, 0.24, 1))
-    Game.linesLabel = GameKit.Label(Game.canvas, "InsideLines", Game.texts.inside, 0, -190, 34)
-    EventTriggerListener.Get(Game.linesLabel.GameObject).onClick = function()
+    local _, label = GameKit.TextButton(Game.canvas, "InsideLines", Game.texts.inside, 0, -215, 440, 92, 32, function()
       insideLines(Game.masked.paintType ~= Zel_Painter.RenderTexturePainter.PaintType.InsideLines)
-    end
+    end, false, Color.New(0.95, 0.6, 0.25, 1))
+    Game.linesLabel = label
     GameKit.Effect("sparkle", function(config)
       local go = Engine.GameObject.New("PenSparkles")
       Game.sparkles = go:AddComponent(Zel_Painter2D.Particle2DSystem)
