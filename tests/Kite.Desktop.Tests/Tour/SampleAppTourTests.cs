@@ -68,12 +68,14 @@ public sealed class SampleAppTourTests : IDisposable
         var steps = Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Tour", input);
         var env = new Dictionary<string, string> { ["KITE_LUA"] = lua };
         var (code, stdout, stderr) = ScriptedPlayer.RunProcess(env, "--headless", "--content", Streaming, "--serve", Server,
-            "--data-dir", Path.Combine(_dir, "data"), "--fixed-dt", "0.05", "--frames", "4000", "--input", steps,
+            "--data-dir", Path.Combine(_dir, "data"), "--fixed-dt", "0.05", "--frames", "20000", "--input", steps,
             "--shell", Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Tour", "shell.json"));
+        // The tour takes about 1,200 frames; the cap only ends a run that is stuck. Headless frames on the fixed
+        // clock do not wait, so while a download takes real time on a loaded machine thousands of them go by.
         // Information goes to standard output and warnings and errors to standard error: the order is checked on the
         // first, the launch's records (warnings) apart.
         Assert.True(code == 0, $"exit {code}\n{stdout}{stderr}");
-        Assert.Contains("input script: done", stdout);
+        Assert.True(stdout.Contains("input script: done"), stdout[Math.Max(0, stdout.Length - 3000)..]);
         Assert.DoesNotContain("[Lua]", stdout + stderr);
         return stdout + "\n--- stderr ---\n" + stderr;
     }
