@@ -43,7 +43,7 @@ public sealed class RenderTexturePainter : Behaviour
     Material? m_multiply;
     Material? m_over;
     Texture2D? m_area;
-    Color[] m_areaPixels = [];
+    byte[] m_areaBytes = []; // RGBA, rows from the bottom: white inside the area, clear outside
     byte[] m_lines = [];
     int[] m_stack = [];
     Texture2D? m_linesOf;
@@ -147,14 +147,14 @@ public sealed class RenderTexturePainter : Behaviour
         if (m_area is null || m_area.Width != w || m_area.Height != h)
         {
             m_area = new Texture2D(w, h) { Name = GameObject.Name + " Area", FilterMode = Kite.Engine.Graphics.FilterMode.Bilinear };
-            m_areaPixels = new Color[w * h];
+            m_areaBytes = new byte[w * h * 4];
             m_stack = new int[w * h];
         }
-        Array.Clear(m_areaPixels);
+        Array.Clear(m_areaBytes);
         // A scan-free flood fill over a stack of pixel indices; each pixel is pushed at most once.
         var top = 0;
         var start = sy * w + sx;
-        m_areaPixels[start] = Color.White;
+        Mark(start);
         m_stack[top++] = start;
         while (top > 0)
         {
@@ -165,17 +165,19 @@ public sealed class RenderTexturePainter : Behaviour
             if (y > 0) Visit(i - w, ref top);
             if (y + 1 < h) Visit(i + w, ref top);
         }
-        m_area.SetPixels(m_areaPixels);
+        m_area.LoadRawTextureData(m_areaBytes);
         m_area.Apply();
         return true;
     }
 
     void Visit(int i, ref int top)
     {
-        if (m_lines[i] != 0 || m_areaPixels[i].A > 0) return;
-        m_areaPixels[i] = Color.White;
+        if (m_lines[i] != 0 || m_areaBytes[i * 4 + 3] != 0) return;
+        Mark(i);
         m_stack[top++] = i;
     }
+
+    void Mark(int i) => m_areaBytes.AsSpan(i * 4, 4).Fill(255);
 
     /// <summary>Which mask pixels are lines, read once per mask.</summary>
     bool ReadLines(Texture2D mask)
