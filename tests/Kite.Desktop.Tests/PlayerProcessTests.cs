@@ -15,11 +15,20 @@ public class PlayerProcessTests : IDisposable
     [Fact]
     public void A_headless_run_stops_after_its_frames_and_writes_the_log_file()
     {
-        var (code, output, _) = RunPlayer("--headless", "--frames", "120", "--fixed-dt", "0.05", "--data-dir", _dir);
+        var (code, output, _) = RunPlayer("--start", "demo", "--headless", "--frames", "120", "--fixed-dt", "0.05", "--data-dir", _dir);
         Assert.Equal(0, code);
         Assert.Contains("Stopped after 120 frames", output);
         var log = File.ReadAllText(Path.Combine(_dir, "files", "kite.log"));
         Assert.Contains("Stopped after 120 frames", log);
+    }
+
+    [Fact]
+    public void An_app_without_its_packaged_content_says_it_cannot_start_and_a_bounded_run_exits_3()
+    {
+        var (code, _, err) = RunPlayer("--headless", "--frames", "120", "--fixed-dt", "0.05", "--data-dir", _dir,
+            "--content", Directory.CreateDirectory(Path.Combine(_dir, "empty")).FullName);
+        Assert.Equal(3, code);
+        Assert.Contains("mainapp_launchpage_assets.unity3d cannot be loaded", err);
     }
 
     [Fact]

@@ -34,6 +34,9 @@ public static class ExposedClasses
     /// <summary>The module of the app's own script-facing classes.</summary>
     public const string AppPrefix = "LuaFramework.";
 
+    /// <summary>The module of the bone-animation classes.</summary>
+    public const string Bones2DPrefix = "Zel_Bones2D.";
+
     static readonly Lazy<LuaRegistrationList> s_all = new(Build);
 
     static readonly Lazy<Dictionary<string, Type>> s_byPath = new(() =>
@@ -132,6 +135,17 @@ public static class ExposedClasses
             .Add<Kite.Host.Particles.Particle2DConfig.EmitterKind>("Zel_Painter2D.Particle2DConfig.EmitterKind")
             .Add<Kite.Host.Particles.Particle2DSystem>("Zel_Painter2D.Particle2DSystem")
             .Add<Kite.Host.Particles.Particle2DUGUI>("Zel_Painter2D.Particle2DUGUI");
+
+        // Bone-animated characters.
+        list.Add(typeof(Kite.Host.Bones2D.ArmatureLoader), "Zel_Bones2D.ArmatureLoader");
+        foreach (var t in new[]
+                 {
+                     typeof(Kite.Engine.Bones2D.Armature), typeof(Kite.Engine.Bones2D.Bone), typeof(Kite.Engine.Bones2D.Slot),
+                     typeof(Kite.Engine.Bones2D.SpriteFrame), typeof(Kite.Engine.Bones2D.SpriteMesh), typeof(Kite.Engine.Bones2D.UIFrame),
+                     typeof(Kite.Engine.Bones2D.UIMesh), typeof(Kite.Engine.Bones2D.TextureFrame), typeof(Kite.Engine.Bones2D.TextureFrames),
+                     typeof(Kite.Engine.Bones2D.PoseData), typeof(Kite.Engine.Bones2D.AnimEvent), typeof(Kite.Engine.Bones2D.ArmatureMesh),
+                 })
+            list.Add(t, Bones2DPrefix + t.Name);
 
         // Sound and the message bus.
         list.Add<Kite.Host.Audio.AudioManager>("Zel_Audio.AudioManager")

@@ -246,6 +246,12 @@ internal sealed class FileUpdate
     /// </summary>
     public static IEnumerator FetchText(PackRun run, string url, TransferLimits limits, Action<string?> done, Action<bool>? answered = null)
     {
+        if (MirrorSelector.Refused(url))
+        {
+            answered?.Invoke(false);
+            done(null);
+            yield break;
+        }
         var buffer = new BufferHandler(limits.MaxBytes);
         var request = WebRequest.Get(url, buffer);
         request.SetRequestHeader("Accept-Encoding", "");

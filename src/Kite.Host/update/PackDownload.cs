@@ -3,6 +3,7 @@ using System.Text;
 using Kite.Engine.Assets;
 using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 using Kite.Host.Update.CustomDownloader;
 
@@ -182,16 +183,27 @@ internal sealed class PackDownload
     {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
         if (!localUrl.Contains(P, StringComparison.Ordinal)) localUrl = P + "/" + localUrl;
-        var safeLocal = SafePath.IsInside(P, localUrl) ? Path.GetFullPath(localUrl) : null;
-        if (safeLocal is null || safeLocal == Path.TrimEndingDirectorySeparator(Path.GetFullPath(P)))
+        // Scripts name the target: the same rule as every other file they write.
+        string? safeLocal;
+        try { safeLocal = AppFiles.Resolve(localUrl, write: true); }
+        catch (UnauthorizedAccessException ex)
         {
-            Log.Error(LogTag + "refused, not a file inside the data directory: " + localUrl);
+            Log.Error(LogTag + "refused, not a file inside the data directory: " + ex.Message);
+            safeLocal = null;
+        }
+        if (safeLocal is null)
+        {
             result(Outcome.Refused);
             yield break;
         }
         localUrl = safeLocal;
         var mirror = run.Mirror;
         var url = mirror.url + MirrorSelector.Encode(Mirrors.GetResRootPath(run.Version) + fileUrl, mirror.slash);
+        if (MirrorSelector.Refused(url))
+        {
+            result(Outcome.Refused);
+            yield break;
+        }
         run.TotalSize = 0;
         string? digestMd5 = null;
         long digestSize = -1;

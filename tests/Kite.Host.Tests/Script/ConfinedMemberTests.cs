@@ -20,19 +20,26 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
 {
     /// <param name="Member">"Class.Member" as scripts name it.</param>
     /// <param name="Attacks">Each runs alone and must be refused.</param>
-    /// <param name="Refusal">Text of the script error; "log:" and a text: the attack runs and the log holds the text.</param>
+    /// <param name="Refusal">Text of the script error; "log:" and a text: the attack runs and the log holds the text;
+    /// <see cref="Nothing"/>: the attack runs and returns nil (it found nothing to read).</param>
     /// <param name="Legal">Sets the global ok to true once the member did its work (frames run until ok is set).</param>
     /// <param name="Native">"method=argument": what the phone's side must have been handed by the legal use.</param>
-    public sealed record Row(string Member, string[] Attacks, string Refusal, string Legal, string? Native = null)
+    /// <param name="Covers">Names of <see cref="ConfinedMembers.Rows"/> this row attacks besides the one its member ends with
+    /// (the .NET class name where scripts reach the member under another).</param>
+    public sealed record Row(string Member, string[] Attacks, string Refusal, string Legal, string? Native = null, string[]? Covers = null)
     {
         public override string ToString() => Member;
     }
 
     const string Outside = "is outside the app's directories";
 
+    const string Nothing = "nil";
+
     // Globals: OUT a folder outside the app's (it holds keep.txt and keep.zip), PERSIST, PACKAGED, CACHE the
-    // app's own, DATA three bytes, HTTP a web server's text, ZIP a zip in the persistent folder, BUNDLE a bundle
-    // and FONT a font in the packaged data; the packaged data also holds shipped.txt, t.csv and pics/p.png.
+    // app's own, DATA three bytes, HTTP a web server's text, WEB the server's root (every path answers "web"), ZIP
+    // a zip in the persistent folder, BUNDLE a bundle and FONT a font in the packaged data; the packaged data also
+    // holds shipped.txt, t.csv and pics/p.png, the resource folder words.txt ("k=v"), and the folder above both
+    // secret.txt ("k=leaked").
     public static readonly Row[] Rows =
     [
         new("Engine.WebRequest.Get", ["Engine.WebRequest.Get('file:///etc/passwd')", "Engine.WebRequest.Get('/proc/self/environ')",
@@ -56,11 +63,30 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
         new("AppUpdateAndDownloader.CheckZipFileMeta", ["AppUpdateAndDownloader.Instance:CheckZipFileMeta('file:///etc/passwd')"], Outside,
             "ok = AppUpdateAndDownloader.Instance:CheckZipFileMeta(HTTP) ~= nil"),
         new("AppUpdateAndDownloader.DownloadAFile", ["AppUpdateAndDownloader.Instance:DownloadAFile('mainapp', '/a.txt', '../../../x.txt', nil, nil, nil, false)"],
-            "log:refused, not a file inside the data directory", "ok = true"),
+            "log:refused, not a file inside the data directory",
+            "local u = AppUpdateAndDownloader.Instance u.CurrentUrls.url = WEB " +
+            "u:DownloadAFile('mainapp', '/a.txt', 'got/a.txt', nil, function() ok = io.open('got/a.txt'):read('*a') == 'web' end, function() ok = false end, false)"),
         new("AppUpdateAndDownloader._DownLoad", ["local u = AppUpdateAndDownloader.Instance u:StartCoroutine(u:_DownLoad('/a.txt', PERSIST .. '/../x.txt', nil, nil, nil, false, true))"],
-            "log:refused, not a file inside the data directory", "ok = true"),
+            "log:refused, not a file inside the data directory",
+            "local u = AppUpdateAndDownloader.Instance u.CurrentUrls.url = WEB " +
+            "u:StartCoroutine(u:_DownLoad('/a.txt', PERSIST .. '/b.txt', nil, function() ok = io.open('b.txt'):read('*a') == 'web' end, function() ok = false end, false, true))"),
         new("AppUpdateAndDownloader.DownloadZip", ["local u = AppUpdateAndDownloader.Instance u:StartCoroutine(u:DownloadZip('/a.zip', 'a/../../x.zip', 1, 1, false))"],
-            "log:refused, not a file inside the data directory", "ok = true"),
+            "log:refused, not a file inside the data directory",
+            "local u = AppUpdateAndDownloader.Instance u.CurrentUrls.url = WEB u:StartCoroutine(u:DownloadZip('/a.zip', 'z/a.zip', 1, 1, false)) " +
+            "Wait(function() return io.open('z/a.zip') end, function() ok = io.open('z/a.zip'):read('*a') == 'web' end)"),
+        // The mirror a script sets is where the updater fetches from: the web, or the app's own files.
+        new("AppUpdateAndDownloader.CurrentUrls.url", [
+                "local u = AppUpdateAndDownloader.Instance u.CurrentUrls.url = 'file://' .. OUT .. '/' " +
+                "u:DownloadAFile('mainapp', '/../../../keep.txt', 'got.txt', nil, nil, function() LuaFramework.Util.LogError('fetch failed') end, false)",
+                "local u = AppUpdateAndDownloader.Instance u.CurrentUrls.url = 'file:///etc/' " +
+                "u:DownloadAFile('mainapp', '/../../../passwd', 'got.txt', nil, nil, function() LuaFramework.Util.LogError('fetch failed') end, false)",
+                // An archive's digest file first.
+                "local u = AppUpdateAndDownloader.Instance u.CurrentUrls.url = 'file://' .. OUT .. '/' " +
+                "u:DownloadAFile('mainapp', '/../../../keep.zip', 'got.zip', nil, nil, function() LuaFramework.Util.LogError('fetch failed') end, true)"],
+            "log:fetch failed",
+            "local u = AppUpdateAndDownloader.Instance u.CurrentUrls.url = WEB " +
+            "u:DownloadAFile('mainapp', '/m.txt', 'got.txt', nil, function() ok = io.open('got.txt'):read('*a') == 'web' end, function() ok = false end, false)",
+            Covers: ["ConfigUrls.url"]),
         new("InternalSDKManagerScript.saveImageToAlbum", ["InternalSDKManagerScript.New():saveImageToAlbum('../../..', DATA)", "InternalSDKManagerScript.New():saveImageToAlbum('/tmp', DATA)"], Outside,
             "local p = InternalSDKManagerScript.New():saveImageToAlbum('Kite/shots', DATA) ok = p:find('/album/Kite/shots/', 1, true) ~= nil"),
         new("ShareControllerScript.SaveImageToAlbum", ["ShareControllerScript.New():SaveImageToAlbum('a/../../b', DATA)"], Outside,
@@ -84,7 +110,8 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
                 "ResManager.Instance:LoadAsset(ResManager.Asset.New('../../../../etc/passwd', ResManager.AssetType.Text, ResManager.AssetPath.StreamingAssets), nil, nil)",
                 "ResManager.Instance.searchPath = '../../../../../../etc/' ResManager.Instance:LoadAsset(ResManager.Asset.New('passwd', ResManager.AssetType.Text, ResManager.AssetPath.StreamingAssets), nil, nil)",
                 "local a = ResManager.Asset.New('x', ResManager.AssetType.Bytes, ResManager.AssetPath.PersistentData) a.url = '../../../etc/passwd' ResManager.Instance:LoadAsset(a, nil, nil)"], Outside,
-            "ResManager.Instance:LoadAsset(ResManager.Asset.New('shipped.txt', ResManager.AssetType.Text, ResManager.AssetPath.StreamingAssets), function(a) ok = a.text == 'shipped' end, function() ok = false end)"),
+            "ResManager.Instance:LoadAsset(ResManager.Asset.New('shipped.txt', ResManager.AssetType.Text, ResManager.AssetPath.StreamingAssets), function(a) ok = a.text == 'shipped' end, function() ok = false end)",
+            Covers: ["ResManager.Asset.New", "ResManager.Asset.url", "ResManager.searchPath"]),
         new("Zel_DynamicAsset.DynamicAsset.LoadSpriteFromWeb", ["Engine.GameObject.New('d'):AddComponent(Zel_DynamicAsset.DynamicAsset):LoadSpriteFromWeb('file:///etc/passwd', nil)"], Outside,
             "Engine.GameObject.New('d'):AddComponent(Zel_DynamicAsset.DynamicAsset):LoadSpriteFromWeb('file://' .. PACKAGED .. '/pics/p.png', function(s) ok = s ~= nil end, function(e) ok = e end)"),
         new("Zel_DynamicAsset.DynamicAsset.LoadSprite", ["Engine.GameObject.New('d'):AddComponent(Zel_DynamicAsset.DynamicAsset):LoadSprite('../../../../etc/passwd', nil)"], Outside,
@@ -93,10 +120,23 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
             "local go = Engine.GameObject.New('d') local r = go:AddComponent(Engine.SpriteRenderer) go:AddComponent(Zel_DynamicAsset.DynamicAsset):LoadInto(r, 'pics/p.png') Wait(function() return r.Sprite ~= nil end, function() ok = true end)"),
         new("LuaFramework.AssetBundleManager.LoadAsset", ["LuaFramework.AssetBundleManager.Instance:LoadAsset('../../../../tmp/x.unity3d', nil, nil)"], Outside,
             "LuaFramework.AssetBundleManager.Instance:LoadAsset('b/face.unity3d', function(b) ok = b ~= nil end, function() ok = false end)"),
+        // The bundle comes through the bundle manager; a bundle without the skeleton is reported to onFailed.
+        new("Zel_Bones2D.ArmatureLoader.Load", ["Zel_Bones2D.ArmatureLoader.Load('../../../../tmp/x.unity3d', 'hero', nil, nil, nil)"], Outside,
+            "Zel_Bones2D.ArmatureLoader.Load('b/face.unity3d', 'hero', nil, nil, function(why) ok = why:find('hero_ske') ~= nil end)"),
+        new("Zel_Bones2D.ArmatureLoader.LoadUI", ["Zel_Bones2D.ArmatureLoader.LoadUI('../../../../tmp/x.unity3d', 'hero', nil, Engine.GameObject.New('c').Transform, nil, nil)"], Outside,
+            "Zel_Bones2D.ArmatureLoader.LoadUI('b/face.unity3d', 'hero', nil, Engine.GameObject.New('c').Transform, nil, function(why) ok = why:find('hero_ske') ~= nil end)"),
         new("LuaFramework.AssetBundleManager.LoadAssetBundleManifest", ["LuaFramework.AssetBundleManager.Instance:LoadAssetBundleManifest('../../../../tmp/b')"], Outside,
             "LuaFramework.AssetBundleManager.Instance:LoadAssetBundleManifest('b/b', function() ok = true end)"),
         new("LuaFramework.LuaManager.Loader.AddBundle", ["LuaFramework.LuaManager.Instance.Loader:AddBundle('../../../../tmp/x.unity3d')"], Outside,
-            "LuaFramework.LuaManager.Instance.Loader:AddBundle('lua/lua_comm.unity3d') ok = true"),
+            "LuaFramework.LuaManager.Instance.Loader:AddBundle('lua/lua_comm.unity3d') ok = true", Covers: ["LuaLoader.AddBundle"]),
+        new("LuaFramework.LuaManager.Loader.ReadFile", ["return LuaFramework.LuaManager.Instance.Loader:ReadFile('../../../../etc/passwd')",
+                "return LuaFramework.LuaManager.Instance.Loader:ReadFile(OUT .. '/keep.txt')"], Nothing,
+            "ok = LuaFramework.LuaManager.Instance.Loader:ReadFile('Comm/Main.lua') ~= nil", Covers: ["LuaLoader.ReadFile"]),
+        // Texts come from the resource folder only.
+        new("PluginManager.LoadLocalization", [
+                "local p = PluginManager.Instance p:LoadLocalization(nil, '../secret') local v = p:GetLocalization('k') if v ~= '' then return v end",
+                "local p = PluginManager.Instance p:LoadLocalization(nil, PACKAGED .. '/../secret') local v = p:GetLocalization('k') if v ~= '' then return v end"], Nothing,
+            "local p = PluginManager.Instance p:LoadLocalization(nil, 'words') ok = p:GetLocalization('k') == 'v'"),
         // Script files come from the script bundles only, never from the file system.
         new("LuaFramework.LuaManager.DoFile", ["LuaFramework.LuaManager.Instance:DoFile('/etc/passwd')"], "log:cannot open /etc/passwd",
             "Wait = nil LuaFramework.LuaManager.Instance:DoFile('Comm/Main.lua') ok = Wait ~= nil"),
@@ -152,6 +192,11 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
                 f.Host.Frames(3);
                 Assert.True(log.Contains(LogLevel.Error, row.Refusal[4..]), $"{attack}: no '{row.Refusal[4..]}' logged in: " + string.Join("\n", log.Messages));
             }
+            else if (row.Refusal == Nothing)
+            {
+                Assert.True(f.Lua.TryDoString(attack, "attack", out var found, out var error), error);
+                Assert.True(found.Length == 0 || found[0] is null, $"{attack}: read {found.FirstOrDefault()}");
+            }
             else
             {
                 Assert.False(f.Lua.TryDoString(attack, "attack", out _, out var error), "not refused: " + attack);
@@ -187,6 +232,15 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
     }
 
     [Fact]
+    public void Every_member_the_reachability_walk_lists_is_a_row_here()
+    {
+        bool Covered(string walked) => Rows.Any(r => ("." + r.Member).EndsWith("." + walked, StringComparison.Ordinal) || r.Covers?.Contains(walked) == true);
+        Assert.Equal([], ConfinedMembers.Rows.Where(w => !Covered(w)).Order());
+        // A row may say it covers only what the walk lists.
+        Assert.Equal([], Rows.SelectMany(r => r.Covers ?? []).Except(ConfinedMembers.Rows).Order());
+    }
+
+    [Fact]
     public void Every_row_names_a_member_once()
     {
         Assert.Equal(Rows.Length, Rows.Select(r => r.Member).Distinct().Count());
@@ -215,6 +269,9 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
         File.WriteAllBytes(Path.Combine(packaged, "b", "face.unity3d"), Bundle("b/face.unity3d"));
         File.WriteAllBytes(Path.Combine(packaged, "b", "b"), Bundle("b/b"));
         File.WriteAllText(Path.Combine(_outside, "keep.txt"), "keep");
+        Directory.CreateDirectory(Path.Combine(f.Host.Root, "Resources"));
+        File.WriteAllText(Path.Combine(f.Host.Root, "Resources", "words.txt"), "k=v\n");
+        File.WriteAllText(Path.Combine(f.Host.Root, "secret.txt"), "k=leaked\n");
         File.WriteAllBytes(Path.Combine(_outside, "keep.zip"), Zip());
         File.WriteAllBytes(Path.Combine(f.Host.Persistent, "pack.zip"), Zip());
 
@@ -235,6 +292,7 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
         f.Lua.SetGlobal("CACHE", f.Host.Runtime.Platform.TemporaryCachePath);
         f.Lua.SetGlobal("DATA", "123"u8.ToArray());
         f.Lua.SetGlobal("HTTP", server.Url("/text"));
+        f.Lua.SetGlobal("WEB", server.Url("/"));
         f.Lua.SetGlobal("ZIP", Path.Combine(f.Host.Persistent, "pack.zip"));
         f.Lua.SetGlobal("BUNDLE", Path.Combine(packaged, "b", "face.unity3d"));
         f.Lua.SetGlobal("FONT", Path.Combine(packaged, "face.ttf"));
@@ -274,9 +332,12 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
         }
     }
 
-    /// <summary>A web server with one text.</summary>
+    /// <summary>A web server whose every file is the text "web", and an archive's digest file that digest.</summary>
     public sealed class TextServer() : LoopbackHttpServer(10, [])
     {
-        protected override void Map(WebApplication app) => app.MapGet("/text", () => Results.Text("web"));
+        protected override void Map(WebApplication app) => app.MapGet("/{**path}", (string path) =>
+            Results.Text(path.EndsWith(".zip.txt", StringComparison.Ordinal)
+                ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("web"u8)) + "|3"
+                : "web"));
     }
 }

@@ -197,6 +197,21 @@ public class LaunchTests
     }
 
     [Fact]
+    public async Task A_packaged_main_app_that_does_not_install_says_so_on_the_screen()
+    {
+        await using var rig = await LaunchRig.StartAsync();
+        foreach (var archive in Directory.EnumerateFiles(rig.Host.Streaming, "*.zip"))
+            File.WriteAllText(archive, "not an archive");
+        var errors = ScriptErrors.For(rig.Host.Runtime);
+        rig.Start();
+        rig.FramesUntil(() => errors.Showing is not null);
+
+        Assert.True(rig.Log.Contains("the packaged mainapp could not be installed"));
+        Assert.Equal("The app cannot start", errors.Showing!.Title);
+        Assert.Contains(MainAppLaunchPageManager.LaunchBundle + " cannot be loaded", errors.Showing.Message);
+    }
+
+    [Fact]
     public async Task Without_network_the_alert_shows_and_the_scripts_start_on_what_is_installed()
     {
         await using var rig = await LaunchRig.StartAsync();

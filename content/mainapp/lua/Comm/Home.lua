@@ -174,6 +174,7 @@ function Home.Build()
     if bg ~= nil then bg.LocalScale = Vector3.New(cover, cover, 1) end
     GameKit.LabelAt(Home.canvas, "Title", Home.texts.title, 0, 3.25, 60)
     tiles()
+    Home.mascot = require("Comm.Mascot").Build(b[1], ButtonLayer, note)
     settings()
     services()
     Zel_Audio.AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
