@@ -15,7 +15,7 @@ namespace Kite.Tools.Checking;
 /// <summary>
 /// Finds what would fail at run time in a pack's sources, before it is packed: scripts that do not compile on
 /// the Lua runtime the app uses, component types no template can make, and references to bundles or assets
-/// the packs do not have. Each problem names the file and, where it can, the line.
+/// the packs do not have, and particle descriptions the player would refuse. Each problem names the file and, where it can, the line.
 /// </summary>
 public static partial class PackChecker
 {
@@ -29,6 +29,7 @@ public static partial class PackChecker
                 foreach (var (path, b) in ReadBundles(other, [])) bundles.TryAdd(path, b);
         CheckScripts(pack, bundles, problems);
         CheckTrees(pack, bundles, problems);
+        CheckParticles(pack, bundles, problems);
         CheckArmatures(bundles, problems);
         // The builder's own checks (images, sprites, settings) once the rest is right, so no fault shows twice.
         var bundleRoot = Path.Combine(pack.Path, "bundles");

@@ -120,7 +120,7 @@ local function tiles()
 end
 
 local function settings()
-  local audio = AudioManager.Instance
+  local audio = Zel_Audio.AudioManager.Instance
   local corner = Native2dScreenUtil.GetScreenTopRight()
   local volumeLabel
   local function show()
@@ -177,7 +177,7 @@ function Home.Build()
     Home.mascot = require("Comm.Mascot").Build(b[1], ButtonLayer, note)
     settings()
     services()
-    AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
+    Zel_Audio.AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
     local open = {}
     for _, game in ipairs(Define.Games) do
       if isUnlocked(game) then open[#open + 1] = game.app end
