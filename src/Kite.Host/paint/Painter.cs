@@ -362,7 +362,7 @@ public sealed partial class Painter : Behaviour
     /// The canvas texture coordinate under a touch: through the listed colliders when there are any (a miss ends
     /// the stroke; a hit elsewhere is ignored), else on the canvas's own rectangle or quad.
     /// </summary>
-    bool TryCanvasUV(Vector3 screenPosOrUV, Camera camera, bool posIsUV, out Vector2 uv)
+    internal bool TryCanvasUV(Vector3 screenPosOrUV, Camera camera, bool posIsUV, out Vector2 uv)
     {
         uv = default;
         if (m_colliders.Length > 0)

@@ -88,6 +88,27 @@ internal static unsafe class Bridge
             s.Coroutines.Stop((int)api.lua_tonumber(L, 1));
             return 0;
         })));
+        // For the guards of guards.lua: room for a nested resume, finalizers, where a trace was compiled.
+        list.Add(("stackroom", s.Helper("stackroom", (L, _) =>
+        {
+            api.lua_pushboolean(L, ThreadStack.HasRoom() ? 1 : 0);
+            return 1;
+        })));
+        list.Add(("gcenter", s.Helper("gcenter", (L, _) =>
+        {
+            api.lua_pushboolean(L, s.EnterFinalizer(api.tostring(L, 1) ?? "?") ? 1 : 0);
+            return 1;
+        })));
+        list.Add(("gcleave", s.Helper("gcleave", (L, _) =>
+        {
+            s.LeaveFinalizer(api.lua_toboolean(L, 1) != 0);
+            return 0;
+        })));
+        list.Add(("traced", s.Helper("traced", (L, _) =>
+        {
+            s.NotePosition(api.tostring(L, 1) ?? "?", "where the code LuaJIT compiled last starts");
+            return 0;
+        })));
         if (s.Runtime == LuaRuntime.LuaJit)
         {
             list.Add(("mcoderelease", s.Helper("mcoderelease", (_, _) => { McodeReserve.Release(); return 0; })));

@@ -120,6 +120,11 @@ public sealed class ConfinedMemberTests(ConfinedMemberTests.TextServer server) :
             "local go = Engine.GameObject.New('d') local r = go:AddComponent(Engine.SpriteRenderer) go:AddComponent(Zel_DynamicAsset.DynamicAsset):LoadInto(r, 'pics/p.png') Wait(function() return r.Sprite ~= nil end, function() ok = true end)"),
         new("LuaFramework.AssetBundleManager.LoadAsset", ["LuaFramework.AssetBundleManager.Instance:LoadAsset('../../../../tmp/x.unity3d', nil, nil)"], Outside,
             "LuaFramework.AssetBundleManager.Instance:LoadAsset('b/face.unity3d', function(b) ok = b ~= nil end, function() ok = false end)"),
+        // The bundle comes through the bundle manager; a bundle without the skeleton is reported to onFailed.
+        new("Zel_Bones2D.ArmatureLoader.Load", ["Zel_Bones2D.ArmatureLoader.Load('../../../../tmp/x.unity3d', 'hero', nil, nil, nil)"], Outside,
+            "Zel_Bones2D.ArmatureLoader.Load('b/face.unity3d', 'hero', nil, nil, function(why) ok = why:find('hero_ske') ~= nil end)"),
+        new("Zel_Bones2D.ArmatureLoader.LoadUI", ["Zel_Bones2D.ArmatureLoader.LoadUI('../../../../tmp/x.unity3d', 'hero', nil, Engine.GameObject.New('c').Transform, nil, nil)"], Outside,
+            "Zel_Bones2D.ArmatureLoader.LoadUI('b/face.unity3d', 'hero', nil, Engine.GameObject.New('c').Transform, nil, function(why) ok = why:find('hero_ske') ~= nil end)"),
         new("LuaFramework.AssetBundleManager.LoadAssetBundleManifest", ["LuaFramework.AssetBundleManager.Instance:LoadAssetBundleManifest('../../../../tmp/b')"], Outside,
             "LuaFramework.AssetBundleManager.Instance:LoadAssetBundleManifest('b/b', function() ok = true end)"),
         new("LuaFramework.LuaManager.Loader.AddBundle", ["LuaFramework.LuaManager.Instance.Loader:AddBundle('../../../../tmp/x.unity3d')"], Outside,

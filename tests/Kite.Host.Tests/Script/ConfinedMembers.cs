@@ -15,6 +15,8 @@ public static class ConfinedMembers
         "AppUpdateAndDownloader.DownloadAFile",
         "AppUpdateAndDownloader.DownloadZip",
         "AppUpdateAndDownloader.UnZip",
+        "ArmatureLoader.Load",
+        "ArmatureLoader.LoadUI",
         "AssetBundle.LoadFromFile",
         "AssetBundle.LoadFromFileAsync",
         "AssetBundleManager.LoadAsset",
