@@ -80,7 +80,7 @@ public sealed class CheckTests : IDisposable
         File.WriteAllText(assets, File.ReadAllText(assets).Replace("] }", ",\n  { \"name\": \"logo\", \"kind\": \"sprite\", \"texture\": \"logo\" }\n] }"));
         var r = KiteCli.Run("check", dir);
         Assert.True(r.Code == 0, r.Out);
-        Assert.Contains($"{assets}:5: warning: texture and sprite are both named 'logo': LoadAsset(\"logo\") gives the texture; ask for the kind, LoadAsset(\"logo\", Engine.Sprite)", r.Out);
+        Assert.Contains($"{assets}:5: warning: texture and sprite are both named 'logo': LoadAsset(\"logo\") gives the texture, the one listed first; ask for the kind, LoadAsset(\"logo\", Engine.Sprite)", r.Out);
         Assert.Contains("no problems, 1 warning(s)", r.Out);
         Assert.Equal(0, KiteCli.Run("pack", dir, "--id", "mainapp", _t["out"]).Code);
     }

@@ -184,8 +184,8 @@ public static partial class PackChecker
     static bool ScriptBound(Type t) =>
         typeof(Kite.Host.Script.LuaComponent).IsAssignableFrom(t) || typeof(Kite.Host.Script.LuaBehaviour).IsAssignableFrom(t);
 
-    /// <summary>A texture and a sprite of one name: loading by name alone gives whichever the bundle lists first
-    /// (the texture), and a script that wanted the sprite fails later, far from the cause.</summary>
+    /// <summary>A texture and a sprite of one name: loading by name alone gives whichever the bundle lists first,
+    /// and a script that wanted the other fails later, far from the cause.</summary>
     static void CheckSameNames(PackFolder pack, Dictionary<string, SourceBundle> bundles, List<CheckProblem> problems)
     {
         foreach (var (path, bundle) in bundles)
@@ -194,10 +194,14 @@ public static partial class PackChecker
             foreach (var sprite in bundle.Assets.Where(a => a.Kind == AssetKinds.Sprite))
             {
                 if (!bundle.Assets.Any(a => a.Kind == AssetKinds.Texture && string.Equals(a.Name, sprite.Name, StringComparison.OrdinalIgnoreCase))) continue;
+                // As loading does: the same name exactly first, then in other case.
+                var first = bundle.Assets.FirstOrDefault(a => a.Name == sprite.Name && a.Kind is AssetKinds.Texture or AssetKinds.Sprite)
+                            ?? bundle.Assets.First(a => string.Equals(a.Name, sprite.Name, StringComparison.OrdinalIgnoreCase));
+                var gives = first.Kind == AssetKinds.Texture ? "the texture" : "the sprite";
                 var descriptor = Path.Combine(bundle.Folder, SourceReader.DescriptorName);
                 problems.Add(new CheckProblem(descriptor, DescriptorLines.LineOf(descriptor, sprite.DeclaredIn),
-                    $"texture and sprite are both named '{sprite.Name}': LoadAsset(\"{sprite.Name}\") gives the texture; " +
-                    $"ask for the kind, LoadAsset(\"{sprite.Name}\", Engine.Sprite), or rename one", IsWarning: true));
+                    $"texture and sprite are both named '{sprite.Name}': LoadAsset(\"{sprite.Name}\") gives {gives}, the one listed first; " +
+                    $"ask for the kind, LoadAsset(\"{sprite.Name}\", Engine.Sprite) or LoadAsset(\"{sprite.Name}\", Engine.Texture2D), or rename one", IsWarning: true));
             }
         }
     }
