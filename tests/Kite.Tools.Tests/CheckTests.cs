@@ -106,6 +106,18 @@ public sealed class CheckTests : IDisposable
     }
 
     [Fact]
+    public void What_a_block_comment_names_is_not_checked_and_the_line_after_it_is()
+    {
+        var dir = NewPack();
+        var script = Path.Combine(dir, Script);
+        File.WriteAllText(script, "--[==[ an old try:\nEngine.Nothing.Here()\n]==]\nlocal x = Engine.Nowhere\n" + File.ReadAllText(script));
+        var r = KiteCli.Run("check", dir);
+        Assert.DoesNotContain("Engine.Nothing", r.Out);
+        Assert.Contains("Engine.Nowhere is not a class scripts can reach", r.Out);
+        Assert.Contains("kite check: 1 problem(s)", r.Out);
+    }
+
+    [Fact]
     public void A_new_pack_and_the_sample_content_check_clean()
     {
         var r = KiteCli.Run("check", NewPack());

@@ -93,6 +93,9 @@ public static partial class PackChecker
     [GeneratedRegex("""["']([A-Za-z0-9_][A-Za-z0-9_./-]*\.unity3d)["']""")]
     private static partial Regex BundleLiteral();
 
+    [GeneratedRegex(@"^--\[(=*)\[")]
+    private static partial Regex BlockCommentStart();
+
     static void CheckScripts(PackFolder pack, KnownContent known, List<CheckProblem> problems)
     {
         var bundles = known.Bundles;
@@ -112,9 +115,22 @@ public static partial class PackChecker
                 continue;
             }
             var lines = System.Text.Encoding.UTF8.GetString(code).Split('\n');
+            string? closer = null; // inside a block comment, what ends it
             for (var i = 0; i < lines.Length; i++)
             {
-                if (lines[i].TrimStart().StartsWith("--", StringComparison.Ordinal)) continue;
+                var trimmed = lines[i].TrimStart();
+                if (closer is not null)
+                {
+                    if (trimmed.Contains(closer, StringComparison.Ordinal)) closer = null;
+                    continue;
+                }
+                if (BlockCommentStart().Match(trimmed) is { Success: true } block)
+                {
+                    var end = "]" + block.Groups[1].Value + "]";
+                    if (!trimmed[block.Length..].Contains(end, StringComparison.Ordinal)) closer = end;
+                    continue;
+                }
+                if (trimmed.StartsWith("--", StringComparison.Ordinal)) continue;
                 foreach (Match m in BundleLiteral().Matches(lines[i]))
                 {
                     var target = BundleFormat.NormalizePath(m.Groups[1].Value);
