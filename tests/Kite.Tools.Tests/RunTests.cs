@@ -43,6 +43,13 @@ public sealed class RunTests : IDisposable
         var log = File.ReadAllText(Path.Combine(data, "files", "kite.log"));
         Assert.True(r.Code == 0, r.Err + log);
         Assert.Contains($"{id}: the kite was tapped (1)", log);
+        if (id == "mainapp")
+        {
+            // The guide shows the template's sprite as it is.
+            static string Squashed(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\s+", " ").Trim();
+            var shown = Kite.TestSupport.GuideExamples.Read("pack-guide.md").Named("bundles/game/Game.scene.json").Text;
+            Assert.Contains(Squashed(shown), Squashed(File.ReadAllText(Path.Combine(dir, "bundles", "game", "Game.scene.json"))));
+        }
         Assert.Contains("input script: done", log);
         Assert.DoesNotContain("[E]", log);
         Assert.DoesNotContain("[W]", log);
