@@ -70,6 +70,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void BeginFrame()
     {
+        Settle();
         FlushBatch();
         LeaveRenderTarget();
         _direct = PresentDirectly && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
@@ -100,6 +101,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void Clear(Color color)
     {
+        Settle();
         FlushBatch();
         CompletePresent();
         Raylib.ClearBackground(ToRl(color)); // colour and depth
@@ -110,6 +112,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
+        Settle();
         FlushBatch();
         CompletePresent();
         var id = TextureId(texture);
@@ -128,6 +131,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
+        Settle();
         FlushBatch();
         CompletePresent();
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRl(color));
@@ -136,6 +140,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     public void EndFrame(int targetFrameRate)
     {
         if (!_inFrame) BeginFrame();
+        Settle();
         FlushBatch();
         LeaveRenderTarget();
         CompletePresent(); // a frame that drew nothing still shows the last one and its own clear
@@ -160,6 +165,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public PixelImage TakeScreenshot()
     {
+        Settle();
         if (_lastFrame is not null) return _lastFrame.Clone();
         if (_inFrame && _direct) return ReadScreen();
         if (_lastFrameDirect)
@@ -185,6 +191,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        Settle();
         FlushBatch();
         LeaveRenderTarget();
         CompletePresent();
