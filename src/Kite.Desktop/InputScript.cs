@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kite.Engine.Graphics;
 using Kite.Engine.Input;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
@@ -10,12 +11,14 @@ namespace Kite.Desktop;
 /// Input played from a text file (`--input FILE`), so that a content CI can play an app through: one step a line,
 /// positions in pixels of the logical screen from its top left, as a screenshot shows them.
 /// <code>
-/// wait home: ready        until a log line holds the text (at most 3000 frames)
+/// wait home: ready        until a log line holds the text (at most 3000 frames, and at least 30 s)
 /// tap X Y                 press, and release the frame after
 /// drag X1 Y1 X2 Y2 [N]    press at the first point, move to the second over N frames (default 10), release
 /// frames N                N frames with nothing
 /// measure N LABEL         time the next N frames (while the following steps play) and log their mean and worst;
 ///                         they run unpaced, so what is timed is the frame's own cost
+/// memory LABEL            log the process's resident memory, the managed heap and the device's live textures
+///                         (after a full collection), to see whether a loop of the app levels off
 /// quit                    end the run, as closing the window does (after a measure still running has logged)
 /// </code>
 /// Blank lines and lines starting with "#" are skipped. A wait that runs out is logged as an error and the
@@ -24,6 +27,9 @@ namespace Kite.Desktop;
 public sealed class InputScript : ILogSink, IDisposable
 {
     const int WaitLimit = 3000;
+    // Work on other threads (downloads, file reads) takes real time while the frames of a fixed clock run on
+    // unpaced: a wait runs out only once both the frames and this time have passed.
+    static readonly TimeSpan WaitTimeLimit = TimeSpan.FromSeconds(30);
 
     readonly List<string[]> _steps = [];
     readonly ScriptedInput _input;
@@ -34,17 +40,21 @@ public sealed class InputScript : ILogSink, IDisposable
     int _idle;
     string? _waitFor;
     int _waited;
+    long _waitStarted;
 
-    InputScript(ScriptedInput input, int height)
+    readonly IGraphicsDevice _device;
+
+    InputScript(ScriptedInput input, int height, IGraphicsDevice device)
     {
         _input = input;
         _height = height;
+        _device = device;
     }
 
     /// <summary>Reads <paramref name="file"/>; a line it cannot read is a <see cref="FormatException"/> naming it.</summary>
     public static InputScript Load(string file, EngineRuntime runtime)
     {
-        var script = new InputScript(InputSystem.For(runtime).UseScripted(), runtime.Platform.ScreenHeight);
+        var script = new InputScript(InputSystem.For(runtime).UseScripted(), runtime.Platform.ScreenHeight, runtime.Device);
         var number = 0;
         foreach (var raw in File.ReadAllLines(file))
         {
@@ -60,13 +70,15 @@ public sealed class InputScript : ILogSink, IDisposable
                 "frames" => words.Length == 2 && Numbers(words, 1),
                 "quit" => words.Length == 1,
                 "measure" => words.Length >= 3 && Numbers(words[..2], 1),
+                "memory" => words.Length >= 2,
                 _ => false,
             };
-            if (!ok) throw new FormatException($"{file}:{number}: cannot read '{line}' (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, measure N LABEL, quit)");
+            if (!ok) throw new FormatException($"{file}:{number}: cannot read '{line}' (wait TEXT, tap X Y, drag X1 Y1 X2 Y2 [N], frames N, measure N LABEL, memory LABEL, quit)");
             script._steps.Add(words[0] switch
             {
                 "wait" => ["wait", line[4..].Trim()],
                 "measure" => ["measure", words[1], string.Join(' ', words[2..])],
+                "memory" => ["memory", string.Join(' ', words[1..])],
                 _ => words,
             });
         }
@@ -143,9 +155,9 @@ public sealed class InputScript : ILogSink, IDisposable
                 _waitFor = null;
                 lock (_seen) _seen.Clear();
             }
-            else if (++_waited > WaitLimit)
+            else if (++_waited > WaitLimit && System.Diagnostics.Stopwatch.GetElapsedTime(_waitStarted) > WaitTimeLimit)
             {
-                Log.Error($"input script: '{_waitFor}' did not appear in {WaitLimit} frames");
+                Log.Error($"input script: '{_waitFor}' did not appear in {_waited} frames ({WaitTimeLimit.TotalSeconds:0} s)");
                 _waitFor = null;
             }
             return;
@@ -157,6 +169,7 @@ public sealed class InputScript : ILogSink, IDisposable
             case "wait":
                 _waitFor = step[1];
                 _waited = 0;
+                _waitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
                 break;
             case "tap":
                 var p = At(step[1], step[2]);
@@ -178,6 +191,10 @@ public sealed class InputScript : ILogSink, IDisposable
             case "frames":
                 _idle = Math.Max(0, (int)F(step[1]));
                 break;
+            case "memory":
+                LogMemory(step[1]);
+                Play(); // takes no frame of its own
+                break;
             case "quit":
                 if (_measure > 0)
                 {
@@ -197,6 +214,16 @@ public sealed class InputScript : ILogSink, IDisposable
                 Play(); // takes no frame of its own
                 break;
         }
+    }
+
+    void LogMemory(string label)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"input script: memory {label}: rss {process.WorkingSet64 / (1024.0 * 1024):0.0} MB, managed {GC.GetTotalMemory(false) / (1024.0 * 1024):0.0} MB, device textures {_device.LiveTextureCount}"));
     }
 
     public void Dispose() => Log.RemoveSink(this);

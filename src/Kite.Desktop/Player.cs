@@ -12,6 +12,9 @@ public static class Player
     /// <summary>The exit code of a run bounded by --frames or --seconds in which a script error happened.</summary>
     public const int ScriptErrorExitCode = 3;
 
+    /// <summary>1 once a terminate signal asked the run to end.</summary>
+    static int s_stop;
+
     public static int Run(string[] args)
     {
         var options = PlayerOptions.Parse(args, out var error);
@@ -38,18 +41,27 @@ public static class Player
         }
 
         Log.MinimumLevel = options.LogLevel;
-        if (PlayerDirectories.CheckContent(options.ContentDir) is { } badContent)
+        // A termination request ends the loop like closing the window, so the run ends cleanly; a run stuck in
+        // its scripts (from the first script on) is ended shortly after all the same.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+            {
+                ctx.Cancel = true;
+                Volatile.Write(ref s_stop, 1);
+                NotAnswering.EndSoonAfterTerminate();
+            });
+        NotAnswering.EndWedgedFrames();
+        if ((PlayerDirectories.CheckContent(options.ContentDir) ?? PlayerDirectories.CheckServed(options.Serve)) is { } badFolder)
         {
-            Console.Error.WriteLine("kite-player: " + badContent);
+            Console.Error.WriteLine("kite-player: " + badFolder);
             return 1;
         }
-        // The folders, the log file and the workers that need no window are readied beside the window's opening.
+        // The folders, the log file, the served tree and the workers that need no window are readied beside the
+        // window's opening; the launch waits for the served tree.
         using var preparation = PlayerPreparation.Begin(options, beside: !options.Headless);
         try
         {
-            // The served tree comes up while the window opens; the launch waits for it.
-            using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
-            return RunLoop(options, server is null ? () => options.Server : () => server.BaseUrl, preparation);
+            return RunLoop(options, () => preparation.ContentServer?.BaseUrl ?? options.Server, preparation);
         }
         catch (Exception ex)
         {
@@ -130,10 +142,6 @@ public static class Player
 
         var pacer = options.Headless && options.FixedDt is null ? new FramePacer() : null;
         var frames = 0;
-        // A termination request ends the loop like closing the window, so the run ends cleanly.
-        var stop = 0;
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; Volatile.Write(ref stop, 1); });
         var start = clock.Now;
         while (true)
         {
@@ -153,7 +161,7 @@ public static class Player
 
             frames++;
             if (frames == 2) soundOutput?.Begin();
-            if (runtime.QuitRequested || Volatile.Read(ref stop) != 0 || inputScript?.QuitRequested == true) break;
+            if (runtime.QuitRequested || Volatile.Read(ref s_stop) != 0 || inputScript?.QuitRequested == true) break;
             if (options.Frames is { } n && frames >= n) break;
             if (options.Seconds is { } s && clock.Now - start >= s) break;
         }

@@ -26,6 +26,9 @@ public static class ScriptHostStart
                       "`kite run PACK` packs and installs a pack folder, or unpack a pack's script archive (lua.zip from `kite pack`) there");
             return false;
         }
+        // The packaged configuration bounds the scripts here as in the app (its memory ceiling and time limit).
+        var config = Application.StreamingAssetsPath + "/config.json";
+        if (File.Exists(config)) Kite.Host.Shell.AppConst.SetConfig(File.ReadAllText(config));
         runtime.Scenes.Register(SceneName, static _ => Log.Info("script-host: " + LuaManager.Instance.GameObject.Name + " started"));
         runtime.Scenes.LoadScene(SceneName);
         return true;

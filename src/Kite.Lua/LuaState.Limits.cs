@@ -17,7 +17,8 @@ namespace Kite.Lua;
 /// at the next instruction. PUC Lua keeps the count hook on all the time (it costs a counter per instruction).
 /// LuaJIT checks hooks only in its interpreter, never in compiled traces, and a hook would slow its interpreter, so
 /// there a watchdog thread sets the hook only once a call has overrun: a loop still interpreted is then
-/// interrupted, while a loop already compiled to a trace cannot be, and is only reported in the log.</para>
+/// interrupted, while a loop already compiled to a trace cannot be: past twice the limit the watchdog reports the
+/// frame as wedged (LuaState.Watchdog.cs).</para>
 /// <para>A call does not read the clock: reading it cost about as much as the call itself. It only marks that it
 /// runs; the watchdog (on PUC Lua the count hook) stamps the time it first sees the call running, so a call is
 /// measured from a little after its start and is interrupted late by up to one look, never early.</para>
@@ -55,7 +56,6 @@ public sealed unsafe partial class LuaState
     const int JitHookInstructions = 1000;
 
     internal LimitBlock* Limits;
-    Timer? _watchdog;
     readonly object _watchdogGate = new();
 
     static readonly nint InterruptMessage = Marshal.StringToHGlobalAnsi("the script kept its frame from ending past the time limit and was interrupted");
@@ -100,18 +100,12 @@ public sealed unsafe partial class LuaState
         HasMemoryCeiling = allocator != 0;
         if (Runtime == LuaRuntime.Lua51)
             Api.lua_sethook(_main, (nint)(delegate* unmanaged<nint, lua_Debug*, void>)&CountHookPuc, Lua51.LUA_MASKCOUNT, PucHookInstructions);
-        else
-            _watchdog = new Timer(_ => Watch(), null, 250, 250);
+        StartWatching();
     }
 
     /// <summary>Before lua_close: LuaJIT frees its own arena only when it finds its own allocator.</summary>
     void RemoveLimits()
     {
-        lock (_watchdogGate)
-        {
-            _watchdog?.Dispose();
-            _watchdog = null;
-        }
         if (Limits == null) return;
         if (_main != 0) Api.lua_setallocf(_main, Limits->OriginalAlloc, Limits->OriginalUd);
     }
@@ -124,19 +118,20 @@ public sealed unsafe partial class LuaState
     }
 
     [UnmanagedCallersOnly]
-    static void CountHookPuc(nint L, lua_Debug* ar) => CountHook(LuaLibrary.Load(LuaRuntime.Lua51).Api, L, PucHookInstructions);
+    static void CountHookPuc(nint L, lua_Debug* ar) => CountHook(LuaLibrary.Load(LuaRuntime.Lua51).Api, L, ar, PucHookInstructions);
 
     [UnmanagedCallersOnly]
-    static void CountHookJit(nint L, lua_Debug* ar) => CountHook(LuaLibrary.Load(LuaRuntime.LuaJit).Api, L, 0);
+    static void CountHookJit(nint L, lua_Debug* ar) => CountHook(LuaLibrary.Load(LuaRuntime.LuaJit).Api, L, ar, 0);
 
     /// <summary>The clock check every so many instructions. Past the limit the raising hook takes over.</summary>
-    static void CountHook(Lua51 api, nint L, int keepCount)
+    static void CountHook(Lua51 api, nint L, lua_Debug* ar, int keepCount)
     {
         nint ud;
         api.lua_getallocf(L, &ud);
         var b = (LimitBlock*)ud;
+        ByLimits(b)?.NoteHookPosition(L, ar);
         var start = Volatile.Read(ref b->EntryStart);
-        // PUC Lua has no watchdog: the hook stamps the call itself.
+        // PUC Lua's hook stamps the call itself, as soon as it sees it (the watchdog may be a tick later).
         if (start == Unstamped && keepCount != 0) Interlocked.CompareExchange(ref b->EntryStart, Stopwatch.GetTimestamp(), Unstamped);
         if (start <= Unstamped || b->Budget == 0 || Stopwatch.GetTimestamp() - start < b->Budget)
         {
@@ -149,33 +144,6 @@ public sealed unsafe partial class LuaState
         api.lua_sethook(L, b->RaiseHook, Lua51.LUA_MASKCOUNT, 1);
     }
 
-    /// <summary>LuaJIT only, on a timer thread: sets the hook for a call that has overrun, and logs one that the
-    /// hook has not stopped a limit later (a compiled loop).</summary>
-    void Watch()
-    {
-        lock (_watchdogGate)
-        {
-            if (_watchdog is null || Limits == null) return;
-            var b = Limits;
-            var start = Volatile.Read(ref b->EntryStart);
-            if (start == 0 || b->Budget == 0) return;
-            var now = Stopwatch.GetTimestamp();
-            if (start == Unstamped)
-            {
-                // Fails when the call has ended meanwhile.
-                Interlocked.CompareExchange(ref b->EntryStart, now, Unstamped);
-                return;
-            }
-            var ran = now - start;
-            if (ran < b->Budget) return;
-            if (Interlocked.Exchange(ref b->Armed, 1) == 0)
-                Api.lua_sethook(_main, (nint)(delegate* unmanaged<nint, lua_Debug*, void>)&CountHookJit, Lua51.LUA_MASKCOUNT, JitHookInstructions);
-            else if (ran >= 2 * b->Budget && Interlocked.Exchange(ref b->Reported, 1) == 0)
-                Log.Error($"[Lua] a script has kept its frame from ending for {ran / (double)Stopwatch.Frequency:0.0} s; " +
-                    "it runs in code LuaJIT has compiled, which cannot be interrupted");
-        }
-    }
-
     /// <summary>Around every protected call from C#: the ceiling applies to the script, and the outermost call is
     /// marked as running.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -185,6 +153,7 @@ public sealed unsafe partial class LuaState
         outerEnforce = b->Enforce;
         b->Enforce = 1;
         if (b->EntryStart != 0) return false;
+        _watchedCalls++; // the watchdog's thread reads it; a sighting names the call it was made in
         Volatile.Write(ref b->EntryStart, Unstamped);
         return true;
     }
@@ -226,6 +195,33 @@ public sealed unsafe partial class LuaState
         Limits->Refused = 0;
         if (status != Lua51.LUA_ERRMEM || !refused)
             return message ?? (status == Lua51.LUA_ERRMEM ? "not enough memory" : "error object is not a string");
-        return $"not enough memory: the scripts reached their memory ceiling of {Limits->Limit >> 20} MB";
+        return CeilingReached;
     }
+
+    string CeilingReached => $"not enough memory: the scripts reached their memory ceiling of {Limits->Limit >> 20} MB";
+
+    /// <summary>
+    /// Counts <paramref name="delta"/> bytes the scripts hold outside the Lua heap (the pixels of textures) against
+    /// <see cref="MemoryLimit"/> together with the heap, so that the heap's next growth sees them too. A growth
+    /// that would pass the ceiling is refused with <see cref="InsufficientMemoryException"/>, which a script
+    /// sees as its error, unless <paramref name="refuse"/> is false (what was held before the state existed).
+    /// </summary>
+    public void CountOutsideHeap(long delta, bool refuse = true)
+    {
+        if (Limits == null) return;
+        if (delta > 0 && refuse) RefuseBeyondCeiling(delta);
+        Interlocked.Add(ref Limits->Used, delta);
+    }
+
+    /// <summary>Throws when <paramref name="bytes"/> more would pass the ceiling: for what C# is about to hand to the
+    /// scripts, which the allocator does not refuse inside a C# call.</summary>
+    internal void RefuseBeyondCeiling(long bytes)
+    {
+        var b = Limits;
+        if (!HasMemoryCeiling || b->Limit == 0 || Volatile.Read(ref b->Used) + bytes <= b->Limit) return;
+        throw new InsufficientMemoryException(CeilingReached);
+    }
+
+    /// <summary>Bytes left below the ceiling, or -1 without one.</summary>
+    internal long MemoryRoom => !HasMemoryCeiling || Limits->Limit == 0 ? -1 : Math.Max(0, Limits->Limit - Volatile.Read(ref Limits->Used));
 }

@@ -25,7 +25,7 @@ public sealed unsafe partial class LuaState
         switch (o)
         {
             case null: Api.lua_pushnil(L); return;
-            case string s: Api.lua_pushstring(L, s); return;
+            case string s: PushString(L, s); return;
             case bool b: Api.lua_pushboolean(L, b ? 1 : 0); return;
             case double d: Api.lua_pushnumber(L, d); return;
             case float f: Api.lua_pushnumber(L, f); return;
@@ -34,7 +34,10 @@ public sealed unsafe partial class LuaState
             case Enum e: PushUserdata(L, e); return;
             case byte or sbyte or short or ushort or uint or ulong or decimal: Api.lua_pushnumber(L, Convert.ToDouble(o)); return;
             case char c: Api.lua_pushstring(L, c.ToString()); return;
-            case byte[] bytes: Api.lua_pushbytes(L, bytes); return; // bytes are a Lua string to scripts
+            case byte[] bytes: // bytes are a Lua string to scripts
+                if (bytes.Length >= LargePush) RefuseBeyondCeiling(bytes.Length);
+                Api.lua_pushbytes(L, bytes);
+                return;
             case Vector2 v: PushVector2(L, v); return;
             case Vector3 v: PushVector3(L, v); return;
             case Vector4 v: PushVector4(L, v); return;
@@ -50,8 +53,16 @@ public sealed unsafe partial class LuaState
     internal void PushString(nint L, string? s)
     {
         if (s is null) Api.lua_pushnil(L);
-        else Api.lua_pushstring(L, s);
+        else
+        {
+            if (s.Length >= LargePush) RefuseBeyondCeiling(System.Text.Encoding.UTF8.GetByteCount(s));
+            Api.lua_pushstring(L, s);
+        }
     }
+
+    /// <summary>From this length on, a string or bytes handed to the scripts is held to the memory ceiling first:
+    /// the allocator refuses nothing inside a C# call.</summary>
+    const int LargePush = 1 << 16;
 
     /// <summary>Pushes the userdata of an object: the same one while it lives, for classes and enum values.</summary>
     internal void PushUserdata(nint L, object o)

@@ -42,7 +42,7 @@ public sealed unsafe partial class LuaState
         Api.lua_newtable(L); // kite: what the prelude hands back to C#
         var kite = Api.lua_gettop(L);
         _traceback = 0;
-        foreach (var file in new[] { "core.lua", "math.lua", "frame.lua", "sandbox.lua" })
+        foreach (var file in new[] { "guards.lua", "core.lua", "math.lua", "frame.lua", "sandbox.lua" })
         {
             var code = ReadResource(file);
             if (Api.luaL_loadbuffer_managed(L, code, "=[kite " + file + "]") != 0)

@@ -50,8 +50,9 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             OpenStandardLibraries();
-            LoadPrelude();
+            // cjson first: the prelude's sandbox holds its encoders to the memory ceiling.
             OpenCjson();
+            LoadPrelude();
             Api.lua_settop(_main, 0);
             Api.lua_rawgeti(_main, Lua51.LUA_REGISTRYINDEX, _traceback);
             _tracebackAtBase = true; // slot 1 of the main thread holds the traceback handler from now on
@@ -388,6 +389,15 @@ public sealed unsafe partial class LuaState : IDisposable
     bool NestedPCall(nint L, int nargs, int nresults, out string? error)
     {
         var fnIndex = Api.lua_gettop(L) - nargs;
+        if (!ThreadStack.HasRoom())
+        {
+            // C# called from a script calling back into scripts, over and over: LuaJIT would go on until the
+            // process's stack is gone (PUC Lua stops at 200 nested calls itself).
+            Api.lua_settop(L, fnIndex - 1);
+            error = "C stack overflow";
+            Report(error);
+            return false;
+        }
         Api.lua_rawgeti(L, Lua51.LUA_REGISTRYINDEX, _traceback);
         Api.lua_insert(L, fnIndex);
         var outermost = EnterScript(out var outerEnforce);
@@ -526,7 +536,9 @@ public sealed unsafe partial class LuaState : IDisposable
         foreach (var (text, times) in _repeats.Repeated())
             Log.Error($"[Lua] this error happened {times} times in all: {ErrorRepeats.FirstLine(text)}");
         RemoveLimits();
+        BeginClose();
         if (_main != 0) Api.lua_close(_main); // runs every __gc, releasing the handles
+        StopWatching();
         FreeLimits();
         foreach (var c in _callables) Dispatcher.Remove(c);
         _callables.Clear();

@@ -70,9 +70,12 @@ public sealed class ScriptedPlayer : IDisposable
     }
 
     /// <summary>The script host of the player on this data directory, on a clock of 0.05 s a frame.</summary>
-    public (int Code, string Out, string Err) Run(params string[] args)
+    public (int Code, string Out, string Err) Run(params string[] args) => Run(null, args);
+
+    /// <summary>The same, with environment variables of its own (KITE_LUA picks the runtime).</summary>
+    public (int Code, string Out, string Err) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var (code, stdout, stderr) = RunProcess(["--start", "script-host", "--data-dir", _dir, "--fixed-dt", "0.05", .. args]);
+        var (code, stdout, stderr) = RunProcess(environment, ["--start", "script-host", "--data-dir", _dir, "--fixed-dt", "0.05", .. args]);
         // Errors and warnings go to standard error; the checks read the whole log in order of lines per stream.
         return (code, stdout + stderr, stderr);
     }

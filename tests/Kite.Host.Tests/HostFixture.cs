@@ -9,12 +9,16 @@ namespace Kite.Host.Tests;
 /// <summary>A runtime on a fixed clock whose persistent, packaged and cache directories are fresh temp folders.</summary>
 public sealed class HostFixture : IDisposable
 {
+    readonly bool _ownsRoot;
+
     /// <param name="device">A window device: the logical screen then has its size. None: headless.</param>
+    /// <param name="root">The folders of an earlier fixture, for the next start of the same app (left in place at the end).</param>
     public HostFixture(double step = 0.1, RuntimePlatform platform = RuntimePlatform.Android, IGraphicsDevice? device = null,
-        Func<PlatformOptions, PlatformOptions>? platformOptions = null)
+        Func<PlatformOptions, PlatformOptions>? platformOptions = null, string? root = null)
     {
         Log.SetConsole(false);
-        Root = Directory.CreateTempSubdirectory("kite-host-").FullName;
+        _ownsRoot = root is null;
+        Root = root ?? Directory.CreateTempSubdirectory("kite-host-").FullName;
         Clock = new FixedStepClock(step);
         var options = PlatformOptions.InDirectory(Root) with { Platform = platform };
         if (device is not null) options = options with { ScreenWidth = device.Width, ScreenHeight = device.Height };
@@ -41,6 +45,7 @@ public sealed class HostFixture : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        if (!_ownsRoot) return;
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -68,6 +68,10 @@ public sealed class ConfinementTests : IDisposable
             ["return os.exit(3)", "exit"],
             ["return os.getenv('HOME')", "getenv"],
             ["return os.tmpname()", "tmpname"],
+            ["return io.tmpfile()", "tmpfile"],
+            ["return io.open(31337, 'w')", "file path expected, got number"],
+            ["return io.open({}, 'w')", "file path expected, got table"],
+            ["string.find, type = nil, nil return io.open('{out}/w.txt', 'w')", "w.txt is outside"],
         ];
         var data = new TheoryData<LuaRuntime, string, string>();
         foreach (var runtime in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
@@ -91,6 +95,7 @@ public sealed class ConfinementTests : IDisposable
         Assert.Equal("keep", File.ReadAllText(Path.Combine(_outside, "keep.txt")));
         Assert.Equal(["evil.lua", "keep.txt"], Directory.GetFiles(_outside).Select(Path.GetFileName).Order());
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_root)!, "escape.txt")));
+        Assert.False(File.Exists("31337"));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Kite.Engine.Assets;
 using Kite.Engine.Core;
 using Kite.Engine.Audio;
 using Kite.Engine.Graphics;
+using Kite.Engine.Platform;
 using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 using Kite.Engine.Scenes;
@@ -23,9 +24,14 @@ public sealed class Holder : Behaviour
 public sealed class BundleRoundTripTests : IDisposable
 {
     readonly TempTree _t = new();
-    readonly EngineRuntime _rt = new();
+    readonly EngineRuntime _rt;
 
-    public BundleRoundTripTests() => ComponentTypes.Register(typeof(Holder));
+    public BundleRoundTripTests()
+    {
+        // The bundles the tool writes are the app's packaged data, the only place (with its own folders) it reads from.
+        _rt = new EngineRuntime(new EngineOptions { Platform = PlatformOptions.InDirectory(_t.Root) with { StreamingAssetsPath = _t["out"] } });
+        ComponentTypes.Register(typeof(Holder));
+    }
 
     public void Dispose()
     {

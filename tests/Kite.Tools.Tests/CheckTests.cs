@@ -61,6 +61,26 @@ public sealed class CheckTests : IDisposable
     }
 
     [Fact]
+    public void Particle_files_are_read_as_the_player_reads_them_and_their_pictures_looked_for()
+    {
+        var dir = NewPack();
+        var game = Path.Combine(dir, "bundles", "game");
+        var good = Path.Combine(game, "good.pex");
+        var bad = Path.Combine(game, "bad.plist");
+        var lost = Path.Combine(game, "lost.pex");
+        File.WriteAllText(good, "<particleEmitterConfig><texture name=\"logo.png\"/><maxParticles value=\"10\"/></particleEmitterConfig>");
+        File.WriteAllText(bad, "<plist><dict><key>blendFuncDestination</key><integer>99</integer></dict></plist>");
+        File.WriteAllText(lost, "<particleEmitterConfig><texture name=\"art/spark.png\"/></particleEmitterConfig>");
+
+        var r = KiteCli.Run("check", dir);
+        Assert.Equal(1, r.Code);
+        Assert.Contains($"{bad}: setting 'blendFuncDestination': 99 is not a GL blend factor", r.Out);
+        Assert.Contains($"{lost}: setting 'textureFileName': names 'art/spark.png', but bundle 'mainapp/game.unity3d' has no texture 'spark'", r.Out);
+        Assert.True(!r.Out.Contains(good, StringComparison.Ordinal), r.Out);
+        Assert.Contains("kite check: 2 problem(s)", r.Out);
+    }
+
+    [Fact]
     public void A_new_pack_and_the_sample_content_check_clean()
     {
         var r = KiteCli.Run("check", NewPack());

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Kite.Engine.Assets;
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 using Kite.Engine.Rendering;
 using Kite.Engine.Runtime;
 using Kite.Engine.Scenes;
@@ -31,7 +32,8 @@ public sealed class SampleContentTests : IDisposable
         var installed = _t["installed"];
         foreach (var zip in new[] { "lua.zip", "mainapp.zip", "mainappraw.zip" }) ZipFile.ExtractToDirectory(Path.Combine(_t["out"], zip), installed);
 
-        using var rt = new EngineRuntime();
+        // Installed as on a phone: the packs in the persistent data directory.
+        using var rt = new EngineRuntime(new EngineOptions { Platform = PlatformOptions.InDirectory(_t.Root) with { PersistentDataPath = installed } });
         using var log = Log.Capture();
         var manifest = AssetBundle.LoadFromFile(Path.Combine(installed, "mainapp/mainapp"))!.LoadAsset<AssetBundleManifest>(BundleFormat.ManifestAssetName)!;
         foreach (var name in manifest.GetAllAssetBundles())

@@ -104,7 +104,13 @@ public sealed class ShellInternalServices(DesktopShell shell)
     [Native("listAssetFiles")]
     public int ListAssetFiles(string path)
     {
-        var dir = Path.Combine(shell.Runtime.Platform.StreamingAssetsPath, path);
+        string dir;
+        try { dir = AppFiles.Under(shell.Runtime.Platform.StreamingAssetsPath, path); }
+        catch (UnauthorizedAccessException ex)
+        {
+            Log.Error(Tag + "listAssetFiles: " + ex.Message);
+            return 0;
+        }
         return Directory.Exists(dir) ? Directory.GetFileSystemEntries(dir).Length : 0;
     }
 

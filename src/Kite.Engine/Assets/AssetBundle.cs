@@ -1,5 +1,6 @@
 using Kite.Engine.Core;
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 
 namespace Kite.Engine.Assets;
@@ -70,8 +71,10 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return BundleRegistry.ForCurrent().Add(bundle) ? bundle : null;
     }
 
+    /// <summary>A bundle file of the app's own directories; null, with an error, when it cannot be read.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
+        path = AppFiles.Resolve(path, write: false);
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -93,6 +96,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// <summary>Reads the file on a worker and opens it on the main thread between frames.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
+        path = AppFiles.Resolve(path, write: false);
         var request = new AssetBundleCreateRequest();
         if (EngineRuntime.CurrentOrNull is not { } runtime)
         {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using Kite.Engine.Logging;
 
 namespace Kite.Engine.Assets;
 
@@ -71,8 +72,8 @@ public static class PackIndex
             var safe = strictness == IndexStrictness.Strict
                 ? SafePath.IsCanonical(path)
                 : !path.StartsWith('/') && !path.StartsWith('\\') && SafePath.Relative(path) is not null;
-            if (!safe) throw new BundleException(source, $"line {number}: '{path}' is not a safe relative path");
-            if (!IsMd5(md5)) throw new BundleException(source, $"line {number}: '{md5}' is not an MD5 digest");
+            if (!safe) throw new BundleException(source, $"line {number}: '{LogExcerpt.Of(path)}' is not a safe relative path");
+            if (!IsMd5(md5)) throw new BundleException(source, $"line {number}: '{LogExcerpt.Of(md5, 40)}' is not an MD5 digest");
             result.Add(new PackIndexLine(path, md5.ToLowerInvariant()));
         }
         return result;

@@ -39,10 +39,20 @@ public sealed partial class HeadlessDevice
     /// <summary>Textures, render targets and programs created and not yet disposed (tests check that destroying frees them).</summary>
     public int LiveResourceCount => _live;
 
+    public int LiveTextureCount => _liveTextures;
+
+    int _liveTextures;
+
     T Track<T>(T resource) where T : TrackedResource
     {
         _live++;
-        resource.Released = () => _live--;
+        var texture = resource is ITexture;
+        if (texture) _liveTextures++;
+        resource.Released = () =>
+        {
+            _live--;
+            if (texture) _liveTextures--;
+        };
         return resource;
     }
 

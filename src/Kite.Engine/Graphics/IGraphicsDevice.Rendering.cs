@@ -13,6 +13,9 @@ public partial interface IGraphicsDevice
 
     IRenderTarget? RenderTarget { get; }
 
+    /// <summary>Textures and render targets created on the device and not yet disposed: what device memory holds.</summary>
+    int LiveTextureCount { get; }
+
     /// <summary>Size of the current target (the framebuffer when none is set).</summary>
     int TargetWidth { get; }
     int TargetHeight { get; }

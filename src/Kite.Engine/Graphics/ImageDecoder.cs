@@ -11,6 +11,12 @@ public static class ImageDecoder
     {
         var ext = Sniff(data);
         if (ext is null) return null;
+        // A small file may declare a picture of gigabytes: its size is read from its header before it is decoded.
+        if (DeclaredSize(data, ext) is var (w, h) && (w > PixelImage.MaxSide || h > PixelImage.MaxSide))
+        {
+            Kite.Engine.Logging.Log.Error($"Image: {w}x{h} is larger than {PixelImage.MaxSide} pixels a side");
+            return null;
+        }
         var bytes = data.ToArray();
         var img = Raylib.LoadImageFromMemory(ext, bytes);
         try
@@ -18,6 +24,7 @@ public static class ImageDecoder
             unsafe
             {
                 if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+                if (img.Width > PixelImage.MaxSide || img.Height > PixelImage.MaxSide) return null;
                 Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
                 var rgba = new byte[img.Width * img.Height * 4];
                 Marshal.Copy((IntPtr)img.Data, rgba, 0, rgba.Length);
@@ -29,6 +36,26 @@ public static class ImageDecoder
             unsafe { if (img.Data != null) Raylib.UnloadImage(img); }
         }
     }
+
+    /// <summary>Width and height from a PNG's header or a JPEG's frame marker, or null when not found.</summary>
+    static (int, int)? DeclaredSize(ReadOnlySpan<byte> d, string ext)
+    {
+        if (ext == ".png") return d.Length >= 24 ? ((int)Math.Min(int.MaxValue, BigEndian32(d[16..])), (int)Math.Min(int.MaxValue, BigEndian32(d[20..]))) : null;
+        var at = 2;
+        while (at + 9 <= d.Length && d[at] == 0xFF)
+        {
+            var marker = d[at + 1];
+            if (marker == 0xFF) { at++; continue; }
+            var length = (d[at + 2] << 8) | d[at + 3];
+            // Start-of-frame markers, not the Huffman (C4), arithmetic (CC) or JPG-extension (C8) ones.
+            if (marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC))
+                return ((d[at + 7] << 8) | d[at + 8], (d[at + 5] << 8) | d[at + 6]);
+            at += 2 + length;
+        }
+        return null;
+    }
+
+    static uint BigEndian32(ReadOnlySpan<byte> b) => (uint)(b[0] << 24 | b[1] << 16 | b[2] << 8 | b[3]);
 
     static string? Sniff(ReadOnlySpan<byte> d)
     {

@@ -5,14 +5,26 @@ namespace Kite.Engine.Graphics;
 /// <summary>RGBA pixels in CPU memory, 8 bits a channel, the first row at the top.</summary>
 public sealed class PixelImage
 {
+    /// <summary>The longest side of an image or texture.</summary>
+    public const int MaxSide = 8192;
+
     public PixelImage(int width, int height, byte[]? rgba = null)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"An image has a positive size, not {width}x{height}.");
+        var bytes = BytesFor(width, height, "An image");
         Width = width;
         Height = height;
-        Rgba = rgba ?? new byte[width * height * 4];
-        if (Rgba.Length != width * height * 4)
-            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, not {Rgba.Length}.", nameof(rgba));
+        Rgba = rgba ?? new byte[bytes];
+        if (Rgba.Length != bytes)
+            throw new ArgumentException($"{width}x{height} RGBA needs {bytes} bytes, not {Rgba.Length}.", nameof(rgba));
+    }
+
+    /// <summary>The bytes of a <paramref name="width"/> by <paramref name="height"/> RGBA picture, or an error naming
+    /// <paramref name="what"/> when a side is not 1 to <see cref="MaxSide"/> pixels (so the product cannot wrap).</summary>
+    public static int BytesFor(int width, int height, string what)
+    {
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{what} is 1 to {MaxSide} pixels a side, not {width}x{height}.");
+        return width * height * 4;
     }
 
     public int Width { get; }

@@ -309,21 +309,7 @@ public sealed partial class RaylibDevice
         return units;
     }
 
-    static int GlFactor(BlendFactor f) => f switch
-    {
-        BlendFactor.Zero => 0,
-        BlendFactor.One => 1,
-        BlendFactor.DstColor => 0x0306,
-        BlendFactor.SrcColor => 0x0300,
-        BlendFactor.OneMinusDstColor => 0x0307,
-        BlendFactor.SrcAlpha => 0x0302,
-        BlendFactor.OneMinusSrcColor => 0x0301,
-        BlendFactor.DstAlpha => 0x0304,
-        BlendFactor.OneMinusDstAlpha => 0x0305,
-        BlendFactor.SrcAlphaSaturate => 0x0308,
-        BlendFactor.OneMinusSrcAlpha => 0x0303,
-        _ => 1,
-    };
+    static int GlFactor(BlendFactor f) => BlendCodes.ToGl(f);
 
     sealed class RaylibRenderTarget : IRenderTarget
     {

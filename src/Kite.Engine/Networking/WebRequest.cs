@@ -1,4 +1,5 @@
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 
 namespace Kite.Engine.Networking;
@@ -31,7 +32,8 @@ public sealed class WebRequest : IDisposable
 
     public WebRequest(string url, ReceiveHandler? handler)
     {
-        Url = url ?? throw new ArgumentNullException(nameof(url));
+        // A file URL reaches only the app's own directories.
+        Url = AppFiles.ResolveUrl(url ?? throw new ArgumentNullException(nameof(url)));
         _handler = handler;
     }
 

@@ -11,13 +11,20 @@ namespace Kite.Engine.Rendering;
 public sealed class RenderTexture : Texture
 {
     IRenderTarget? _target;
+    (ExternalMemory Memory, long Bytes)? _counted;
     IGraphicsDevice? _owner;
 
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
         : base("")
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture has a positive size, not {width}x{height}.");
+        var bytes = Graphics.PixelImage.BytesFor(width, height, "A render texture");
         if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), $"Depth bits are 0, 16, 24 or 32, not {depth}.");
+        // Counted from the start, though the device memory is taken on first use: the size is fixed.
+        if (ExternalMemory.Current is { } memory)
+        {
+            memory.Take(bytes);
+            _counted = (memory, bytes);
+        }
         Width = width;
         Height = height;
         Depth = depth;
@@ -94,5 +101,10 @@ public sealed class RenderTexture : Texture
 
     internal override ITexture GetDeviceTexture(IGraphicsDevice device) => GetDeviceTarget(device);
 
-    protected override void OnDestroyObject() => Release();
+    protected override void OnDestroyObject()
+    {
+        Release();
+        if (_counted is (var memory, var bytes)) memory.Give(bytes);
+        _counted = null;
+    }
 }

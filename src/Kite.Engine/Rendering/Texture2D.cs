@@ -15,6 +15,9 @@ public sealed class Texture2D : Texture
     [ThreadStatic] static Texture2D? t_white;
 
     PixelImage _pixels; // top row first, as the device takes it
+    // The bytes of pixels told to the runtime's memory count, and that count.
+    long _counted;
+    ExternalMemory? _memory;
     ITexture? _device;
     IGraphicsDevice? _owner;
     bool _dirty = true;
@@ -22,8 +25,9 @@ public sealed class Texture2D : Texture
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
         : base("")
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture has a positive size, not {width}x{height}.");
+        var bytes = PixelImage.BytesFor(width, height, "A texture");
         if (!Enum.IsDefined(format)) throw new ArgumentOutOfRangeException(nameof(format), $"Unknown texture format {(int)format}.");
+        Count(bytes); // before the pixels are taken: a refusal takes nothing
         _pixels = new PixelImage(width, height);
         Format = format;
         MipChain = mipChain;
@@ -32,6 +36,7 @@ public sealed class Texture2D : Texture
 
     Texture2D(PixelImage image, string name) : base(name)
     {
+        Count(image.Rgba.Length);
         _pixels = image;
         Format = TextureFormat.RGBA32;
     }
@@ -216,6 +221,7 @@ public sealed class Texture2D : Texture
     {
         RequireReadable();
         if (width <= 0 || height <= 0) return false;
+        Count(PixelImage.BytesFor(width, height, "A texture"));
         ReplaceImage(new PixelImage(width, height));
         return true;
     }
@@ -262,6 +268,7 @@ public sealed class Texture2D : Texture
 
     protected override void OnDestroyObject()
     {
+        Count(0);
         if (DeviceAlive(_owner)) _device?.Dispose();
         _device = null;
         _owner = null;
@@ -269,6 +276,7 @@ public sealed class Texture2D : Texture
 
     void ReplaceImage(PixelImage image)
     {
+        Count(image.Rgba.Length);
         _pixels = image;
         _dirty = true;
     }
@@ -284,4 +292,14 @@ public sealed class Texture2D : Texture
     Color Fit(Color c) => Format == TextureFormat.RGB24 ? c with { A = 1 } : c;
 
     static int BytesPerPixel(TextureFormat f) => f == TextureFormat.RGB24 ? 3 : 4;
+
+    /// <summary>Tells the runtime the pixels now take <paramref name="bytes"/>; a growth past the host's ceiling
+    /// throws, and nothing changes.</summary>
+    void Count(long bytes)
+    {
+        if (bytes == _counted || (_memory ??= ExternalMemory.Current) is not { } memory) return;
+        if (bytes > _counted) memory.Take(bytes - _counted);
+        else memory.Give(_counted - bytes);
+        _counted = bytes;
+    }
 }

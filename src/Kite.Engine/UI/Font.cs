@@ -1,6 +1,7 @@
 using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 
 namespace Kite.Engine.UI;
 
@@ -49,7 +50,7 @@ public sealed class Font : EngineObject
             foreach (var path in SystemFonts)
             {
                 if (!File.Exists(path)) continue;
-                try { return s_default = FromFile(path); }
+                try { return s_default = Read(path); }
                 catch (IOException ex) { Log.Warning($"Font {path} could not be read: {ex.Message}"); }
             }
             return null;
@@ -57,7 +58,10 @@ public sealed class Font : EngineObject
         set { s_default = value; s_defaultTried = true; }
     }
 
-    public static Font FromFile(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>A font file of the app's own directories.</summary>
+    public static Font FromFile(string path) => Read(AppFiles.Resolve(path, write: false));
+
+    static Font Read(string path) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
 
     /// <summary>Adds the characters of <paramref name="text"/> to those the atlases carry.</summary>
     public void RequestCharacters(string text)

@@ -36,6 +36,7 @@ public sealed partial class Painter : Behaviour
     public Color[] paintColorful = [];
     public float colorChangeRate = 1f;
     public bool isAutoInit;
+    /// <summary>The render textures the painter made go with it (their device memory is freed) when it is destroyed.</summary>
     public bool isAutoDestroy = true;
     public bool isShowSource;
     public Material? penMat;
@@ -54,6 +55,9 @@ public sealed partial class Painter : Behaviour
     [SerializeField] RenderTexture? m_rt2;
 
     bool m_inited;
+    // The canvases this painter made, as opposed to ones a script handed it.
+    RenderTexture? m_ownRt;
+    RenderTexture? m_ownRt2;
     int m_colorfulIndex = 1;
     Vector3 m_prevMousePosition;
     float m_colorfulTime;
@@ -174,11 +178,11 @@ public sealed partial class Painter : Behaviour
                 Log.Error("canvasMat2 is Null.");
                 return;
             }
-            m_rt ??= CreateTarget();
+            m_rt ??= m_ownRt = CreateTarget();
             canvasMat.SetTexture(Material.MainTexProperty, m_rt);
             if (m_rt2 is null)
             {
-                m_rt2 = CreateTarget();
+                m_rt2 = m_ownRt2 = CreateTarget();
                 ClearCanvas(m_rt2);
             }
             canvasMat2.SetTexture(SourceTexProperty, m_sourceTex);
@@ -190,7 +194,7 @@ public sealed partial class Painter : Behaviour
         }
         else
         {
-            m_rt ??= CreateTarget();
+            m_rt ??= m_ownRt = CreateTarget();
             if (paintType == PaintType.Scribble)
             {
                 canvasMat.SetTexture(SourceTexProperty, m_sourceTex);
@@ -203,6 +207,15 @@ public sealed partial class Painter : Behaviour
         if (m_isUGUI && GetComponent<RawImage>() is { } image) image.Texture = m_rt;
         if (isShowSource && m_sourceTex is not null) ShowTexture(m_sourceTex);
         else ResetCanvas();
+    }
+
+    // Nothing else frees a render texture's device memory: each game that paints would leave its canvases behind.
+    protected override void OnDestroy()
+    {
+        if (!isAutoDestroy) return;
+        foreach (var own in new[] { m_ownRt, m_ownRt2 })
+            if (own is not null && !own.IsDestroyed) DestroyImmediate(own);
+        m_ownRt = m_ownRt2 = null;
     }
 
     RenderTexture CreateTarget() => new(m_renderTexWidth, m_renderTexHeight, 0, RenderTextureFormat.ARGB32)
@@ -322,7 +335,7 @@ public sealed partial class Painter : Behaviour
     /// The canvas texture coordinate under a touch: through the listed colliders when there are any (a miss ends
     /// the stroke; a hit elsewhere is ignored), else on the canvas's own rectangle or quad.
     /// </summary>
-    bool TryCanvasUV(Vector3 screenPosOrUV, Camera camera, bool posIsUV, out Vector2 uv)
+    internal bool TryCanvasUV(Vector3 screenPosOrUV, Camera camera, bool posIsUV, out Vector2 uv)
     {
         uv = default;
         if (m_colliders.Length > 0)

@@ -58,7 +58,7 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
 
     public void LoadAsset(string path, Action<AssetBundle>? onSuccess, Action? onFailed = null)
     {
-        var b = path.ToLowerInvariant();
+        var b = AppFiles.Relative(path.ToLowerInvariant());
         if (m_LoadedKV.TryGetValue(b, out var loaded))
         {
             onSuccess?.Invoke(loaded);
@@ -87,7 +87,7 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
     /// <summary>Reads the folder's build manifest now, if it is not known yet.</summary>
     public void LoadAssetBundleManifest(string manifestPath)
     {
-        var m = manifestPath;
+        var m = AppFiles.Relative(manifestPath);
         if (m_ManifestKV.ContainsKey(m)) return;
         var file = FindFile(m);
         if (file is null) return;
@@ -238,9 +238,15 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
     /// <summary>The persistent copy of a relative path, else the packaged one.</summary>
     string? FindFile(string u)
     {
-        var persistent = Path.Combine(Application.PersistentDataPath, u);
+        // Dependencies are named by the pack's manifests: one that leads out of the content roots is not opened.
+        string persistent, packaged;
+        try { (persistent, packaged) = (AppFiles.Under(Application.PersistentDataPath, u), AppFiles.Under(Application.StreamingAssetsPath, u)); }
+        catch (UnauthorizedAccessException ex)
+        {
+            EngineLog.Error(LogTag + ex.Message);
+            return null;
+        }
         if (File.Exists(persistent)) return persistent;
-        var packaged = Path.Combine(Application.StreamingAssetsPath, u);
         if (File.Exists(packaged)) return packaged;
         if (debug) EngineLog.Warning(LogTag + "文件不存在:" + u);
         return null;

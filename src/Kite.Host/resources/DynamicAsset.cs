@@ -3,6 +3,7 @@ using System.Numerics;
 using Kite.Engine.Core;
 using Kite.Engine.Mathematics;
 using Kite.Engine.Networking;
+using Kite.Engine.Platform;
 using Kite.Engine.Rendering;
 using EngineLog = Kite.Engine.Logging.Log;
 
@@ -45,7 +46,7 @@ public sealed class DynamicAsset : Behaviour
 
     /// <summary>Fetches a picture from the web (or a file:// address) and calls back with its sprite.</summary>
     public void LoadSpriteFromWeb(string url, Action<Sprite>? onLoaded, Action<string>? onFailed = null, float pivotX = 0.5f, float pivotY = 0.5f) =>
-        StartCoroutine(Fetch(url, pivotX, pivotY, onLoaded, onFailed));
+        StartCoroutine(Fetch(AppFiles.ResolveUrl(url), pivotX, pivotY, onLoaded, onFailed));
 
     /// <summary>Loads the picture and shows it on the renderer when it arrives.</summary>
     public void LoadInto(SpriteRenderer target, string url) =>

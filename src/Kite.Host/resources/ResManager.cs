@@ -64,6 +64,7 @@ public sealed partial class ResManager : Manager<ResManager>
     public void LoadAsset(Asset asset, Action<Asset>? onSuccess, Action<Asset>? onFailed = null)
     {
         ArgumentNullException.ThrowIfNull(asset);
+        GetPath(asset); // a location outside the app's directories is the caller's error, raised here
         var key = asset.Key;
         if (m_LoadFailedKV.ContainsKey(key)) { Call(onFailed, asset); return; }
         if (m_LoadedKV.TryGetValue(key, out var cached)) { Call(onSuccess, cached); return; }
@@ -149,12 +150,13 @@ public sealed partial class ResManager : Manager<ResManager>
         return bytes;
     }
 
-    /// <summary>The location of an asset: its root (persistent data when the file is there) and url.</summary>
+    /// <summary>The location of an asset: its root (persistent data when the file is there) and url. The url and the
+    /// search path come from scripts: a location outside the app's directories is refused.</summary>
     public string GetPath(Asset asset)
     {
         var s = asset.useSearchPath ? searchPath : "";
         var persistentFile = Path.Combine(Application.PersistentDataPath, s + asset.url);
-        if (File.Exists(persistentFile) || File.Exists(persistentFile + ".txt")) return persistentDataPath + s + asset.url;
+        if (File.Exists(persistentFile) || File.Exists(persistentFile + ".txt")) return Confined(persistentDataPath + s + asset.url);
         var root = asset.path switch
         {
             AssetPath.StreamingAssets => streamingAssetPath + s,
@@ -162,7 +164,21 @@ public sealed partial class ResManager : Manager<ResManager>
             AssetPath.TemporaryCache => temporaryCachePath,
             _ => searchPath,
         };
-        return root + asset.url;
+        // A packaged resource is found by name in the resource folder, which keeps to itself.
+        return asset.path == AssetPath.Resources ? root + asset.url : Confined(root + asset.url);
+    }
+
+    /// <summary><paramref name="location"/> when its file lies in the app's directories; a web address stays as it
+    /// is. The file is read by its path as written, so the path is what is checked.</summary>
+    static string Confined(string location)
+    {
+        if (location.Contains("://", StringComparison.Ordinal) && !location.StartsWith("file://", StringComparison.Ordinal))
+            return AppFiles.ResolveUrl(location);
+        var file = StripFileScheme(location);
+        // A relative path would be read from the working directory.
+        if (!Path.IsPathRooted(file)) throw new UnauthorizedAccessException($"{location} is outside the app's directories");
+        AppFiles.Resolve(file, write: false);
+        return location;
     }
 
     IEnumerator WaitForLoad(Asset request, Action<Asset>? onSuccess, Action<Asset>? onFailed)
@@ -384,23 +400,29 @@ public sealed partial class ResManager : Manager<ResManager>
     /// <summary>Fetches a picture by URL (persistent root if the file is there, else packaged data); not cached.</summary>
     public void LoadTexture2DFromStreamingAsset(string url, Action<Texture2D>? callback, bool isAsyncInIOS = false,
         bool readOnly = true, Action<string>? onFailed = null, bool useSearchPath = true) =>
-        StartCoroutine(FetchPicture(url, readOnly, useSearchPath, t => callback?.Invoke(t), onFailed));
+        StartCoroutine(FetchPicture(url, PictureLocation(url, useSearchPath), readOnly, t => callback?.Invoke(t), onFailed));
 
     public void LoadSpriteFromStreamingAsset(string url, Action<Sprite>? callback, float pivotX = 0.5f, float pivotY = 0.5f,
         bool isAsyncInIOS = false, Action<string>? onFailed = null, bool useSearchPath = true, SpriteMeshType meshType = SpriteMeshType.FullRect) =>
-        StartCoroutine(FetchPicture(url, true, useSearchPath, t =>
+        StartCoroutine(FetchPicture(url, PictureLocation(url, useSearchPath), true, t =>
         {
             var s = Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), new Vector2(pivotX, pivotY), 100f);
             s.Name = t.Name;
             callback?.Invoke(s);
         }, onFailed));
 
-    IEnumerator FetchPicture(string url, bool readOnly, bool useSearchPath, Action<Texture2D> done, Action<string>? onFailed)
+    /// <summary>Where a picture is read from: the persistent root if the file is there, else packaged data.</summary>
+    string PictureLocation(string url, bool useSearchPath)
     {
         var s = useSearchPath ? searchPath : "";
         var persistentFile = Path.Combine(Application.PersistentDataPath, s + url);
         var root = File.Exists(persistentFile) || File.Exists(persistentFile + ".txt") ? persistentDataPath : streamingAssetPath;
-        foreach (var (location, reversed) in Forms(root + s + url, !priorityLoadEncrypted, false))
+        return Confined(root + s + url);
+    }
+
+    IEnumerator FetchPicture(string url, string at, bool readOnly, Action<Texture2D> done, Action<string>? onFailed)
+    {
+        foreach (var (location, reversed) in Forms(at, !priorityLoadEncrypted, false))
         {
             using var request = WebRequest.Get(ToUrl(location));
             yield return request.Send();

@@ -31,7 +31,8 @@ public sealed class LuaLoader : IDisposable
     /// <see cref="Util.DataPath"/> before the persistent data directory; a missing or broken file is skipped.</summary>
     public void AddBundle(string bundlePath)
     {
-        var q = bundlePath.ToLowerInvariant();
+        // Scripts may open bundles too: only ones below the content roots.
+        var q = AppFiles.Relative(bundlePath.ToLowerInvariant());
         var key = KeyOfPath(q);
         if (m_ZipMap.ContainsKey(key)) return;
         var file = Locate(q);

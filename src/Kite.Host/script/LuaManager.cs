@@ -1,4 +1,5 @@
 using Kite.Engine.Core;
+using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 using Kite.Engine.Scenes;
 using Kite.Engine.Templates;
@@ -28,6 +29,7 @@ public sealed class LuaManager : Manager<LuaManager>
     LuaState? m_Lua;
     LuaStateView? m_View;
     LuaLoader? m_Loader;
+    (ExternalMemory Memory, Action<long> Counter)? m_Outside;
     LuaLooper? m_Looper;
     SceneSystem? m_Scenes;
 
@@ -95,8 +97,14 @@ public sealed class LuaManager : Manager<LuaManager>
         // cjson and cjson.safe are in package.loaded once the state exists.
         lua.FileLoader = m_Loader.ReadFile;
         lua.DescribeSearch = m_Loader.DescribeSearch;
-        lua.FilePolicy = Kite.Host.Script.AppFiles.Resolve;
+        lua.FilePolicy = AppFiles.Resolve;
         lua.MemoryLimit = (long)Kite.Host.Shell.AppConst.config.luaMemoryLimitMB << 20;
+        // Texture pixels count against the same ceiling as the heap: what is held already, and every change.
+        var outside = ExternalMemory.For(EngineRuntime.Current);
+        lua.CountOutsideHeap(outside.Held, refuse: false);
+        Action<long> counter = delta => lua.CountOutsideHeap(delta);
+        outside.Counter = counter;
+        m_Outside = (outside, counter);
         lua.TimeLimit = TimeSpan.FromSeconds(Kite.Host.Shell.AppConst.config.luaTimeLimitSeconds);
         lua.Interrupted += message => ScriptInterrupted?.Invoke(message);
         // Every script error reaches the error screen (and the player's exit code).
@@ -172,6 +180,8 @@ public sealed class LuaManager : Manager<LuaManager>
             if (!m_Looper.IsDestroyed) Destroy(m_Looper);
             m_Looper = null;
         }
+        if (m_Outside is (var memory, var counter) && memory.Counter == counter) memory.Counter = null;
+        m_Outside = null;
         var lua = m_Lua;
         m_Lua = null;
         m_View = null;

@@ -112,8 +112,8 @@ public static partial class Util
     /// (linear, no mipmaps); null when neither exists or the file is no picture.</summary>
     public static Texture2D? LoadTexture2D(string path, bool readOnly)
     {
-        var file = Kite.Host.Script.AppFiles.Resolve(Application.PersistentDataPath + "/" + path, write: false);
-        if (!File.Exists(file)) file = Kite.Host.Script.AppFiles.Resolve(Application.StreamingAssetsPath + "/" + path, write: false);
+        var file = AppFiles.Resolve(Application.PersistentDataPath + "/" + path, write: false);
+        if (!File.Exists(file)) file = AppFiles.Resolve(Application.StreamingAssetsPath + "/" + path, write: false);
         if (!File.Exists(file)) return null;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(file); }

@@ -1,4 +1,5 @@
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 using static Kite.Host.Services.ServicePlatform;
 
 namespace Kite.Host.Services;
@@ -27,8 +28,20 @@ public sealed class InternalSDKManagerScript : IInternalSdk
     public void rateUs() => Tell(A.rateUs);
     public void rateUsInApp() => Tell(A.rateUsInApp);
     public bool isRated() => Ask(A.isRated, false);
-    public void openUrl(string url) => Tell(() => A.openUrl(url));
-    public void openUrlInApp(string url) => Tell(() => A.openUrlInApp(url));
+    // What scripts name goes to the native side only once confined: a file URL to the app's directories, a
+    // picture to mail to a file of them, asset and album folders to paths below their roots.
+    public void openUrl(string url)
+    {
+        url = AppFiles.ResolveUrl(url);
+        Tell(() => A.openUrl(url));
+    }
+
+    public void openUrlInApp(string url)
+    {
+        url = AppFiles.ResolveUrl(url);
+        Tell(() => A.openUrlInApp(url));
+    }
+
     public string getSdcardPath() => Ask(A.getSdcardPath, null) ?? "";
     public string getAppIconPath() => Ask(A.getAppIconPath, null) ?? "";
     public string getAppName() => Ask(A.getAppName, null) ?? "";
@@ -39,14 +52,23 @@ public sealed class InternalSDKManagerScript : IInternalSdk
     public string getContactUsUrl() => Ask(A.getContactUsUrl, null) ?? "";
     public void pickImageFromAlbum() => Tell(A.pickImageFromAlbum);
     public void sendEmail(string subject, string message) => Tell(() => A.sendEmail(subject, message));
-    public void sendEmailAndFilePic(string subject, string message, string imageFilePath) =>
-        Tell(() => A.sendEmailAndFilePic(subject, message, imageFilePath));
+    public void sendEmailAndFilePic(string subject, string message, string imageFilePath)
+    {
+        var file = AppFiles.Resolve(imageFilePath, write: false);
+        Tell(() => A.sendEmailAndFilePic(subject, message, file));
+    }
+
     public void showMoreGames() => Tell(A.showMoreGames);
     public void makeToast(string message) => Tell(() => A.makeToast(message));
     public bool checkNetworkAvailable() => Ask(A.checkNetworkAvailable, PluginManager.netAvailable);
     public bool isTablet() => Ask(A.isTablet, false);
     public float densityScale() => Ask(A.densityScale, 1f);
-    public int listAssetFiles(string path) => Ask(() => A.listAssetFiles(path), 0);
+    public int listAssetFiles(string path)
+    {
+        path = AppFiles.Relative(path);
+        return Ask(() => A.listAssetFiles(path), 0);
+    }
+
     public void popAlertDialog(string message) => Tell(() => A.popAlertDialog(message));
     public void showNetworkAlert() => Tell(A.showNetworkAlert);
     public void showLoadingView() => Tell(A.showLoadingView);
@@ -78,7 +100,12 @@ public sealed class InternalSDKManagerScript : IInternalSdk
     public string getCountryCode() => Ask(A.getCountryCode, null) ?? "";
     public void startToCheckMicrophone() => Tell(A.startToCheckMicrophone);
     public void stopCheckingMicrophone() => Tell(A.stopCheckingMicrophone);
-    public string? saveImageToAlbum(string dir, byte[] data) => Ask(() => A.saveImageToAlbum(dir, data), null);
+    public string? saveImageToAlbum(string dir, byte[] data)
+    {
+        dir = AppFiles.Relative(dir);
+        return Ask(() => A.saveImageToAlbum(dir, data), null);
+    }
+
     public void endSession() => Tell(A.endSession);
 
     // What the updater asks.

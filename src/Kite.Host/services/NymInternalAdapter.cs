@@ -89,7 +89,7 @@ public sealed class NymInternalAdapter
         {
             var root = getSdcardPath();
             if (data is null || string.IsNullOrEmpty(root)) return null;
-            var folder = root + "/" + dir;
+            var folder = AppFiles.Under(root, dir);
             Directory.CreateDirectory(folder);
             var file = folder + "/" + DateTime.Now.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".png";
             File.WriteAllBytes(file, data);

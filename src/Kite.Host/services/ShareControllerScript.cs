@@ -1,3 +1,4 @@
+using Kite.Engine.Platform;
 using static Kite.Host.Services.ServicePlatform;
 
 namespace Kite.Host.Services;
@@ -9,12 +10,16 @@ public sealed class ShareControllerScript
 
     public void SetGameObjectNameForShare(string name) => Tell(() => A.setGameObjName(name));
     public void SendEmail(string subject, string message) => Tell(() => A.sendEmail(subject, message));
-    public void SendEmailAndFilePic(string subject, string message, string imageFilePath) =>
-        Tell(() => A.sendEmailAndFilePic(subject, message, imageFilePath));
+    public void SendEmailAndFilePic(string subject, string message, string imageFilePath)
+    {
+        var file = AppFiles.Resolve(imageFilePath, write: false);
+        Tell(() => A.sendEmailAndFilePic(subject, message, file));
+    }
 
     /// <summary>Saves the picture and tells the plugin manager how it went, as the native side would.</summary>
     public string? SaveImageToAlbum(string dir, byte[] data)
     {
+        dir = AppFiles.Relative(dir);
         var path = Ask(() => A.saveImageToAlbum(dir, data), null);
         if (PluginManager.IsInited)
         {

@@ -3,21 +3,22 @@ using System.Text.Json;
 
 namespace Kite.Host.Shell;
 
-/// <summary>The build configuration from the packaged "config.json"; field names are its JSON keys.</summary>
+/// <summary>The build configuration from the packaged "config.json"; property names are its JSON keys.</summary>
 public sealed class Config
 {
-    public int wrapVersion;
-    public int resVersion;
-    public bool prelaunch;
-    public bool testLocalUrl;
-    public string iosLocalPro = "";
-    public string androidLocalPro = "";
+    // Read-only outside the host: the limits and the index key guard the app against its own packs.
+    public int wrapVersion { get; internal set; }
+    public int resVersion { get; internal set; }
+    public bool prelaunch { get; internal set; }
+    public bool testLocalUrl { get; internal set; }
+    public string iosLocalPro { get; internal set; } = "";
+    public string androidLocalPro { get; internal set; } = "";
     /// <summary>The scripts' memory ceiling in MB (0: none).</summary>
-    public int luaMemoryLimitMB = 512;
+    public int luaMemoryLimitMB { get; internal set; } = 512;
     /// <summary>How long one call into the scripts (a frame's event, Main) may run before it is interrupted (0: no limit).</summary>
-    public int luaTimeLimitSeconds = 5;
+    public int luaTimeLimitSeconds { get; internal set; } = 5;
     /// <summary>The Ed25519 public key (base64) the content server's indexes must be signed with; empty: unsigned.</summary>
-    public string indexPublicKey = "";
+    public string indexPublicKey { get; internal set; } = "";
 
     /// <summary>
     /// Reads one JSON object. A missing key, or one set to null, keeps its default; unknown keys are ignored.

@@ -42,6 +42,13 @@ public sealed class MainAppLaunchPageManager : Behaviour
 
         var updater = AppUpdateAndDownloader.Instance;
         updater.OnComplete = EnterGame;
+        // A packaged main app that cannot be installed must not hold the start for ever: the launch goes on, and
+        // the update that follows fetches the main app from the content server (or the scripts' error shows).
+        updater.OnFail = app =>
+        {
+            Log.Error($"MainAppLaunchPageManager: the packaged {app} could not be installed; the update is to bring it");
+            EnterGame(app);
+        };
         updater.InitGame();
     }
 
@@ -66,18 +73,25 @@ public sealed class MainAppLaunchPageManager : Behaviour
             Log.Error(ex.Message);
         }
         AppUpdateAndDownloader.Instance.OnComplete = null;
+        AppUpdateAndDownloader.Instance.OnFail = null;
 
         AssetBundleManager.Instance.LoadAsset(LaunchBundle, bundle =>
         {
-            if (bundle is null) return;
-            if (bundle.LoadAsset<ObjectTemplate>(LaunchAsset) is not { } template)
+            if (bundle?.LoadAsset<ObjectTemplate>(LaunchAsset) is not { } template)
             {
-                Log.Error($"MainAppLaunchPageManager: {LaunchBundle} has no \"{LaunchAsset}\"");
+                CannotStart(bundle is null ? $"{LaunchBundle} cannot be loaded" : $"{LaunchBundle} has no \"{LaunchAsset}\"");
                 return;
             }
             var launch = template.Instantiate();
             if (launch.GetComponent<MainAppLaunchController>() is { } controller) controller._markTime = _markInTime;
             else Log.Error("MainAppLaunchPageManager: the launch screen has no MainAppLaunchController");
-        });
+        }, () => CannotStart($"{LaunchBundle} cannot be loaded"));
+    }
+
+    // Without the launch screen nothing leads on: say so on the screen rather than stand still.
+    static void CannotStart(string what)
+    {
+        Log.Error("MainAppLaunchPageManager: " + what);
+        ScriptErrors.For(Kite.Engine.Runtime.EngineRuntime.Current).Report("The app cannot start", what);
     }
 }

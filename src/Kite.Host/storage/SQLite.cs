@@ -61,6 +61,21 @@ public sealed class SQLite
 
     internal string DatabasePath => _persistentDataPath + FileName;
 
+    /// <summary>How long an operation waits for another connection's lock before it fails as "database is locked".</summary>
+    public const int DefaultBusyTimeoutMilliseconds = 5000;
+
+    int _busyTimeoutMilliseconds = DefaultBusyTimeoutMilliseconds;
+
+    internal int BusyTimeoutMilliseconds
+    {
+        get => _busyTimeoutMilliseconds;
+        set
+        {
+            _busyTimeoutMilliseconds = value;
+            if (_db is not null) raw.sqlite3_busy_timeout(_db, value);
+        }
+    }
+
     /// <summary>Statements prepared and not yet released; zero between operations.</summary>
     internal int LiveStatementCount => _live.Count;
 
@@ -73,6 +88,8 @@ public sealed class SQLite
         var path = DatabasePath;
         int rc = raw.sqlite3_open_v2(path, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
         // A write-protected file opens for reading only: it can be read, and every write raises.
+        // Another player on the same data or a database viewer may be writing: wait for its lock a while first.
+        if (rc == raw.SQLITE_OK) raw.sqlite3_busy_timeout(db, _busyTimeoutMilliseconds);
         var readOnly = rc == raw.SQLITE_OK && raw.sqlite3_db_readonly(db, "main") == 1;
         if (rc == raw.SQLITE_OK && !readOnly)
         {

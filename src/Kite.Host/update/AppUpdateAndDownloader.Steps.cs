@@ -1,4 +1,5 @@
 using System.Collections;
+using Kite.Engine.Platform;
 
 namespace Kite.Host.Update;
 
@@ -58,6 +59,7 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>Reads the digest file of an archive ("md5|size") into the operation's ZipMeta; null when there is none.</summary>
     public IEnumerator CheckZipFileMeta(string zipUrl)
     {
+        zipUrl = AppFiles.ResolveUrl(zipUrl);
         SyncForeground();
         return _downloads.CheckZipFileMeta(_fg, zipUrl);
     }
@@ -75,6 +77,8 @@ public sealed partial class AppUpdateAndDownloader
     /// <summary>Where archive <paramref name="step"/> of <paramref name="total"/> sits in the operation's progress.</summary>
     internal static (float Start, float Span) ZipShare(int step, int total) => PackDownload.ZipShare(step, total);
 
-    /// <summary>Unpacks <paramref name="localfile"/> into <paramref name="dataPath"/> on a worker thread, polling once per frame.</summary>
-    public IEnumerator UnZip(string localfile, string dataPath) => _downloads.UnZip(_fg, localfile, dataPath);
+    /// <summary>Unpacks <paramref name="localfile"/> (any of the app's files) into <paramref name="dataPath"/> (a folder
+    /// the app may write) on a worker thread, polling once per frame. The archive stays, whether it unpacked or not.</summary>
+    public IEnumerator UnZip(string localfile, string dataPath) =>
+        _downloads.UnZip(_fg, AppFiles.Resolve(localfile, write: false), AppFiles.Resolve(dataPath, write: true));
 }

@@ -153,7 +153,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     /// <summary>Removes an installed pack: its index, its folders and any of its archives.</summary>
     public void DeleteApp(string app)
     {
-        Log.Error("OnExtractResource:DeleteApp: " + app);
+        Log.Debug("OnExtractResource:DeleteApp: " + app);
         app = app.ToLowerInvariant();
         if (!IsPackId(app))
         {

@@ -1,4 +1,5 @@
 using Kite.Engine.Assets;
+using Kite.Engine.Logging;
 
 namespace Kite.Host.Update;
 
@@ -78,7 +79,8 @@ public static class FileIndex
 
     /// <summary>
     /// The entries of pack <paramref name="pack"/>'s remote index, or null with <paramref name="error"/> set when
-    /// one line cannot be applied safely. Lines shorter than 3 characters and lines without "|" are skipped.
+    /// one line cannot be applied safely or no line names a file. Lines shorter than 3 characters and lines
+    /// without "|" are skipped.
     /// </summary>
     public static List<FileIndexEntry>? ParseRemote(string text, string root, string pack, out string? error)
     {
@@ -96,16 +98,22 @@ public static class FileIndex
             var local = SafePath.Combine(root, line.Path);
             if (local is null)
             {
-                error = $"'{line.Path}' is not a path inside the data directory";
+                error = $"'{LogExcerpt.Of(line.Path)}' is not a path inside the data directory";
                 return null;
             }
             var name = SafePath.Relative(Path.GetRelativePath(root, local));
             if (name is null || !PackLayout.Owns(pack, name))
             {
-                error = $"'{line.Path}' is not a file of pack {pack}";
+                error = $"'{LogExcerpt.Of(line.Path)}' is not a file of pack {pack}";
                 return null;
             }
             result.Add(new FileIndexEntry(line.Path, line.Md5, local));
+        }
+        // An empty body or a page in its place (a captive portal's) applied as an index would drop every file.
+        if (result.Count == 0)
+        {
+            error = "it lists no file of the pack (it begins '" + LogExcerpt.Of(text) + "')";
+            return null;
         }
         return result;
     }

@@ -59,17 +59,18 @@ internal sealed class FileUpdate
             _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
-        _u.SaveEventName("mainapptxt", "success");
-
         var error = fetched.Refused;
         var entries = error is null ? FileIndex.ParseRemote(remote, P, app, out error) : null;
         if (entries is null)
         {
+            // An index that cannot be applied was not fetched: the installed files stay as they are.
             Log.Error(LogTag + "the index of " + app + " is refused, " + error);
+            _u.SaveEventName("mainapptxt", "failed");
             _u.SaveEventName("update_status", "failed");
             _u.Report(_u.OnFail, app, "OnFail");
             yield break;
         }
+        _u.SaveEventName("mainapptxt", "success");
 
         var queue = new List<DownloadSingleFiles.Asset>();
         var moves = new List<FileIndexEntry>();
@@ -122,7 +123,7 @@ internal sealed class FileUpdate
 
         _u.SaveEventName("need_update", "yes");
         var data = new Dictionary<string, string> { ["sub_app_id"] = AppUpdateAndDownloader.AnalyticsId(app) };
-        Log.Error("####eventName1: " + app);
+        Log.Info("####eventName1: " + app);
         AppUpdateAndDownloader.SendEvent("update_start", data);
 
         // A failed or damaged file is fetched again, later and then from the next mirror; the files that did
@@ -245,6 +246,12 @@ internal sealed class FileUpdate
     /// </summary>
     public static IEnumerator FetchText(PackRun run, string url, TransferLimits limits, Action<string?> done, Action<bool>? answered = null)
     {
+        if (MirrorSelector.Refused(url))
+        {
+            answered?.Invoke(false);
+            done(null);
+            yield break;
+        }
         var buffer = new BufferHandler(limits.MaxBytes);
         var request = WebRequest.Get(url, buffer);
         request.SetRequestHeader("Accept-Encoding", "");

@@ -143,6 +143,22 @@ internal sealed class MirrorSelector
         _u.Report(_u.OnFail, app, "OnFail");
     }
 
+    /// <summary>Whether <paramref name="url"/> may not be fetched (logged). A mirror comes from a script or a server's
+    /// list: one that names a file outside the app's directories is a failed fetch, not an update stopped midway.</summary>
+    internal static bool Refused(string url)
+    {
+        try
+        {
+            AppFiles.ResolveUrl(url);
+            return false;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Log.Error(LogTag + "refused to fetch " + ex.Message);
+            return true;
+        }
+    }
+
     /// <summary>
     /// Probes the mirrors of <paramref name="list"/> in order, each up to <c>probeAttempts</c> times, for the digest
     /// file of <paramref name="app"/>'s archive under <paramref name="root"/>; reports the first that answers 200.
@@ -156,6 +172,7 @@ internal sealed class MirrorSelector
             var encodedRoot = Encode(root, entry.slash);
             var url = entry.url + encodedRoot + app + ".zip.txt"
                 + (string.IsNullOrEmpty(entry.suffix) ? "" : "?" + entry.suffix);
+            if (Refused(url)) continue;
             for (var attempt = 0; attempt < _u.probeAttempts; attempt++)
             {
                 Log.Info("CheckURL:" + url);

@@ -3,6 +3,7 @@ using System.Text;
 using Kite.Engine.Assets;
 using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
+using Kite.Engine.Platform;
 using Kite.Engine.Runtime;
 using Kite.Host.Update.CustomDownloader;
 
@@ -110,6 +111,8 @@ internal sealed class PackDownload
             if (budget > 0) budget -= run.LastUnzipBytes;
             if (!run.LastUnzipOk)
             {
+                // The archive is this run's own download: a broken one is not kept for the next try.
+                FileWrites.DeleteFile(local);
                 run.Unpacking = false;
                 run.Fail(app);
                 yield break;
@@ -118,10 +121,13 @@ internal sealed class PackDownload
         }
         run.Unpacking = false;
 
-        var wrong = entries.FirstOrDefault(e => FileWrites.Md5Of(e.LocalPath) != e.Md5);
-        if (wrong.Path is not null)
+        var wrong = entries.Where(e => FileWrites.Md5Of(e.LocalPath) != e.Md5).ToList();
+        if (wrong.Count > 0)
         {
-            Log.Error(LogTag + app + ": after unpacking, " + wrong.Path + " does not match the index; the pack is not marked installed");
+            // A file that is not what the index says is never left to be loaded.
+            Log.Error(LogTag + app + ": after unpacking, " + LogExcerpt.Of(wrong[0].Path) + (wrong.Count > 1 ? " and " + (wrong.Count - 1) + " more" : "")
+                      + " do not match the index; they are removed and the pack is not marked installed");
+            foreach (var entry in wrong) FileWrites.DeleteFile(entry.LocalPath);
             run.Fail(app);
             yield break;
         }
@@ -164,7 +170,7 @@ internal sealed class PackDownload
             if (outcome == Outcome.Refused || !tries.NextTry(fileUrl, out var delay))
             {
                 // The bytes a cut-off try kept are for the next try only: a failed operation leaves nothing behind.
-                if (partial is not null) FileWrites.DeleteFile(partial);
+                if (partial is not null) DeletePartial(partial);
                 Invoke(loadFail);
                 yield break;
             }
@@ -177,16 +183,27 @@ internal sealed class PackDownload
     {
         Log.Info("Download..." + fileUrl + "   " + localUrl);
         if (!localUrl.Contains(P, StringComparison.Ordinal)) localUrl = P + "/" + localUrl;
-        var safeLocal = SafePath.IsInside(P, localUrl) ? Path.GetFullPath(localUrl) : null;
-        if (safeLocal is null || safeLocal == Path.TrimEndingDirectorySeparator(Path.GetFullPath(P)))
+        // Scripts name the target: the same rule as every other file they write.
+        string? safeLocal;
+        try { safeLocal = AppFiles.Resolve(localUrl, write: true); }
+        catch (UnauthorizedAccessException ex)
         {
-            Log.Error(LogTag + "refused, not a file inside the data directory: " + localUrl);
+            Log.Error(LogTag + "refused, not a file inside the data directory: " + ex.Message);
+            safeLocal = null;
+        }
+        if (safeLocal is null)
+        {
             result(Outcome.Refused);
             yield break;
         }
         localUrl = safeLocal;
         var mirror = run.Mirror;
         var url = mirror.url + MirrorSelector.Encode(Mirrors.GetResRootPath(run.Version) + fileUrl, mirror.slash);
+        if (MirrorSelector.Refused(url))
+        {
+            result(Outcome.Refused);
+            yield break;
+        }
         run.TotalSize = 0;
         string? digestMd5 = null;
         long digestSize = -1;
@@ -197,7 +214,7 @@ internal sealed class PackDownload
             // fetched, or does not read as "md5|size", refuses the archive rather than let it in unchecked.
             if (run.ZipMeta is null ? !run.ZipMetaAbsent : !PackIndex.TryParseDigest(run.ZipMeta, out _, out _))
             {
-                Log.Error(LogTag + (run.ZipMeta is null ? "the digest file of " + url + " could not be fetched" : "the digest file of " + url + " is not md5|size: " + Shorten(run.ZipMeta)) + "; the archive is refused");
+                Log.Error(LogTag + (run.ZipMeta is null ? "the digest file of " + url + " could not be fetched" : "the digest file of " + url + " is not md5|size: " + LogExcerpt.Of(run.ZipMeta.Trim())) + "; the archive is refused");
                 result(Outcome.Failed);
                 yield break;
             }
@@ -218,21 +235,24 @@ internal sealed class PackDownload
         Log.Info("Download..." + url);
 
         var target = autoMoveFile ? localUrl + "_" : localUrl;
-        partialAt(target + ".part");
-        if (digestMd5 is not null && !_u.Settings.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
+        partialAt(target);
+        var whole = digestMd5 is not null && WholePart(target, digestMd5, digestSize);
+        if (digestMd5 is not null && !whole && !_u.Settings.HasRoomFor(localUrl, digestSize - FileWrites.SizeOf(target + ".part"), "the download of " + fileUrl))
         {
             result(Outcome.Refused);
             yield break;
         }
-        SingleStreamingWebRequest request;
+        SingleStreamingWebRequest? request = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(localUrl)!);
-            // With a digest to decide, a try continues what an earlier one (or a killed process) left.
-            request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.Settings.StreamLimits(digestSize), resume: digestMd5 is not null)
-            {
-                OnProgress = loadProgress,
-            };
+            // With a digest to decide, a try continues what an earlier one (or a killed process) left for that digest.
+            if (!whole)
+                request = new SingleStreamingWebRequest(url, target, run.TotalSize, _u.Settings.StreamLimits(digestSize),
+                    resumeFor: digestMd5 is null ? null : PackIndex.WriteDigest(digestMd5, digestSize))
+                {
+                    OnProgress = loadProgress,
+                };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -241,14 +261,24 @@ internal sealed class PackDownload
             result(Outcome.Refused);
             yield break;
         }
-        run.Transfer = request;
-        yield return request;
-        var failed = request.IsError;
-        if (failed) Log.Error(LogTag + "the download of " + url + " failed: " + (request.Error ?? "status error"));
-        request.Dispose();
-        if (ReferenceEquals(run.Transfer, request)) run.Transfer = null;
+        var failed = false;
+        if (request is not null)
+        {
+            run.Transfer = request;
+            yield return request;
+            failed = request.IsError;
+            if (failed) Log.Error(LogTag + "the download of " + url + " failed: " + (request.Error ?? "status error"));
+            request.Dispose();
+            if (ReferenceEquals(run.Transfer, request)) run.Transfer = null;
+        }
 
-        if (!failed && digestMd5 is not null && (FileWrites.SizeOf(target) != digestSize || FileWrites.Md5Of(target) != digestMd5))
+        // A server that announced more than it sent may still have sent all of the file: its digest says so.
+        if (failed && digestMd5 is not null && WholePart(target, digestMd5, digestSize))
+        {
+            Log.Info(LogTag + "every byte of " + url + " arrived and matches its digest; the download is taken");
+            failed = false;
+        }
+        else if (!failed && digestMd5 is not null && (FileWrites.SizeOf(target) != digestSize || FileWrites.Md5Of(target) != digestMd5))
         {
             Log.Error(LogTag + "digest mismatch, " + url + " is not " + digestMd5 + "|" + digestSize + "; the damaged file is deleted");
             failed = true;
@@ -271,6 +301,33 @@ internal sealed class PackDownload
             }
         }
         result(Outcome.Done);
+    }
+
+    /// <summary>
+    /// Moves the ".part" file of <paramref name="target"/> into place when it is already the whole file of the digest
+    /// (a killed launch or a transfer that failed after its last byte); the digest, not how the transfer ended, decides.
+    /// </summary>
+    static bool WholePart(string target, string md5, long size)
+    {
+        var part = target + ".part";
+        if (FileWrites.SizeOf(part) != size || FileWrites.Md5Of(part) != md5) return false;
+        try
+        {
+            File.Move(part, target, overwrite: true);
+            DeletePartial(target);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LogTag + "cannot place " + target + ": " + ex.Message);
+            return false;
+        }
+    }
+
+    static void DeletePartial(string target)
+    {
+        try { SingleStreamingWebRequest.DeletePartial(target); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error(LogTag + "cannot remove " + target + ".part: " + ex.Message); }
     }
 
     /// <summary>
@@ -306,8 +363,6 @@ internal sealed class PackDownload
         yield return FileUpdate.FetchText(run, zipUrl + ".txt" + MirrorSelector.Query(run.Mirror, MirrorSelector.TimeStamp()), _u.Settings.TextLimits,
             text => run.ZipMeta = text, answered => run.ZipMetaAbsent = answered);
     }
-
-    static string Shorten(string text) => text.Length <= 80 ? text.Trim() : text[..80] + "…";
 
     public IEnumerator DownloadZip(PackRun run, string fileUrl, string localUrl, int step, int total, bool must)
     {
@@ -352,11 +407,7 @@ internal sealed class PackDownload
         });
         while (job.running) yield return null;
         var ok = job.ok;
-        if (!ok)
-        {
-            Log.Error(LogTag + "cannot unpack " + localfile + ": " + job.error);
-            FileWrites.DeleteFile(localfile);
-        }
+        if (!ok) Log.Error(LogTag + "cannot unpack " + localfile + ": " + job.error);
         run.LastUnzipOk = ok;
         run.LastUnzipBytes = job.bytes;
     }

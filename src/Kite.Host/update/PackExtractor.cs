@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Kite.Engine.Assets;
 using Kite.Engine.Coroutines;
 using Kite.Engine.Logging;
 using Kite.Engine.Networking;
@@ -42,8 +43,15 @@ internal sealed class PackExtractor
         var indexFile = Path.Combine(P, MAINAPP + ".txt");
         if (File.Exists(indexFile) && AppConst.resVersion == prefs.GetInt(MiniVersion))
         {
-            _u.Report(_u.OnComplete, MAINAPP, "OnComplete");
-            yield break;
+            // The launch screen and the scripts come from these files: a tree that lost some (or whose index is
+            // no index) is extracted again, and the update then brings it level with the server.
+            var damage = Damage(indexFile);
+            if (damage is null)
+            {
+                _u.Report(_u.OnComplete, MAINAPP, "OnComplete");
+                yield break;
+            }
+            Log.Warning(LogTag + "the installed main app " + damage + "; the packaged one is extracted again");
         }
         if (AppConst.resVersion != prefs.GetInt(MiniVersion) || AppConst.wrapVersion != prefs.GetInt(MiniWrapVersion))
         {
@@ -125,7 +133,8 @@ internal sealed class PackExtractor
             }
             if (!AppUpdateAndDownloader.IsPackId(app))
             {
-                Log.Warning(LogTag + "no packaged sub app '" + app + "'");
+                // The empty list (no sub app shipped) splits into one empty name.
+                Log.Write(app.Length == 0 ? LogLevel.Debug : LogLevel.Warning, LogTag + "no packaged sub app '" + app + "'");
                 continue;
             }
             string? indexText = null;
@@ -162,6 +171,15 @@ internal sealed class PackExtractor
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error(LogTag + "preferences: " + ex.Message); }
         yield return new WaitForSeconds(0.1f);
         _u.Report(_u.OnComplete, AppUpdateAndDownloader.AllSubApp, "OnComplete");
+    }
+
+    /// <summary>What is wrong with the installed pack whose index is <paramref name="indexFile"/>; null when every file it lists is there.</summary>
+    static string? Damage(string indexFile)
+    {
+        var listed = FileIndex.ReadLocal(indexFile);
+        if (listed.Count == 0) return "has an index that lists no file";
+        var missing = listed.Keys.Count(path => SafePath.Combine(P, path) is not { } local || !File.Exists(local));
+        return missing == 0 ? null : "lacks " + missing + " of the " + listed.Count + " files its index lists";
     }
 
     /// <summary>The three archives of a pack: scripts, bundles, raw files.</summary>

@@ -68,6 +68,15 @@ internal static unsafe class Bridge
             api.lua_pushstring(L, refusal!);
             return 2;
         })));
+        list.Add(("memoryroom", s.Helper("memoryroom", (L, _) =>
+        {
+            // Bytes left below the memory ceiling and the ceiling in MB; nothing without a ceiling.
+            var room = s.MemoryRoom;
+            if (room < 0) return 0;
+            api.lua_pushnumber(L, room);
+            api.lua_pushnumber(L, s.MemoryLimit >> 20);
+            return 2;
+        })));
         list.Add(("costart", s.Helper("coroutine.start", (L, _) =>
         {
             var id = s.Coroutines.Start(api.tostring(L, 1), s.ToObject(L, 2));
@@ -77,6 +86,27 @@ internal static unsafe class Bridge
         list.Add(("costop", s.Helper("coroutine.stop", (L, _) =>
         {
             s.Coroutines.Stop((int)api.lua_tonumber(L, 1));
+            return 0;
+        })));
+        // For the guards of guards.lua: room for a nested resume, finalizers, where a trace was compiled.
+        list.Add(("stackroom", s.Helper("stackroom", (L, _) =>
+        {
+            api.lua_pushboolean(L, ThreadStack.HasRoom() ? 1 : 0);
+            return 1;
+        })));
+        list.Add(("gcenter", s.Helper("gcenter", (L, _) =>
+        {
+            api.lua_pushboolean(L, s.EnterFinalizer(api.tostring(L, 1) ?? "?") ? 1 : 0);
+            return 1;
+        })));
+        list.Add(("gcleave", s.Helper("gcleave", (L, _) =>
+        {
+            s.LeaveFinalizer(api.lua_toboolean(L, 1) != 0);
+            return 0;
+        })));
+        list.Add(("traced", s.Helper("traced", (L, _) =>
+        {
+            s.NotePosition(api.tostring(L, 1) ?? "?", "where the code LuaJIT compiled last starts");
             return 0;
         })));
         if (s.Runtime == LuaRuntime.LuaJit)

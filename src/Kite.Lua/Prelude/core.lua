@@ -363,10 +363,17 @@ end
 if jit and jit.attach and bridge.mcodekeep then
   local release, keep, jitoff, off = bridge.mcoderelease, bridge.mcodekeep, bridge.jitoff, jit.off
   local failed, released = 0, true
+  -- Where the last compiled code starts: a frame held by a loop that never ends was compiled just before.
+  local funcinfo, traced, startloc = require("jit.util").funcinfo, bridge.traced, nil
   jit.opt.start("maxmcode=512", "sizemcode=512")
   release()
-  jit.attach(function(what)
-    if what == "flush" then
+  jit.attach(function(what, tr, func, pc)
+    if what == "start" then
+      local info = funcinfo(func, pc)
+      local source = info.source
+      -- The prelude's own loops say nothing of where a script is.
+      if source and sub(source, 1, 1) == "@" then startloc = sub(source, 2) .. ":" .. (info.currentline or 0) else startloc = nil end
+    elseif what == "flush" then
       failed = failed + 1
       if failed == 32 then
         off()
@@ -376,6 +383,7 @@ if jit and jit.attach and bridge.mcodekeep then
       release()
       released = true
     elseif what == "stop" then
+      if startloc then traced(startloc) startloc = nil end
       failed = 0
       if released then
         keep()

@@ -3,8 +3,11 @@
 -- process control and no debug access beyond tracebacks. Runs last: the other prelude files keep what they took.
 local MARK, bridge, kite = ...
 local G = _G
-local type, error, tostring, byte = type, error, tostring, string.byte
+-- Everything the confinement below calls is taken here, before any pack code runs: a pack that replaces
+-- string.find or type changes its own copies, never these.
+local type, error, tostring, byte, find = type, error, tostring, string.byte, string.find
 local rawload, rawloadstring = load, loadstring
+local next = next
 local csload, cspath = bridge.loadscript, bridge.filepath
 
 -- ---- no bytecode ----
@@ -69,25 +72,77 @@ package.loaded.ffi = nil
 local debuglib = { traceback = debug.traceback }
 G.debug, package.loaded.debug = debuglib, debuglib
 if jit then jit.attach, jit.util = nil, nil end
-os.execute, os.exit, os.getenv, os.tmpname, io.popen = nil, nil, nil, nil, nil
+-- io.tmpfile would open a file outside the app's directories.
+os.execute, os.exit, os.getenv, os.tmpname, io.popen, io.tmpfile = nil, nil, nil, nil, nil, nil
 
 -- ---- files only in the app's own directories ----
--- The host resolves a path (relative ones against the persistent directory) or refuses it with a message.
-local function resolve(path, write, level)
-  if type(path) ~= "string" then return path end
+-- The host resolves a path (relative ones against the persistent directory) or refuses it with a message. Only
+-- a string is a path: the libraries would take a number for one, unchecked.
+local function resolve(path, write, level, what)
+  if type(path) ~= "string" then
+    error("bad argument #1 to '" .. what .. "' (file path expected, got " .. type(path) .. ")", level + 1)
+  end
   local full, err = cspath(path, write)
   if full == MARK or full == nil then error(tostring(err), level + 1) end
   return full
 end
-local function writes(mode) return type(mode) == "string" and (mode:find("[wa+]") ~= nil) end
+local function writes(mode, level)
+  if mode == nil then return false end
+  if type(mode) ~= "string" then error("bad argument #2 to 'open' (mode string expected, got " .. type(mode) .. ")", level + 1) end
+  return find(mode, "[wa+]") ~= nil
+end
 
 local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
-function io.open(path, mode) return open(resolve(path, writes(mode), 2), mode) end
+function io.open(path, mode) return open(resolve(path, writes(mode, 2), 2, "open"), mode) end
 function io.lines(path, ...)
   if path == nil then return lines() end
-  return lines(resolve(path, false, 2), ...)
+  return lines(resolve(path, false, 2, "lines"), ...)
 end
-function io.input(f) return input(resolve(f, false, 2)) end
-function io.output(f) return output(resolve(f, true, 2)) end
-function os.remove(path) return remove(resolve(path, true, 2)) end
-function os.rename(from, to) return rename(resolve(from, true, 2), resolve(to, true, 2)) end
+-- io.input and io.output also take an open file, or nothing to ask which file is current.
+function io.input(f)
+  if f == nil or type(f) == "userdata" then return input(f) end
+  return input(resolve(f, false, 2, "input"))
+end
+function io.output(f)
+  if f == nil or type(f) == "userdata" then return output(f) end
+  return output(resolve(f, true, 2, "output"))
+end
+function os.remove(path) return remove(resolve(path, true, 2, "remove")) end
+function os.rename(from, to) return rename(resolve(from, true, 2, "rename"), resolve(to, true, 2, "rename")) end
+
+-- ---- JSON text held to the memory ceiling ----
+-- cjson builds its text in a buffer of its own, outside the Lua heap, and keeps the largest one for ever in
+-- every instance. Each instance here frees it after each encode, and a value whose text could pass the ceiling
+-- is refused before the buffer grows: its size is bounded from above first (an escaped character takes at most
+-- six bytes, a number 32).
+local memoryroom = bridge.memoryroom
+local MAXDEPTH = 1000
+local function bound(v, depth, budget)
+  local t = type(v)
+  if t == "string" then return 2 + 6 * #v end
+  if t ~= "table" then return 32 end
+  if depth > MAXDEPTH then return 2 end -- cjson refuses the nesting itself
+  local n = 2
+  for k, x in next, v do
+    n = n + 4 + bound(k, depth + 1, budget) + bound(x, depth + 1, budget - n)
+    if n > budget then return n end
+  end
+  return n
+end
+local function guard(module, safe)
+  if type(module) ~= "table" or type(module.encode) ~= "function" then return end
+  local encode, new, keep = module.encode, module.new, module.encode_keep_buffer
+  if keep then keep(false) end
+  module.encode = function(value, ...)
+    local room, mb = memoryroom()
+    if room and bound(value, 0, room) > room then
+      local message = "not enough memory: the JSON text would pass the scripts' memory ceiling of " .. mb .. " MB"
+      if safe then return nil, message end
+      error(message, 2)
+    end
+    return encode(value, ...)
+  end
+  if new then module.new = function(...) local m = new(...) guard(m, safe) return m end end
+end
+guard(package.loaded.cjson, false)
+guard(package.loaded["cjson.safe"], true)

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kite.Engine.Assets;
+using Kite.Engine.Bones2D;
 using Kite.Engine.Logging;
 using Kite.Engine.Templates;
 using Kite.Tools.Cli;
@@ -122,6 +123,9 @@ public static class BundleBuilder
             case AssetKinds.Sprite:
                 CheckSprite(a, data, self);
                 break;
+            case AssetKinds.Text when a.SourceFile is not null && a.Name.EndsWith(ArmatureLibrary.SkeletonSuffix, StringComparison.Ordinal):
+                CheckArmature(a, data!, self);
+                break;
             case AssetKinds.Template or AssetKinds.Scene:
                 references.AddRange(ParseTree(a, data!));
                 break;
@@ -160,6 +164,29 @@ public static class BundleBuilder
         if (a.Meta["pixelsPerUnit"] is { } ppu && !(ppu is JsonValue pv && pv.TryGetValue<double>(out var d) && d > 0))
             throw new ToolException($"{a.DeclaredIn}: sprite '{a.Name}': 'pixelsPerUnit' must be a positive number");
     }
+
+    /// <summary>A skeleton (NAME_ske) must read, with its atlas NAME_tex and image beside it holding every picture
+    /// it shows: the first problem stops the build, named as file:field.</summary>
+    static void CheckArmature(SourceAsset skeleton, byte[] data, SourceBundle self)
+    {
+        var problems = ArmatureProblems(skeleton, data, self);
+        if (problems.Count > 0) throw new ToolException(problems[0].Message);
+    }
+
+    /// <summary>What is wrong with a skeleton asset and the atlas beside it (nothing: empty).</summary>
+    internal static List<BonesFormatException> ArmatureProblems(SourceAsset skeleton, byte[] data, SourceBundle self)
+    {
+        var atlasName = skeleton.Name[..^ArmatureLibrary.SkeletonSuffix.Length] + ArmatureLibrary.AtlasSuffix;
+        var atlas = self.Assets.FirstOrDefault(x => x.Kind == AssetKinds.Text && x.Name == atlasName);
+        var image = self.Assets.FirstOrDefault(x => x.Kind == AssetKinds.Texture && x.Name == atlasName);
+        var atlasFile = atlas?.SourceFile ?? Path.Combine(self.Folder, atlasName + ".json");
+        return ArmatureFiles.Check(data, skeleton.SourceFile ?? skeleton.DeclaredIn, atlas is null ? null : ReadSource(atlas), atlasFile,
+            image is null ? null : PngSize(ReadSource(image), image));
+    }
+
+    /// <summary>The skeleton assets of a bundle (text assets named NAME_ske).</summary>
+    internal static IEnumerable<SourceAsset> Skeletons(SourceBundle b) =>
+        b.Assets.Where(x => x.Kind == AssetKinds.Text && x.SourceFile is not null && x.Name.EndsWith(ArmatureLibrary.SkeletonSuffix, StringComparison.Ordinal));
 
     static IEnumerable<AssetReference> ParseTree(SourceAsset a, byte[] data)
     {

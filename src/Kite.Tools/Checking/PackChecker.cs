@@ -15,7 +15,7 @@ namespace Kite.Tools.Checking;
 /// <summary>
 /// Finds what would fail at run time in a pack's sources, before it is packed: scripts that do not compile on
 /// the Lua runtime the app uses, component types no template can make, and references to bundles or assets
-/// the packs do not have. Each problem names the file and, where it can, the line.
+/// the packs do not have, and particle descriptions the player would refuse. Each problem names the file and, where it can, the line.
 /// </summary>
 public static partial class PackChecker
 {
@@ -29,6 +29,8 @@ public static partial class PackChecker
                 foreach (var (path, b) in ReadBundles(other, [])) bundles.TryAdd(path, b);
         CheckScripts(pack, bundles, problems);
         CheckTrees(pack, bundles, problems);
+        CheckParticles(pack, bundles, problems);
+        CheckArmatures(bundles, problems);
         // The builder's own checks (images, sprites, settings) once the rest is right, so no fault shows twice.
         var bundleRoot = Path.Combine(pack.Path, "bundles");
         if (problems.Count == 0 && Directory.Exists(bundleRoot))
@@ -40,6 +42,20 @@ public static partial class PackChecker
             finally { Log.MinimumLevel = level; }
         }
         return problems;
+    }
+
+    /// <summary>Every skeleton of the pack's bundles with its atlas, each problem as file:field.</summary>
+    static void CheckArmatures(Dictionary<string, SourceBundle> bundles, List<CheckProblem> problems)
+    {
+        foreach (var b in bundles.Values)
+            foreach (var a in BundleBuilder.Skeletons(b))
+                try
+                {
+                    foreach (var p in BundleBuilder.ArmatureProblems(a, File.ReadAllBytes(a.SourceFile!), b))
+                        problems.Add(new CheckProblem(p.Field.Length > 0 ? $"{p.File}:{p.Field}" : p.File, null, p.Problem));
+                }
+                catch (IOException ex) { problems.Add(new CheckProblem(a.SourceFile!, null, "cannot be read: " + ex.Message)); }
+                catch (ToolException ex) { problems.Add(new CheckProblem(a.SourceFile!, null, ex.Message)); }
     }
 
     static Dictionary<string, SourceBundle> ReadBundles(PackFolder pack, List<CheckProblem> problems)

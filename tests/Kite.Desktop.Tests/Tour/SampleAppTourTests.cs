@@ -21,11 +21,14 @@ public sealed class SampleAppTourTests : IDisposable
     string Server => Path.Combine(_dir, "server");
     string Files => Path.Combine(_dir, "data", "files");
 
-    void BuildContent()
+    void BuildContent() => BuildContent(_dir);
+
+    /// <summary>The packaged data (StreamingAssets) and the content server's tree (server) under <paramref name="dir"/>.</summary>
+    internal static void BuildContent(string dir)
     {
-        var packs = PackSampleContent(_dir);
+        var packs = PackSampleContent(dir);
         foreach (var tree in new[] { "production", "test" })
-            ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", Server);
+            ScriptedPlayer.Kite("publish", packs, "--platform", "android", "--tree", tree, "--version", "1", Path.Combine(dir, "server"));
     }
 
     /// <summary>
@@ -64,16 +67,26 @@ public sealed class SampleAppTourTests : IDisposable
     {
         var steps = Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Tour", input);
         var env = new Dictionary<string, string> { ["KITE_LUA"] = lua };
+        // The steps end the run (quit); the bound is for a tour that hangs. Downloads take real time while the frames
+        // of the fixed clock run on unpaced: a loaded machine spends more of them waiting.
         var (code, stdout, stderr) = ScriptedPlayer.RunProcess(env, "--headless", "--content", Streaming, "--serve", Server,
-            "--data-dir", Path.Combine(_dir, "data"), "--fixed-dt", "0.05", "--frames", "4000", "--input", steps,
+            "--data-dir", Path.Combine(_dir, "data"), "--fixed-dt", "0.05", "--frames", "40000", "--input", steps,
             "--shell", Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Tour", "shell.json"));
         // Information goes to standard output and warnings and errors to standard error: the order is checked on the
-        // first, the launch's records (warnings) apart.
+        // first. A tour logs no error, and no warning but those of the machine it runs on (LuaJIT finding no room for
+        // its machine code on a crowded one; the headless device drawing without GLSL): the launch's steps and
+        // records are information.
         Assert.True(code == 0, $"exit {code}\n{stdout}{stderr}");
-        Assert.Contains("input script: done", stdout);
-        Assert.DoesNotContain("[Lua]", stdout + stderr);
+        Assert.True(stdout.Contains("input script: done", StringComparison.Ordinal),
+            $"{input} did not play to its end; the run ended with:\n{string.Join("\n", stdout.Split('\n').TakeLast(40))}\n{stderr}");
+        var problems = stderr.Split('\n')
+            .Where(l => l.Contains(" [E] ", StringComparison.Ordinal) || (l.Contains(" [W] ", StringComparison.Ordinal) && !MachineWarnings.Any(w => l.Contains(w, StringComparison.Ordinal))))
+            .ToList();
+        Assert.True(problems.Count == 0, "errors and warnings in the tour:\n" + string.Join("\n", problems));
         return stdout + "\n--- stderr ---\n" + stderr;
     }
+
+    static readonly string[] MachineWarnings = [" [W] [Lua] ", " [W] Graphics: the headless device "];
 
     static void InOrder(string log, params string[] lines)
     {

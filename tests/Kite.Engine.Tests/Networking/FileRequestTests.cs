@@ -46,12 +46,40 @@ public sealed class FileRequestTests
     public void Text_of_a_file_drops_the_byte_order_mark()
     {
         using var loop = new FrameLoop();
-        var path = Path.Combine(loop.Root, "mainapp.txt");
+        var path = Path.Combine(loop.Runtime.Platform.PersistentDataPath, "mainapp.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "a.lua|0123\n"u8]);
         using var request = WebRequest.Get(WebRequest.FileUrl(path));
         var op = request.Send();
         loop.RunUntil(() => op.IsDone);
 
         Assert.Equal("a.lua|0123\n", request.Buffer!.Text);
+    }
+
+    /// <summary>File addresses that lead out of the app's directories, each way URL parsing allows ({app}: the
+    /// packaged data).</summary>
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/proc/self/environ")]
+    [InlineData("FILE:///etc/passwd")]
+    [InlineData("file://localhost/etc/passwd")]
+    [InlineData("file://server/share/x")]
+    [InlineData("file://{app}/../../../etc/passwd")]
+    [InlineData("file://{app}/%2E%2E/%2e%2e/%2e%2e/etc/passwd")]
+    [InlineData("file://{app}-sibling/x")]
+    public void A_file_url_outside_the_app_s_directories_is_refused_when_made(string url)
+    {
+        using var loop = new FrameLoop();
+        url = url.Replace("{app}", loop.Runtime.Platform.StreamingAssetsPath);
+        var ex = Assert.Throws<UnauthorizedAccessException>(() => WebRequest.Get(url));
+        Assert.Contains("is outside the app's directories", ex.Message);
+    }
+
+    [Fact]
+    public void Web_addresses_stay_as_they_are()
+    {
+        using var loop = new FrameLoop();
+        foreach (var url in new[] { "http://127.0.0.1:9/a?b=../../etc/passwd", "https://example.com/x", "ftp://example.com/x" })
+            Assert.Equal(url, WebRequest.Get(url).Url);
     }
 }

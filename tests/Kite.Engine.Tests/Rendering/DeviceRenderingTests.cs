@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Logging;
 using Kite.Engine.Mathematics;
@@ -28,6 +29,24 @@ public abstract class DeviceRenderingTests<TDevice> : IDisposable where TDevice 
         var pixels = PaintingScenarios.BlendIntoRenderTexture(src, dst);
         // Every pixel, the quad's diagonal included: the shared edge must not be blended twice.
         foreach (var p in pixels) BlendCases.AssertClose(new Color(r, g, b, a), p);
+    }
+
+    [Fact]
+    public void The_live_texture_count_follows_textures_and_render_textures_until_they_are_destroyed()
+    {
+        var before = _device.LiveTextureCount;
+        var texture = new Texture2D(4, 4);
+        var target = new RenderTexture(8, 8);
+        texture.Apply();
+        target.Create();
+        Assert.Equal(before + 2, _device.LiveTextureCount);
+
+        EngineObject.DestroyImmediate(texture);
+        target.Release();
+
+        Assert.Equal(before, _device.LiveTextureCount);
+        EngineObject.DestroyImmediate(target);
+        Assert.Equal(before, _device.LiveTextureCount);
     }
 
     [Fact]

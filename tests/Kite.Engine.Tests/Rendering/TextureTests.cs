@@ -1,3 +1,4 @@
+using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Logging;
 using Kite.Engine.Mathematics;
@@ -28,6 +29,63 @@ public sealed class TextureTests : IDisposable
         Assert.Equal(source.GetPixels(), copy.GetPixels());
         Assert.Equal(Color.Red, copy.GetPixel(0, 0));
         Assert.Equal(Color.White, copy.GetPixel(1, 1));
+    }
+
+    [Theory]
+    [InlineData(32768, 32769)] // its byte count wrapped to 128 KB
+    [InlineData(8193, 1)]
+    [InlineData(1, 8193)]
+    [InlineData(0, 4)]
+    [InlineData(4, -1)]
+    public void A_texture_is_1_to_8192_pixels_a_side(int width, int height)
+    {
+        foreach (var make in new Func<object>[] { () => new Texture2D(width, height), () => new RenderTexture(width, height), () => new Texture2D(2, 2).Reinitialize(width, height) ? 0 : throw new ArgumentException() })
+            Assert.Contains(width > 0 && height > 0 ? "1 to 8192 pixels a side" : "", Assert.ThrowsAny<ArgumentException>(make).Message);
+        Assert.Equal((8192, 8192), (new Texture2D(8192, 1).Width, new RenderTexture(1, 8192).Height));
+    }
+
+    [Fact]
+    public void A_picture_that_declares_more_than_8192_pixels_a_side_is_not_decoded()
+    {
+        var png = PaintingScenarios.CornerTexture().EncodeToPNG();
+        png[16..20].AsSpan().Clear();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        var jpeg = Convert.FromBase64String(RedJpeg);
+        var sof = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(sof + 5), 40_000);
+        using var log = Log.Capture();
+        Assert.Null(Texture2D.FromImageBytes(png));
+        Assert.True(log.Contains(LogLevel.Error, "100000x2 is larger than 8192 pixels a side"));
+        Assert.Null(Texture2D.FromImageBytes(jpeg));
+        Assert.True(log.Contains(LogLevel.Error, "16x40000 is larger than 8192 pixels a side"));
+    }
+
+    [Fact]
+    public void Texture_pixels_are_counted_while_they_live_and_a_refused_growth_takes_nothing()
+    {
+        var memory = ExternalMemory.For(_runtime);
+        var png = PaintingScenarios.CornerTexture().EncodeToPNG();
+        var start = memory.Held;
+        var t = new Texture2D(64, 32);
+        var rt = new RenderTexture(16, 16);
+        Assert.Equal(start + 64 * 32 * 4 + 16 * 16 * 4, memory.Held);
+        t.Reinitialize(8, 8);
+        Assert.Equal(start + 8 * 8 * 4 + 16 * 16 * 4, memory.Held);
+        Assert.True(t.LoadImage(png));
+        Assert.Equal(start + 2 * 2 * 4 + 16 * 16 * 4, memory.Held);
+        EngineObject.DestroyImmediate(t);
+        EngineObject.DestroyImmediate(rt);
+        Assert.Equal(start, memory.Held);
+
+        var told = new List<long>();
+        memory.Counter = delta => { told.Add(delta); if (delta > 1000) throw new InsufficientMemoryException("ceiling"); };
+        Assert.Throws<InsufficientMemoryException>(() => new Texture2D(100, 100));
+        Assert.Throws<InsufficientMemoryException>(() => new RenderTexture(100, 100));
+        var small = new Texture2D(4, 4);
+        Assert.Throws<InsufficientMemoryException>(() => small.Reinitialize(100, 100));
+        Assert.Equal((4, 4), (small.Width, small.Height));
+        Assert.Equal(start + 64, memory.Held);
+        Assert.Equal([40000, 40000, 64, 40000 - 64], told);
     }
 
     [Fact]

@@ -80,8 +80,8 @@ public sealed class UiWindowTests
         const int cell = 80;
         var shot = Render(samples.Length * cell, cell, () =>
         {
-            var font = Font.FromFile(CjkFont);
-            var latin = Font.FromFile(LatinFont);
+            var font = new Font(File.ReadAllBytes(CjkFont));
+            var latin = new Font(File.ReadAllBytes(LatinFont));
             var canvas = UiBuilder.Canvas();
             for (var i = 0; i < samples.Length; i++)
             {

@@ -381,4 +381,30 @@ public sealed class PainterPixelTests : IDisposable
         Assert.False(none.isInited);
         Assert.Contains(log.Entries, e => e.Message.Contains("Pen And CanvasMat is Null."));
     }
+
+    [Theory]
+    [InlineData(PaintType.Scribble, true, false)]
+    [InlineData(PaintType.ScribbleOverlay, true, false)]
+    [InlineData(PaintType.ScribbleOverlay, false, false)]
+    [InlineData(PaintType.DrawLine, true, true)]
+    public void A_destroyed_painter_frees_the_canvases_it_made_and_leaves_a_scripts_own(PaintType type, bool autoDestroy, bool scriptCanvas)
+    {
+        var given = scriptCanvas ? new RenderTexture(PaintRig.Size, PaintRig.Size) : null;
+        var painter = _rig.Painter(type, p =>
+        {
+            p.isAutoDestroy = autoDestroy;
+            if (given is not null) p.renderTexture = given;
+        });
+        Stroke(painter, new Vector2(40, 128), new Vector2(200, 128));
+        _rig.Host.Frames(2);
+        var made = type == PaintType.ScribbleOverlay ? 2 : given is null ? 1 : 0;
+        var canvases = new[] { painter.renderTexture, painter.renderTexture2 }.OfType<RenderTexture>().Distinct().ToList();
+        var live = _rig.Device.LiveTextureCount;
+
+        EngineObject.Destroy(painter.GameObject);
+        _rig.Host.Frames(2);
+
+        Assert.Equal(live - (autoDestroy ? made : 0), _rig.Device.LiveTextureCount);
+        Assert.All(canvases, rt => Assert.Equal(!autoDestroy || ReferenceEquals(rt, given), rt.IsCreated()));
+    }
 }

@@ -23,7 +23,8 @@ public static class SamplePacks
         Install(id, f.Host.Persistent);
         var host = withExit ? $"{{ exit = function() table.insert(_G['Ch{id[3..]}'].log, 'exit') end }}" : "{}";
         f.Install(("Comm/Main.lua", $"function Main() require('{id}.Main').Start({host}) end"),
-            ("Comm/GameKit.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/GameKit.lua"))));
+            ("Comm/GameKit.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/GameKit.lua"))),
+            ("Comm/Character.lua", File.ReadAllText(Path.Combine(ContentRoot(), "mainapp/lua/Comm/Character.lua"))));
     }
 
     /// <summary>Packs content/<paramref name="id"/> and unpacks its archives into <paramref name="persistent"/>, as an install does.</summary>

@@ -39,11 +39,11 @@ public sealed class ScreenLayoutTests
     static readonly Dictionary<string, string> Says = new(StringComparer.Ordinal)
     {
         ["Tile_ch_001"] = "download ch_001", ["Tile_ch_002"] = "asks a video for ch_002", ["Tile_ch_003"] = "download ch_003",
-        ["Sound"] = "music off", ["Volume"] = "volume 75%", ["MoreGames"] = "more games",
+        ["Sound"] = "music off", ["Volume"] = "volume 75%", ["MoreGames"] = "more games", ["Chick"] = "mascot waves",
         ["Eraser"] = "eraser",
         ["Pen_red"] = "pen red", ["Pen_orange"] = "pen orange", ["Pen_yellow"] = "pen yellow", ["Pen_green"] = "pen green",
         ["Pen_blue"] = "pen blue", ["Pen_purple"] = "pen purple", ["Pen_rainbow"] = "pen rainbow", ["Pen_eraser"] = "pen eraser",
-        ["Clear"] = "cleared", ["Save"] = "not saved",
+        ["Clear"] = "cleared", ["Save"] = "not saved", ["InsideLines"] = "anywhere",
         ["Back"] = "exit",
     };
 

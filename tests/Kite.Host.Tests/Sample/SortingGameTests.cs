@@ -59,6 +59,11 @@ public class SortingGameTests
         Assert.Equal("1", SQLite.Instance.GetValue("ch_003", "rounds_won", ""));
         Assert.NotEqual("", SQLite.Instance.GetValue("ch_003", "best_seconds", ""));
         Assert.Equal(5, Enumerable.Range(1, 5).Count(i => GameObject.Find("Star" + i) is not null));
+        // The helper chick cheers the win: it jumps (its first event), then goes back to its idle loop.
+        Assert.Equal(["cheer"], f.Lua.DoString("return Ch003.helper.CurrentAnimation"));
+        f.Host.Frames(20);
+        Assert.Contains(" | helper jump | helper top", (string)f.Lua.DoString("return table.concat(Ch003.log, ' | ')")[0]!);
+        Assert.Equal(["idle"], f.Lua.DoString("return Ch003.helper.CurrentAnimation"));
         Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
     }
 

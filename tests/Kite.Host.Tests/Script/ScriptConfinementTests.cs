@@ -26,6 +26,7 @@ public sealed class ScriptConfinementTests : IDisposable
         f.Lua.SetGlobal("OUT", _outside);
         f.Lua.SetGlobal("PACKAGED", Application.StreamingAssetsPath);
         f.Lua.SetGlobal("DATA", "123"u8.ToArray());
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, "config.json"), "{}");
         return f;
     }
 
@@ -47,6 +48,16 @@ public sealed class ScriptConfinementTests : IDisposable
             ["io.open('link/keep.txt', 'a')", "link/keep.txt is outside"],
             ["os.remove(OUT .. '/keep.txt')", "keep.txt is outside"],
             ["os.rename('link/keep.txt', 'mine.txt')", "link/keep.txt is outside"],
+            // The checks keep their own copies of what they call, whatever the pack replaces.
+            ["string.find = function() end return io.open(PACKAGED .. '/config.json', 'w')", "(packaged data is read-only)"],
+            ["getmetatable('').__index = {find = function() end} return io.open(PACKAGED .. '/config.json', 'a+')", "(packaged data is read-only)"],
+            ["type = function() return 'string' end return io.open(31337, 'w')", "file path expected, got number"],
+            ["io.open(31337, 'w')", "file path expected, got number"],
+            ["io.lines(31337)", "file path expected, got number"],
+            ["os.remove(31337)", "file path expected, got number"],
+            ["io.output(31337)", "file path expected, got number"],
+            ["io.open(PACKAGED .. '/config.json', setmetatable({}, {__tostring = function() return 'w' end}))", "mode string expected, got table"],
+            ["io.tmpfile()", "tmpfile"],
         ];
         var d = new TheoryData<LuaRuntime, string, string>();
         foreach (var runtime in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
@@ -64,6 +75,41 @@ public sealed class ScriptConfinementTests : IDisposable
         Assert.Equal("keep", File.ReadAllText(Path.Combine(_outside, "keep.txt")));
         Assert.Equal(["keep.txt"], Directory.GetFiles(_outside).Select(Path.GetFileName));
         Assert.Empty(Directory.GetFiles(Application.StreamingAssetsPath, "x.bin"));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(Application.StreamingAssetsPath, "config.json")));
+        Assert.False(File.Exists("31337"));
+    }
+
+    /// <summary>Each value of the build configuration, assigned from a script.</summary>
+    public static TheoryData<LuaRuntime, string> ConfigurationValues()
+    {
+        var d = new TheoryData<LuaRuntime, string>();
+        foreach (var runtime in new[] { LuaRuntime.LuaJit, LuaRuntime.Lua51 })
+            foreach (var value in new[] { "luaMemoryLimitMB = 0", "luaTimeLimitSeconds = 0", "indexPublicKey = ''", "wrapVersion = 0", "prelaunch = false" })
+                d.Add(runtime, value);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(ConfigurationValues))]
+    public void The_build_configuration_is_read_only_to_scripts(LuaRuntime runtime, string assignment)
+    {
+        using var f = new ScriptHostFixture(runtime);
+        const string Key = "MCowBQYDK2VwAyEAGb9ECWmEzf6FQbrBZ9w7lshQhqowtrbLDFw4rXAxZuE=";
+        AppConst.SetConfig($$"""{"luaMemoryLimitMB": 64, "luaTimeLimitSeconds": 3, "indexPublicKey": "{{Key}}", "wrapVersion": 7, "prelaunch": true}""");
+        try
+        {
+            f.Install(("Comm/Main.lua", "function Main() end"));
+            f.Start();
+            Assert.False(f.Lua.TryDoString("LuaFramework.AppConst.config." + assignment, "config", out _, out var error));
+            Assert.Contains(assignment[..assignment.IndexOf(' ')], error);
+            var c = AppConst.config;
+            Assert.Equal((64, 3, Key, 7, true), (c.luaMemoryLimitMB, c.luaTimeLimitSeconds, c.indexPublicKey, c.wrapVersion, c.prelaunch));
+            Assert.Equal(64.0, f.Lua.DoString("return LuaFramework.AppConst.config.luaMemoryLimitMB")[0]);
+        }
+        finally
+        {
+            AppConst.SetConfig("{}");
+        }
     }
 
     [Theory]

@@ -25,19 +25,23 @@ public sealed class LaunchRig : IAsyncDisposable
 {
     static readonly Lazy<string> s_packaged = new(() => BuildPack(Path.Combine(RepoRoot, "content", "mainapp"), "packaged"));
 
-    LaunchRig(HostFixture host, PublishedServer server, string work)
+    readonly List<HostFixture> _earlier = [];
+    readonly Func<PlatformOptions, PlatformOptions> _options;
+
+    LaunchRig(HostFixture host, PublishedServer server, string work, Func<PlatformOptions, PlatformOptions> options)
     {
         Host = host;
         Server = server;
         Work = work;
+        _options = options;
     }
 
-    public HostFixture Host { get; }
+    public HostFixture Host { get; private set; }
     public PublishedServer Server { get; }
     public string Work { get; }
     public TestNativeSide Native { get; private set; } = null!;
     public RecordingAnalytics Events { get; } = new();
-    public LogCapture Log { get; } = Kite.Engine.Logging.Log.Capture();
+    public LogCapture Log { get; private set; } = Kite.Engine.Logging.Log.Capture();
     public string Persistent => Host.Persistent;
 
     public static string RepoRoot
@@ -54,22 +58,41 @@ public sealed class LaunchRig : IAsyncDisposable
     public static async Task<LaunchRig> StartAsync(string? serverPack = null, int screenWidth = 720, int screenHeight = 1280)
     {
         var work = Directory.CreateTempSubdirectory("kite-launch-").FullName;
-        var host = new HostFixture(step: 1.0 / 60, platformOptions: o => o with { ScreenWidth = screenWidth, ScreenHeight = screenHeight });
+        Func<PlatformOptions, PlatformOptions> options = o => o with { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+        var host = new HostFixture(step: 1.0 / 60, platformOptions: options);
         foreach (var file in Directory.GetFiles(s_packaged.Value)) File.Copy(file, Path.Combine(host.Streaming, Path.GetFileName(file)));
         File.WriteAllText(Path.Combine(host.Streaming, "config.json"), """{ "wrapVersion": 1, "resVersion": 1 }""");
 
         var serverRoot = Path.Combine(work, "server");
         Publisher.Publish(serverPack ?? s_packaged.Value, "android", "production", 1, serverRoot);
         var server = await PublishedServer.StartAsync(serverRoot);
-        var rig = new LaunchRig(host, server, work);
-        rig.Native = new TestNativeSide(host.Runtime);
-        NativeBridge.For(host.Runtime).Side = rig.Native;
+        var rig = new LaunchRig(host, server, work, options);
+        rig.Prepare();
         rig.UseMirror(server.Mirror("m1"));
-        _ = PluginManager.Instance; // installs its analytics service; the test records in its place
-        HostServices.Analytics = rig.Events;
-        LuaManager.RegisterComponentTypes();
-        ShellScenes.Register(host.Runtime.Scenes);
         return rig;
+    }
+
+    void Prepare()
+    {
+        Native = new TestNativeSide(Host.Runtime) { MainAppUrls = Native?.MainAppUrls ?? "" };
+        NativeBridge.For(Host.Runtime).Side = Native;
+        _ = PluginManager.Instance; // installs its analytics service; the test records in its place
+        HostServices.Analytics = Events;
+        LuaManager.RegisterComponentTypes();
+        ShellScenes.Register(Host.Runtime.Scenes);
+    }
+
+    /// <summary>Ends this process of the app and starts the next on the same data, packaged data and server.</summary>
+    public void Restart()
+    {
+        SQLite.ResetInstance();
+        Host.Runtime.Dispose();
+        _earlier.Add(Host);
+        Host = new HostFixture(step: 1.0 / 60, platformOptions: _options, root: Host.Root);
+        Prepare();
+        Events.Sent.Clear();
+        Log.Dispose();
+        Log = Kite.Engine.Logging.Log.Capture();
     }
 
     /// <summary>The sample main app with its entry script changed, so that the server has an update.</summary>
@@ -144,6 +167,7 @@ public sealed class LaunchRig : IAsyncDisposable
         SQLite.ResetInstance();
         await Server.DisposeAsync();
         Host.Dispose();
+        foreach (var earlier in _earlier) earlier.Dispose();
         try { Directory.Delete(Work, recursive: true); } catch (IOException) { }
     }
 }

@@ -104,6 +104,113 @@ public class LaunchTests
         });
     }
 
+    static readonly byte[] SignInPage =
+        "<!DOCTYPE html>\n<html><head><title>Sign in to the guest Wi-Fi</title></head>\n<body><form action=\"/login\"><input name=\"room\"></form></body>\n</html>\n"u8.ToArray();
+
+    public static TheoryData<string, bool> UnusableIndexes => new()
+    {
+        // what answers with status 200 for the index, whether it is the app's first start (else the next start of an installed app)
+        { "an empty body", true },
+        { "an empty body", false },
+        { "a web page", true },
+        { "a web page", false },
+        { "a captive portal, for every path", true },
+        { "a captive portal, for every path", false },
+        { "a web page with a '|' in it", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableIndexes))]
+    public async Task An_index_that_lists_no_file_fails_the_update_and_the_installed_app_starts_and_stays(string answer, bool firstStart)
+    {
+        await using var rig = await LaunchRig.StartAsync();
+        var packaged = Update.PackSource.Index(Path.Combine(rig.Host.Streaming, "mainapp.txt"));
+        if (!firstStart)
+        {
+            rig.Start();
+            rig.FramesUntil(() => rig.ScriptsStarted);
+            rig.Restart();
+        }
+        const string index = "android/production/1/mainapp.txt";
+        switch (answer)
+        {
+            case "an empty body": rig.Server.Bodies[index] = []; break;
+            case "a web page": rig.Server.Bodies[index] = SignInPage; break;
+            case "a web page with a '|' in it": rig.Server.Bodies[index] = [.. "<p>Rooms | Dining</p>\n"u8, .. SignInPage]; break;
+            default: rig.Server.Portal = SignInPage; break;
+        }
+
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+
+        Assert.True(rig.Log.Contains("MainAppLauch 更新失败"));
+        Assert.False(rig.Log.Contains("no longer lists"));
+        Assert.Empty(Update.PackSource.Mismatches(rig.Persistent, packaged));
+        Assert.Equal(File.ReadAllText(Path.Combine(rig.Host.Streaming, "mainapp.txt")), File.ReadAllText(rig.Installed("mainapp.txt")));
+        OneLaunchReport(rig, data => Assert.Equal("failed", data["mainapptxt"]));
+
+        // Once the network is the real one again, the next start checks for updates as ever.
+        rig.Server.Bodies.Clear();
+        rig.Server.Portal = null;
+        rig.Restart();
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+        Assert.True(rig.Log.Contains("MainAppLauch 更新完成"));
+        Assert.False(rig.Log.Contains("extracted again"));
+    }
+
+    public static TheoryData<string, bool> DamagedTrees => new()
+    {
+        // what an earlier run left of the installed main app, whether the network is there
+        { "every listed file gone and a web page for its index", true },
+        { "every listed file gone and a web page for its index", false },
+        { "the launch screen's bundle gone", true },
+        { "an empty index", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTrees))]
+    public async Task A_start_whose_main_app_lost_files_extracts_it_again_and_then_updates(string damage, bool network)
+    {
+        await using var rig = await LaunchRig.StartAsync(serverPack: LaunchRig.BuildNewerPack("mainapp v2: started"));
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+        Assert.True(rig.Log.Contains("mainapp v2: started"));
+        var installed = Update.PackSource.Index(rig.Installed("mainapp.txt"));
+        if (damage.StartsWith("every", StringComparison.Ordinal))
+        {
+            foreach (var path in installed.Keys) File.Delete(rig.Installed(path));
+            File.WriteAllBytes(rig.Installed("mainapp.txt"), SignInPage);
+        }
+        else if (damage.StartsWith("the launch", StringComparison.Ordinal)) File.Delete(rig.Installed(MainAppLaunchPageManager.LaunchBundle));
+        else File.WriteAllText(rig.Installed("mainapp.txt"), "");
+        rig.Restart();
+        rig.Native.Available = network;
+
+        rig.Start();
+        rig.FramesUntil(() => rig.ScriptsStarted);
+
+        Assert.True(rig.Log.Contains("the packaged one is extracted again"));
+        Assert.Equal(network, rig.Log.Contains("mainapp v2: started"));
+        var expected = network ? installed : Update.PackSource.Index(Path.Combine(rig.Host.Streaming, "mainapp.txt"));
+        Assert.Empty(Update.PackSource.Mismatches(rig.Persistent, expected));
+    }
+
+    [Fact]
+    public async Task A_packaged_main_app_that_does_not_install_says_so_on_the_screen()
+    {
+        await using var rig = await LaunchRig.StartAsync();
+        foreach (var archive in Directory.EnumerateFiles(rig.Host.Streaming, "*.zip"))
+            File.WriteAllText(archive, "not an archive");
+        var errors = ScriptErrors.For(rig.Host.Runtime);
+        rig.Start();
+        rig.FramesUntil(() => errors.Showing is not null);
+
+        Assert.True(rig.Log.Contains("the packaged mainapp could not be installed"));
+        Assert.Equal("The app cannot start", errors.Showing!.Title);
+        Assert.Contains(MainAppLaunchPageManager.LaunchBundle + " cannot be loaded", errors.Showing.Message);
+    }
+
     [Fact]
     public async Task Without_network_the_alert_shows_and_the_scripts_start_on_what_is_installed()
     {

@@ -8,6 +8,7 @@ using Kite.Host.Resources;
 using Kite.Engine.Assets;
 using Kite.Engine.Core;
 using Kite.Host.Update;
+using Kite.Host.Update.CustomDownloader;
 
 namespace Kite.Host.Tests.Update;
 
@@ -132,6 +133,9 @@ public sealed class FaultTests
         {
             Assert.False(s.Rig.Updater.IsAppIsInstalled("ch_002")); // cut off while unpacking: not installed
         }
+        // Unpacked files that fail their digest are not left behind.
+        if (row.StartsWith("digest file 404", StringComparison.Ordinal))
+            Assert.All(v2.Where(e => e.Key.StartsWith("lua/", StringComparison.Ordinal)), e => Assert.False(File.Exists(Path.Combine(s.Rig.P, e.Key)), e.Key));
 
         s.Server.Faults.Clear();
         File.WriteAllBytes(lua, goodLua);
@@ -277,18 +281,24 @@ public sealed class FaultTests
         Assert.Empty(Directory.EnumerateFiles(s.Rig.P, "*_", SearchOption.AllDirectories));
     }
 
-    public static TheoryData<string, string, bool> CutArchives => new()
+    public static TheoryData<string, string, bool, bool, int> CutArchives => new()
     {
-        // row, what was left of the archive before this try, whether the server answers ranges
-        { "cut mid-body, the next try continues it", "cut", true },
-        { "a killed launch left half of it", "half kept", true },
-        { "the kept half is damaged: the digest sends it back to the start", "damaged half kept", true },
-        { "a server without ranges sends it whole", "half kept", false },
+        // row, what was left of the archive before this try, whether the server answers ranges,
+        // whether the first request asks for the rest only, requests for the archive in all
+        { "cut mid-body, the next try continues it", "cut", true, true, 2 },
+        { "a killed launch left half of it", "half kept", true, true, 1 },
+        { "the kept half is damaged: the digest sends it back to the start", "damaged half kept", true, true, 2 },
+        { "a server without ranges sends it whole", "half kept", false, true, 1 },
+        { "the archive changed on the server since the cut: it starts over", "half of another archive kept", true, false, 1 },
+        { "half kept without the digest it was fetched for: it starts over", "half kept, its digest lost", true, false, 1 },
+        { "a killed launch left all of it", "all kept", true, false, 0 },
+        { "the server announced more than the archive: all of it arrived", "announced too long", true, false, 1 },
     };
 
     [Theory]
     [MemberData(nameof(CutArchives))]
-    public async Task An_archive_cut_off_is_continued_with_a_range_and_its_digest_decides(string row, string left, bool ranges)
+    public async Task An_archive_cut_off_is_continued_with_a_range_for_the_same_digest_and_its_digest_decides(string row, string left,
+        bool ranges, bool continued, int requests)
     {
         _ = row;
         await using var s = await UpdateScenario.StartAsync();
@@ -297,27 +307,37 @@ public sealed class FaultTests
         var index = s.Publish("ch_002", 8, bigFileBytes: 1024 * 1024);
         const string archive = "ch_002raw.zip";
         var whole = File.ReadAllBytes(s.ServerFile(8, archive));
+        var digest = File.ReadAllText(s.ServerFile(8, archive + ".txt")).Trim();
         var half = whole.Length / 2;
-        if (left == "cut") s.Server.PassingFaults["android/test/8/" + archive] = (Fault.ResetMidBody, 1);
-        else
+        var local = Path.Combine(s.Rig.P, archive);
+        switch (left)
         {
-            var kept = whole[..half];
-            if (left.StartsWith("damaged", StringComparison.Ordinal)) kept[half / 2] ^= 0x5A;
-            File.WriteAllBytes(Path.Combine(s.Rig.P, archive + ".part"), kept);
+            case "cut": s.Server.PassingFaults["android/test/8/" + archive] = (Fault.ResetMidBody, 1); break;
+            case "announced too long": s.Server.Faults["android/test/8/" + archive] = Fault.LongLength; break;
+            default:
+                var kept = left == "all kept" ? whole : whole[..half];
+                if (left.StartsWith("damaged", StringComparison.Ordinal)) kept[half / 2] ^= 0x5A;
+                if (left.Contains("another", StringComparison.Ordinal)) kept = kept.Select(b => (byte)~b).ToArray();
+                File.WriteAllBytes(local + ".part", kept);
+                // What a cut-off download keeps beside its bytes: the digest they were fetched for.
+                if (!left.Contains("lost", StringComparison.Ordinal))
+                    File.WriteAllText(SingleStreamingWebRequest.DigestFileOf(local),
+                        left.Contains("another", StringComparison.Ordinal) ? PackIndex.WriteDigest(new string('0', 32), whole.Length) : digest);
+                break;
         }
 
         Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 8));
 
         Assert.Empty(PackSource.Mismatches(s.Rig.P, index));
-        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.EnumerateFiles(s.Rig.P), f => f.Contains(".part", StringComparison.Ordinal));
+        var archiveRequests = s.Server.RequestsFor("8/" + archive).Count(r => !r.Contains(".zip.txt", StringComparison.Ordinal));
+        Assert.Equal(requests, archiveRequests);
         var asked = s.Server.Ranges.Where(r => r.File.EndsWith(archive, StringComparison.Ordinal)).Select(r => r.Range).ToList();
-        Assert.NotEmpty(asked);
+        Assert.Equal(continued, asked.Count > 0);
+        if (!continued) return;
         var first = long.Parse(asked[0]["bytes=".Length..^1], CultureInfo.InvariantCulture);
         Assert.InRange(first, 1, whole.Length - 1);
         if (left != "cut") Assert.Equal(half, first);
-        var archiveRequests = s.Server.RequestsFor("8/" + archive).Count(r => !r.Contains(".zip.txt", StringComparison.Ordinal));
-        // A damaged continuation fails its digest once and is fetched again from the start.
-        Assert.Equal(left == "cut" || left.StartsWith("damaged", StringComparison.Ordinal) ? 2 : 1, archiveRequests);
     }
 
     [Theory]
@@ -479,6 +499,40 @@ public sealed class FaultTests
         Assert.Equal(v1Index, s.LocalIndex("ch_002"));
         Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
         if (mode == "file by file") Assert.Equal("failed", s.Rig.Record("update_status"));
+    }
+
+    [Theory]
+    [InlineData("file by file")]
+    [InlineData("whole pack")]
+    [InlineData("background")]
+    public async Task An_index_that_lists_no_file_is_a_failure_and_removes_nothing(string mode)
+    {
+        await using var s = await UpdateScenario.StartAsync();
+        s.Rig.Settings.retryDelay = 0;
+        var v1 = s.Publish("ch_002", 7, salt: "v1");
+        Assert.Equal(["complete:ch_002"], s.DownloadSonApp("ch_002", 7));
+        var v1Index = s.LocalIndex("ch_002");
+        s.Publish("ch_002", 8, salt: "v2");
+        s.Server.Bodies["android/test/8/ch_002.txt"] = [.. "<html><body>\n"u8, 0x01, 0xFF, .. " binary\n</body></html>"u8];
+        s.ClearRecords();
+        using var log = Kite.Engine.Logging.Log.Capture();
+
+        var outcomes = mode switch
+        {
+            "file by file" => s.Update("ch_002", 8),
+            "whole pack" => s.DownloadSonApp("ch_002", 8),
+            _ => InBackground(s, "ch_002", 8),
+        };
+
+        Assert.Equal(["fail:ch_002"], outcomes);
+        Assert.Equal(v1Index, s.LocalIndex("ch_002"));
+        Assert.Empty(PackSource.Mismatches(s.Rig.P, v1));
+        Assert.Empty(s.Server.RequestsFor("/8/ch_002raw"));
+        if (mode == "file by file") Assert.Equal("failed", s.Rig.Record("mainapptxt"));
+        // The refusal quotes the start of the body, escaped: no raw control or invalid bytes reach the log.
+        var refusal = Assert.Single(log.Messages, m => m.Contains("lists no file of the pack", StringComparison.Ordinal));
+        Assert.Contains("'<html><body>\\n\\u0001\\ufffd binary", refusal);
+        Assert.DoesNotContain(refusal, c => char.IsControl(c) || c == '\uFFFD');
     }
 
     static List<string> InBackground(UpdateScenario s, string app, int version)

@@ -35,6 +35,8 @@ public enum Fault
     Padded,
     /// <summary>A digest file whose size field is "-5".</summary>
     NegativeSize,
+    /// <summary>Announces 1 MB more than the file, sends the whole file and ends the response.</summary>
+    LongLength,
 }
 
 /// <summary>
@@ -71,6 +73,12 @@ public sealed class PublishedServer : IAsyncDisposable
 
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Bodies answered with status 200 in place of files, by file path.</summary>
+    public ConcurrentDictionary<string, byte[]> Bodies { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>When set, every request is answered with status 200 and this page, as a captive portal does.</summary>
+    public byte[]? Portal { get; set; }
+
     readonly TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Lets every held request, waiting or to come, be answered.</summary>
@@ -105,6 +113,13 @@ public sealed class PublishedServer : IAsyncDisposable
         var mirror = path[..slash];
         var file = path[(slash + 1)..];
         if (DownMirrors.TryGetValue(mirror, out var status)) { ctx.Response.StatusCode = status; return; }
+        if ((Portal ?? Bodies.GetValueOrDefault(file)) is { } page)
+        {
+            ctx.Response.ContentType = "text/html";
+            ctx.Response.ContentLength = page.Length;
+            await ctx.Response.Body.WriteAsync(page);
+            return;
+        }
 
         var fault = MirrorFaults.TryGetValue(mirror + "/" + file, out var own) ? own : Faults.GetValueOrDefault(file);
         lock (PassingFaults)
@@ -148,7 +163,7 @@ public sealed class PublishedServer : IAsyncDisposable
         }
         if (fault == Fault.Padded) body = [.. body, .. new byte[1024 * 1024]];
         if (fault == Fault.NegativeSize) body = System.Text.Encoding.ASCII.GetBytes(System.Text.Encoding.ASCII.GetString(body).Split('|')[0] + "|-5");
-        ctx.Response.ContentLength = body.Length;
+        ctx.Response.ContentLength = body.Length + (fault == Fault.LongLength ? 1024 * 1024 : 0);
         switch (fault)
         {
             case Fault.ResetMidBody:

@@ -1,6 +1,7 @@
 -- Fruit sorting: drag each fruit into the basket of its colour. A right basket keeps the fruit with a cheerful
 -- sound, a wrong one sends it back; when every fruit is sorted the round is won and the best time is kept.
 local GameKit = require "Comm.GameKit"
+local Character = require "Comm.Character"
 
 local Game = {}
 local BundlePath = "ch_003/ch_003_game.unity3d"
@@ -52,7 +53,7 @@ local function onDrop(fruit, kind)
       note("sorted " .. fruit.Name)
       sound("yes")
       -- Into the basket: the fruit shrinks away there and cannot be picked up again.
-      fruit:GetComponent(SpriteDrag).Enabled = false
+      fruit:GetComponent(Zel_SpriteDrag.SpriteDrag).Enabled = false
       fruit:GetComponent(Engine.BoxCollider2D).Enabled = false
       -- Each fruit of a basket gets a place of its own in it, side by side.
       local inside = (Game.inBasket[target.Name] or 0) + 1
@@ -64,7 +65,7 @@ local function onDrop(fruit, kind)
     elseif target ~= nil then
       note("wrong basket for " .. fruit.Name)
       sound("no")
-      fruit:GetComponent(SpriteDrag):ReturnToStart()
+      fruit:GetComponent(Zel_SpriteDrag.SpriteDrag):ReturnToStart()
     else
       note("dropped " .. fruit.Name)
     end
@@ -84,7 +85,7 @@ local function fruitRound()
     local go = sprite(kind .. i, kind, x, y, 3, area)
     go.Layer = FruitLayer
     collider(go, 1.28, 1.28)
-    local drag = go:AddComponent(SpriteDrag)
+    local drag = go:AddComponent(Zel_SpriteDrag.SpriteDrag)
     drag.layerMask = 2 ^ FruitLayer
     drag.dropLayerMask = 2 ^ BasketLayer
     drag.returnSeconds = 0.25
@@ -107,6 +108,7 @@ function Game.Win()
   Game.title.Value = Game.texts.won
   Game.best.Value = string.format(Game.texts.best, best)
   GameKit.Stars(Game.bundle, 3.3)
+  Character.PlayOnce(Game.helper, "cheer", function(e) note("helper " .. e.Name) end)
   if Game.onWin then Game.onWin(seconds) end
 end
 
@@ -123,6 +125,8 @@ function Game.Start(host)
     sprite("Meadow", "meadow", 0, 0, -10).Transform.LocalScale = Vector3.New(1.2, 1.2, 1)
     baskets()
     fruitRound()
+    -- The helper chick watches from between the fruit and the baskets, and cheers the win.
+    Game.helper = Character.Place(Game.bundle, "helper", 0, -4.0, 4, 0.75)
     Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     local best = tonumber(Store:GetValue("ch_003", "best_seconds", "0")) or 0
     Game.best = GameKit.Label(Game.canvas, "Best", best > 0 and string.format(Game.texts.best, best) or "", 0, -190, 36)

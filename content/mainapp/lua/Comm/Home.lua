@@ -120,7 +120,7 @@ local function tiles()
 end
 
 local function settings()
-  local audio = AudioManager.Instance
+  local audio = Zel_Audio.AudioManager.Instance
   local corner = Native2dScreenUtil.GetScreenTopRight()
   local volumeLabel
   local function show()
@@ -174,9 +174,10 @@ function Home.Build()
     if bg ~= nil then bg.LocalScale = Vector3.New(cover, cover, 1) end
     GameKit.LabelAt(Home.canvas, "Title", Home.texts.title, 0, 3.25, 60)
     tiles()
+    Home.mascot = require("Comm.Mascot").Build(b[1], ButtonLayer, note)
     settings()
     services()
-    AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
+    Zel_Audio.AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
     local open = {}
     for _, game in ipairs(Define.Games) do
       if isUnlocked(game) then open[#open + 1] = game.app end

@@ -21,23 +21,26 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
     readonly bool _resume;
 
     /// <param name="limits">The stall time-out and the most the body may have; none when null.</param>
-    /// <param name="resume">
-    /// Continue from the bytes a cut-off download left in the ".part" file (a Range request), and keep that file
-    /// when the connection fails again. Only for a file whose digest will decide whether the result is whole.
+    /// <param name="resumeFor">
+    /// The digest ("md5|size") the file is fetched for. With one, a cut-off download's ".part" file is continued
+    /// (a Range request) when it was fetched for the same digest, and kept when the connection fails again; a
+    /// ".part" of another digest (the file changed on the server since) is started over. Only for a file whose
+    /// digest will decide whether the result is whole.
     /// </param>
-    public SingleStreamingWebRequest(string webUrl, string localFile, int totalSize, TransferLimits? limits = null, bool resume = false)
+    public SingleStreamingWebRequest(string webUrl, string localFile, int totalSize, TransferLimits? limits = null, string? resumeFor = null)
     {
         _localFile = localFile;
         _partFile = localFile + ".part";
-        _resume = resume;
+        _resume = resumeFor is not null;
         if (File.Exists(localFile)) File.Delete(localFile);
-        var kept = resume && File.Exists(_partFile) ? new FileInfo(_partFile).Length : 0;
+        var kept = _resume && File.Exists(_partFile) && KeptFor(localFile) == resumeFor ? new FileInfo(_partFile).Length : 0;
         var max = limits?.MaxBytes ?? 0;
         if (kept <= 0 || (max > 0 && kept >= max))
         {
             kept = 0;
-            if (File.Exists(_partFile)) File.Delete(_partFile);
+            DeletePartial(localFile);
             _fs = new FileStream(_partFile, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            if (resumeFor is not null) File.WriteAllText(DigestFileOf(localFile), resumeFor);
         }
         else
         {
@@ -51,6 +54,23 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         if (kept > 0) _request.SetRequestHeader("Range", "bytes=" + kept.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
         _handler.Request = _request;
         _request.Send().Completed += OnRequestDone;
+    }
+
+    /// <summary>Where the digest a ".part" file of <paramref name="localFile"/> is fetched for is kept beside it.</summary>
+    public static string DigestFileOf(string localFile) => localFile + ".part.digest";
+
+    /// <summary>The digest the ".part" file of <paramref name="localFile"/> was fetched for; null when none is known.</summary>
+    public static string? KeptFor(string localFile)
+    {
+        try { return File.Exists(DigestFileOf(localFile)) ? File.ReadAllText(DigestFileOf(localFile)) : null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Removes what a cut-off download of <paramref name="localFile"/> kept.</summary>
+    public static void DeletePartial(string localFile)
+    {
+        if (File.Exists(localFile + ".part")) File.Delete(localFile + ".part");
+        if (File.Exists(DigestFileOf(localFile))) File.Delete(DigestFileOf(localFile));
     }
 
     /// <summary>Bytes of a cut-off download this one asked the server to continue after (0: from the start).</summary>
@@ -100,7 +120,7 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error($"SingleStreamingWebRequest: cannot place {_localFile}: {ex.Message}");
-            try { File.Delete(_partFile); }
+            try { DeletePartial(_localFile); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
     }
@@ -118,10 +138,11 @@ public sealed class SingleStreamingWebRequest : BaseCustomWebRequest
         {
             File.Move(_partFile, _localFile, overwrite: true);
             _moved = true;
+            DeletePartial(_localFile);
         }
-        else if (!keepPartial && File.Exists(_partFile))
+        else if (!keepPartial)
         {
-            File.Delete(_partFile);
+            DeletePartial(_localFile);
         }
     }
 }

@@ -4,25 +4,32 @@ using static Kite.Tools.Building.Art.ArtCanvas;
 namespace Kite.Tools.Building.Art;
 
 /// <summary>
-/// The sample app's pictures and sounds by pack ("home", "ch_001", "ch_002", "ch_003"), drawn by code so that the
+/// The sample app's pictures and sounds by pack ("home", "ch_001", "ch_002", "ch_003"; "fx" the effects), drawn by code so that the
 /// repository carries no art it did not make. Image y runs downwards.
 /// </summary>
 public static class GameArt
 {
-    public static readonly string[] Sets = ["home", "home_update", "ch_001", "ch_002", "ch_003"];
+    public static readonly string[] Sets = ["home", "home_update", "ch_001", "ch_002", "ch_003", "fx"];
 
     public static IReadOnlyDictionary<string, byte[]> Draw(string set) => set switch
     {
-        "home" => Home(),
+        "home" => WithMascot(Home(), "mascot", Rgb(70, 150, 235)),
         // What the content server's newer main app changes: a rainbow over the home.
         "home_update" => new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["home_bg.png"] = Sky(180, 320, rainbow: true) },
         "ch_001" => Scratch(),
         "ch_002" => Colouring(),
-        "ch_003" => Sorting(),
+        "ch_003" => WithMascot(Sorting(), "helper", Rgb(235, 70, 60)),
+        "fx" => ParticleArt.Effects(),
         _ => throw new ArgumentException($"no art set '{set}' (sets: {string.Join(", ", Sets)})"),
     };
 
     static readonly Color Ink = Rgb(60, 40, 30);
+
+    static SortedDictionary<string, byte[]> WithMascot(SortedDictionary<string, byte[]> files, string name, Color scarf)
+    {
+        MascotArt.AddTo(files, name, scarf);
+        return files;
+    }
     static readonly Color Red = Rgb(235, 70, 60), Yellow = Rgb(255, 210, 50), Purple = Rgb(150, 80, 200);
     static readonly Color Green = Rgb(90, 190, 90), Orange = Rgb(255, 150, 40), Blue = Rgb(80, 160, 240);
 

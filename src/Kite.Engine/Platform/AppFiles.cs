@@ -1,15 +1,50 @@
-using Kite.Engine.Platform;
-
-namespace Kite.Host.Script;
+namespace Kite.Engine.Platform;
 
 /// <summary>
-/// The files scripts may touch, as a phone confines an app: its persistent directory and its temporary cache
-/// (read and write) and its packaged data (read only). A relative path is taken from the persistent directory.
+/// The files an app may touch, as a phone confines it: its persistent directory and its temporary cache (read
+/// and write) and its packaged data (read only). A relative path is taken from the persistent directory.
 /// Anything else, including a way out through "..", or a link inside one of them that points elsewhere, is
-/// refused with an error that names the path.
+/// refused with an error that names the path. Every path or URL a script hands over comes through here, and so
+/// do the engine's own members that open a file by name.
 /// </summary>
 public static class AppFiles
 {
+    /// <summary><paramref name="url"/> itself when it may be fetched: http and https as they are, a file URL (or a
+    /// bare path, which URL parsing takes for one) only inside the app's directories, for reading. Other schemes
+    /// are left to the caller, which does not open them.</summary>
+    public static string ResolveUrl(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile) return url;
+        // The transfer opens uri.LocalPath as it stands: a host part or a path that is not absolute would be read
+        // from somewhere other than what is checked here.
+        if (uri.IsUnc || !string.IsNullOrEmpty(uri.Host) || !Path.IsPathRooted(uri.LocalPath))
+            throw new UnauthorizedAccessException($"{url} is outside the app's directories");
+        Resolve(uri.LocalPath, write: false);
+        return url;
+    }
+
+    /// <summary>The full path of <paramref name="relative"/> below <paramref name="root"/> (a folder the caller
+    /// names, such as the packaged data or the picture album).</summary>
+    public static string Under(string root, string relative) => Path.Combine(Path.GetFullPath(root), Relative(relative));
+
+    /// <summary><paramref name="path"/> as a path below whatever folder it is taken from ("" for the folder itself),
+    /// its "." and ".." parts worked out; an absolute path or one that climbs above its start is refused.</summary>
+    public static string Relative(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length == 0) return "";
+        if (path.Contains('\0') || Path.IsPathRooted(path))
+            throw new UnauthorizedAccessException($"{path} is outside the app's directories (a relative path is needed)");
+        // Worked out against a stand-in root: only the text is looked at, nothing on disk.
+        const string Probe = "/probe";
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Path.Combine(Probe, path)));
+        if (full == Probe) return "";
+        if (!full.StartsWith(Probe + "/", StringComparison.Ordinal))
+            throw new UnauthorizedAccessException($"{path} is outside the app's directories");
+        return full[(Probe.Length + 1)..];
+    }
+
     /// <summary>The full path to use for <paramref name="path"/>, or <see cref="UnauthorizedAccessException"/>.</summary>
     public static string Resolve(string path, bool write)
     {
