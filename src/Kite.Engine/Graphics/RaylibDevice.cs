@@ -113,7 +113,8 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         FlushBatch();
         CompletePresent();
-        Raylib.ClearBackground(ToRl(color));
+        Raylib.ClearBackground(ToRl(color)); // colour and depth
+        if (_depthInUse) DepthCleared();
     }
 
     public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
@@ -287,8 +288,12 @@ public sealed partial class RaylibDevice : IGraphicsDevice
                 }
             }
             if (Texture.Id == 0) throw new InvalidOperationException($"Could not create a {image.Width}x{image.Height} texture.");
+            IsOpaque = AllOpaque(image.Rgba);
             device._liveTextures++;
         }
+
+        /// <summary>Every pixel has alpha 1 (see RaylibDevice.Opaque).</summary>
+        public bool IsOpaque { get; private set; }
 
         public int Width => Texture.Width;
         public int Height => Texture.Height;
@@ -299,6 +304,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
                 throw new ArgumentException($"The texture is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
             image = BottomUp(image);
             _device.FlushBatch();
+            IsOpaque = AllOpaque(image.Rgba);
             unsafe
             {
                 fixed (byte* p = image.Rgba) Raylib.UpdateTexture(Texture, p);
