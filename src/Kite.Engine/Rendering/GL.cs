@@ -13,6 +13,8 @@ public static class GL
     public const int TRIANGLES = 4;
     /// <summary><c>Begin</c> mode: each vertex after the second makes a triangle with the two before it.</summary>
     public const int TRIANGLE_STRIP = 5;
+    /// <summary><c>Begin</c> mode: each vertex after the second makes a triangle with the first and the one before it.</summary>
+    public const int TRIANGLE_FAN = 6;
     /// <summary><c>Begin</c> mode: every four vertices make a quad.</summary>
     public const int QUADS = 7;
 
@@ -64,7 +66,7 @@ public static class GL
         State.Projection = ImmediateState.Ortho(0, 1, 0, 1);
     }
 
-    /// <summary>Starts a shape of that mode (<c>TRIANGLES</c>, <c>TRIANGLE_STRIP</c>, <c>QUADS</c>).</summary>
+    /// <summary>Starts a shape of that mode (<c>TRIANGLES</c>, <c>TRIANGLE_STRIP</c>, <c>TRIANGLE_FAN</c>, <c>QUADS</c>).</summary>
     public static void Begin(int mode) => State.Begin(mode);
     /// <summary>Ends the shape and draws it with the material set by <c>SetPass</c>.</summary>
     public static void End() => State.End();

@@ -38,8 +38,8 @@ internal sealed class ImmediateState(RenderSystem system)
 
     public void Begin(int mode)
     {
-        if (mode is not (GL.TRIANGLES or GL.TRIANGLE_STRIP or GL.QUADS))
-            throw new ArgumentOutOfRangeException(nameof(mode), $"Drawing mode {mode} is not one of TRIANGLES (4), TRIANGLE_STRIP (5), QUADS (7).");
+        if (mode is not (GL.TRIANGLES or GL.TRIANGLE_STRIP or GL.TRIANGLE_FAN or GL.QUADS))
+            throw new ArgumentOutOfRangeException(nameof(mode), $"Drawing mode {mode} is not one of TRIANGLES (4), TRIANGLE_STRIP (5), TRIANGLE_FAN (6), QUADS (7).");
         if (_mode >= 0)
         {
             // A failed script can leave a Begin open; throwing here would stop all drawing for good.
@@ -69,6 +69,9 @@ internal sealed class ImmediateState(RenderSystem system)
                 break;
             case GL.TRIANGLE_STRIP:
                 for (var i = 2; i < n; i++) { _indices.Add(i - 2); _indices.Add(i - 1); _indices.Add(i); }
+                break;
+            case GL.TRIANGLE_FAN:
+                for (var i = 2; i < n; i++) { _indices.Add(0); _indices.Add(i - 1); _indices.Add(i); }
                 break;
             case GL.QUADS:
                 for (var i = 0; i + 3 < n; i += 4)

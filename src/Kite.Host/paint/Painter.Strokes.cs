@@ -30,7 +30,9 @@ public sealed partial class Painter
     /// <summary>
     /// Both caps as fans of wedges 0.2 radians wide, from -0.2 round to 2π, and the band between them as a quad.
     /// Together they cover the same round-ended band as one strip of wedges with slivers between the two circles,
-    /// with a third of its triangles (what a fast finger's frame costs is mostly vertices).
+    /// with a third of its triangles; each fan shares its centre and rim vertices between wedges (what a fast
+    /// finger's frame costs is mostly vertices). Every fragment gets the same colour, so the order of the parts
+    /// leaves the pixels as they were.
     /// </summary>
     void DrawVectorSegment(Vector3 previous, Vector3 current, RenderTexture rt, bool drawOutside)
     {
@@ -40,24 +42,25 @@ public sealed partial class Painter
         if (!drawOutside && !new Rect(current.X - r, current.Y - r, r, r).Overlaps(new Rect(0, 0, rt.Width, rt.Height))) return;
 
         penMat?.SetPass(0);
-        GL.Begin(GL.TRIANGLES);
         GL.TexCoord2(0.5f, 0.5f);
         GL.Color(m_penColor);
         var p = new Vector2(previous.X, previous.Y);
         var c = new Vector2(current.X, current.Y);
-        for (var k = 0; k + 1 < s_capAngles.Length; k++)
-        {
-            var (s0, c0) = s_capAngles[k];
-            var (s1, c1) = s_capAngles[k + 1];
-            Vector2 rim0 = r * new Vector2(s0, c0), rim1 = r * new Vector2(s1, c1);
-            Vertex(p); Vertex(p + rim0); Vertex(p + rim1);
-            Vertex(c); Vertex(c + rim0); Vertex(c + rim1);
-        }
+        Cap(p, r);
+        Cap(c, r);
 
         var d = Vector2.Normalize(c - p);
         var left = new Vector2(-r * d.Y, r * d.X);
-        Vertex(p + left); Vertex(p - left); Vertex(c - left);
-        Vertex(c - left); Vertex(c + left); Vertex(p + left);
+        GL.Begin(GL.QUADS);
+        Vertex(p + left); Vertex(p - left); Vertex(c - left); Vertex(c + left);
+        GL.End();
+    }
+
+    static void Cap(Vector2 centre, float r)
+    {
+        GL.Begin(GL.TRIANGLE_FAN);
+        Vertex(centre);
+        foreach (var (s, c) in s_capAngles) Vertex(centre + r * new Vector2(s, c));
         GL.End();
     }
 

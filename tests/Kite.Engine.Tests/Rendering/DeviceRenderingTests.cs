@@ -58,6 +58,15 @@ public abstract class DeviceRenderingTests<TDevice> : IDisposable where TDevice 
         BlendCases.AssertClose(Color.Black, t.GetPixel(6, 6));
     }
 
+    [Fact]
+    public void Fan_makes_its_triangles_round_the_first_vertex()
+    {
+        var t = PaintingScenarios.PaintFan();
+        BlendCases.AssertClose(Color.Red, t.GetPixel(2, 5)); // by the centre, between the first and third rim points
+        BlendCases.AssertClose(Color.Red, t.GetPixel(5, 5));
+        BlendCases.AssertClose(Color.Black, t.GetPixel(6, 1)); // beyond the rim
+    }
+
     [Theory]
     [MemberData(nameof(PaintingScenarios.SamplingCases), MemberType = typeof(PaintingScenarios))]
     public void Sampling_follows_filter_and_wrap_modes(FilterMode filter, TextureWrapMode wrap, float u, float red) =>

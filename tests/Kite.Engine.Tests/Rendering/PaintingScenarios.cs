@@ -62,6 +62,27 @@ internal static class PaintingScenarios
         return read;
     }
 
+    /// <summary>Paints a pie of three wedges round (1, 1) as a fan under the pixel matrix (y down) and reads the
+    /// target back: the middle wedge holds pixel (2, 2), which read as a strip no triangle would.</summary>
+    public static Texture2D PaintFan()
+    {
+        var rt = new RenderTexture(8, 8);
+        RenderTexture.Active = rt;
+        GL.Clear(true, true, Color.Black);
+        GL.PushMatrix();
+        GL.LoadPixelMatrix();
+        new Material(Shader.Sprite).SetPass(0);
+        GL.Begin(GL.TRIANGLE_FAN);
+        GL.Color(Color.Red);
+        foreach (var (x, y) in new[] { (1, 1), (7, 1), (6, 4), (4, 6), (1, 7) }) GL.Vertex3(x, y, 0);
+        GL.End();
+        GL.PopMatrix();
+        var read = new Texture2D(8, 8);
+        read.ReadPixels(new Rect(0, 0, 8, 8), 0, 0);
+        RenderTexture.Active = null;
+        return read;
+    }
+
     /// <summary>A 2x2 texture: red bottom left, green bottom right, blue top left, white top right.</summary>
     public static Texture2D CornerTexture()
     {
