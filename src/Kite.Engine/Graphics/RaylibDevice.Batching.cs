@@ -87,8 +87,9 @@ public sealed partial class RaylibDevice
         else
             for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix);
         for (var i = 0; i < triangles; i++) _batchIndices[_batchIndexCount++] = (ushort)(first + indices[i]);
-        // An opaque run is held whole: it goes out last draw first.
-        if (depth is null && _batchCount >= StreamVertices && !_swapPending && _glFlush != null) StreamBatch();
+        // An opaque run is held whole: it goes out last draw first. Into a render target a flush costs more than
+        // it gains (a painter's frame of 60 stroke points, one batch: 0.7 ms, 2.8 ms with one every 1,024 vertices).
+        if (depth is null && _batchCount >= StreamVertices && !_swapPending && _renderTarget is null && _glFlush != null) StreamBatch();
     }
 
     /// <summary>A long batch goes out in parts, each handed to the rasteriser at once: under software GL the

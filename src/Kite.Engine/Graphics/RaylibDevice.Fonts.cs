@@ -26,6 +26,7 @@ public sealed partial class RaylibDevice
     public void DrawText(IFont font, string text, Vector2 position, float size, Color color)
     {
         if (text.Length == 0) return;
+        Settle();
         FlushBatch();
         CompletePresent();
         Raylib.DrawTextEx(Native(font), text, position, size, 0f, ToRl(color));

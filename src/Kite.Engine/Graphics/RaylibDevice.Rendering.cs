@@ -53,12 +53,17 @@ public sealed partial class RaylibDevice
     (int X, int Y, int W, int H)? _viewport; // null: the whole target
     readonly RaylibProgram?[] _builtIn = new RaylibProgram?[3];
 
-    public IRenderTarget? RenderTarget => _renderTarget;
-    public int TargetWidth => _renderTarget?.Width ?? Width;
-    public int TargetHeight => _renderTarget?.Height ?? Height;
+    // Where draws are to go, when that is not yet where they go (see SetRenderTarget).
+    RaylibRenderTarget? _wantedTarget;
+    bool _targetPending;
+
+    public IRenderTarget? RenderTarget => _targetPending ? _wantedTarget : _renderTarget;
+    public int TargetWidth => (_targetPending ? _wantedTarget : _renderTarget)?.Width ?? Width;
+    public int TargetHeight => (_targetPending ? _wantedTarget : _renderTarget)?.Height ?? Height;
 
     public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps)
     {
+        Settle();
         FlushBatch();
         CompletePresent();
         var created = new RaylibRenderTarget(this, width, height, mipMaps);
@@ -72,16 +77,30 @@ public sealed partial class RaylibDevice
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
         if (ReferenceEquals(target, _renderTarget))
         {
+            _targetPending = false;
             if (_viewport is not null) SetViewport(0, 0, TargetWidth, TargetHeight);
             return;
         }
+        // The switch is made when something next draws, clears or reads: a target left and taken again in
+        // between (a painter's every stroke point) keeps its batch going.
+        _wantedTarget = (RaylibRenderTarget?)target;
+        _targetPending = true;
+    }
+
+    /// <summary>Makes the target last set the one draws go to; called before anything draws, clears, reads or
+    /// sets the viewport.</summary>
+    void Settle()
+    {
+        if (!_targetPending) return;
+        _targetPending = false;
         _viewport = null;
         FlushBatch();
         CompletePresent();
         Rlgl.DrawRenderBatchActive();
         if (_renderTarget is not null || _inFrame) Raylib.EndTextureMode();
         _renderTarget?.Resolve();
-        _renderTarget = (RaylibRenderTarget?)target;
+        _renderTarget = _wantedTarget;
+        _wantedTarget = null;
         if (_renderTarget is not null) Raylib.BeginTextureMode(_renderTarget.Target);
         else if (_inFrame) BindScreen();
     }
@@ -112,6 +131,7 @@ public sealed partial class RaylibDevice
 
     public void SetViewport(int x, int y, int width, int height)
     {
+        Settle();
         FlushBatch();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, width, height);
@@ -121,6 +141,7 @@ public sealed partial class RaylibDevice
     public void ClearTarget(bool clearDepth, bool clearColor, Color color)
     {
         if (!clearDepth && !clearColor) return;
+        Settle();
         FlushBatch();
         Rlgl.DrawRenderBatchActive();
         // Now, not when a clear that waits for the swap is made: draws from here on are ordered after it.
@@ -164,6 +185,7 @@ public sealed partial class RaylibDevice
 
     public void DrawTriangles(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, DrawState state)
     {
+        Settle();
         foreach (var i in indices)
             if ((uint)i >= (uint)vertices.Length)
                 throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is outside the {vertices.Length} vertices.");
@@ -204,6 +226,7 @@ public sealed partial class RaylibDevice
     {
         if (target is not null and not RaylibRenderTarget)
             throw new ArgumentException("The render target belongs to another device.", nameof(target));
+        Settle();
         if (target is null && _inFrame && _direct) return ReadScreen();
         FlushBatch();
         CompletePresent();
@@ -361,6 +384,7 @@ public sealed partial class RaylibDevice
         {
             if (Target.Id != 0)
             {
+                _device.Settle();
                 _device.FlushBatch();
                 _device.CompletePresent();
                 _device._liveTargets.Remove(this);

@@ -81,6 +81,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void BeginFrame()
     {
+        Settle();
         FlushBatch();
         LeaveRenderTarget();
         _direct = PresentDirectly && Raylib.GetRenderWidth() == Width && Raylib.GetRenderHeight() == Height;
@@ -111,6 +112,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void Clear(Color color)
     {
+        Settle();
         FlushBatch();
         CompletePresent();
         Raylib.ClearBackground(ToRl(color)); // colour and depth
@@ -125,6 +127,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void DrawQuad(ITexture? texture, in Quad q, Color color)
     {
+        Settle();
         FlushBatch();
         CompletePresent();
         var id = TextureId(texture);
@@ -143,6 +146,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public void DrawText(string text, Vector2 position, float size, Color color)
     {
+        Settle();
         FlushBatch();
         CompletePresent();
         Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10f, ToRl(color));
@@ -151,6 +155,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     public void EndFrame(int targetFrameRate)
     {
         if (!_inFrame) BeginFrame();
+        Settle();
         FlushBatch();
         LeaveRenderTarget();
         CompletePresent(); // a frame that drew nothing still shows the last one and its own clear
@@ -175,6 +180,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
 
     public PixelImage TakeScreenshot()
     {
+        Settle();
         if (_lastFrame is not null) return _lastFrame.Clone();
         if (_inFrame && _direct) return ReadScreen();
         if (_lastFrameDirect)
@@ -200,6 +206,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         if (_disposed) return;
         _disposed = true;
+        Settle();
         FlushBatch();
         LeaveRenderTarget();
         CompletePresent();

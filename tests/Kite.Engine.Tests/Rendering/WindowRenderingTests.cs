@@ -442,6 +442,35 @@ public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(
     }
 
     [Fact]
+    public void Render_target_left_and_taken_again_keeps_its_draws_and_gets_its_whole_viewport_back()
+    {
+        using var rt = _device.CreateRenderTarget(8, 8, false);
+        void Draw(float x0, float x1, Color color)
+        {
+            List<DeviceVertex> vertices = [];
+            List<int> indices = [];
+            Quad(vertices, indices, x0, x1, color);
+            _device.DrawTriangles([.. vertices], [.. indices], new DrawState());
+        }
+        _device.BeginFrame();
+        _device.SetRenderTarget(rt);
+        _device.ClearTarget(true, true, Color.Black);
+        _device.SetViewport(0, 0, 4, 8);
+        Draw(-1, 1, Color.Red); // the left half, through the viewport
+        _device.SetRenderTarget(null);
+        _device.SetRenderTarget(rt);
+        Draw(0, 1, Color.Blue); // the right half of the whole target
+        _device.SetRenderTarget(null);
+        _device.ClearTarget(true, true, Color.Green);
+        var screen = _device.ReadPixels(null);
+        var drawn = _device.ReadPixels(rt);
+        _device.EndFrame(0);
+        BlendCases.AssertClose(Color.Red, drawn.GetPixel(1, 4));
+        BlendCases.AssertClose(Color.Blue, drawn.GetPixel(6, 4));
+        BlendCases.AssertClose(Color.Green, screen.GetPixel(_device.Width / 2, _device.Height / 2));
+    }
+
+    [Fact]
     public void Clear_covers_the_draws_made_before_it()
     {
         _device.BeginFrame();
