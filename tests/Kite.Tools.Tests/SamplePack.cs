@@ -8,6 +8,10 @@ namespace Kite.Tools.Tests;
 /// </summary>
 public static class SamplePack
 {
+    // The pack's template and scene hold a Holder: the check refuses a pack naming a type nobody registered,
+    // whichever test class happens to run first.
+    static SamplePack() => Kite.Engine.Templates.ComponentTypes.Register(typeof(Holder));
+
     public static void WriteBundles(TempTree t, string root)
     {
         t.Write($"{root}/Comm/sheet.png", TempTree.Png(64, 32, Color.Red));
