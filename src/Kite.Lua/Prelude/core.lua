@@ -269,7 +269,11 @@ local lazymeta = {
     end
     return nil
   end,
+  -- Scripts see false: a replaced __index here would stop the lookup for every script.
+  __metatable = false,
 }
+-- The lookup's own checks and swaps see past that; debug is still whole while the prelude runs.
+local rawgetmetatable, rawsetmetatable = debug.getmetatable, debug.setmetatable
 
 local function depth(p) return select(2, gsub(p, "%.", "")) end
 
@@ -299,15 +303,15 @@ function kite.lazy(paths, binder)
         nxt = {}
         rawset(t, parts[j], nxt)
       end
-      if getmetatable(nxt) == nil then
+      if rawgetmetatable(nxt) == nil then
         setmetatable(nxt, lazymeta)
         modpath[nxt] = prefix
       end
       t = nxt
     end
     -- A table that already has a lookup of its own (a class bound earlier) cannot look names up: bind now.
-    if t ~= nil and getmetatable(t) ~= lazymeta then
-      if t ~= G or getmetatable(G) ~= nil then now[#now + 1] = path else setmetatable(G, lazymeta) end
+    if t ~= nil and rawgetmetatable(t) ~= lazymeta then
+      if t ~= G or rawgetmetatable(G) ~= nil then now[#now + 1] = path else setmetatable(G, lazymeta) end
     end
   end
   for i = 1, #now do
@@ -315,10 +319,18 @@ function kite.lazy(paths, binder)
   end
   -- A script that gives the globals or a module table a metatable of its own replaces the lookup: everything
   -- still pending is bound first.
-  local rawsetmetatable = setmetatable
+  local plainsetmetatable = setmetatable
   G.setmetatable = function(t, mt)
-    if (t == G or modpath[t] ~= nil) and next(lazy) ~= nil then bindall() end
-    return rawsetmetatable(t, mt)
+    if t == G or modpath[t] ~= nil then
+      if next(lazy) ~= nil then bindall() end
+      if rawgetmetatable(t) == lazymeta then
+        local kind = type(mt)
+        if kind ~= "nil" and kind ~= "table" then plainsetmetatable(t, mt) end -- its own message
+        rawsetmetatable(t, mt)
+        return t
+      end
+    end
+    return plainsetmetatable(t, mt)
   end
 end
 
