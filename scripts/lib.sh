@@ -1,5 +1,16 @@
 # Shared by the scripts: builds that say why they failed, and skipping work whose inputs did not change.
 
+# name_failures WHO: from here on, a command that fails and ends the script (set -e) says which one it was and
+# its exit code, so that no step ends a run in silence.
+name_failures() {
+  _failing_who=$1
+  trap '_name_failure $?' ERR
+}
+# A function of ours that returns a failure has said why (the command is then its "return").
+_name_failure() {
+  case "$BASH_COMMAND" in return*) ;; *) echo "$_failing_who: '$BASH_COMMAND' failed (exit $1)" >&2 ;; esac
+}
+
 # stale STAMP PATH...: true when STAMP is missing or a file or folder under PATH (bin/ and obj/ aside) is newer.
 stale() {
   local stamp=$1; shift

@@ -11,7 +11,7 @@ namespace Kite.Desktop;
 /// Input played from a text file (`--input FILE`), so that a content CI can play an app through: one step a line,
 /// positions in pixels of the logical screen from its top left, as a screenshot shows them.
 /// <code>
-/// wait home: ready        until a log line holds the text (at most 3000 frames)
+/// wait home: ready        until a log line holds the text (at most 3000 frames, and at least 30 s)
 /// tap X Y                 press, and release the frame after
 /// drag X1 Y1 X2 Y2 [N]    press at the first point, move to the second over N frames (default 10), release
 /// frames N                N frames with nothing
@@ -27,6 +27,9 @@ namespace Kite.Desktop;
 public sealed class InputScript : ILogSink, IDisposable
 {
     const int WaitLimit = 3000;
+    // Work on other threads (downloads, file reads) takes real time while the frames of a fixed clock run on
+    // unpaced: a wait runs out only once both the frames and this time have passed.
+    static readonly TimeSpan WaitTimeLimit = TimeSpan.FromSeconds(30);
 
     readonly List<string[]> _steps = [];
     readonly ScriptedInput _input;
@@ -37,6 +40,7 @@ public sealed class InputScript : ILogSink, IDisposable
     int _idle;
     string? _waitFor;
     int _waited;
+    long _waitStarted;
 
     readonly IGraphicsDevice _device;
 
@@ -151,9 +155,9 @@ public sealed class InputScript : ILogSink, IDisposable
                 _waitFor = null;
                 lock (_seen) _seen.Clear();
             }
-            else if (++_waited > WaitLimit)
+            else if (++_waited > WaitLimit && System.Diagnostics.Stopwatch.GetElapsedTime(_waitStarted) > WaitTimeLimit)
             {
-                Log.Error($"input script: '{_waitFor}' did not appear in {WaitLimit} frames");
+                Log.Error($"input script: '{_waitFor}' did not appear in {_waited} frames ({WaitTimeLimit.TotalSeconds:0} s)");
                 _waitFor = null;
             }
             return;
@@ -165,6 +169,7 @@ public sealed class InputScript : ILogSink, IDisposable
             case "wait":
                 _waitFor = step[1];
                 _waited = 0;
+                _waitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
                 break;
             case "tap":
                 var p = At(step[1], step[2]);

@@ -51,18 +51,17 @@ public static class Player
                 NotAnswering.EndSoonAfterTerminate();
             });
         NotAnswering.EndWedgedFrames();
-        if (PlayerDirectories.CheckContent(options.ContentDir) is { } badContent)
+        if ((PlayerDirectories.CheckContent(options.ContentDir) ?? PlayerDirectories.CheckServed(options.Serve)) is { } badFolder)
         {
-            Console.Error.WriteLine("kite-player: " + badContent);
+            Console.Error.WriteLine("kite-player: " + badFolder);
             return 1;
         }
-        // The folders, the log file and the workers that need no window are readied beside the window's opening.
+        // The folders, the log file, the served tree and the workers that need no window are readied beside the
+        // window's opening; the launch waits for the served tree.
         using var preparation = PlayerPreparation.Begin(options, beside: !options.Headless);
         try
         {
-            // The served tree comes up while the window opens; the launch waits for it.
-            using var server = options.Serve is { } dir ? LocalContentServer.StartInBackground(dir) : null;
-            return RunLoop(options, server is null ? () => options.Server : () => server.BaseUrl, preparation);
+            return RunLoop(options, () => preparation.ContentServer?.BaseUrl ?? options.Server, preparation);
         }
         catch (Exception ex)
         {

@@ -13,6 +13,10 @@ public static class PlayerDirectories
         return null;
     }
 
+    /// <summary>Null when the folder to serve (--serve) is there (or none was named), else what is wrong.</summary>
+    public static string? CheckServed(string? dir) =>
+        dir is null || Directory.Exists(dir) ? null : $"--serve: {dir}: no such folder";
+
     /// <summary>Creates the data directory's persistent and cache folders and checks that files can be written
     /// there; null when it can, else what is wrong.</summary>
     public static string? Prepare(string persistentPath, string cachePath, bool named)

@@ -8,7 +8,8 @@ namespace Kite.Desktop;
 
 /// <summary>
 /// What the player readies before its first frame that needs no window: the data folders made and checked,
-/// the log file opened, the engine's rehearsal and the script host's first state started. A windowed start
+/// the log file opened, the served tree's server (--serve) started once the folders are sound, the engine's
+/// rehearsal and the script host's first state started. A windowed start
 /// does it on a worker while the main thread opens the window (most of which it spends in the GL driver);
 /// a headless one does it at once. Entries logged before the file is open are written to it once it is.
 /// </summary>
@@ -23,6 +24,7 @@ internal sealed class PlayerPreparation : IDisposable
     string? _problem;
     FileLogSink? _fileLog;
     LuaStatePreparation? _firstLuaState;
+    LocalContentServer? _contentServer;
 
     PlayerPreparation(PlayerOptions options, bool beside)
     {
@@ -32,6 +34,9 @@ internal sealed class PlayerPreparation : IDisposable
 
     /// <summary>The folders, platform and screen the runtime is made with (once <see cref="Finish"/> said yes).</summary>
     public PlatformOptions Platform => _platform ?? throw new InvalidOperationException("The preparation has not finished.");
+
+    /// <summary>The server of the served tree, starting (null without --serve); after <see cref="Finish"/>.</summary>
+    public LocalContentServer? ContentServer => _contentServer;
 
     /// <summary>The script host's first state, being made (null for the demo, which runs no scripts).</summary>
     public LuaStatePreparation? FirstLuaState => _firstLuaState;
@@ -73,6 +78,7 @@ internal sealed class PlayerPreparation : IDisposable
             }
             _fileLog = new FileLogSink(Path.Combine(platform.PersistentDataPath, "kite.log"));
             _early.Attach(_fileLog);
+            if (_options.Serve is { } served) _contentServer = LocalContentServer.StartInBackground(served);
             // The rehearsal before the script host's workers, one of which loads the Lua library at once: while a
             // library loads, starting a thread waits for the loader.
             if (_beside) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
@@ -121,6 +127,7 @@ internal sealed class PlayerPreparation : IDisposable
     public void Dispose()
     {
         _worker?.Join();
+        _contentServer?.Dispose();
         _firstLuaState?.Dispose();
         Log.RemoveSink(_early);
         _fileLog?.Dispose();

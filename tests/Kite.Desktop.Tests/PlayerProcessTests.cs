@@ -94,22 +94,28 @@ public class PlayerDirectoryTests : IDisposable
     [InlineData("content-file", "this is a file")]
     [InlineData("data-under-file", "is a file, not a folder")]
     [InlineData("data-under-file-deeper", "plain-file is a file, not a folder")]
+    [InlineData("data-under-file-serving", "is a file, not a folder")]
+    [InlineData("serve-missing", "--serve: ")]
     public void A_bad_content_or_data_folder_exits_with_1_and_names_it(string fault, string expected)
     {
         var file = Path.Combine(_dir, "plain-file");
         File.WriteAllText(file, "x");
+        var served = Directory.CreateDirectory(Path.Combine(_dir, "served")).FullName;
         string[] args = fault switch
         {
             "content-missing" => ["--content", Path.Combine(_dir, "nowhere"), "--data-dir", Path.Combine(_dir, "d")],
             "content-file" => ["--content", file, "--data-dir", Path.Combine(_dir, "d")],
             "data-under-file" => ["--data-dir", file],
+            "data-under-file-serving" => ["--data-dir", file, "--serve", served],
+            "serve-missing" => ["--data-dir", Path.Combine(_dir, "d"), "--serve", Path.Combine(_dir, "nowhere")],
             _ => ["--data-dir", Path.Combine(file, "below")],
         };
-        var (code, _, err) = ScriptedPlayer.RunProcess(["--headless", "--frames", "1", .. args]);
+        var (code, stdout, err) = ScriptedPlayer.RunProcess(["--headless", "--frames", "1", .. args]);
         Assert.Equal(1, code);
         Assert.StartsWith("kite-player: ", err);
         Assert.Contains(expected, err);
         Assert.DoesNotContain("   at ", err); // a message, not a stack trace
+        Assert.DoesNotContain("content server", stdout + err); // refused before anything starts
     }
 
     [Fact]

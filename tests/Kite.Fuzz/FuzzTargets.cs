@@ -87,6 +87,19 @@ public static class FuzzTargets
 
     static string Decode(byte[] data) => Encoding.UTF8.GetString(data);
 
+    const string ParticlesXml = """<?xml version="1.0"?><particleEmitterConfig><texture name="spark.png"/><sourcePositionVariance x="7" y="0"/><speed value="120"/><angle value="90"/><angleVariance value="30"/><gravity x="0" y="-200"/><startColor red="1" green="0.8" blue="0.2" alpha="1"/><finishColorVariance red="0.1" green="0.1" blue="0.1" alpha="0"/><maxParticles value="80"/><particleLifeSpan value="1.2"/><duration value="-1"/><emitterType value="0"/><blendFuncSource value="770"/><blendFuncDestination value="1"/></particleEmitterConfig>""";
+
+    /// <summary>A property-list description carrying its picture (a 2 x 2 PNG, gzip-compressed, base64).</summary>
+    static string ParticlesPlist()
+    {
+        var picture = new Kite.Engine.Graphics.PixelImage(2, 2);
+        picture.Fill(new Kite.Engine.Mathematics.Color(1, 1, 1, 1));
+        var zipped = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(zipped, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            gz.Write(Kite.Engine.Graphics.PngEncoder.Encode(picture));
+        return $"""<?xml version="1.0" encoding="UTF-8"?><!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd"><plist version="1.0"><dict><key>emitterType</key><real>1</real><key>maxRadius</key><real>120</real><key>rotatePerSecond</key><real>90</real><key>maxParticles</key><integer>50</integer><key>particleLifespan</key><real>2</real><key>startColorAlpha</key><real>1</real><key>textureFileName</key><string>p.png</string><key>textureImageData</key><string>{Convert.ToBase64String(zipped.ToArray())}</string></dict></plist>""";
+    }
+
     static readonly Lazy<IReadOnlyDictionary<string, byte[]>> s_chick = new(() =>
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -145,6 +158,8 @@ public static class FuzzTargets
                 typeof(Kite.Engine.Bones2D.BonesFormatException)),
             new("remote-config", [Text("""{"urls":[{"url":"http://a.example/cdn","slash":"/","suffix":""}],"test_urls":[{"url":"http://t.example"}]}"""), Text("null")],
                 d => RemoteConfig.Parse(Decode(d)), typeof(JsonException)),
+            new("particles", [Text(ParticlesXml), Text(ParticlesPlist())],
+                d => Kite.Host.Particles.ParticleFileReader.ReadSettings(d, "fuzz.pex", out _), typeof(Kite.Host.Particles.ParticleFileException)),
             new("inspect", [Bundle(), Archive(), Text("a.txt|0cc175b9c0f1b6a831c399e269772661\n"), Text("0cc175b9c0f1b6a831c399e269772661|1")], d =>
             {
                 File.WriteAllBytes(inspected, d);

@@ -29,6 +29,32 @@ public sealed class RunTests : IDisposable
         Assert.Equal(before, File.GetLastWriteTimeUtc(stamp));
     }
 
+    [Theory]
+    [InlineData("mainapp")]
+    [InlineData("ch_001")]
+    public void The_new_packs_sprite_hears_a_tap_through_the_real_player(string id)
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", id, dir).Code);
+        // The sprite sits 1.5 units above the centre of the 720x1280 screen, 100 pixels to the unit.
+        var steps = _t.Write("tap.input", $"wait {id}: started\nframes 2\ntap 360 490\nwait {id}: the kite was tapped (1)\nquit\n");
+        var data = _t["data"];
+        var r = KiteCli.Run("run", dir, "--data-dir", data, "--headless", "--fixed-dt", "0.05", "--frames", "600", "--input", steps);
+        var log = File.ReadAllText(Path.Combine(data, "files", "kite.log"));
+        Assert.True(r.Code == 0, r.Err + log);
+        Assert.Contains($"{id}: the kite was tapped (1)", log);
+        if (id == "mainapp")
+        {
+            // The guide shows the template's sprite as it is.
+            static string Squashed(string text) => System.Text.RegularExpressions.Regex.Replace(text, @"\s+", " ").Trim();
+            var shown = Kite.TestSupport.GuideExamples.Read("pack-guide.md").Named("bundles/game/Game.scene.json").Text;
+            Assert.Contains(Squashed(shown), Squashed(File.ReadAllText(Path.Combine(dir, "bundles", "game", "Game.scene.json"))));
+        }
+        Assert.Contains("input script: done", log);
+        Assert.DoesNotContain("[E]", log);
+        Assert.DoesNotContain("[W]", log);
+    }
+
     [Fact]
     public void A_reinstalled_pack_loses_the_files_its_sources_no_longer_have()
     {
@@ -48,6 +74,24 @@ public sealed class RunTests : IDisposable
         Assert.True(File.Exists(_t["data/files/lua/lua_comm.unity3d"]));
     }
 
+    [Fact]
+    public void Each_data_directory_gets_its_own_install()
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
+        var packs = PackFolders.Find(dir);
+        Assert.Equal(["mainapp"], new ContentInstall(_t["build"], _t["d1"]).Update(packs));
+        // The same build folder, another data directory: installed there too, and the player starts on it.
+        Assert.Equal(["mainapp"], new ContentInstall(_t["build"], _t["d2"]).Update(packs));
+        Assert.True(File.Exists(_t["d2/files/lua/lua_comm.unity3d"]));
+        Assert.Empty(new ContentInstall(_t["build"], _t["d1"]).Update(packs));
+        var r = KiteCli.Run("run", dir, "--data-dir", _t["d3"], "--headless", "--frames", "2");
+        Assert.True(r.Code == 0, r.Err);
+        r = KiteCli.Run("run", dir, "--data-dir", _t["d4"], "--headless", "--frames", "2");
+        Assert.True(r.Code == 0, r.Err);
+        Assert.True(File.Exists(_t["d4/files/lua/lua_comm.unity3d"]));
+    }
+
     [Theory]
     [InlineData("missing", "no such folder")]
     [InlineData("empty", "neither a pack")]
@@ -58,6 +102,91 @@ public sealed class RunTests : IDisposable
         Assert.Equal(1, r.Code);
         Assert.Contains(says, r.Err);
     }
+}
+
+/// <summary>kite run as a process: a terminate signal to it ends the player it started.</summary>
+public sealed class RunSignalTests : IDisposable
+{
+    readonly TempTree _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_terminate_signal_ends_the_player_too(bool watch)
+    {
+        var dir = _t["game"];
+        Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
+        var tool = Path.Combine(AppContext.BaseDirectory, "kite.dll");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", tool, "run", dir, "--data-dir", _t["data"], "--headless", "--fixed-dt", "0.02" }.Concat(watch ? ["--watch"] : []))
+            psi.ArgumentList.Add(a);
+        using var kite = System.Diagnostics.Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var started = new ManualResetEventSlim();
+        void Read(string? line)
+        {
+            if (line is null) return;
+            lock (output) output.AppendLine(line);
+            if (line.Contains("mainapp: started", StringComparison.Ordinal)) started.Set();
+        }
+        kite.OutputDataReceived += (_, e) => Read(e.Data);
+        kite.ErrorDataReceived += (_, e) => Read(e.Data);
+        kite.BeginOutputReadLine();
+        kite.BeginErrorReadLine();
+        int? player = null;
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the player did not start:\n" + output);
+            player = ChildOf(kite.Id);
+            Assert.NotNull(player);
+            Assert.Equal(0, Kill(kite.Id, 15));
+            // (Not the wait for its output's end too: a player left running holds that open.)
+            Assert.True(kite.WaitForExit(20_000), "kite run did not end on the signal");
+            var gone = DateTime.UtcNow.AddSeconds(5);
+            while (Alive(player.Value) && DateTime.UtcNow < gone) Thread.Sleep(50);
+            Assert.False(Alive(player.Value), "the player runs on:\n" + output);
+            Assert.Contains("Stopped after", output.ToString()); // it ended its run, it was not killed
+        }
+        finally
+        {
+            if (!kite.HasExited) kite.Kill(entireProcessTree: true);
+            if (player is { } pid && Alive(pid)) Kill(pid, 9);
+        }
+    }
+
+    static int? ChildOf(int parent)
+    {
+        foreach (var d in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(d), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(d, "stat"));
+                // pid (comm) state ppid ...: the name may hold spaces and brackets
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(fields[1]) == parent) return pid;
+            }
+            catch (IOException) { }
+        }
+        return null;
+    }
+
+    // A zombie has ended: only its parent has not read its exit yet.
+    static bool Alive(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)] != 'Z';
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Kill(int pid, int signal);
 }
 
 /// <summary>kite run --watch on the real processes: a saved script reaches the running player.</summary>

@@ -29,8 +29,8 @@ public static class PaintFrameScenario
                 File.Copy(Path.Combine(PaintStage.RepoRoot, "bench/Kite.Bench/Paint/love", f), Path.Combine(love, f));
             File.Copy(Path.Combine(PaintStage.RepoRoot, "content/mainapp/bundles/mainapp_paint/pen.png"), Path.Combine(love, "pen.png"));
             output.WriteLine($"painting frame cost, {PaintStage.PointsPerFrame} points a frame, {frames} frames, {runs} rounds; load {File.ReadAllText("/proc/loadavg").Trim()}");
-            output.WriteLine("| stroke | brush | ours ms/frame | LÖVE ms/frame | ours / LÖVE |");
-            output.WriteLine("|---|---|---|---|---|");
+            output.WriteLine("| stroke | brush | ours ms/frame | LÖVE ms/frame | ours / LÖVE | per round (spread) |");
+            output.WriteLine("|---|---|---|---|---|---|");
             foreach (var vector in new[] { true, false })
             foreach (var scale in new[] { 1f, 5f })
             {
@@ -42,8 +42,9 @@ public static class PaintFrameScenario
                     else { peer.Add(Love(love, vector, scale, frames)); ours.Add(Ours(vector, scale, frames)); }
                 }
                 double o = Median(ours), l = Median(peer);
+                var ratios = ours.Zip(peer, (a, b) => a / b).Order().ToList();
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {(vector ? "vector" : "stamped")} | {scale} | {o:F3} | {l:F3} | {o / l:F2} |"));
+                    $"| {(vector ? "vector" : "stamped")} | {scale} | {o:F3} | {l:F3} | {o / l:F2} | {Median(ratios):F2} ({ratios[0]:F2}-{ratios[^1]:F2}) |"));
             }
             return 0;
         }

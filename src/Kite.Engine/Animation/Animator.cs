@@ -12,11 +12,13 @@ public sealed class Animator : Behaviour
 {
     bool[] _ikPass = [false];
 
+    /// <summary>How fast the animator plays: 1 normal, 0 stopped.</summary>
     public float Speed { get; set; } = 1f;
 
     /// <summary>Whether the object follows its animation's root motion (scripts answering "OnAnimatorMove" take it over).</summary>
     public bool ApplyRootMotion { get; set; }
 
+    /// <summary>How many layers the animator has.</summary>
     public int LayerCount
     {
         get => _ikPass.Length;
@@ -27,8 +29,10 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Whether the layer asks for the inverse-kinematics pass (<c>OnAnimatorIK</c>).</summary>
     public bool GetIKPass(int layerIndex) => (uint)layerIndex < (uint)_ikPass.Length && _ikPass[layerIndex];
 
+    /// <summary>Switches the layer's inverse-kinematics pass (<c>OnAnimatorIK</c>) on or off.</summary>
     public void SetIKPass(int layerIndex, bool on)
     {
         if ((uint)layerIndex >= (uint)_ikPass.Length) throw new ArgumentOutOfRangeException(nameof(layerIndex), $"The animator has {_ikPass.Length} layers.");

@@ -19,6 +19,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
 
     AssetBundle(string name) : base(name) { }
 
+    /// <summary>The bundle's table of assets: name, kind and settings of each.</summary>
     public IReadOnlyList<AssetEntry> Entries => _entries;
 
     /// <summary>
@@ -118,14 +119,19 @@ public sealed class AssetBundle : EngineObject, IAssetSource
     /// <summary>The bundle loaded under that path, or null.</summary>
     public static AssetBundle? GetLoaded(string bundlePath) => BundleRegistry.ForCurrent().Find(bundlePath);
 
+    /// <summary>Every bundle loaded now.</summary>
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => BundleRegistry.ForCurrent().All;
 
+    /// <summary>Whether the bundle has an asset of that name.</summary>
     public bool Contains(string name) => FindEntries(name).Any();
 
+    /// <summary>The names of every asset of the bundle.</summary>
     public string[] GetAllAssetNames() => _entries.Select(e => e.Name).ToArray();
 
+    /// <summary>The names of the bundle's scenes.</summary>
     public string[] GetAllScenePaths() => _entries.Where(e => e.Kind == AssetKinds.Scene).Select(e => e.Name).ToArray();
 
+    /// <summary>The table entry of the asset of that name, or nil.</summary>
     public AssetEntry? GetEntry(string name) => FindEntries(name).FirstOrDefault();
 
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
@@ -148,6 +154,7 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return null;
     }
 
+    /// <summary>Loads the asset of that name and class over the coming frames; <c>coroutine.waitfor</c> the request, then read its asset.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
     {
         var request = new AssetBundleRequest();
@@ -155,10 +162,12 @@ public sealed class AssetBundle : EngineObject, IAssetSource
         return request;
     }
 
+    /// <summary>Every asset of the bundle.</summary>
     public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
 
     public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
 
+    /// <summary>Every asset of the bundle of that class.</summary>
     public EngineObject[] LoadAllAssets(Type type)
     {
         if (!CheckUsable("(all)")) return [];

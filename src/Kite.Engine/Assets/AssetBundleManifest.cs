@@ -13,6 +13,7 @@ public sealed class AssetBundleManifest : EngineObject
 {
     readonly SortedDictionary<string, string[]> _direct;
 
+    /// <summary>A manifest of these bundles and the bundles each needs.</summary>
     public AssetBundleManifest(IReadOnlyDictionary<string, IReadOnlyList<string>> directDependencies) : base(BundleFormat.ManifestAssetName)
     {
         _direct = new SortedDictionary<string, string[]>(StringComparer.Ordinal);
@@ -20,8 +21,10 @@ public sealed class AssetBundleManifest : EngineObject
             _direct[BundleFormat.NormalizePath(k)] = v.Select(BundleFormat.NormalizePath).Distinct().Order(StringComparer.Ordinal).ToArray();
     }
 
+    /// <summary>The names of every bundle the manifest lists.</summary>
     public string[] GetAllAssetBundles() => _direct.Keys.ToArray();
 
+    /// <summary>The bundles that bundle needs loaded first.</summary>
     public string[] GetDirectDependencies(string bundleName) =>
         _direct.TryGetValue(BundleFormat.NormalizePath(bundleName), out var d) ? (string[])d.Clone() : [];
 
@@ -45,6 +48,7 @@ public sealed class AssetBundleManifest : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>The manifest as JSON text.</summary>
     public byte[] ToJsonBytes()
     {
         var bundles = new JsonObject();

@@ -9,8 +9,10 @@ public sealed class TextAsset : EngineObject
     readonly byte[] _bytes;
     string? _text;
 
+    /// <summary>A text asset of that name.</summary>
     public TextAsset(string name, byte[] bytes) : base(name) => _bytes = bytes;
 
+    /// <summary>A text asset of that name.</summary>
     public TextAsset(string name, string text) : base(name)
     {
         _text = text;

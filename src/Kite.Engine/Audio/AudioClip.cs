@@ -18,11 +18,13 @@ public sealed class AudioClip : EngineObject
         Samples = samples;
     }
 
+    /// <summary>How the sound is stored.</summary>
     public AudioFormat Format { get; }
 
     /// <summary>Sample frames per channel.</summary>
     public long Samples { get; }
 
+    /// <summary>How many channels the sound has (1 mono, 2 stereo).</summary>
     public int Channels { get; }
 
     /// <summary>Sample frames per second.</summary>

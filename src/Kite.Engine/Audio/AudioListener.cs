@@ -7,12 +7,14 @@ public static class AudioListener
 {
     static AudioSystem System => AudioSystem.For(EngineRuntime.Current);
 
+    /// <summary>Pauses every sound of the app.</summary>
     public static bool Pause
     {
         get => System.Paused;
         set => System.Paused = value;
     }
 
+    /// <summary>Loudness of every sound of the app, 0 to 1.</summary>
     public static float Volume
     {
         get => System.Volume;

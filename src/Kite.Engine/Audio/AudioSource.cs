@@ -18,6 +18,7 @@ public sealed class AudioSource : Behaviour
     bool _paused;
     bool _awakePlayed;
 
+    /// <summary>The sound <c>Play</c> plays.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -29,6 +30,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Loudness, 0 to 1.</summary>
     public float Volume
     {
         get => _volume;
@@ -46,6 +48,7 @@ public sealed class AudioSource : Behaviour
         set => _pitch = Math.Clamp(value, 0.1f, 3f);
     }
 
+    /// <summary>Whether the sound starts again when it ends.</summary>
     public bool Loop
     {
         get => _loop;
@@ -56,6 +59,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Whether the source is silenced (it goes on playing).</summary>
     public bool Mute
     {
         get => _mute;
@@ -69,6 +73,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays the clip when the source is first enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
+    /// <summary>Whether the sound plays now (not paused, not ended).</summary>
     public bool IsPlaying => _voice is { Finished: false } && !_paused;
 
     /// <summary>Seconds into the clip.</summary>
@@ -87,6 +92,7 @@ public sealed class AudioSource : Behaviour
         _voice = System.Play(_clip, EffectiveVolume, _pitch, _loop);
     }
 
+    /// <summary>Stops the sound.</summary>
     public void Stop()
     {
         StopVoice();
@@ -101,6 +107,7 @@ public sealed class AudioSource : Behaviour
         System.SetHeld(_voice, true);
     }
 
+    /// <summary>Goes on with a paused sound.</summary>
     public void UnPause()
     {
         if (!_paused) return;

@@ -76,21 +76,27 @@ public sealed class Armature : Behaviour
     /// <summary>False until it has been given an armature.</summary>
     public bool IsReady => _instance is not null;
 
+    /// <summary>The name of the armature in its file.</summary>
     public string ArmatureName => Instance.Data.Name;
 
     /// <summary>Armature pixels per unit of the object's space.</summary>
     public float PixelsPerUnit { get; private set; } = 100;
 
+    /// <summary>The atlas of the character's pictures.</summary>
     public TextureFrames? Atlas => Instance.Atlas;
 
     // Playing
 
+    /// <summary>How fast the animations play: 1 normal, 0 stopped.</summary>
     public float TimeScale { get => Instance.Player.TimeScale; set => Instance.Player.TimeScale = value; }
 
+    /// <summary>Holds the animation where it is.</summary>
     public bool Paused { get => Instance.Player.Paused; set => Instance.Player.Paused = value; }
 
+    /// <summary>The names of the character's animations.</summary>
     public string[] AnimationNames => Instance.Data.Animations.Select(a => a.Name).ToArray();
 
+    /// <summary>Whether the character has an animation of that name.</summary>
     public bool HasAnimation(string name) => Instance.Data.Animation(name) is not null;
 
     /// <summary>The newest animation's name, or null.</summary>
@@ -99,8 +105,10 @@ public sealed class Armature : Behaviour
     /// <summary>Seconds into the current animation's loop.</summary>
     public float CurrentTime => Instance.Player.Current?.CurrentTime ?? 0;
 
+    /// <summary>Whether an animation plays now.</summary>
     public bool IsPlaying => Instance.Player.Current is { IsPlaying: true };
 
+    /// <summary>Whether the current animation has played all its times.</summary>
     public bool IsComplete => Instance.Player.Current is { IsComplete: true };
 
     /// <summary>Plays from the start; <paramref name="playTimes"/> -1 takes the animation's own, 0 loops for ever.
@@ -110,10 +118,13 @@ public sealed class Armature : Behaviour
     /// <summary>Crossfades into the animation over <paramref name="fadeTime"/> seconds.</summary>
     public bool FadeIn(string name, float fadeTime, int playTimes = -1) => Begun(Instance.Player.FadeIn(name, fadeTime, playTimes), name);
 
+    /// <summary>Plays the animation from that second on; <c>playTimes</c> -1 takes the animation's own, 0 loops for ever. False when there is no such animation.</summary>
     public bool GotoAndPlay(string name, float time, int playTimes = -1) => Begun(Instance.Player.GotoAndPlay(name, time, playTimes), name);
 
+    /// <summary>Shows the animation's pose at that second and stops. False when there is no such animation.</summary>
     public bool GotoAndStop(string name, float time) => Begun(Instance.Player.GotoAndStop(name, time), name);
 
+    /// <summary>Stops the animation where it is.</summary>
     public void Stop() => Instance.Player.Stop();
 
     bool Begun(AnimationState? state, string name)
@@ -129,6 +140,7 @@ public sealed class Armature : Behaviour
     /// <summary>Called for every event (<see cref="AnimEvent"/>'s types), after the listeners of its type.</summary>
     public Action<AnimEvent>? OnEvent { get; set; }
 
+    /// <summary>Calls the function with each animation event of that type (<c>Zel_Bones2D.AnimEvent.COMPLETE</c> …).</summary>
     public void AddEventListener(string type, Action<AnimEvent> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -136,20 +148,27 @@ public sealed class Armature : Behaviour
         list.Add(listener);
     }
 
+    /// <summary>Removes every function listening to events of that type.</summary>
     public void RemoveEventListeners(string type) => _listeners.Remove(type);
 
     // Parts
 
+    /// <summary>The names of the character's bones.</summary>
     public string[] BoneNames => Instance.Data.Bones.Select(b => b.Name).ToArray();
+    /// <summary>The names of the character's slots.</summary>
     public string[] SlotNames => Instance.Data.Slots.Select(s => s.Name).ToArray();
+    /// <summary>The names of the character's skins.</summary>
     public string[] SkinNames => Instance.Data.Skins.Select(s => s.Name).ToArray();
 
+    /// <summary>The bone of that name, or nil.</summary>
     public Bone? GetBone(string name) => Instance.Data.BoneIndex(name) is var i and >= 0 ? GetBone(i) : null;
 
     internal Bone GetBone(int index) => _bones[index] ??= new Bone(this, index);
 
+    /// <summary>The slot of that name, or nil.</summary>
     public Slot? GetSlot(string name) => Instance.Data.SlotIndex(name) is var i and >= 0 ? _slots[i] ??= new Slot(this, i) : null;
 
+    /// <summary>The skin shown, or nil.</summary>
     public string? SkinName => Instance.Skin?.Name;
 
     /// <summary>Shows the displays of another skin (a costume); false when there is none of that name.</summary>
@@ -183,6 +202,7 @@ public sealed class Armature : Behaviour
         set { _flipX = value; Instance.MarkDirty(); }
     }
 
+    /// <summary>Draws the character upside down.</summary>
     public bool FlipY
     {
         get => _flipY;

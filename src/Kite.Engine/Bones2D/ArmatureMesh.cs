@@ -30,16 +30,20 @@ public sealed class ArmatureMesh
     /// <summary>True when the last build stopped at <see cref="MaxVertices"/>.</summary>
     public bool Truncated { get; private set; }
 
+    /// <summary>How many vertices the mesh has.</summary>
     public int VertexCount { get; private set; }
+    /// <summary>How many triangle corners the mesh has.</summary>
     public int IndexCount { get; private set; }
 
     public ReadOnlySpan<DeviceVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
+    /// <summary>The parts of the mesh drawn with one picture each.</summary>
     public IReadOnlyList<Run> Runs => _runs;
     internal IReadOnlyList<SlotPart> Parts => _parts;
 
     /// <summary>Box around the vertices.</summary>
     public Vector2 Min { get; private set; }
+    /// <summary>The largest x and y of the mesh's vertices.</summary>
     public Vector2 Max { get; private set; }
 
     /// <summary>Builds the triangles of <paramref name="armature"/> with positions taken from armature space by

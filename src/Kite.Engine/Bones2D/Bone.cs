@@ -11,13 +11,17 @@ public sealed class Bone
         Index = index;
     }
 
+    /// <summary>The character the bone belongs to.</summary>
     public Armature Armature { get; }
     internal int Index { get; }
 
+    /// <summary>The bone's name.</summary>
     public string Name => Armature.Instance.Data.Bones[Index].Name;
 
+    /// <summary>The bone it hangs from, or nil for the root.</summary>
     public Bone? Parent => Armature.Instance.Data.Bones[Index].Parent is var p and >= 0 ? Armature.GetBone(p) : null;
 
+    /// <summary>The bone's length.</summary>
     public float Length => Armature.Instance.Data.Bones[Index].Length;
 
     /// <summary>Its placement in the armature (pixels, y down, degrees), as animated and solved this frame.</summary>
@@ -53,6 +57,7 @@ public sealed class Bone
         }
     }
 
+    /// <summary>Takes back what a script added to the bone's pose.</summary>
     public void ResetOffset()
     {
         Armature.Instance.Pose.Offsets[Index] = null;

@@ -4,11 +4,17 @@ namespace Kite.Engine.Bones2D;
 /// draws), degrees, scales.</summary>
 public sealed class PoseData
 {
+    /// <summary>The offset along x.</summary>
     public float X { get; set; }
+    /// <summary>The offset along y.</summary>
     public float Y { get; set; }
+    /// <summary>The turn, in degrees.</summary>
     public float Rotation { get; set; }
+    /// <summary>The skew, in degrees.</summary>
     public float Skew { get; set; }
+    /// <summary>The scale along x.</summary>
     public float ScaleX { get; set; } = 1;
+    /// <summary>The scale along y.</summary>
     public float ScaleY { get; set; } = 1;
 
     internal void Set(in Transform2D t)

@@ -11,13 +11,16 @@ public sealed class Slot
         Index = index;
     }
 
+    /// <summary>The character the slot belongs to.</summary>
     public Armature Armature { get; }
     internal int Index { get; }
 
     ArmatureInstance I => Armature.Instance;
 
+    /// <summary>The slot's name.</summary>
     public string Name => I.Data.Slots[Index].Name;
 
+    /// <summary>The bone the slot hangs on.</summary>
     public Bone Bone => Armature.GetBone(I.Data.Slots[Index].Bone)!;
 
     /// <summary>The display shown (-1: none). Setting it holds that display over the animation's choice until
@@ -36,6 +39,7 @@ public sealed class Slot
         }
     }
 
+    /// <summary>Takes back a picture a script chose; the animation's shows again.</summary>
     public void ClearDisplayOverride()
     {
         I.DisplayOverride[Index] = null;
@@ -52,6 +56,7 @@ public sealed class Slot
         }
     }
 
+    /// <summary>How many pictures the slot can show.</summary>
     public int DisplayCount => I.Skin?.For(Index).Count ?? 0;
 
     /// <summary>Shows the slot's display of that name (of the current skin); false when it has none.</summary>
@@ -77,6 +82,7 @@ public sealed class Slot
         return true;
     }
 
+    /// <summary>Shows the slot's own picture again after another was put in.</summary>
     public void RestorePicture()
     {
         I.Swapped[Index] = null;
@@ -93,6 +99,7 @@ public sealed class Slot
         }
     }
 
+    /// <summary>Whether the slot is drawn.</summary>
     public bool Visible
     {
         get => !I.Hidden[Index];
@@ -120,6 +127,7 @@ public sealed class Slot
         }
     }
 
+    /// <summary>Takes back a colour a script set; the animation's colour shows again.</summary>
     public void ClearColorOverride()
     {
         I.ColorOverride[Index] = null;

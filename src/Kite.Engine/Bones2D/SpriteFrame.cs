@@ -12,10 +12,15 @@ public sealed class SpriteFrame : Renderer
     readonly DeviceVertex[] _vertices = new DeviceVertex[4];
     static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
+    /// <summary>The atlas frame shown.</summary>
     public TextureFrame? Frame { get; set; }
+    /// <summary>Tint of the picture.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>The pivot across the frame, 0 to 1.</summary>
     public float PivotX { get; set; } = 0.5f;
+    /// <summary>The pivot up the frame, 0 to 1.</summary>
     public float PivotY { get; set; } = 0.5f;
+    /// <summary>Pixels of the picture per world unit.</summary>
     public float PixelsPerUnit { get; set; } = Rendering.Sprite.DefaultPixelsPerUnit;
 
     public override Bounds Bounds

@@ -9,18 +9,27 @@ namespace Kite.Engine.Bones2D;
 /// </summary>
 public sealed class TextureFrame
 {
+    /// <summary>The picture's name.</summary>
     public required string Name { get; init; }
+    /// <summary>Where the frame is in the atlas, from the left, in pixels.</summary>
     public required int X { get; init; }
+    /// <summary>Where the frame is in the atlas, from the top, in pixels.</summary>
     public required int Y { get; init; }
 
     /// <summary>The trimmed picture's size as shown (before any turn in the atlas).</summary>
     public required int Width { get; init; }
+    /// <summary>The height of the frame in the atlas, in pixels.</summary>
     public required int Height { get; init; }
 
+    /// <summary>Whether the frame is stored turned a quarter in the atlas.</summary>
     public bool Rotated { get; init; }
+    /// <summary>Where the cut picture sits in the uncut one, across.</summary>
     public int FrameX { get; init; }
+    /// <summary>Where the cut picture sits in the uncut one, down.</summary>
     public int FrameY { get; init; }
+    /// <summary>The picture's width before its empty edges were cut, in pixels.</summary>
     public int FrameWidth { get; init; }
+    /// <summary>The picture's height before its empty edges were cut, in pixels.</summary>
     public int FrameHeight { get; init; }
 
     /// <summary>The atlas this picture belongs to.</summary>

@@ -17,19 +17,24 @@ public sealed class TextureFrames
         foreach (var f in frames.Values) f.Atlas = this;
     }
 
+    /// <summary>The atlas's name.</summary>
     public string Name { get; }
 
     /// <summary>Size of the atlas image the regions were measured on.</summary>
     public int Width { get; }
+    /// <summary>The atlas picture's height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>The atlas image; set once it is loaded.</summary>
     public Texture2D? Texture { get; set; }
 
+    /// <summary>How many frames the atlas has.</summary>
     public int Count => _frames.Count;
 
+    /// <summary>The frame of that name, or nil.</summary>
     public TextureFrame? Get(string name) => _frames.GetValueOrDefault(name);
 
+    /// <summary>The names of its frames.</summary>
     public string[] Names => _frames.Keys.Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>Reads the atlas JSON (<paramref name="source"/> names it in messages); the image size comes from

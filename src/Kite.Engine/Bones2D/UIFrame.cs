@@ -11,6 +11,7 @@ public sealed class UIFrame : Graphic
     readonly DeviceVertex[] _vertices = new DeviceVertex[4];
     static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
+    /// <summary>The atlas frame shown.</summary>
     public TextureFrame? Frame { get; set; }
 
     /// <summary>Sizes the rect to the picture's pixels.</summary>

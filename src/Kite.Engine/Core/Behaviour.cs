@@ -12,6 +12,7 @@ public abstract class Behaviour : Component
 {
     bool _enabled = true;
 
+    /// <summary>Whether the behaviour runs: a disabled one gets no Update and no events of its own.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -61,23 +62,29 @@ public abstract class Behaviour : Component
         return EngineRuntime.Current.Coroutines.Start(routine, this);
     }
 
+    /// <summary>Stops a routine that <c>StartCoroutine</c> started.</summary>
     public void StopCoroutine(Coroutine? coroutine)
     {
         if (coroutine is not null) EngineRuntime.Current.Coroutines.Stop(coroutine);
     }
 
+    /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllCoroutines() => EngineRuntime.Current.Coroutines.StopAll(this);
 
     /// <summary>Calls the method of that name on this behaviour after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay) =>
         EngineRuntime.Current.Invokes.Schedule(this, methodName, delay, repeatRate: 0f);
 
+    /// <summary>Calls the method of that name after the delay and then every <c>repeatRate</c> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
         EngineRuntime.Current.Invokes.Schedule(this, methodName, delay, repeatRate);
 
+    /// <summary>Cancels every call this behaviour has waiting.</summary>
     public void CancelInvoke() => EngineRuntime.Current.Invokes.Cancel(this, null);
 
+    /// <summary>Cancels the waiting calls of that method.</summary>
     public void CancelInvoke(string methodName) => EngineRuntime.Current.Invokes.Cancel(this, methodName);
 
+    /// <summary>Whether a call of that method is waiting.</summary>
     public bool IsInvoking(string methodName) => EngineRuntime.Current.Invokes.IsInvoking(this, methodName);
 }

@@ -18,19 +18,23 @@ public abstract class EngineObject
 
     string _name;
 
+    /// <summary>A number unique to this object while the app runs.</summary>
     public int InstanceId { get; }
 
+    /// <summary>The object's name (a component gives its object's).</summary>
     public virtual string Name
     {
         get => _name;
         set => _name = value ?? "";
     }
 
+    /// <summary>Whether the object was destroyed; a destroyed object also compares equal to nil.</summary>
     public bool IsDestroyed { get; private set; }
 
     /// <summary>True once <see cref="Destroy"/> was asked for, before the end of the frame removes it.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>Whether the object exists and is not destroyed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
     /// <summary>Destroys the object at the end of the frame, or after <paramref name="delay"/> seconds of game time.</summary>

@@ -14,6 +14,7 @@ public sealed class GameObject : EngineObject
     bool _activeSelf = true;
     int _layer;
 
+    /// <summary>A new, active object of that name at the top of the active scene.</summary>
     public GameObject(string name = "New Game Object") : base(name)
     {
         Runtime = EngineRuntime.Current;
@@ -25,6 +26,7 @@ public sealed class GameObject : EngineObject
         Runtime.Objects.Register(this);
     }
 
+    /// <summary>A new object of that name with components of these classes added.</summary>
     public GameObject(string name, params Type[] components) : this(name)
     {
         foreach (var t in components) AddComponent(t);
@@ -32,12 +34,16 @@ public sealed class GameObject : EngineObject
 
     internal EngineRuntime Runtime { get; }
 
+    /// <summary>The object's place in the world and in the tree of objects.</summary>
     public Transform Transform { get; private set; }
 
+    /// <summary>The scene the object belongs to.</summary>
     public Scene Scene { get; internal set; }
 
+    /// <summary>A word that marks the object ("MainCamera" makes a camera the main one); found with <c>FindWithTag</c>.</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The layer, 0 to 31: collider queries and cameras choose objects by layers (a mask bit <c>2 ^ layer</c>).</summary>
     public int Layer
     {
         get => _layer;
@@ -48,6 +54,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object itself is switched on (its parents may still switch it off).</summary>
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and all its parents active.</summary>
@@ -61,8 +68,10 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Whether the object has that tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
+    /// <summary>Switches the object on or off; its behaviours get OnEnable or OnDisable.</summary>
     public void SetActive(bool value)
     {
         if (IsDestroyed || _activeSelf == value) return;
@@ -72,10 +81,12 @@ public sealed class GameObject : EngineObject
         if (before != after) Runtime.Lifecycle.HierarchyActivationChanged(this, after);
     }
 
+    /// <summary>Every component of the object.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
+    /// <summary>Adds a component of that class (<c>go:AddComponent(Engine.BoxCollider2D)</c>) and returns it.</summary>
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -123,6 +134,7 @@ public sealed class GameObject : EngineObject
     public T[] GetComponents<T>() where T : class =>
         _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
 
+    /// <summary>Every component of the object that is of that class.</summary>
     public Component[] GetComponents(Type type) =>
         _components.Where(c => !c.IsDestroyed && type.IsInstanceOfType(c)).ToArray();
 
@@ -189,6 +201,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The first active object with that name, or with that path of names ("A/B/C", "/A" for a root).</summary>
     public static GameObject? Find(string nameOrPath) => EngineRuntime.Current.Objects.Find(nameOrPath);
 
+    /// <summary>The first active object with that tag, or nil.</summary>
     public static GameObject? FindWithTag(string tag) => EngineRuntime.Current.Objects.FindWithTag(tag);
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>

@@ -18,12 +18,14 @@ public class Transform : Component
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
     bool _worldDirty = true;
 
+    /// <summary>The transform this one hangs under; nil at the top of the scene. Setting it keeps the world position.</summary>
     public Transform? Parent
     {
         get => _parent;
         set => SetParent(value, worldPositionStays: true);
     }
 
+    /// <summary>The topmost transform above this one (itself when it has no parent).</summary>
     public Transform Root
     {
         get
@@ -34,10 +36,13 @@ public class Transform : Component
         }
     }
 
+    /// <summary>How many children hang directly under this transform.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The children directly under this transform, in sibling order.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The child at that place, counted from 0.</summary>
     public Transform GetChild(int index)
     {
         if ((uint)index >= (uint)_children.Count)
@@ -45,42 +50,49 @@ public class Transform : Component
         return _children[index];
     }
 
+    /// <summary>Position relative to the parent, in the parent's units.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent as angles in degrees about x, y and z.</summary>
     public Vector3 LocalEulerAngles
     {
         get => MathEx.ToEuler(_localRotation);
         set => LocalRotation = MathEx.Euler(value);
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
+    /// <summary>Rotation in the world as angles in degrees about x, y and z.</summary>
     public Vector3 EulerAngles
     {
         get => MathEx.ToEuler(Rotation);
@@ -90,8 +102,11 @@ public class Transform : Component
     /// <summary>Scale in world space, ignoring skew from rotated parents.</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
 
+    /// <summary>The object's x axis in the world, of length 1.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The object's y axis in the world, of length 1.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    /// <summary>The object's z axis in the world, of length 1.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     /// <summary>Local-to-world matrix in the row-vector convention of System.Numerics (point * matrix).</summary>
@@ -118,18 +133,26 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The matrix that takes world points into this transform's local space.</summary>
     public Matrix4x4 WorldToLocalMatrix =>
         Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
+    /// <summary>A point of this transform's local space, in the world.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    /// <summary>A world point, in this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    /// <summary>A local direction turned into the world (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    /// <summary>A world direction turned into local space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Moves the transform by the offset, in its parent's space.</summary>
     public void Translate(Vector3 delta) => LocalPosition += delta;
 
+    /// <summary>Turns the transform further by angles in degrees about its own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathEx.Euler(eulerDegrees);
 
+    /// <summary>Sets world position and rotation in one step.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
@@ -191,6 +214,7 @@ public class Transform : Component
         return t;
     }
 
+    /// <summary>Whether this transform is the given one or hangs anywhere below it.</summary>
     public bool IsChildOf(Transform parent)
     {
         for (var t = this; t is not null; t = t._parent)
@@ -198,8 +222,10 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>Place among its siblings, from 0; later siblings draw above earlier ones on a canvas.</summary>
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? GameObject.Scene.RootIndexOf(GameObject);
 
+    /// <summary>Moves it to that place among its siblings.</summary>
     public void SetSiblingIndex(int index)
     {
         if (_parent is null)
@@ -213,8 +239,10 @@ public class Transform : Component
         OnSiblingOrderChanged();
     }
 
+    /// <summary>Moves it first among its siblings (drawn below them on a canvas).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves it last among its siblings (drawn above them on a canvas).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>The path of names from the root to this transform ("Root/Child").</summary>

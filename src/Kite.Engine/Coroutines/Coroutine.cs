@@ -14,6 +14,7 @@ public sealed class Coroutine : YieldInstruction
 
     internal readonly Stack<IEnumerator> Stack = new();
 
+    /// <summary>The behaviour the routine runs on.</summary>
     public Behaviour? Owner { get; }
 
     /// <summary>Finished, stopped, or ended by an error.</summary>

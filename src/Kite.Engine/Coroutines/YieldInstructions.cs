@@ -6,12 +6,14 @@ public abstract class YieldInstruction { }
 /// <summary>Waits the given seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
+    /// <summary>How many seconds of game time the routine waits.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Waits the given seconds of real time, regardless of the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
+    /// <summary>How many seconds of game time the routine waits.</summary>
     public float Seconds { get; } = seconds;
 }
 
@@ -30,18 +32,21 @@ public interface IWaitable
 /// <summary>A waitable whose condition a subclass supplies.</summary>
 public abstract class CustomYieldInstruction : IWaitable
 {
+    /// <summary>Whether a routine waiting for it goes on waiting (the work is not finished).</summary>
     public abstract bool KeepWaiting { get; }
 }
 
 /// <summary>Waits until the predicate holds.</summary>
 public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
 {
+    /// <summary>Whether a routine waiting for it goes on waiting (the work is not finished).</summary>
     public override bool KeepWaiting => !predicate();
 }
 
 /// <summary>Waits while the predicate holds.</summary>
 public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 {
+    /// <summary>Whether a routine waiting for it goes on waiting (the work is not finished).</summary>
     public override bool KeepWaiting => predicate();
 }
 
@@ -50,10 +55,13 @@ public class AsyncOperation : IWaitable
 {
     Action<AsyncOperation>? _completed;
 
+    /// <summary>Whether the work has finished.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>How far the work is, 0 to 1.</summary>
     public virtual float Progress { get; protected set; }
 
+    /// <summary>Whether a routine waiting for it goes on waiting (the work is not finished).</summary>
     public bool KeepWaiting => !IsDone;
 
     /// <summary>Runs when the operation finishes, or at once if it already has.</summary>

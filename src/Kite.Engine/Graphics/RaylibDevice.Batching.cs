@@ -32,19 +32,36 @@ public sealed partial class RaylibDevice
     /// <summary>What draws must share to go out together.</summary>
     readonly record struct BatchKey(
         RaylibProgram Program, BuiltInProgram Kind, Color Tint, float Cutoff, BlendFactor Src, BlendFactor Dst,
-        bool DepthTest, uint Texture, FilterMode Filter, TextureWrapMode Wrap);
+        bool DepthTest, uint Texture, FilterMode Filter, TextureWrapMode Wrap, bool Opaque);
 
     readonly BatchVertex[] _batch = new BatchVertex[BatchVertices];
     readonly ushort[] _batchIndices = new ushort[BatchIndices];
     readonly uint[] _batchArrays = new uint[BatchBuffers], _batchBuffers = new uint[BatchBuffers], _batchElements = new uint[BatchBuffers];
     int _batchCount, _batchIndexCount, _batchNext;
     BatchKey _batchKey;
+    // What the batch's vertices go through on the GPU: identity where they were moved on the CPU.
+    Matrix4x4 _batchMatrix = Matrix4x4.Identity;
+    // A custom program's values for the whole batch (none for the built-in ones).
+    readonly DrawState _batchState = new();
+    List<ShaderUniform> _batchUniforms => _batchState.Uniforms;
+
+    bool SameUniforms(List<ShaderUniform> uniforms)
+    {
+        if (uniforms.Count != _batchUniforms.Count) return false;
+        for (var i = 0; i < uniforms.Count; i++)
+            if (uniforms[i] != _batchUniforms[i]) return false;
+        return true;
+    }
 
     /// <summary>Triangles in clip space already (an affine matrix keeps w at 1) can share one draw.</summary>
     static bool IsAffine(in Matrix4x4 m) => m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
 
-    unsafe void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 matrix)
+    /// <param name="onCpu">Whether the vertices are moved by <paramref name="given"/> here (else the batch's
+    /// matrix moves them on the GPU).</param>
+    /// <param name="depth">The clip-space depth of an opaque draw (see RaylibDevice.Opaque), else null.</param>
+    unsafe void AppendToBatch(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, in Matrix4x4 given, bool onCpu, float? depth)
     {
+        var matrix = onCpu ? given : Matrix4x4.Identity;
         var triangles = indices.Length - indices.Length % 3;
         if (vertices.Length > BatchVertices || triangles > BatchIndices)
         {
@@ -62,9 +79,16 @@ public sealed partial class RaylibDevice
         }
         if (_batchCount + vertices.Length > BatchVertices || _batchIndexCount + triangles > BatchIndices) DrawBatch();
         var first = _batchCount;
-        for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix);
+        if (depth is { } z)
+        {
+            StartOpaqueDraw();
+            for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix).Position.Z = z;
+        }
+        else
+            for (var i = 0; i < vertices.Length; i++) Put(ref _batch[_batchCount++], vertices[i], matrix);
         for (var i = 0; i < triangles; i++) _batchIndices[_batchIndexCount++] = (ushort)(first + indices[i]);
-        if (_batchCount >= StreamVertices && !_swapPending && _glFlush != null) StreamBatch();
+        // An opaque run is held whole: it goes out last draw first.
+        if (depth is null && _batchCount >= StreamVertices && !_swapPending && _glFlush != null) StreamBatch();
     }
 
     /// <summary>A long batch goes out in parts, each handed to the rasteriser at once: under software GL the
@@ -75,33 +99,12 @@ public sealed partial class RaylibDevice
         _glFlush();
     }
 
-    static void Put(ref BatchVertex o, in DeviceVertex v, in Matrix4x4 matrix)
+    static ref BatchVertex Put(ref BatchVertex o, in DeviceVertex v, in Matrix4x4 matrix)
     {
         o.Position = Vector3.Transform(v.Position, matrix);
         o.Uv = v.Uv;
         o.Rgba = Pack(v.Color);
-    }
-
-    /// <summary>Draws one call's triangles as they are, under its own matrix (custom programs, perspective).</summary>
-    void DrawAlone(ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices, DrawState state, in BatchKey key)
-    {
-        var triangles = indices.Length - indices.Length % 3;
-        for (var t = 0; t < triangles; t += 3)
-        {
-            if (_batchCount + 3 > BatchVertices) SubmitAlone(key, state);
-            for (var k = 0; k < 3; k++)
-            {
-                _batchIndices[_batchIndexCount++] = (ushort)_batchCount;
-                Put(ref _batch[_batchCount++], vertices[indices[t + k]], Matrix4x4.Identity);
-            }
-        }
-        if (_batchCount > 0) SubmitAlone(key, state);
-    }
-
-    void SubmitAlone(in BatchKey key, DrawState state)
-    {
-        Submit(key, state.Matrix, state.Program is null ? null : state);
-        _batchCount = _batchIndexCount = 0;
+        return ref o;
     }
 
     /// <summary>Sends what the batch holds; everything that draws by other means calls this first.</summary>
@@ -112,8 +115,8 @@ public sealed partial class RaylibDevice
 
     void DrawBatch()
     {
-        Submit(_batchKey, Matrix4x4.Identity, null);
-        _batchCount = _batchIndexCount = 0;
+        Submit(_batchKey, _batchMatrix, _batchKey.Program.IsBuiltIn ? null : _batchState);
+        _batchCount = _batchIndexCount = _drawCount = 0;
     }
 
     /// <summary>Draws the buffered vertices and indices.</summary>
@@ -129,7 +132,7 @@ public sealed partial class RaylibDevice
         fixed (BatchVertex* p = _batch) Rlgl.UpdateVertexBuffer(_batchBuffers[slot], p, _batchCount * sizeof(BatchVertex), 0);
         // The element buffer is bound through the vertex array: ours must be the bound one while it is filled.
         Rlgl.EnableVertexArray(_batchArrays[slot]);
-        fixed (ushort* p = _batchIndices) Rlgl.UpdateVertexBufferElements(_batchElements[slot], p, _batchIndexCount * sizeof(ushort), 0);
+        fixed (ushort* p = key.Opaque ? ReversedIndices() : _batchIndices) Rlgl.UpdateVertexBufferElements(_batchElements[slot], p, _batchIndexCount * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
 
         Rlgl.SetBlendFactors(GlFactor(key.Src), GlFactor(key.Dst), GlFuncAdd);
@@ -140,6 +143,7 @@ public sealed partial class RaylibDevice
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
         }
+        if (key.Opaque) BeginOpaque();
         var shader = key.Program.Shader;
         Rlgl.EnableShader(shader.Id);
         var mvpLoc = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -165,6 +169,7 @@ public sealed partial class RaylibDevice
         }
         Rlgl.DisableShader();
         if (key.DepthTest) Rlgl.DisableDepthTest();
+        if (key.Opaque) EndOpaque();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
     }
@@ -179,6 +184,7 @@ public sealed partial class RaylibDevice
     void UseDepth()
     {
         _depthInUse = true;
+        _depthOrders.Clear();
         var bound = Rlgl.GetActiveFramebuffer();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.DisableFramebuffer();

@@ -18,7 +18,6 @@ public sealed partial class RaylibDevice
     double _lastPresent = double.NaN;
     // glFlush of the current context, when the system's GL library offers it; without it every swap is immediate.
     readonly unsafe delegate* unmanaged<void> _glFlush;
-    readonly IntPtr _glLibrary;
 
     unsafe void Present(int targetFrameRate)
     {
@@ -63,17 +62,22 @@ public sealed partial class RaylibDevice
         public readonly (int X, int Y, int W, int H)? Viewport = viewport;
     }
 
-    /// <summary>Called once the window is open. The library is held until the window has closed, then let go,
-    /// so that the next window starts on a freshly loaded one, as it would without us.</summary>
-    static unsafe delegate* unmanaged<void> LoadGlFlush(out IntPtr library)
+    /// <summary>glFlush of the system's GL library (0 when it has none), which is loaded before the first window
+    /// opens and held to the end of the process. The window library loads the GL library with each window and lets
+    /// go of it when the window closes; let go by us too, the driver was loaded anew for every window, which after a
+    /// few hundred windows in one process (the tests open many) stopped opening any, and raylib, which goes on
+    /// after a window that failed to open, then called into where the last one's GL library had been: a crash
+    /// instead of an error. Held, a window that fails calls GL without a context, which does nothing.</summary>
+    static readonly Lazy<nint> s_glFlush = new(LoadGlFlush);
+
+    static nint LoadGlFlush()
     {
         var name = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(name, out library)) return null;
-        if (NativeLibrary.TryGetExport(library, "glFlush", out var flush)) return (delegate* unmanaged<void>)flush;
+        if (!NativeLibrary.TryLoad(name, out var library)) return 0;
+        if (NativeLibrary.TryGetExport(library, "glFlush", out var flush)) return flush;
         NativeLibrary.Free(library);
-        library = IntPtr.Zero;
-        return null;
+        return 0;
     }
 }

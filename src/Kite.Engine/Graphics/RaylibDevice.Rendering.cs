@@ -123,6 +123,8 @@ public sealed partial class RaylibDevice
         if (!clearDepth && !clearColor) return;
         FlushBatch();
         Rlgl.DrawRenderBatchActive();
+        // Now, not when a clear that waits for the swap is made: draws from here on are ordered after it.
+        if (_depthInUse && _viewport is null) DepthCleared();
         // While the last frame waits to be swapped, the window's clear waits with it (see CompletePresent).
         if (_swapPending && _renderTarget is null && _pendingClear is null)
         {
@@ -175,19 +177,27 @@ public sealed partial class RaylibDevice
             state.Program is null ? state.Tint : default, state.Program is null ? state.AlphaCutoff : default,
             state.SrcBlend, state.DstBlend, state.DepthTest,
             main is { } m ? TextureId(m.Texture) : Rlgl.GetTextureIdDefault(),
-            main?.Filter ?? default, main?.Wrap ?? default);
-        // A custom program may read positions as given, so only the built-in ones are moved on the CPU.
-        var batchable = state.Program is null && IsAffine(state.Matrix);
-        var continues = _batchCount > 0 && batchable && key == _batchKey;
+            main?.Filter ?? default, main?.Wrap ?? default, false);
+        // A custom program may read positions as given, so only the built-in ones are moved on the CPU (under an
+        // affine matrix, which keeps w at 1); other draws go as given, under their matrix, which a batch then shares.
+        var onCpu = state.Program is null && IsAffine(state.Matrix);
+        var matrix = onCpu ? Matrix4x4.Identity : state.Matrix;
+        if (state.DepthTest) BeforeDepthTested();
+        var depth = onCpu && IsOpaque(vertices, indices.Length / 3 * 3, state, key, state.Matrix) ? NextOpaqueDepth() : null;
+        if (depth is not null) key = key with { Opaque = true };
+        var continues = _batchCount > 0 && key == _batchKey && matrix == _batchMatrix &&
+            (state.Program is null || SameUniforms(state.Uniforms));
         if (_batchCount > 0 && !continues) DrawBatch();
         // Sampler settings change only between batches: the key holds them, so a batch that goes on has them set.
         if (main is { } binding && !continues) Bind(binding);
-        if (batchable)
+        if (!continues)
         {
             _batchKey = key;
-            AppendToBatch(vertices, indices, state.Matrix);
+            _batchMatrix = matrix;
+            _batchUniforms.Clear();
+            if (state.Program is not null) _batchUniforms.AddRange(state.Uniforms);
         }
-        else DrawAlone(vertices, indices, state, key);
+        AppendToBatch(vertices, indices, state.Matrix, onCpu, depth);
     }
 
     public PixelImage ReadPixels(IRenderTarget? target)
@@ -259,7 +269,7 @@ public sealed partial class RaylibDevice
     }
 
     RaylibProgram BuiltIn(BuiltInProgram kind) =>
-        _builtIn[(int)kind] ??= new RaylibProgram(BuiltInVertex, BuiltInFragment(kind));
+        _builtIn[(int)kind] ??= new RaylibProgram(BuiltInVertex, BuiltInFragment(kind)) { IsBuiltIn = true };
 
     unsafe void SetBuiltInUniforms(in BatchKey key)
     {
@@ -299,21 +309,7 @@ public sealed partial class RaylibDevice
         return units;
     }
 
-    static int GlFactor(BlendFactor f) => f switch
-    {
-        BlendFactor.Zero => 0,
-        BlendFactor.One => 1,
-        BlendFactor.DstColor => 0x0306,
-        BlendFactor.SrcColor => 0x0300,
-        BlendFactor.OneMinusDstColor => 0x0307,
-        BlendFactor.SrcAlpha => 0x0302,
-        BlendFactor.OneMinusSrcColor => 0x0301,
-        BlendFactor.DstAlpha => 0x0304,
-        BlendFactor.OneMinusDstAlpha => 0x0305,
-        BlendFactor.SrcAlphaSaturate => 0x0308,
-        BlendFactor.OneMinusSrcAlpha => 0x0303,
-        _ => 1,
-    };
+    static int GlFactor(BlendFactor f) => BlendCodes.ToGl(f);
 
     sealed class RaylibRenderTarget : IRenderTarget
     {
@@ -333,6 +329,7 @@ public sealed partial class RaylibDevice
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Raylib.EndTextureMode();
             device._liveTargets.Add(this);
+            device._depthOrders.Remove(Target.Id); // a name used before, now on a cleared depth
         }
 
         public bool MipMaps { get; }
@@ -367,6 +364,7 @@ public sealed partial class RaylibDevice
                 _device.FlushBatch();
                 _device.CompletePresent();
                 _device._liveTargets.Remove(this);
+                _device._depthOrders.Remove(Target.Id);
                 Raylib.UnloadRenderTexture(Target);
                 Target = default;
                 if (ReferenceEquals(_device._renderTarget, this)) _device._renderTarget = null;
@@ -392,6 +390,9 @@ public sealed partial class RaylibDevice
 
         public Shader Shader;
         public bool IsSupported => true;
+
+        /// <summary>One of the device's own programs, whose values come from the batch key.</summary>
+        public bool IsBuiltIn { get; init; }
 
         public int Location(string name)
         {

@@ -19,6 +19,8 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     bool _inFrame;
     bool _direct, _lastFrameDirect;
 
+    const int OpenAttempts = 5;
+
     /// <param name="width">Logical screen width.</param>
     /// <param name="height">Logical screen height.</param>
     /// <param name="title">Window title.</param>
@@ -33,12 +35,21 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("The window could not be opened: no display (run under xvfb-run).");
+        var glFlush = s_glFlush.Value;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(msaa == 4 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (no display? run under xvfb-run).");
-        unsafe { _glFlush = LoadGlFlush(out _glLibrary); }
+        // On a busy machine the X server now and then drops a new connection at once; a moment later it takes it.
+        for (var attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(msaa == 4 ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(width, height, title);
+            if (Raylib.IsWindowReady()) break;
+            Raylib.CloseWindow(); // what the failed start made
+            if (attempt == OpenAttempts)
+                throw new InvalidOperationException($"The window could not be opened ({OpenAttempts} tries; no display? run under xvfb-run).");
+            Log.Debug($"The window did not open (try {attempt}); trying again");
+            Thread.Sleep(100 * attempt);
+        }
+        unsafe { _glFlush = (delegate* unmanaged<void>)glFlush; }
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         Log.Debug($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} showing a {width}x{height} screen");
@@ -102,7 +113,8 @@ public sealed partial class RaylibDevice : IGraphicsDevice
     {
         FlushBatch();
         CompletePresent();
-        Raylib.ClearBackground(ToRl(color));
+        Raylib.ClearBackground(ToRl(color)); // colour and depth
+        if (_depthInUse) DepthCleared();
     }
 
     public ITexture CreateTexture(PixelImage image) => new RaylibTexture(this, image);
@@ -195,7 +207,6 @@ public sealed partial class RaylibDevice : IGraphicsDevice
         foreach (var p in _builtIn) p?.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
-        if (_glLibrary != IntPtr.Zero) NativeLibrary.Free(_glLibrary);
     }
 
     /// <summary>The window's framebuffer as drawn so far, top row first.</summary>
@@ -277,8 +288,12 @@ public sealed partial class RaylibDevice : IGraphicsDevice
                 }
             }
             if (Texture.Id == 0) throw new InvalidOperationException($"Could not create a {image.Width}x{image.Height} texture.");
+            IsOpaque = AllOpaque(image.Rgba);
             device._liveTextures++;
         }
+
+        /// <summary>Every pixel has alpha 1 (see RaylibDevice.Opaque).</summary>
+        public bool IsOpaque { get; private set; }
 
         public int Width => Texture.Width;
         public int Height => Texture.Height;
@@ -289,6 +304,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
                 throw new ArgumentException($"The texture is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
             image = BottomUp(image);
             _device.FlushBatch();
+            IsOpaque = AllOpaque(image.Rgba);
             unsafe
             {
                 fixed (byte* p = image.Rgba) Raylib.UpdateTexture(Texture, p);

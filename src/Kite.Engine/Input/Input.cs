@@ -28,14 +28,19 @@ public static class Input
     /// <summary>Screen pixels, origin bottom left.</summary>
     public static Vector3 MousePosition => System.MousePosition;
 
+    /// <summary>How many fingers are on the screen.</summary>
     public static int TouchCount => System.TouchCount;
 
+    /// <summary>A finger on the screen, from 0 to <c>TouchCount - 1</c>.</summary>
     public static Touch GetTouch(int index) => System.GetTouch(index);
 
+    /// <summary>Every finger on the screen.</summary>
     public static Touch[] Touches => System.Touches.ToArray();
 
+    /// <summary>Whether the device has a touch screen.</summary>
     public static bool TouchSupported => System.TouchSupported;
 
+    /// <summary>Whether more than one finger is reported; off, only the first counts.</summary>
     public static bool MultiTouchEnabled
     {
         get => System.MultiTouchEnabled;

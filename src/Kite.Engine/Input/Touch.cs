@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Kite.Engine.Input;
 
+/// <summary>What a finger did this frame.</summary>
 public enum TouchPhase
 {
     /// <summary>The finger touched the screen this frame.</summary>
@@ -21,4 +22,8 @@ public enum TouchPhase
 }
 
 /// <summary>One finger on the screen in this frame; positions are screen pixels, origin bottom left.</summary>
+/// <param name="FingerId">Which finger: the same number for the whole touch.</param>
+/// <param name="Phase">Whether the finger began, moved, stayed, ended or was cancelled this frame.</param>
+/// <param name="Position">Where the finger is, in screen pixels from the bottom left.</param>
+/// <param name="DeltaPosition">How far the finger moved since the last frame, in screen pixels.</param>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);

@@ -12,8 +12,11 @@ namespace Kite.Engine.Networking;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The <c>Error</c> of a request that ran out of time.</summary>
     public const string TimeoutText = "Request timeout";
+    /// <summary>The <c>Error</c> of a request that was aborted.</summary>
     public const string AbortedText = "Request aborted";
+    /// <summary>The <c>Error</c> of a request whose transfer stood still too long.</summary>
     public const string StalledText = "Request stalled";
 
     readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -30,6 +33,7 @@ public sealed class WebRequest : IDisposable
     long _contentLength = -1;
     bool _disposed;
 
+    /// <summary>A GET request for the address, its answer going to the handler.</summary>
     public WebRequest(string url, ReceiveHandler? handler)
     {
         // A file URL reaches only the app's own directories.
@@ -47,8 +51,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>The file URL of a local path (packaged data), escaped as URLs need.</summary>
     public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
+    /// <summary>The address asked for.</summary>
     public string Url { get; }
 
+    /// <summary>Always "GET".</summary>
     public string Method => "GET";
 
     /// <summary>Seconds from sending until the request gives up with "Request timeout"; 0 waits for ever.</summary>
@@ -106,22 +112,28 @@ public sealed class WebRequest : IDisposable
     /// <summary>Dispose the handler with the request (the default).</summary>
     public bool DisposeHandlerOnDispose { get; set; } = true;
 
+    /// <summary>Whether <c>Send</c> has been called.</summary>
     public bool IsSent => _operation is not null;
 
+    /// <summary>Whether the request has finished, well or not.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>How the request ended (or that it is still under way).</summary>
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
 
     /// <summary>Why the request failed ("HTTP/1.1 404 Not Found", "Request timeout", "Request aborted", …); null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Whether the request failed to connect or was cut off.</summary>
     public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
 
+    /// <summary>Whether the server answered with an error status.</summary>
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
 
     /// <summary>The status of the response; 0 until one has arrived (200 for a local file that could be read).</summary>
     public long ResponseCode { get; private set; }
 
+    /// <summary>The headers of the answer.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
     /// <summary>Bytes handed to the receive handler so far.</summary>
@@ -138,6 +150,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Sets a header of the request (before <c>Send</c>).</summary>
     public void SetRequestHeader(string name, string value)
     {
         ThrowIfSent();
@@ -152,8 +165,10 @@ public sealed class WebRequest : IDisposable
         _requestHeaders[name] = value;
     }
 
+    /// <summary>A header of the request, or nil.</summary>
     public string? GetRequestHeader(string name) => _requestHeaders.GetValueOrDefault(name);
 
+    /// <summary>A header of the answer, or nil.</summary>
     public string? GetResponseHeader(string name) => _responseHeaders.GetValueOrDefault(name);
 
     /// <summary>Starts the transfer; call on the main thread. The operation completes when the request is done.</summary>
@@ -200,6 +215,7 @@ public sealed class WebRequest : IDisposable
         Stop(WebRequestResult.ConnectionError, AbortedText);
     }
 
+    /// <summary>Lets go of the request and what it received.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -6,8 +6,10 @@ namespace Kite.Engine.Physics;
 /// casts use the world box that holds its eight corners (a turned box is taken as that upright box).</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>The box's middle, in the object's space.</summary>
     public Vector3 Center { get; set; }
 
+    /// <summary>The box's size, in the object's space.</summary>
     public Vector3 Size { get; set; } = Vector3.One;
 
     internal override bool TryGetVolume(out Volume3D volume)

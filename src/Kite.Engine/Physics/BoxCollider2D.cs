@@ -7,6 +7,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     Vector2 _size = Vector2.One;
 
+    /// <summary>The rectangle's width and height, in the object's units (a 64-pixel sprite at 100 pixels a unit is 0.64).</summary>
     public Vector2 Size
     {
         get => _size;

@@ -7,6 +7,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     float _radius = 0.5f;
 
+    /// <summary>The circle's radius, in the object's units.</summary>
     public float Radius
     {
         get => _radius;

@@ -12,8 +12,12 @@ public sealed class Collision(Collider other, Collider self, Vector3 relativeVel
     /// <summary>This side's collider.</summary>
     public Collider OtherCollider { get; } = self;
 
+    /// <summary>The other object's body, or nil.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    /// <summary>The other object of the contact.</summary>
     public GameObject GameObject => Collider.GameObject;
+    /// <summary>The other object's transform.</summary>
     public Transform Transform => Collider.Transform;
+    /// <summary>How fast the two bodies met.</summary>
     public Vector3 RelativeVelocity { get; } = relativeVelocity;
 }

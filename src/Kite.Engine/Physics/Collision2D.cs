@@ -21,12 +21,16 @@ public sealed class Collision2D
     /// <summary>The collider of the object receiving the message.</summary>
     public Collider2D OtherCollider { get; }
 
+    /// <summary>The other object's body, or nil.</summary>
     public Rigidbody2D? Rigidbody { get; }
 
+    /// <summary>This object's body in the contact.</summary>
     public Rigidbody2D? OtherRigidbody { get; }
 
+    /// <summary>The other object of the contact.</summary>
     public GameObject GameObject => Collider.GameObject;
 
+    /// <summary>The other object's transform.</summary>
     public Transform Transform => Collider.Transform;
 
     /// <summary>The other body's velocity relative to this one's.</summary>

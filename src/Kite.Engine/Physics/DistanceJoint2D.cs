@@ -11,6 +11,7 @@ public sealed class DistanceJoint2D : Joint2D
 {
     float _distance = 1f;
 
+    /// <summary>The distance the joint keeps between its two bodies.</summary>
     public float Distance
     {
         get => _distance;

@@ -14,6 +14,7 @@ public abstract class Joint2D : Behaviour
     /// <summary>The body at the other end; null ties the joint to <c>ConnectedAnchor</c> in world space.</summary>
     public Rigidbody2D? ConnectedBody { get; set; }
 
+    /// <summary>The force that breaks the joint.</summary>
     public float BreakForce
     {
         get => _breakForce;
@@ -23,8 +24,10 @@ public abstract class Joint2D : Behaviour
     /// <summary>Force the joint needed in the last fixed step.</summary>
     public float ReactionForce { get; internal set; }
 
+    /// <summary>Whether the joint has broken.</summary>
     public bool IsBroken { get; internal set; }
 
+    /// <summary>The body the joint is on.</summary>
     public Rigidbody2D? AttachedRigidbody => GetComponent<Rigidbody2D>();
 
     /// <summary>Measures and corrects the joint for one step; returns the force it takes.</summary>

@@ -5,6 +5,7 @@ namespace Kite.Engine.Physics;
 /// <summary>3D ray casts on the current runtime's colliders.</summary>
 public static class Physics
 {
+    /// <summary>What ray casts see unless told: every layer but "Ignore Raycast" (2).</summary>
     public const int DefaultRaycastLayers = LayerMask.DefaultRaycastLayers;
 
     static PhysicsWorld World => PhysicsWorld.For(EngineRuntime.Current);

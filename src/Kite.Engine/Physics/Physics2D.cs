@@ -19,6 +19,7 @@ public static class Physics2D
     public static Collider2D? OverlapCircle(Vector2 centre, float radius, int layerMask = LayerMask.AllLayers) =>
         World.OverlapCircleAll(centre, radius, layerMask).FirstOrDefault();
 
+    /// <summary>Every 2D collider of the mask's layers within the circle.</summary>
     public static Collider2D[] OverlapCircleAll(Vector2 centre, float radius, int layerMask = LayerMask.AllLayers) =>
         World.OverlapCircleAll(centre, radius, layerMask).ToArray();
 
@@ -26,6 +27,7 @@ public static class Physics2D
     public static Collider2D? OverlapArea(Vector2 cornerA, Vector2 cornerB, int layerMask = LayerMask.AllLayers) =>
         World.OverlapAreaAll(cornerA, cornerB, layerMask).FirstOrDefault();
 
+    /// <summary>Every 2D collider of the mask's layers in the rectangle between two corners.</summary>
     public static Collider2D[] OverlapAreaAll(Vector2 cornerA, Vector2 cornerB, int layerMask = LayerMask.AllLayers) =>
         World.OverlapAreaAll(cornerA, cornerB, layerMask).ToArray();
 }

@@ -6,6 +6,7 @@ namespace Kite.Engine.Physics;
 /// <summary>A half-line from <see cref="Origin"/> along a unit <see cref="Direction"/>.</summary>
 public readonly struct Ray
 {
+    /// <summary>A ray from the origin along the direction (made length 1).</summary>
     public Ray(Vector3 origin, Vector3 direction)
     {
         var len = direction.Length();
@@ -14,10 +15,13 @@ public readonly struct Ray
         Direction = direction / len;
     }
 
+    /// <summary>Where the ray starts.</summary>
     public Vector3 Origin { get; }
 
+    /// <summary>The direction of the ray, of length 1.</summary>
     public Vector3 Direction { get; }
 
+    /// <summary>The point that far along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 
     /// <summary>Takes a camera's ray through a screen point: <c>Physics.Raycast(camera.ScreenPointToRay(p), out hit)</c>.</summary>

@@ -15,14 +15,17 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Moved only by its transform.</summary>
     public bool IsKinematic { get; set; }
 
+    /// <summary>The body's mass.</summary>
     public float Mass { get; set; } = 1f;
 
+    /// <summary>The body's position in the world.</summary>
     public Vector3 Position
     {
         get => Transform.Position;
         set => Transform.Position = value;
     }
 
+    /// <summary>Moves the body there.</summary>
     public void MovePosition(Vector3 position) => Position = position;
 
     internal override void OnBecameLive() => ContactWorld3D.For(GameObject.Runtime).Add(this);

@@ -6,8 +6,10 @@ namespace Kite.Engine.Physics;
 /// largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>The sphere's middle, in the object's space.</summary>
     public Vector3 Center { get; set; }
 
+    /// <summary>The sphere's radius, in the object's units.</summary>
     public float Radius { get; set; } = 0.5f;
 
     internal override bool TryGetVolume(out Volume3D volume)

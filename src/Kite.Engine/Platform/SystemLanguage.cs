@@ -1,5 +1,6 @@
 namespace Kite.Engine.Platform;
 
+/// <summary>The language a device is set to.</summary>
 public enum SystemLanguage
 {
     Unknown = 0,

@@ -3,14 +3,21 @@ using System.Numerics;
 namespace Kite.Engine.Rendering;
 
 /// <summary>An axis-aligned box by its centre and half-size.</summary>
+/// <param name="Center">The middle of the box.</param>
+/// <param name="Extents">Half the box's size along each axis.</param>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 {
+    /// <summary>The whole size of the box.</summary>
     public Vector3 Size => Extents * 2;
+    /// <summary>The box's corner of the smallest x, y and z.</summary>
     public Vector3 Min => Center - Extents;
+    /// <summary>The box's corner of the largest x, y and z.</summary>
     public Vector3 Max => Center + Extents;
 
+    /// <summary>The box between two corners.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
+    /// <summary>Whether the point is inside the box or on its surface.</summary>
     public bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
 

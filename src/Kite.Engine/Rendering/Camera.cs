@@ -12,11 +12,13 @@ namespace Kite.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that makes a camera the main one: the one sprite touches and screen conversions use.</summary>
     public const string MainCameraTag = "MainCamera";
 
     float _orthographicSize = 5f;
     float? _aspect;
 
+    /// <summary>Whether the camera is orthographic (2D: no perspective) rather than perspective.</summary>
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the view's height in world units (orthographic).</summary>
@@ -29,13 +31,17 @@ public sealed class Camera : Behaviour
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Nearest distance in front of the camera that is drawn.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>Farthest distance in front of the camera that is drawn.</summary>
     public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>Cameras draw in increasing depth; a higher depth draws over a lower one.</summary>
     public float Depth { get; set; }
 
+    /// <summary>What the camera clears before it draws.</summary>
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    /// <summary>The colour the camera clears to.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
     /// <summary>Bit per layer of the objects it draws; -1 is every layer.</summary>
@@ -51,6 +57,7 @@ public sealed class Camera : Behaviour
         set => _aspect = value;
     }
 
+    /// <summary>Returns the aspect ratio to the one of its screen rectangle.</summary>
     public void ResetAspect() => _aspect = null;
 
     /// <summary>The part of the target it draws into, as fractions of the target from its bottom left.</summary>
@@ -72,6 +79,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>Size of the camera's part of the target in pixels (at least one).</summary>
     public int PixelWidth => Math.Max(1, (int)PixelRect.Width);
+    /// <summary>Height of what the camera draws, in pixels.</summary>
     public int PixelHeight => Math.Max(1, (int)PixelRect.Height);
 
     int TargetPixelWidth => TargetTexture is { IsDestroyed: false } t ? t.Width : Runtime.Device.Width;
@@ -79,6 +87,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>Raised before and after the camera draws.</summary>
     public event Action<Camera>? PreRender;
+    /// <summary>Raised after the camera has drawn, with the camera.</summary>
     public event Action<Camera>? PostRender;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
@@ -95,6 +104,7 @@ public sealed class Camera : Behaviour
     /// <summary>The enabled cameras, by depth.</summary>
     public static Camera[] AllCameras => [.. RenderSystem.Current.CamerasByDepth()];
 
+    /// <summary>How many cameras are enabled.</summary>
     public static int AllCamerasCount => RenderSystem.Current.CamerasByDepth().Count;
 
     EngineRuntime Runtime => GameObject.Runtime;
@@ -132,8 +142,10 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>World to clip space: the view and projection matrices together.</summary>
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
+    /// <summary>A world point in screen pixels (origin bottom left); z is the distance from the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var view = Vector3.Transform(world, WorldToCameraMatrix);
@@ -144,6 +156,7 @@ public sealed class Camera : Behaviour
         return new Vector3(r.X + (clip.X / w + 1) * 0.5f * PixelWidth, r.Y + (clip.Y / w + 1) * 0.5f * PixelHeight, view.Z);
     }
 
+    /// <summary>A screen point (pixels, origin bottom left; z the distance from the camera) in the world.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var r = PixelRect;
@@ -162,14 +175,17 @@ public sealed class Camera : Behaviour
     /// <summary>0..1 across the camera's rectangle.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
 
+    /// <summary>A viewport point (0 to 1 across the camera's rectangle) in the world.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
 
+    /// <summary>A screen point as a viewport point: 0 to 1 across the camera's rectangle.</summary>
     public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var r = PixelRect;
         return new((screen.X - r.X) / PixelWidth, (screen.Y - r.Y) / PixelHeight, screen.Z);
     }
 
+    /// <summary>A viewport point (0 to 1) in screen pixels.</summary>
     public Vector3 ViewportToScreenPoint(Vector3 viewport)
     {
         var r = PixelRect;

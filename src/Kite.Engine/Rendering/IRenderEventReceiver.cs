@@ -25,8 +25,8 @@ public interface IRenderEventReceiver
 }
 
 /// <summary>
-/// Post-processing on a camera's object: the camera draws into <paramref name="source"/> and the receiver must
-/// draw the final image into <paramref name="destination"/> (null: the screen), usually by a blit.
+/// Post-processing on a camera's object: the camera draws into the source texture and the receiver must
+/// draw the final image into the destination (null: the screen), usually by a blit.
 /// </summary>
 public interface IRenderImageReceiver
 {

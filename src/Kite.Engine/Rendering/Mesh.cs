@@ -15,6 +15,7 @@ public sealed class Mesh : EngineObject
 
     public Mesh() : base("") { }
 
+    /// <summary>How many vertices the mesh has.</summary>
     public int VertexCount => _vertices.Length;
 
     /// <summary>Setting fewer vertices than the triangles use clears the triangles.</summary>
@@ -43,6 +44,7 @@ public sealed class Mesh : EngineObject
         set => _colors = CheckLength(value ?? [], nameof(Colors));
     }
 
+    /// <summary>The surface directions at the vertices.</summary>
     public Vector3[] Normals
     {
         get => (Vector3[])_normals.Clone();
@@ -64,20 +66,24 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>The box around the mesh's vertices.</summary>
     public Bounds Bounds { get; set; }
 
+    /// <summary>Sets the triangles of a part of the mesh: three vertex indices each.</summary>
     public void SetTriangles(int[] triangles, int submesh)
     {
         if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), "Meshes have one submesh.");
         Triangles = triangles;
     }
 
+    /// <summary>Removes every vertex and triangle.</summary>
     public void Clear()
     {
         _vertices = []; _uv = []; _colors = []; _normals = []; _triangles = [];
         Bounds = default;
     }
 
+    /// <summary>Sets <c>Bounds</c> from the vertices.</summary>
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0) { Bounds = default; return; }

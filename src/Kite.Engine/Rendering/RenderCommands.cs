@@ -9,6 +9,7 @@ public static class RenderCommands
     static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
     static readonly Material s_copy = new(Shader.Unlit) { Name = "Blit Copy" };
 
+    /// <summary>Draws into that render texture from now on (nil for the screen).</summary>
     public static void SetRenderTarget(RenderTexture? target) => RenderSystem.Current.ActiveTarget = target;
 
     /// <summary>

@@ -14,6 +14,7 @@ public sealed class RenderTexture : Texture
     (ExternalMemory Memory, long Bytes)? _counted;
     IGraphicsDevice? _owner;
 
+    /// <summary>A new texture of that size that cameras and painters can draw into.</summary>
     public RenderTexture(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
         : base("")
     {
@@ -41,7 +42,9 @@ public sealed class RenderTexture : Texture
 
     public override int Width { get; }
     public override int Height { get; }
+    /// <summary>Bits of its depth buffer (0 for none).</summary>
     public int Depth { get; }
+    /// <summary>How its pixels are stored.</summary>
     public RenderTextureFormat Format { get; }
 
     bool _useMipMap;
@@ -58,6 +61,7 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    /// <summary>Whether its image on the graphics device exists.</summary>
     public bool IsCreated() => _target is not null;
 
     /// <summary>Takes the device memory now; true when it is there.</summary>
@@ -79,9 +83,11 @@ public sealed class RenderTexture : Texture
         _owner = null;
     }
 
+    /// <summary>A render texture from a shared pool; give it back with <c>ReleaseTemporary</c>.</summary>
     public static RenderTexture GetTemporary(int width, int height, int depth = 0,
         RenderTextureFormat format = RenderTextureFormat.ARGB32) => new(width, height, depth, format) { Name = "Temporary" };
 
+    /// <summary>Gives a texture from <c>GetTemporary</c> back to the pool.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)
     {
         if (texture is null || texture.IsDestroyed) return;

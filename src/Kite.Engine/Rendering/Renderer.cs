@@ -18,7 +18,9 @@ public abstract class Renderer : Behaviour, ISortingOrder
         set => SharedMaterial = value;
     }
 
+    /// <summary>The sorting layer: higher layers draw over lower ones.</summary>
     public int SortingLayer { get; set; }
+    /// <summary>The order within the sorting layer: higher draws over lower.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Seen by some camera in the last frame.</summary>

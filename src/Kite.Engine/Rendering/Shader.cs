@@ -12,8 +12,11 @@ namespace Kite.Engine.Rendering;
 /// </summary>
 public sealed partial class Shader : EngineObject
 {
+    /// <summary>The name of the built-in sprite shader.</summary>
     public const string SpriteName = "Kite/Sprite";
+    /// <summary>The name of the built-in interface shader.</summary>
     public const string UIName = "Kite/UI";
+    /// <summary>The name of the built-in unlit (plain texture) shader.</summary>
     public const string UnlitName = "Kite/Unlit";
 
     readonly HashSet<string> _properties;
@@ -81,8 +84,11 @@ public sealed partial class Shader : EngineObject
     [GeneratedRegex(@"^[ \t]*#pragma[ \t]+blend[ \t]+(\w+)[ \t]+(\w+)", RegexOptions.Multiline)]
     private static partial Regex BlendPragma();
 
+    /// <summary>The built-in sprite shader: texture times tint, alpha blended.</summary>
     public static Shader Sprite => ShaderLibrary.Current?.Sprite ?? MakeSprite();
+    /// <summary>The built-in interface shader.</summary>
     public static Shader UI => ShaderLibrary.Current?.UI ?? MakeUI();
+    /// <summary>The built-in unlit shader: the texture as it is.</summary>
     public static Shader Unlit => ShaderLibrary.Current?.Unlit ?? MakeUnlit();
 
     internal static Shader MakeSprite() =>
@@ -108,15 +114,20 @@ public sealed partial class Shader : EngineObject
     /// <summary>Null for a shader made from source.</summary>
     public BuiltInProgram? BuiltIn { get; }
 
+    /// <summary>The GLSL text of the vertex stage; nil for a built-in shader.</summary>
     public string? VertexSource { get; }
+    /// <summary>The GLSL text of the fragment stage; nil for a built-in shader.</summary>
     public string? FragmentSource { get; }
 
     /// <summary>Blending when a material sets no _BlendSrc / _BlendDst.</summary>
     public BlendFactor SrcBlend { get; }
+    /// <summary>How the colour already there is weighed (from <c>#pragma blend</c>).</summary>
     public BlendFactor DstBlend { get; }
 
+    /// <summary>Whether the shader has a uniform of that name.</summary>
     public bool HasProperty(string name) => _properties.Contains(name);
 
+    /// <summary>The names of the shader's uniforms.</summary>
     public IReadOnlyCollection<string> PropertyNames => _properties;
 
     /// <summary>The compiled program on the device; null for built-ins and for source that failed (logged once),

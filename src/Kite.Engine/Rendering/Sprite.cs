@@ -10,6 +10,7 @@ namespace Kite.Engine.Rendering;
 /// </summary>
 public sealed class Sprite : EngineObject
 {
+    /// <summary>Pixels of a texture per world unit unless told otherwise (100).</summary>
     public const float DefaultPixelsPerUnit = 100f;
 
     Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border) : base(texture.Name)
@@ -21,9 +22,11 @@ public sealed class Sprite : EngineObject
         Border = border;
     }
 
+    /// <summary>A sprite of a texture's rectangle (pixels from its bottom left), with its pivot as fractions of the rectangle.</summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit) =>
         Create(texture, rect, pivot, pixelsPerUnit, Vector4.Zero);
 
+    /// <summary>A sprite of a texture's rectangle, sliced by its border for 9-slice images.</summary>
     /// <param name="border">Pixels kept unscaled when the sprite is drawn sliced: left, bottom, right, top.</param>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
@@ -43,16 +46,19 @@ public sealed class Sprite : EngineObject
     public static Sprite Create(Texture2D texture) =>
         Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture2D Texture { get; }
 
     /// <summary>Where in the texture, in pixels from the bottom left.</summary>
     public Rect Rect { get; }
 
+    /// <summary>The sprite's centre of placing and turning, as fractions of its rectangle.</summary>
     public Vector2 Pivot { get; }
 
     /// <summary>The pivot in pixels from the rectangle's bottom left.</summary>
     public Vector2 PivotPixels => new(Pivot.X * Rect.Width, Pivot.Y * Rect.Height);
 
+    /// <summary>Pixels of the texture per world unit (100 by default).</summary>
     public float PixelsPerUnit { get; }
 
     /// <summary>Left, bottom, right and top border in pixels (zero: not sliced).</summary>

@@ -10,9 +10,13 @@ public sealed class SpriteRenderer : Renderer
     static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
     readonly DeviceVertex[] _vertices = new DeviceVertex[4];
 
+    /// <summary>The picture drawn.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>Tint multiplied into the picture; its alpha fades it.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>Draws the picture mirrored left to right.</summary>
     public bool FlipX { get; set; }
+    /// <summary>Draws the picture upside down.</summary>
     public bool FlipY { get; set; }
 
     public override Bounds Bounds =>

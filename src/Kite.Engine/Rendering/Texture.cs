@@ -9,10 +9,14 @@ public abstract class Texture : EngineObject
 {
     protected Texture(string name) : base(name) { }
 
+    /// <summary>Width in pixels.</summary>
     public abstract int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
 
+    /// <summary>How the texture is sampled between pixels: point, bilinear or trilinear.</summary>
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>Whether the texture repeats or stops at its edges.</summary>
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>The device copy of the image, created or refreshed as needed.</summary>

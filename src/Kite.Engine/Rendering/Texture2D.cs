@@ -22,6 +22,7 @@ public sealed class Texture2D : Texture
     IGraphicsDevice? _owner;
     bool _dirty = true;
 
+    /// <summary>A new picture of that size, every pixel clear.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
         : base("")
     {
@@ -66,7 +67,9 @@ public sealed class Texture2D : Texture
 
     public override int Width => _pixels.Width;
     public override int Height => _pixels.Height;
+    /// <summary>How the pixels are stored.</summary>
     public TextureFormat Format { get; private set; }
+    /// <summary>Whether the texture has smaller copies of itself for drawing small.</summary>
     public bool MipChain { get; }
 
     /// <summary>False once the CPU copy was given up: the pixel accessors then fail.</summary>
@@ -91,12 +94,14 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>The colour of a pixel, from the bottom left.</summary>
     public Color GetPixel(int x, int y)
     {
         RequireReadable();
         return _pixels.GetPixel(Math.Clamp(x, 0, Width - 1), Row(Math.Clamp(y, 0, Height - 1)));
     }
 
+    /// <summary>Sets one pixel, from the bottom left; <c>Apply</c> shows the change.</summary>
     public void SetPixel(int x, int y, Color color)
     {
         RequireReadable();
@@ -123,6 +128,7 @@ public sealed class Texture2D : Texture
         return result;
     }
 
+    /// <summary>Sets every pixel, row by row from the bottom left; <c>Apply</c> shows the change.</summary>
     public void SetPixels(Color[] colors)
     {
         RequireReadable();
@@ -163,6 +169,7 @@ public sealed class Texture2D : Texture
         return raw;
     }
 
+    /// <summary>Replaces the pixels with raw bytes of the texture's format; <c>Apply</c> shows the change.</summary>
     public void LoadRawTextureData(byte[] data)
     {
         RequireReadable();
@@ -199,6 +206,7 @@ public sealed class Texture2D : Texture
         return _pixels.Clone();
     }
 
+    /// <summary>The picture as the bytes of a PNG file (a Lua string).</summary>
     public byte[] EncodeToPNG()
     {
         RequireReadable();

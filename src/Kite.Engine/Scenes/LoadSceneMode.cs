@@ -1,5 +1,6 @@
 namespace Kite.Engine.Scenes;
 
+/// <summary>How a scene load treats the scenes already loaded.</summary>
 public enum LoadSceneMode
 {
     /// <summary>Replaces every loaded scene; only persistent objects stay.</summary>

@@ -15,13 +15,19 @@ public sealed class Scene
         Handle = Interlocked.Increment(ref s_nextHandle);
     }
 
+    /// <summary>The scene's name, as <c>LoadScene</c> takes it.</summary>
     public string Name { get; }
+    /// <summary>The scene's build index: its place in the list of built-in scenes and the scenes packs list.</summary>
     public int BuildIndex { get; }
+    /// <summary>A number unique to this loaded scene.</summary>
     public int Handle { get; }
+    /// <summary>Whether the scene is loaded now.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>How many objects are at the top of the scene.</summary>
     public int RootCount => _roots.Count;
 
+    /// <summary>The objects at the top of the scene.</summary>
     public GameObject[] GetRootGameObjects() => _roots.Where(o => !o.IsDestroyed).ToArray();
 
     internal void AddRoot(GameObject go)

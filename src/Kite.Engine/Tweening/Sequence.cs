@@ -24,6 +24,7 @@ public sealed class Sequence : Tween
 
     internal Sequence() { }
 
+    /// <summary>How many tweens the sequence holds.</summary>
     public int Count => _entries.Count;
 
     /// <summary>Adds the tween at the end of the timeline.</summary>
@@ -52,6 +53,7 @@ public sealed class Sequence : Tween
     /// <summary>Calls <paramref name="callback"/> when the timeline reaches its current end.</summary>
     public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
 
+    /// <summary>Calls the function that many seconds into the sequence; returns the sequence.</summary>
     public Sequence InsertCallback(float time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

@@ -6,6 +6,7 @@ namespace Kite.Engine.Tweening;
 /// <summary>Tweens of a transform's place and size; the transform is the target, so destroying it stops them.</summary>
 public static class TransformTweens
 {
+    /// <summary>Moves the transform's world position to <c>end</c> over <c>duration</c> seconds.</summary>
     public static Tweener<Vector3> MoveTo(this Transform transform, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
@@ -14,6 +15,7 @@ public static class TransformTweens
         return t;
     }
 
+    /// <summary>Moves the transform's local position to <c>end</c> over <c>duration</c> seconds.</summary>
     public static Tweener<Vector3> MoveLocalTo(this Transform transform, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
@@ -22,6 +24,7 @@ public static class TransformTweens
         return t;
     }
 
+    /// <summary>Scales the transform to <c>end</c> over <c>duration</c> seconds.</summary>
     public static Tweener<Vector3> ScaleTo(this Transform transform, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);

@@ -30,6 +30,7 @@ public abstract class Tween
     /// <summary>What the tween animates, for <see cref="Tweens.Kill(object, bool)"/>; a destroyed engine object kills it.</summary>
     public object? Target { get; private set; }
 
+    /// <summary>Seconds the tween waits before it starts.</summary>
     public float Delay { get; private set; }
 
     /// <summary>Length of one loop, in seconds.</summary>
@@ -38,8 +39,10 @@ public abstract class Tween
     /// <summary>Number of loops; −1 loops for ever.</summary>
     public int Loops { get; private set; } = 1;
 
+    /// <summary>How a looping tween goes round: again from the start, or back and forth.</summary>
     public LoopType LoopType { get; private set; }
 
+    /// <summary>The easing curve of the tween.</summary>
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     /// <summary>Plays on unscaled time, unaffected by the time scale.</summary>
@@ -48,12 +51,16 @@ public abstract class Tween
     /// <summary>Not killed (a completed tween is killed by its completion).</summary>
     public bool IsActive { get; private set; } = true;
 
+    /// <summary>Whether the tween is paused.</summary>
     public bool IsPaused { get; private set; }
 
+    /// <summary>Whether the tween has begun moving (its delay is over).</summary>
     public bool IsStarted => _started;
 
+    /// <summary>Whether the tween has finished.</summary>
     public bool IsComplete => _completeFired;
 
+    /// <summary>Whether the tween runs now: alive, not paused and not finished.</summary>
     public bool IsPlaying => IsActive && !IsPaused && !_completeFired;
 
     /// <summary>Seconds played since the delay ended, across loops.</summary>
@@ -65,6 +72,7 @@ public abstract class Tween
     /// <summary>The place the tween takes in a sequence: its delay and all of its loops.</summary>
     internal double Span => Delay + TotalDuration;
 
+    /// <summary>Waits that many seconds before starting; returns the tween.</summary>
     public Tween SetDelay(float seconds)
     {
         if (float.IsNaN(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "A delay is zero or more seconds.");
@@ -74,12 +82,14 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>Sets the easing curve; returns the tween.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
         return this;
     }
 
+    /// <summary>Plays the tween that many times, restarting or going back and forth; returns the tween.</summary>
     /// <param name="loops">How many times to play; −1 for ever (not inside a sequence).</param>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
@@ -92,24 +102,32 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>With true the tween runs in real time, <c>Time.TimeScale</c> aside; returns the tween.</summary>
     public Tween SetUpdate(bool ignoreTimeScale)
     {
         IgnoreTimeScale = ignoreTimeScale;
         return this;
     }
 
+    /// <summary>Ties the tween to an object, so that killing the object's tweens kills it; returns the tween.</summary>
     public Tween SetTarget(object? target)
     {
         Target = target;
         return this;
     }
 
+    /// <summary>Calls the function when the tween starts; returns the tween.</summary>
     public Tween OnStart(Action? callback) { _onStart = callback; return this; }
+    /// <summary>Calls the function on every step of the tween; returns the tween.</summary>
     public Tween OnUpdate(Action? callback) { _onUpdate = callback; return this; }
+    /// <summary>Calls the function when the tween finishes; returns the tween.</summary>
     public Tween OnComplete(Action? callback) { _onComplete = callback; return this; }
+    /// <summary>Calls the function when the tween is killed or finishes; returns the tween.</summary>
     public Tween OnKill(Action? callback) { _onKill = callback; return this; }
 
+    /// <summary>Pauses the tween; returns it.</summary>
     public Tween Pause() { IsPaused = true; return this; }
+    /// <summary>Goes on with a paused tween; returns it.</summary>
     public Tween Play() { IsPaused = false; return this; }
 
     /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end and calls its

@@ -45,6 +45,7 @@ public static class UiTweens
         return t;
     }
 
+    /// <summary>Moves the element's colour to <c>color</c> over <c>duration</c> seconds.</summary>
     public static Tweener<Color> ColorTo(this Graphic graphic, Color color, float duration)
     {
         ArgumentNullException.ThrowIfNull(graphic);

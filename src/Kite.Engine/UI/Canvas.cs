@@ -16,6 +16,7 @@ public sealed class Canvas : Behaviour
     RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     float _scaleFactor = 1f;
 
+    /// <summary>Whether the canvas lies over the screen, before a camera, or in the world.</summary>
     public RenderMode RenderMode
     {
         get => _renderMode;
@@ -39,6 +40,7 @@ public sealed class Canvas : Behaviour
         set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1f;
     }
 
+    /// <summary>The canvas's rectangle.</summary>
     public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>No canvas above this one in the hierarchy.</summary>
@@ -64,6 +66,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>Whether the canvas lies over the screen (overlay or camera) rather than in the world.</summary>
     public bool IsScreenSpace => _renderMode != RenderMode.WorldSpace;
 
     /// <summary>The camera that maps this canvas's world to the screen; null for screen-space canvases.</summary>

@@ -12,6 +12,7 @@ public sealed class CanvasScaler : Behaviour
     Vector2 _reference = new(800, 600);
     ScreenMatchMode _matchMode = ScreenMatchMode.MatchWidthOrHeight;
 
+    /// <summary>Whether the canvas keeps pixel sizes or scales with the screen.</summary>
     public ScaleMode UiScaleMode
     {
         get => _mode;
@@ -25,6 +26,7 @@ public sealed class CanvasScaler : Behaviour
         set { _reference = value; Apply(); }
     }
 
+    /// <summary>How the scale follows a screen whose shape differs from the reference.</summary>
     public ScreenMatchMode ScreenMatchMode
     {
         get => _matchMode;
@@ -62,6 +64,7 @@ public sealed class CanvasScaler : Behaviour
         if (GameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) canvas.UpdateScreenLayout();
     }
 
+    /// <summary>The scale the canvas would get on a screen of that size.</summary>
     public float ComputeScaleFactor(int screenWidth, int screenHeight)
     {
         if (UiScaleMode == ScaleMode.ConstantPixelSize) return _scaleFactor;

@@ -29,6 +29,7 @@ public sealed class Font : EngineObject
     int _version;
     int _failedVersion = -1;
 
+    /// <summary>A font from the bytes of a TTF or OTF file.</summary>
     public Font(byte[] data, string name = "Font") : base(name)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -38,6 +39,7 @@ public sealed class Font : EngineObject
         for (var c = 32; c < 127; c++) _codepoints.Add(c);
     }
 
+    /// <summary>The font file's bytes.</summary>
     public byte[] Data { get; }
 
     /// <summary>The font texts use when they have none: set by the host, else the first system font found.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Mathematics;
+using Kite.Engine.Rendering;
 
 namespace Kite.Engine.UI;
 
@@ -11,11 +12,13 @@ namespace Kite.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
+    /// <summary>Tint of the element.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Whether pointer events can land on this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The element's rectangle.</summary>
     public RectTransform RectTransform => Transform as RectTransform ?? GameObject.AddComponent<RectTransform>();
 
     /// <summary>The root canvas that draws this graphic, or null outside any canvas.</summary>
@@ -53,6 +56,24 @@ public abstract class Graphic : Behaviour
         float u0 = uv.XMin, u1 = uv.XMax, vTop = 1f - uv.YMax, vBottom = 1f - uv.YMin;
         var quad = new Quad(tl, tr, br, bl, new(u0, vTop), new(u1, vTop), new(u1, vBottom), new(u0, vBottom));
         ctx.Device.DrawQuad(texture, quad, color);
+    }
+
+    DrawState? _triangleState;
+
+    /// <summary>
+    /// Draws triangles given in device pixels (origin top left, y down) through a material's blending and colour,
+    /// sampling <paramref name="texture"/> (white when none): how a graphic that is not one rectangle draws.
+    /// </summary>
+    protected void DrawDeviceTriangles(in CanvasDrawContext ctx, ReadOnlySpan<DeviceVertex> vertices, ReadOnlySpan<int> indices,
+        Material? material, Texture? texture)
+    {
+        if (indices.IsEmpty) return;
+        var state = _triangleState ??= new DrawState();
+        state.Reset();
+        (material is { IsDestroyed: false } ? material : RenderContext.DefaultSpriteMaterial).Apply(state, ctx.Device, texture);
+        float w = ctx.Device.Width, h = ctx.Device.Height;
+        state.Matrix = new Matrix4x4(2 / w, 0, 0, 0, 0, -2 / h, 0, 0, 0, 0, 0, 0, -1, 1, 0, 1);
+        ctx.Device.DrawTriangles(vertices, indices, state);
     }
 
     static bool InsideConvexQuad(ReadOnlySpan<Vector2> q, Vector2 p)

@@ -14,6 +14,7 @@ public sealed class GraphicRaycaster : Behaviour
 {
     readonly List<GraphicEntry> _entries = [];
 
+    /// <summary>The canvas whose elements it hits.</summary>
     public Canvas? Canvas => GameObject.GetComponent<Canvas>();
 
     internal override void OnBecameLive() => CanvasSystem.For(EngineRuntime.Current).AddRaycaster(this);

@@ -4,8 +4,10 @@ using Kite.Engine.Rendering;
 
 namespace Kite.Engine.UI;
 
+/// <summary>How an image fills its rectangle: stretched (Simple), by its borders (Sliced), repeated (Tiled) or in part (Filled).</summary>
 public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 
+/// <summary>The direction a Filled image fills in.</summary>
 public enum FillMethod { Horizontal = 0, Vertical = 1 }
 
 /// <summary>Where a horizontal fill starts.</summary>
@@ -23,18 +25,22 @@ public class Image : Graphic
 {
     float _fillAmount = 1f;
 
+    /// <summary>The picture the element shows.</summary>
     public Sprite? Sprite { get; set; }
 
     /// <summary>Shrink the picture inside the rect to keep the sprite's proportions.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>How the picture fills the rectangle: stretched, sliced by its borders, or filled in part.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
 
+    /// <summary>The direction a Filled image fills in.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 
     /// <summary>0 starts at the left (bottom), 1 at the right (top).</summary>
     public int FillOrigin { get; set; }
 
+    /// <summary>How much of a Filled image shows, 0 to 1.</summary>
     public float FillAmount
     {
         get => _fillAmount;

@@ -12,6 +12,7 @@ public class RawImage : Graphic
     /// <summary>The part of the texture shown, in 0..1 with the origin at the bottom left.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>Sizes the element to its texture's pixels.</summary>
     public void SetNativeSize()
     {
         if (Texture is null) return;

@@ -23,24 +23,28 @@ public class RectTransform : Transform
     bool _refValid = true;
     bool _propagating;
 
+    /// <summary>Lower left anchor, as fractions of the parent's rectangle (0 to 1).</summary>
     public Vector2 AnchorMin
     {
         get => _anchorMin;
         set { Settle(); _anchorMin = value; Relayout(); }
     }
 
+    /// <summary>Upper right anchor, as fractions of the parent's rectangle (0 to 1).</summary>
     public Vector2 AnchorMax
     {
         get => _anchorMax;
         set { Settle(); _anchorMax = value; Relayout(); }
     }
 
+    /// <summary>The point of the rectangle that its position names and it turns about, as fractions of its size.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
         set { Settle(); _pivot = value; Relayout(); }
     }
 
+    /// <summary>The size beyond what the anchors span: with both anchors at one point, the rectangle's size in canvas units.</summary>
     public Vector2 SizeDelta
     {
         get => _sizeDelta;

@@ -48,9 +48,11 @@ public static class RectTransformUtility
         return true;
     }
 
+    /// <summary>Whether the screen point lies inside the element's rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen, Camera? camera) =>
         ScreenPointToLocalPointInRectangle(rect, screen, camera, out var local) && Inside(rect, local);
 
+    /// <summary>Whether the screen point lies inside the element's rectangle.</summary>
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screen) =>
         RectangleContainsScreenPoint(rect, screen, CameraOf(rect));
 

@@ -1,5 +1,6 @@
 namespace Kite.Engine.UI;
 
+/// <summary>How a canvas scaler sizes its canvas.</summary>
 public enum ScaleMode
 {
     /// <summary>One canvas unit is <see cref="CanvasScaler.ScaleFactor"/> screen pixels.</summary>

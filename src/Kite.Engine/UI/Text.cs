@@ -31,12 +31,16 @@ public class Text : Graphic
         set => _fontSize = Math.Clamp(value, 0, 1000);
     }
 
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
+    /// <summary>Line height as a multiple of the font's.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>Whether long lines wrap or run over the rectangle's sides.</summary>
     public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
 
+    /// <summary>Whether lines past the rectangle's bottom are cut or shown.</summary>
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
 
     /// <summary>Read colour markup (see <see cref="RichText"/>) instead of showing it.</summary>

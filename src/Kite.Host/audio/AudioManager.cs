@@ -46,8 +46,10 @@ public sealed class AudioManager : Manager<AudioManager>
     /// <summary>The background music playing, or null.</summary>
     public AudioClip? CurrentBackgroundMusic => Bgm.IsPlaying ? Bgm.Clip : null;
 
+    /// <summary>Whether background music plays now.</summary>
     public bool IsBackgroundMusicPlaying => Bgm.IsPlaying;
 
+    /// <summary>Whether the music channel plays now.</summary>
     public bool IsMusicPlaying => MusicSource.IsPlaying;
 
     /// <summary>
@@ -64,10 +66,13 @@ public sealed class AudioManager : Manager<AudioManager>
         bgm.Play();
     }
 
+    /// <summary>Stops the background music.</summary>
     public void StopBackgroundMusic() => Bgm.Stop();
 
+    /// <summary>Pauses the background music where it is.</summary>
     public void PauseBackgroundMusic() => Bgm.Pause();
 
+    /// <summary>Goes on with paused background music.</summary>
     public void ResumeBackgroundMusic() => Bgm.UnPause();
 
     /// <summary>Plays <paramref name="clip"/> on the music track, replacing what it played.</summary>
@@ -80,6 +85,7 @@ public sealed class AudioManager : Manager<AudioManager>
         music.Play();
     }
 
+    /// <summary>Stops the music channel.</summary>
     public void StopMusic() => MusicSource.Stop();
 
     /// <summary>Plays a sound effect; up to eight at once, the oldest gives way.</summary>
@@ -104,6 +110,7 @@ public sealed class AudioManager : Manager<AudioManager>
         return source;
     }
 
+    /// <summary>Stops every sound effect playing.</summary>
     public void StopAllSounds()
     {
         foreach (var source in m_effects) source.Stop();
@@ -117,11 +124,17 @@ public sealed class AudioManager : Manager<AudioManager>
         if (includeBackgroundMusic) StopBackgroundMusic();
     }
 
+    /// <summary>Volume of the background music, 0 to 1; kept between runs.</summary>
     public float BackgroundMusicVolume { get => m_bgmSettings.Volume; set => Set(m_bgmSettings, value, m_bgmSettings.Mute); }
+    /// <summary>Volume of the music channel, 0 to 1; kept between runs.</summary>
     public float MusicVolume { get => m_musicSettings.Volume; set => Set(m_musicSettings, value, m_musicSettings.Mute); }
+    /// <summary>Volume of the sound effects, 0 to 1; kept between runs.</summary>
     public float SoundVolume { get => m_soundSettings.Volume; set => Set(m_soundSettings, value, m_soundSettings.Mute); }
+    /// <summary>Whether the background music is silenced; kept between runs.</summary>
     public bool BackgroundMusicMute { get => m_bgmSettings.Mute; set => Set(m_bgmSettings, m_bgmSettings.Volume, value); }
+    /// <summary>Whether the music channel is silenced; kept between runs.</summary>
     public bool MusicMute { get => m_musicSettings.Mute; set => Set(m_musicSettings, m_musicSettings.Volume, value); }
+    /// <summary>Whether the sound effects are silenced; kept between runs.</summary>
     public bool SoundMute { get => m_soundSettings.Mute; set => Set(m_soundSettings, m_soundSettings.Volume, value); }
 
     void Set(AudioChannelSettings settings, float volume, bool mute)

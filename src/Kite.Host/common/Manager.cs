@@ -11,6 +11,7 @@ namespace Kite.Host;
 /// </summary>
 public abstract class Manager<T> : Behaviour where T : Manager<T>
 {
+    /// <summary>The name of the object that carries the manager, the class's name in brackets ("[PluginManager]"): native answers are sent to it.</summary>
     public static string ObjectName => "[" + typeof(T).Name + "]";
 
     /// <summary>The live manager, created on an object of its own if there is none.</summary>

@@ -27,18 +27,21 @@ public static class BesizerUtil
         return work[0];
     }
 
+    /// <summary>The point at <c>t</c> (0 to 1) of the Bézier curve through these control points.</summary>
     public static Vector3 GetBezierPoint3D(float t, Vector3 p0, Vector3 p1, Vector3 p2)
     {
         var u = 1 - t;
         return u * u * p0 + 2 * u * t * p1 + t * t * p2;
     }
 
+    /// <summary>The point at <c>t</c> (0 to 1) of the Bézier curve through these control points.</summary>
     public static Vector3 GetBezierPoint3D(float t, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
     {
         var u = 1 - t;
         return u * u * u * p0 + 3 * u * u * t * p1 + 3 * u * t * t * p2 + t * t * t * p3;
     }
 
+    /// <summary>The point at <c>t</c> (0 to 1) of the Bézier curve through these control points.</summary>
     public static Vector3 GetBezierPoint3D(float t, Vector3[] points)
     {
         if (points.Length == 0) return Vector3.Zero;

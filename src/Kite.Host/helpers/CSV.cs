@@ -36,8 +36,10 @@ public sealed class CSV
         }
     }
 
+    /// <summary>How many rows the table has.</summary>
     public int RowCount => _rows.Count;
 
+    /// <summary>The cells of that row, from 0.</summary>
     public string[] GetRow(int row) => row >= 0 && row < _rows.Count ? _rows[row] : [];
 
     /// <summary>The field, or empty text past the end of the row or the table.</summary>

@@ -23,6 +23,7 @@ public static class InputUtil
 
     static State S => EngineRuntime.Current.GetSystem(static _ => new State());
 
+    /// <summary>Set it to make the interface hit test say the pointer is on the interface.</summary>
     public static bool isOnUI
     {
         get => S.IsOnUI;
@@ -32,6 +33,7 @@ public static class InputUtil
     /// <summary>The reused list of interface hits of the last check.</summary>
     public static List<RaycastResult> m_list => S.List;
 
+    /// <summary>Whether the pointer is over an interface element (or <c>isOnUI</c> is set).</summary>
     public static bool CheckMouseOnUI() => isOnUI || IsPointerOverGameObject();
 
     /// <summary>

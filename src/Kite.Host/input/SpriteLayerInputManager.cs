@@ -18,7 +18,9 @@ public sealed class SpriteLayerInputManager : Behaviour
     /// <summary>One gesture, from the press to the release. Positions are world units.</summary>
     public sealed class TouchEvent
     {
+        /// <summary>Where the press happened, in world units.</summary>
         public Vector3 pressPosition;
+        /// <summary>Where the pointer is now (or was released), in world units.</summary>
         public Vector3 position;
 
         /// <summary>Movement since the gesture's previous frame.</summary>
@@ -55,15 +57,24 @@ public sealed class SpriteLayerInputManager : Behaviour
     /// <summary>The same for a click on empty space.</summary>
     public float clickNoneMoveValid = 10000f;
 
+    /// <summary>The record of the gesture under way.</summary>
     public TouchEvent? m_event;
+    /// <summary>Whether the pointer is held.</summary>
     public bool m_isTouchDown;
+    /// <summary>When the press began, in real seconds since start.</summary>
     public float m_touchTimeDelta;
+    /// <summary>The collider hit last.</summary>
     public Collider2D? m_touchTarget;
 
+    /// <summary>A short press and release on one sprite (shorter than <c>clickDelta</c>), with the gesture's record.</summary>
     public event Action<TouchEvent>? OnClick;
+    /// <summary>The pointer let go (after every press, also one that hit nothing), with the gesture's record.</summary>
     public event Action<TouchEvent>? OnUp;
+    /// <summary>A press on a sprite of the mask's layers, with the gesture's record.</summary>
     public event Action<TouchEvent>? OnDown;
+    /// <summary>A short press and release on empty space, with the gesture's record.</summary>
     public event Action<TouchEvent>? OnClickNone;
+    /// <summary>Every frame the pointer is held, with the gesture's record.</summary>
     public event Action<TouchEvent>? OnMove;
 
     protected override void Start()

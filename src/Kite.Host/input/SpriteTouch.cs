@@ -25,13 +25,20 @@ public sealed class SpriteTouch : Behaviour
     /// <summary>Follow one finger of a multi-touch screen instead of the single pointer.</summary>
     public bool supportMultiTouch;
 
+    /// <summary>The sprite's collider: its own, taken when it starts.</summary>
     public Collider2D? m_col;
+    /// <summary>Whether the sprite is pressed now.</summary>
     public bool m_isDown;
+    /// <summary>When the press began, in real seconds since start.</summary>
     public float m_touchTimeDelta;
+    /// <summary>The finger followed in multi-touch mode; -1 for none.</summary>
     public int m_fingerId = -1;
 
+    /// <summary>A press and release on this sprite within 0.5 s. Handlers get no arguments.</summary>
     public event Action? onClick;
+    /// <summary>A press on this sprite. Handlers get no arguments.</summary>
     public event Action? onDown;
+    /// <summary>The press of this sprite ended, wherever the pointer is. Handlers get no arguments.</summary>
     public event Action? onUp;
 
     protected override void Start()
@@ -39,8 +46,11 @@ public sealed class SpriteTouch : Behaviour
         if (m_col is null) m_col = GetComponent<Collider2D>();
     }
 
+    bool m_toldUnreachable;
+
     protected override void Update()
     {
+        if (!m_toldUnreachable && PressBegan()) TellIfUnreachable();
         if (m_col is not { IsDestroyed: false, IsActiveAndEnabled: true }) return;
         if (!supportMultiTouch || (m_fingerId < 0 && EngineInput.TouchCount == 0)) SinglePointer();
         else MultiTouch();
@@ -92,6 +102,25 @@ public sealed class SpriteTouch : Behaviour
         // The finger vanished without an end (multi-touch switched off app-wide): the press is over, without a click.
         m_fingerId = -1;
         Raise(onUp, nameof(onUp));
+    }
+
+    static bool PressBegan()
+    {
+        if (PrimaryPointer.Now.Down) return true;
+        foreach (var t in EngineInput.Touches) if (t.Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    // A sprite that no press can reach fails without a word; on the first press anywhere it says why, once.
+    void TellIfUnreachable()
+    {
+        m_toldUnreachable = true;
+        var why = m_col is null || m_col.IsDestroyed ? "the object has no 2D collider (add a BoxCollider2D of the sprite's size)"
+            : layerMask == 0 ? $"layerMask is empty, the default: set it to the layers to hit, 2^{m_col.GameObject.Layer} for this object's layer {m_col.GameObject.Layer}"
+            : (layerMask & (1 << m_col.GameObject.Layer)) == 0 ? $"layerMask {layerMask} leaves out the collider's layer {m_col.GameObject.Layer} (add 2^{m_col.GameObject.Layer})"
+            : Camera.Main is null ? $"no enabled camera is tagged \"{Camera.MainCameraTag}\", so no press is placed in the world"
+            : null;
+        if (why is not null) Kite.Engine.Logging.Log.Warning($"SpriteTouch on '{GameObject.Name}' can never be pressed: {why}");
     }
 
     // The first of all colliders at the point: the platform's order, topmost first here.

@@ -8,7 +8,9 @@ namespace Kite.Host.Layout;
 /// (<see cref="_alignWay"/> true) or from its height.</summary>
 public sealed class AutoRectTransSize : Behaviour
 {
+    /// <summary>The width of the design the rectangle was laid out for.</summary>
     public float _width;
+    /// <summary>The height of the design the rectangle was laid out for.</summary>
     public float _height;
 
     /// <summary>True keeps the width and derives the height; false keeps the height and derives the width.</summary>

@@ -11,6 +11,7 @@ namespace Kite.Host.Layout;
 /// </summary>
 public sealed class Native2DLayerScaler : Behaviour
 {
+    /// <summary>The canvas scaler whose scale the layer follows.</summary>
     public CanvasScaler? referenceCanvas;
 
     protected override void Start() => StartCoroutine(Scale());

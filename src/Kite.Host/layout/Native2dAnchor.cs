@@ -15,6 +15,7 @@ namespace Kite.Host.Layout;
 /// </summary>
 public sealed class Native2dAnchor : Behaviour
 {
+    /// <summary>One of the nine points of the screen an object keeps to.</summary>
     public enum Position
     {
         CENTER = 0,
@@ -28,8 +29,11 @@ public sealed class Native2dAnchor : Behaviour
         BOTTOM_RIGHT = 8,
     }
 
+    /// <summary>Which edge or corner of the screen the object keeps to.</summary>
     public Position position;
+    /// <summary>Follow the screen every frame on a device too (on the desktop it always does; else it is placed when it starts).</summary>
     public bool updateAlways;
+    /// <summary>A rectangle to anchor to instead of the screen; empty for the main camera's view.</summary>
     public RectTransform? canvas;
 
     bool _warned;
@@ -56,6 +60,7 @@ public sealed class Native2dAnchor : Behaviour
         else SetPosition();
     }
 
+    /// <summary>Puts the object at its edge or corner of the main camera's view.</summary>
     public void SetPosition()
     {
         if (Camera.Main is not { Orthographic: true })
@@ -68,6 +73,7 @@ public sealed class Native2dAnchor : Behaviour
         TransformHelper.SetWorldXYKeepLocalZ(Transform, p.X, p.Y);
     }
 
+    /// <summary>Puts the object at its edge or corner of the <c>canvas</c> rectangle.</summary>
     public void SetPositionByCanvas()
     {
         if (canvas is not { IsDestroyed: false } c) return;

@@ -8,14 +8,20 @@ namespace Kite.Host.Layout;
 /// <summary>Sizes the orthographic camera on its object so that the design width (in pixels, 100 per unit) always fits the screen.</summary>
 public sealed class Native2dCamera2DSetting : Behaviour
 {
+    /// <summary>Which side of the design a camera keeps on any screen shape.</summary>
     public enum FixType
     {
+        /// <summary>The design's whole width is seen; more or less height.</summary>
         FixWidth = 0,
+        /// <summary>The design's whole height is seen; more or less width.</summary>
         FixHeight = 1,
     }
 
+    /// <summary>The width the app is designed for, in pixels.</summary>
     public int designWidth;
+    /// <summary>The height the app is designed for, in pixels.</summary>
     public int designHeight;
+    /// <summary>Whether the camera keeps the design's width or its height on any screen shape.</summary>
     public FixType fixType;
 
     protected override void Awake()

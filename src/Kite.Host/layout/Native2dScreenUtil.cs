@@ -15,30 +15,41 @@ public static class Native2dScreenUtil
         Camera.Main is { Orthographic: true } cam ? cam
         : throw new InvalidOperationException("Native2dScreenUtil needs an orthographic main camera (tag MainCamera)");
 
+    /// <summary>The width of the main camera's view, in world units (for a camera at the origin).</summary>
     public static float GetScreenWidth() => -Main.ScreenToWorldPoint(new Vector3(-Screen.Width * 0.5f, 0, 0)).X;
 
+    /// <summary>The height of the main camera's view, in world units (for a camera at the origin).</summary>
     public static float GetScreenHeight() => -Main.ScreenToWorldPoint(new Vector3(0, -Screen.Height * 0.5f, 0)).Y;
 
+    /// <summary>The middle of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenCenter()
     {
         var c = Main.Transform.Position;
         return new Vector2(c.X, c.Y);
     }
 
+    /// <summary>The middle of the top edge of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenTopCenter() => new(GetScreenCenter().X, Top());
 
+    /// <summary>The middle of the bottom edge of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenBottomCenter() => new(GetScreenCenter().X, Bottom());
 
+    /// <summary>The middle of the left edge of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenMiddleLeft() => new(Left(), GetScreenCenter().Y);
 
+    /// <summary>The middle of the right edge of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenMiddleRight() => new(Right(), GetScreenCenter().Y);
 
+    /// <summary>The top left corner of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenTopLeft() => new(Left(), Top());
 
+    /// <summary>The top right corner of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenTopRight() => new(Right(), Top());
 
+    /// <summary>The bottom left corner of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenBottomLeft() => new(Left(), Bottom());
 
+    /// <summary>The bottom right corner of the main camera's view, in world units.</summary>
     public static Vector2 GetScreenBottomRight() => new(Right(), Bottom());
 
     static float Top() => (GetScreenHeight() + 3 * GetScreenCenter().Y) * 0.5f;

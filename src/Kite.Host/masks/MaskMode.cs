@@ -4,6 +4,8 @@ namespace Kite.Host.Masks;
 /// stencil would), or its alpha as a soft fade.</summary>
 public enum MaskMode
 {
+    /// <summary>Hard edges at the alpha cut-off.</summary>
     Stencil = 0,
+    /// <summary>Soft edges that follow the mask's alpha.</summary>
     Alpha = 1,
 }

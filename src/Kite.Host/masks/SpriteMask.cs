@@ -15,8 +15,10 @@ public class SpriteMask : Behaviour
     MaskShape? _shape;
     int _version;
 
+    /// <summary>The mask's shape; empty for the sprite of a renderer on its object.</summary>
     public Sprite? sprite { get; set; }
 
+    /// <summary>Hard edges at the alpha cut-off (Stencil) or soft ones (Alpha).</summary>
     public MaskMode mode { get; set; } = MaskMode.Stencil;
 
     /// <summary>Alpha from which a stencil mask lets pixels through.</summary>

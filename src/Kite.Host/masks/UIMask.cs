@@ -17,9 +17,13 @@ public sealed class UIMask : RawImage
     MaskShape? _shape;
     int _stamp;
 
+    /// <summary>The picture shown inside the mask.</summary>
     public Texture2D? content { get; set; }
+    /// <summary>The shape's picture: its alpha is the mask; empty for the rectangle itself.</summary>
     public Sprite? maskSprite { get; set; }
+    /// <summary>Hard edges at the alpha cut-off (Stencil) or soft ones (Alpha).</summary>
     public MaskMode mode { get; set; } = MaskMode.Stencil;
+    /// <summary>The alpha of the mask picture below which nothing shows (Stencil mode).</summary>
     public float alphaCutoff { get; set; } = 0.5f;
 
     /// <summary>Reads the content and mask pictures again (after their pixels changed).</summary>

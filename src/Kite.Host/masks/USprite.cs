@@ -23,10 +23,14 @@ public sealed class USprite : Renderer
     (Sprite? Sprite, SpriteMask? Mask, int Version, Matrix4x4 Relative, int Offsets) _maskedFor;
     int _offsetsVersion;
 
+    /// <summary>The picture drawn.</summary>
     public Sprite? sprite { get; set; }
+    /// <summary>Tint of the sprite.</summary>
     public Color color { get; set; } = Color.White;
 
+    /// <summary>Cells across the grid of points.</summary>
     public int columns { get; set; } = 1;
+    /// <summary>Cells down the grid of points.</summary>
     public int rows { get; set; } = 1;
 
     /// <summary>The mask it shows through; none: the nearest one among its parents, if any.</summary>
@@ -44,12 +48,14 @@ public sealed class USprite : Renderer
         _offsetsVersion++;
     }
 
+    /// <summary>How far a point of the grid is moved from its place (points counted row by row from the bottom left).</summary>
     public Vector3 GetVertexOffset(int index)
     {
         EnsureGrid();
         return (uint)index < (uint)_offsets.Length ? _offsets[index] : Vector3.Zero;
     }
 
+    /// <summary>Puts every point of the grid back in its place.</summary>
     public void ResetVertices()
     {
         Array.Clear(_offsets);

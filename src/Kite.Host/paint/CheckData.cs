@@ -6,7 +6,9 @@ namespace Kite.Host.Paint;
 /// centre), and the grid step in pixels they were sampled with.</summary>
 public abstract class CheckData
 {
+    /// <summary>The grid step in pixels the points were sampled with.</summary>
     public Vector2 gridSize;
+    /// <summary>The points a drawing must reach, in the checker's local space (1 unit = 100 pixels, origin at the picture's centre).</summary>
     public List<Vector2> checkPoints = [];
 }
 

@@ -30,6 +30,7 @@ public sealed class Paint3D : Behaviour
     /// <summary>Brush radius in texture pixels.</summary>
     public float brushSize { get; set; } = 8f;
 
+    /// <summary>The brush's colour.</summary>
     public Color brushColor { get; set; } = Color.Red;
 
     /// <summary>Paints back the original picture instead of the colour.</summary>
@@ -45,6 +46,7 @@ public sealed class Paint3D : Behaviour
     /// new stroke (points from the screen are checked against the mesh itself).</summary>
     public float seamJump { get; set; } = 0.5f;
 
+    /// <summary>Called with the texture coordinates of each point painted.</summary>
     public Action<Vector2>? onPaint { get; set; }
 
     /// <summary>The texture being painted (made on first use), with the strokes so far; they reach it once a frame
@@ -140,6 +142,7 @@ public sealed class Paint3D : Behaviour
         onPaint?.Invoke(uv);
     }
 
+    /// <summary>Ends the stroke: the next point starts a new one.</summary>
     public void EndStroke()
     {
         _last = null;

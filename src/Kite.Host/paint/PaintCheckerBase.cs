@@ -10,7 +10,9 @@ namespace Kite.Host.Paint;
 /// </summary>
 public abstract class PaintCheckerBase<TData> : Behaviour where TData : CheckData, new()
 {
+    /// <summary>The points a drawing must reach, made by <c>SetDataByTexture</c>.</summary>
     public TData? checkData;
+    /// <summary>Whether <c>Reset</c> starts again from a copy of the points (the data can be used again).</summary>
     public bool canResetData;
 
     bool m_isDown;
@@ -27,6 +29,7 @@ public abstract class PaintCheckerBase<TData> : Behaviour where TData : CheckDat
 
     /// <summary>Points not yet covered, and points covered by taps (restorable).</summary>
     public int remainingCount => m_checkPoints.Count;
+    /// <summary>How many points strokes have reached so far.</summary>
     public int removedCount => m_removePoints.Count;
 
     /// <summary>The pen's size factor and texture, from the painter beside this checker.</summary>
@@ -69,6 +72,7 @@ public abstract class PaintCheckerBase<TData> : Behaviour where TData : CheckDat
 
     static bool OnGrid(int i, int step) => step <= 0 ? i == 0 : i % step == 0;
 
+    /// <summary>Starts the count again: every point is to be reached.</summary>
     public void Reset()
     {
         if (checkData is not null)
@@ -90,6 +94,7 @@ public abstract class PaintCheckerBase<TData> : Behaviour where TData : CheckDat
         return new Vector2(p.X, p.Y);
     }
 
+    /// <summary>Follows a stroke at that screen point: the points under the pen are reached.</summary>
     public void Drawing(Vector3 screenPos, Camera? camera = null)
     {
         var c = LocalPoint(screenPos, camera);
@@ -117,6 +122,7 @@ public abstract class PaintCheckerBase<TData> : Behaviour where TData : CheckDat
         m_prevMousePosition = local;
     }
 
+    /// <summary>Ends the stroke.</summary>
     public void EndDraw() => m_isDown = false;
 
     /// <summary>Drops the points under a stamp in place (no delegate: this runs for every step of a stroke).</summary>

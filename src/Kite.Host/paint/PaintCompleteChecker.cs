@@ -10,6 +10,7 @@ public sealed class PaintCompleteChecker : PaintCheckerBase<ScribbleCheckData>
 
     public PaintCompleteChecker() : base(canResetData: false) { }
 
+    /// <summary>The painter whose strokes are counted.</summary>
     public RenderTexturePainter? painter => m_painter;
 
     protected override void FindPainter() => m_painter = GetComponent<RenderTexturePainter>();

@@ -15,12 +15,18 @@ namespace Kite.Host.Paint;
 /// </summary>
 public sealed partial class Painter : Behaviour
 {
+    /// <summary>How a painter's strokes paint.</summary>
     public enum PaintType
     {
+        /// <summary>Strokes uncover the hidden picture (<c>sourceTex</c>) under the cover.</summary>
         Scribble = 0,
+        /// <summary>As Scribble, with the uncovered part shown through a second material and render texture.</summary>
         ScribbleOverlay = 1,
+        /// <summary>Strokes paint the pen colour.</summary>
         DrawLine = 2,
+        /// <summary>Strokes paint colours that cycle through <c>paintColorful</c>.</summary>
         DrawColorfulLine = 3,
+        /// <summary>Plain painting, blended by the paint's alpha.</summary>
         None = 100,
     }
 
@@ -29,18 +35,29 @@ public sealed partial class Painter : Behaviour
     const string FactorAProperty = "_FactorA";
     const float PixelsPerUnit = 100f;
 
+    /// <summary>How strokes paint: uncovering a hidden picture (Scribble, ScribbleOverlay), the pen colour (DrawLine), a cycle of colours (DrawColorfulLine), or plain (None).</summary>
     public PaintType paintType = PaintType.Scribble;
+    /// <summary>Strokes drawn as round-capped bands (true) or stamped with the pen texture (false).</summary>
     public bool useVectorGraphic = true;
+    /// <summary>The pen's size factor (0.1 to 5).</summary>
     public float brushScale = 1f;
+    /// <summary>Spacing of the stamps along a stroke, as a fraction of the pen's size.</summary>
     public float drawLerpDamp = 0.02f;
+    /// <summary>The colours DrawColorfulLine cycles through.</summary>
     public Color[] paintColorful = [];
+    /// <summary>How fast DrawColorfulLine moves to the next colour, per second.</summary>
     public float colorChangeRate = 1f;
+    /// <summary>Set the canvas up when the component starts (else call <c>Init</c>).</summary>
     public bool isAutoInit;
     /// <summary>The render textures the painter made go with it (their device memory is freed) when it is destroyed.</summary>
     public bool isAutoDestroy = true;
+    /// <summary>Start the canvas showing the hidden picture instead of clear.</summary>
     public bool isShowSource;
+    /// <summary>The pen's material; its main texture is the brush.</summary>
     public Material? penMat;
+    /// <summary>The material that shows the canvas.</summary>
     public Material? canvasMat;
+    /// <summary>The overlay's material (ScribbleOverlay only).</summary>
     public Material? canvasMat2;
 
     [SerializeField] bool m_renderTexMipmap;
@@ -65,6 +82,7 @@ public sealed partial class Painter : Behaviour
     readonly Rect m_uv = new(0, 0, 1, 1);
     Color m_canvasColor = new(1, 1, 1, 0);
 
+    /// <summary>The hidden picture the scribble modes uncover.</summary>
     public Texture? sourceTex
     {
         get => m_sourceTex;
@@ -76,6 +94,7 @@ public sealed partial class Painter : Behaviour
         }
     }
 
+    /// <summary>The render texture strokes paint into.</summary>
     public RenderTexture? renderTexture
     {
         get => m_rt;
@@ -86,6 +105,7 @@ public sealed partial class Painter : Behaviour
         }
     }
 
+    /// <summary>The render texture strokes paint into.</summary>
     public RenderTexture? renderTexture2
     {
         get => m_rt2;
@@ -96,14 +116,18 @@ public sealed partial class Painter : Behaviour
         }
     }
 
+    /// <summary>The pen's colour.</summary>
     public Color penColor
     {
         get => m_penColor;
         set => m_penColor = value;
     }
 
+    /// <summary>Whether <c>Init</c> has set the canvas up.</summary>
     public bool isInited => m_inited;
+    /// <summary>The canvas's width in pixels.</summary>
     public int renderTexWidth => m_renderTexWidth;
+    /// <summary>The canvas's height in pixels.</summary>
     public int renderTexHeight => m_renderTexHeight;
 
     /// <summary>Sets the canvas size for a painter made at run time; the textures are made at initialisation.</summary>
@@ -142,6 +166,7 @@ public sealed partial class Painter : Behaviour
         set => m_isUGUI = value;
     }
 
+    /// <summary>Whether strokes erase instead of paint.</summary>
     public bool isErase
     {
         get => m_isEraser;
@@ -160,6 +185,7 @@ public sealed partial class Painter : Behaviour
         if (isAutoInit) Init();
     }
 
+    /// <summary>Sets the canvas up: makes its render textures and gives the materials their textures.</summary>
     public void Init()
     {
         if (m_inited) return;
@@ -286,6 +312,7 @@ public sealed partial class Painter : Behaviour
         m_prevMousePosition = point;
     }
 
+    /// <summary>Ends the stroke; the next <c>Drawing</c> starts a new one.</summary>
     public void EndDraw() => m_isDrawing = false;
 
     void AdvanceColourCycle()
@@ -335,7 +362,7 @@ public sealed partial class Painter : Behaviour
     /// The canvas texture coordinate under a touch: through the listed colliders when there are any (a miss ends
     /// the stroke; a hit elsewhere is ignored), else on the canvas's own rectangle or quad.
     /// </summary>
-    bool TryCanvasUV(Vector3 screenPosOrUV, Camera camera, bool posIsUV, out Vector2 uv)
+    internal bool TryCanvasUV(Vector3 screenPosOrUV, Camera camera, bool posIsUV, out Vector2 uv)
     {
         uv = default;
         if (m_colliders.Length > 0)
@@ -393,6 +420,7 @@ public sealed partial class Painter : Behaviour
         Fill(rt, colour);
     }
 
+    /// <summary>Clears the canvas (or the given render texture) to transparent.</summary>
     public void ClearCanvas(RenderTexture? rt = null)
     {
         rt ??= m_rt;
@@ -407,6 +435,7 @@ public sealed partial class Painter : Behaviour
         RenderTexture.Active = previousTarget;
     }
 
+    /// <summary>Copies the texture over the whole canvas.</summary>
     public void ShowTexture(Texture? texture)
     {
         if (texture is null || m_rt is null) return;

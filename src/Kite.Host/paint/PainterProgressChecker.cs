@@ -9,6 +9,7 @@ public sealed class PainterProgressChecker : PaintCheckerBase<PainterCheckData>
 
     public PainterProgressChecker() : base(canResetData: true) { }
 
+    /// <summary>The painter whose strokes are counted.</summary>
     public Painter? painter => m_painter;
 
     protected override void FindPainter() => m_painter = GetComponent<Painter>();

@@ -8,6 +8,7 @@ namespace Kite.Host.Paint;
 /// <summary>Builds the canvas quad of the painter on its object to the render texture's size (100 pixels a unit).</summary>
 public sealed class ResizePainterQuad : Behaviour
 {
+    /// <summary>The quad made for the painter's canvas.</summary>
     public Mesh? _mesh;
 
     protected override void Start()
@@ -20,6 +21,7 @@ public sealed class ResizePainterQuad : Behaviour
         if (GetComponent<MeshCollider>() is { } collider) collider.SharedMesh = _mesh;
     }
 
+    /// <summary>A quad mesh of that many pixels (100 a unit), centred.</summary>
     public static Mesh Build(int width, int height)
     {
         float x = 0.005f * width, y = 0.005f * height;

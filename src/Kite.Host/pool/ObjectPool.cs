@@ -17,7 +17,9 @@ public sealed class ObjectPool
         Root = root;
     }
 
+    /// <summary>The pool's name.</summary>
     public string Name { get; }
+    /// <summary>The template the pool makes its objects from.</summary>
     public ObjectTemplate Template { get; }
 
     /// <summary>Most copies alive at once, spawned and idle together; 0 means no limit.</summary>
@@ -26,6 +28,7 @@ public sealed class ObjectPool
     /// <summary>Where idle copies wait.</summary>
     public Transform Root { get; }
 
+    /// <summary>How many objects of the pool are out.</summary>
     public int CountSpawned
     {
         get
@@ -35,6 +38,7 @@ public sealed class ObjectPool
         }
     }
 
+    /// <summary>How many objects wait in the pool.</summary>
     public int CountIdle
     {
         get

@@ -34,8 +34,10 @@ public sealed class PoolManager : Manager<PoolManager>
         return pool;
     }
 
+    /// <summary>Whether a pool of that name exists.</summary>
     public bool HasPool(string name) => _pools.ContainsKey(name);
 
+    /// <summary>The pool of that name, or nil.</summary>
     public ObjectPool? GetPool(string name) => _pools.GetValueOrDefault(name);
 
     /// <summary>Pre-warms an existing pool to that many idle copies.</summary>
@@ -83,16 +85,20 @@ public sealed class PoolManager : Manager<PoolManager>
         Destroy(go);
     }
 
+    /// <summary>Gives every object of that pool back to it.</summary>
     public void DespawnAll(string name)
     {
         if (Pool(name, "DespawnAll") is { } pool)
             foreach (var go in pool.Spawned) Despawn(go);
     }
 
+    /// <summary>Whether the object is out of a pool now.</summary>
     public bool IsSpawned(GameObject go) => _pools.Values.Any(p => p.Owns(go));
 
+    /// <summary>How many objects of that pool are out.</summary>
     public int CountSpawned(string name) => GetPool(name)?.CountSpawned ?? 0;
 
+    /// <summary>How many objects wait in that pool.</summary>
     public int CountIdle(string name) => GetPool(name)?.CountIdle ?? 0;
 
     /// <summary>Destroys the pool with every copy, spawned or idle.</summary>

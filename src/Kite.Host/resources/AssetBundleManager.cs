@@ -24,8 +24,11 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
         public Action? onFailed = onFailed;
     }
 
+    /// <summary>Unload every bundle when a scene replaces the loaded ones.</summary>
     public bool disposeAssetsOnSceneLoad { get; set; }
+    /// <summary>How many bundles load at once (1 to 20); the others wait their turn.</summary>
     public int maxLoadingCount { get; set; } = 5;
+    /// <summary>Log each bundle loaded and unloaded.</summary>
     public bool debug { get; set; } = true;
 
     readonly Dictionary<string, AssetBundle> m_LoadedKV = new(StringComparer.Ordinal);
@@ -36,6 +39,7 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
     /// <summary>Loads under way (for tests and diagnostics).</summary>
     public int CurrentCount => m_CurrentCount;
 
+    /// <summary>Requests waiting for their bundle to load.</summary>
     public int WaitingCount => m_LoadingAssets.Count;
 
     protected override void OnManagerAwake()
@@ -56,6 +60,7 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
     /// <summary>The manifest path of a bundle path: "a/b/x.unity3d" → "a/b/b"; a root bundle → "StreamingAssets".</summary>
     public static string GetManifestPath(string bundlePath) => BundleFormat.ManifestPathOf(bundlePath);
 
+    /// <summary>Loads the bundle at that path ("ch_001/ch_001_game.unity3d") with the bundles it depends on, once; calls <c>onSuccess(bundle)</c> when it is there (at once when it already is), <c>onFailed()</c> when it cannot be loaded.</summary>
     public void LoadAsset(string path, Action<AssetBundle>? onSuccess, Action? onFailed = null)
     {
         var b = AppFiles.Relative(path.ToLowerInvariant());
@@ -72,6 +77,7 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
         StartCoroutine(LoadRoutine(b, GetManifestPath(b), onSuccess, onFailed));
     }
 
+    /// <summary>The bundle at that path when it is loaded, else nil.</summary>
     public AssetBundle? GetAssetBundle(string path) =>
         m_LoadedKV.TryGetValue(path.ToLowerInvariant(), out var b) ? b : null;
 
@@ -103,6 +109,7 @@ public sealed class AssetBundleManager : Manager<AssetBundleManager>
         callback?.Invoke();
     }
 
+    /// <summary>Unloads the bundle at that path and the assets loaded from it.</summary>
     public void DisposeAsset(string path)
     {
         var b = path.ToLowerInvariant();

@@ -61,6 +61,7 @@ public sealed class DynamicAsset : Behaviour
         _made.RemoveAt(i);
     }
 
+    /// <summary>Frees every sprite made for the owner, and the pictures loaded with them.</summary>
     public void ReleaseAll()
     {
         foreach (var m in _made) Free(m);

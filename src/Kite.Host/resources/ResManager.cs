@@ -29,10 +29,15 @@ public sealed partial class ResManager : Manager<ResManager>
 {
     const string LogTag = "ResManager>>> ";
 
+    /// <summary>A folder put before the url of the assets that allow it (<c>useSearchPath</c>).</summary>
     public string searchPath { get; set; } = "";
+    /// <summary>Free the assets that are not cached when a scene replaces the loaded ones.</summary>
     public bool disposeAssetsOnSceneLoad { get; set; } = true;
+    /// <summary>Try an encoded copy of a file before the plain one.</summary>
     public bool priorityLoadEncrypted { get; set; }
+    /// <summary>How many assets load at once; the others wait.</summary>
     public int maxLoadingCount { get; set; } = 5;
+    /// <summary>Log each asset loaded and freed.</summary>
     public bool debug { get; set; } = true;
 
     readonly Dictionary<string, Asset> m_LoadedKV = new(StringComparer.Ordinal);
@@ -42,10 +47,14 @@ public sealed partial class ResManager : Manager<ResManager>
 
     string? _streamingAssetPath, _persistentDataPath, _temporaryCachePath;
 
+    /// <summary>The folder of the data shipped with the app, with a trailing "/".</summary>
     public string streamingAssetPath => _streamingAssetPath ??= Application.StreamingAssetsPath + "/";
+    /// <summary>The app's own folder as a <c>file://</c> address, with a trailing "/".</summary>
     public string persistentDataPath => _persistentDataPath ??= "file://" + Application.PersistentDataPath + "/";
+    /// <summary>The app's cache folder as a <c>file://</c> address, with a trailing "/".</summary>
     public string temporaryCachePath => _temporaryCachePath ??= "file://" + Application.TemporaryCachePath + "/";
 
+    /// <summary>Assets loading now.</summary>
     public int CurrentCount => m_CurrentCount;
 
     protected override void OnManagerAwake()
@@ -61,6 +70,7 @@ public sealed partial class ResManager : Manager<ResManager>
         if (mode == LoadSceneMode.Single && disposeAssetsOnSceneLoad) DisposeAll(false);
     }
 
+    /// <summary>Loads the asset once (a cached copy at once); calls <c>onSuccess(asset)</c> or <c>onFailed(asset)</c>. A failure is remembered until <c>RemoveFailedAsset</c>.</summary>
     public void LoadAsset(Asset asset, Action<Asset>? onSuccess, Action<Asset>? onFailed = null)
     {
         ArgumentNullException.ThrowIfNull(asset);
@@ -92,8 +102,10 @@ public sealed partial class ResManager : Manager<ResManager>
         foreach (var a in assets.ToArray()) LoadAsset(a, loaded => Finished(loaded), _ => Finished(null));
     }
 
+    /// <summary>The loaded asset of that address and place, or nil.</summary>
     public Asset? GetAsset(string url, AssetPath path) => m_LoadedKV.GetValueOrDefault(path + url);
 
+    /// <summary>Frees the asset (or the asset of that picture, sprite or address) and forgets it.</summary>
     public void DisposeAsset(Asset? asset)
     {
         if (asset is null) return;
@@ -101,11 +113,13 @@ public sealed partial class ResManager : Manager<ResManager>
         m_LoadedKV.Remove(asset.Key);
     }
 
+    /// <summary>Frees the asset (or the asset of that picture, sprite or address) and forgets it.</summary>
     public void DisposeAsset(string url, AssetPath path)
     {
         if (m_LoadedKV.TryGetValue(path + url, out var a)) DisposeAsset(a);
     }
 
+    /// <summary>Frees the asset (or the asset of that picture, sprite or address) and forgets it.</summary>
     public void DisposeAsset(Texture2D? texture)
     {
         if (texture is null) return;
@@ -113,19 +127,23 @@ public sealed partial class ResManager : Manager<ResManager>
         if (a is not null) DisposeAsset(a);
     }
 
+    /// <summary>Frees the asset (or the asset of that picture, sprite or address) and forgets it.</summary>
     public void DisposeAsset(Sprite? sprite)
     {
         if (sprite?.Texture is { } t) DisposeAsset(t);
     }
 
+    /// <summary>Forgets the asset without freeing what it loaded.</summary>
     public void RemoveAssetDontDispose(string url, AssetPath path)
     {
         m_LoadedKV.Remove(path + url);
         m_LoadFailedKV.Remove(path + url);
     }
 
+    /// <summary>Forgets that the asset failed, so that it can be tried again.</summary>
     public void RemoveFailedAsset(string url, AssetPath path) => m_LoadFailedKV.Remove(path + url);
 
+    /// <summary>Forgets every failure.</summary>
     public void ClearFailedAssets() => m_LoadFailedKV.Clear();
 
     /// <summary>Stops every load, frees every loaded asset (cached ones only when asked) and forgets failures.</summary>
@@ -402,6 +420,7 @@ public sealed partial class ResManager : Manager<ResManager>
         bool readOnly = true, Action<string>? onFailed = null, bool useSearchPath = true) =>
         StartCoroutine(FetchPicture(url, PictureLocation(url, useSearchPath), readOnly, t => callback?.Invoke(t), onFailed));
 
+    /// <summary>Loads a picture of the shipped data as a sprite (pivot as fractions) and calls <c>callback(sprite)</c>; <c>onFailed(url)</c> when it cannot.</summary>
     public void LoadSpriteFromStreamingAsset(string url, Action<Sprite>? callback, float pivotX = 0.5f, float pivotY = 0.5f,
         bool isAsyncInIOS = false, Action<string>? onFailed = null, bool useSearchPath = true, SpriteMeshType meshType = SpriteMeshType.FullRect) =>
         StartCoroutine(FetchPicture(url, PictureLocation(url, useSearchPath), true, t =>

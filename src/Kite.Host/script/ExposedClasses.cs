@@ -101,7 +101,12 @@ public static class ExposedClasses
         list.Add<Kite.Host.Input.SpriteLayerInputManager>("SpriteLayerInputManager")
             .Add<Kite.Host.Input.SpriteLayerInputManager.TouchEvent>("SpriteLayerInputManager.TouchEvent")
             .Add<Kite.Host.Input.SpriteTouch>("SpriteTouch").Add(typeof(Kite.Host.Input.InputUtil), "InputUtil")
-            .Add<Kite.Host.Input.SpriteDrag>("SpriteDrag").Add<Kite.Host.Input.UIDrag>("UIDrag")
+            .Add<Kite.Host.Input.SpriteDrag>("Zel_SpriteDrag.SpriteDrag")
+            .Add<Kite.Host.Input.DragBackEffect>("Zel_SpriteDrag.SpriteDrag.DragBackEffect")
+            .Add<Kite.Host.Input.TriggerType>("Zel_SpriteDrag.SpriteDrag.TriggerType")
+            .Add<Kite.Host.Input.UIDrag>("Zel_UGUIDrag.UGUIDrag")
+            .Add<Kite.Host.Input.DragBackEffect>("Zel_UGUIDrag.UGUIDrag.DragBackEffect")
+            .Add<Kite.Host.Input.TriggerType>("Zel_UGUIDrag.UGUIDrag.TriggerType")
             .Add<Kite.Host.Input.EventTriggerListener>("EventTriggerListener")
             .Add(typeof(Kite.Host.Layout.Native2dScreenUtil), "Native2dScreenUtil")
             .Add<Kite.Host.Layout.Native2dAnchor>("Native2dAnchor")
@@ -121,7 +126,15 @@ public static class ExposedClasses
             .Add<Kite.Host.Paint.PaintCompleteChecker>("Zel_Painter.PaintCompleteChecker")
             .Add<Kite.Host.Paint.ScribbleCheckData>("Zel_Painter.ScribbleCheckData")
             .Add<Kite.Host.Paint.RenderTexturePainter>("Zel_Painter.RenderTexturePainter")
+            .Add<Kite.Host.Paint.RenderTexturePainter.PaintType>("Zel_Painter.RenderTexturePainter.PaintType")
             .Add<Kite.Host.Paint.Paint3D>("Zel_Painter.Paint3D");
+
+        // The particle player.
+        list.Add<Kite.Host.Particles.Particle2D>("Zel_Painter2D.Particle2D")
+            .Add<Kite.Host.Particles.Particle2DConfig>("Zel_Painter2D.Particle2DConfig")
+            .Add<Kite.Host.Particles.Particle2DConfig.EmitterKind>("Zel_Painter2D.Particle2DConfig.EmitterKind")
+            .Add<Kite.Host.Particles.Particle2DSystem>("Zel_Painter2D.Particle2DSystem")
+            .Add<Kite.Host.Particles.Particle2DUGUI>("Zel_Painter2D.Particle2DUGUI");
 
         // Bone-animated characters.
         list.Add(typeof(Kite.Host.Bones2D.ArmatureLoader), "Zel_Bones2D.ArmatureLoader");
@@ -135,7 +148,13 @@ public static class ExposedClasses
             list.Add(t, Bones2DPrefix + t.Name);
 
         // Sound and the message bus.
-        list.Add<Kite.Host.Audio.AudioManager>("AudioManager")
+        list.Add<Kite.Host.Audio.AudioManager>("Zel_Audio.AudioManager")
+            .Add(typeof(Kite.Host.Messaging.MessengerScriptView), "Zel_Messenger.Messenger")
+            .Add<Kite.Host.Messaging.MessengerBehaviour>("Zel_Messenger.MessengerBehaviour");
+
+        // Short names the sample app started with, kept as aliases of the same classes.
+        list.Add<Kite.Host.Input.SpriteDrag>("SpriteDrag").Add<Kite.Host.Input.UIDrag>("UIDrag")
+            .Add<Kite.Host.Audio.AudioManager>("AudioManager")
             .Add(typeof(Kite.Host.Messaging.MessengerScriptView), "Messenger");
 
         Engine(list,

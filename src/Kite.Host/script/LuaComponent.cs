@@ -17,6 +17,7 @@ public class LuaComponent : Behaviour, IMessageReceiver
     /// <summary>Load the script as a module (once for all objects) or run it as a file (again per object).</summary>
     public bool useRequireLua = true;
 
+    /// <summary>What the template filled in for the script; handed to <c>Awake(gameObject, assetsRef)</c>.</summary>
     public AssetsRef? assetsRef;
 
     LuaTable? m_LuaTable;
@@ -49,25 +50,66 @@ public class LuaComponent : Behaviour, IMessageReceiver
         if (host.State is not { } lua || !LuaManager.IsOpen(lua)) return;
 
         LuaTable? cls;
-        if (useRequireLua) cls = host.RequireFile(luaPath) as LuaTable;
+        var loaded = true; // a require that failed has reported why; a second line would only mislead
+        if (useRequireLua)
+        {
+            var module = host.RequireFile(luaPath);
+            loaded = module is not null;
+            cls = module as LuaTable;
+            if (cls is null) (module as IDisposable)?.Dispose();
+        }
         else
         {
             host.DoFile(luaPath);
             cls = lua.GetGlobal(name) as LuaTable;
         }
-        if (cls is null) return;
+        if (cls is null)
+        {
+            if (loaded)
+                ScriptBindingWarnings.Warn(lua, this, luaPath, useRequireLua
+                    ? "the module returns no class table; end it with 'return " + name + "'"
+                    : "the file makes no global table '" + name + "'");
+            return;
+        }
 
         using (cls)
         {
             using var ctor = ScriptTables.Function(lua, cls, "New");
-            if (ctor is null) return;
+            if (ctor is null)
+            {
+                ScriptBindingWarnings.Warn(lua, this, luaPath, "the class table has no New(); nothing of it is called");
+                return;
+            }
             var made = ctor.Call();
             m_LuaTable = made.Length > 0 ? made[0] as LuaTable : null;
         }
-        if (m_LuaTable is null) return;
+        if (m_LuaTable is null)
+        {
+            ScriptBindingWarnings.Warn(lua, this, luaPath, "New() returns no table; nothing of it is called");
+            return;
+        }
         m_State = lua;
+        var called = CalledNames(GetType());
+        if (!ScriptBindingWarnings.HasAny(lua, m_LuaTable, called))
+            ScriptBindingWarnings.Warn(lua, this, luaPath, "the instance has none of " + string.Join(", ", called) + "; nothing of it is called");
         CallOn("Awake", GameObject, assetsRef);
     }
+
+    static readonly string[] s_lifeCycle =
+        ["Awake", "OnEnable", "Start", "OnDisable", "OnDestroy", "OnApplicationFocus", "OnApplicationPause", "OnCSCall"];
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string[]> s_calledNames = new();
+
+    // The life cycle, plus the events a forwarding component passes on: its own On… methods carry their names.
+    static string[] CalledNames(Type type) => s_calledNames.GetOrAdd(type, static t =>
+    {
+        var events = new List<string>();
+        for (var c = t; c is not null && c != typeof(LuaComponent); c = c.BaseType)
+            foreach (var m in c.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                         | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                if (m.Name.StartsWith("On", StringComparison.Ordinal) && !s_lifeCycle.Contains(m.Name)) events.Add(m.Name);
+        return [.. s_lifeCycle, .. events.Distinct()];
+    });
 
     internal static string FileNameOf(string path)
     {

@@ -18,12 +18,14 @@ public static class LuaHelper
         return type is null ? null : LuaManager.Instance.State?.ClassTable(type);
     }
 
+    /// <summary>Logs the data's length and calls <c>func(data)</c>.</summary>
     public static void OnCallLuaFunc(byte[]? data, LuaFunction? func)
     {
         EngineLog.Warning("OnCallLuaFunc length:>>" + (data?.Length ?? 0));
         func?.Call(data);
     }
 
+    /// <summary>Logs the JSON text and calls <c>func(data)</c>: how native answers reach a script function.</summary>
     public static void OnJsonCallFunc(string? data, LuaFunction? func)
     {
         EngineLog.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + (data?.Length ?? 0));

@@ -24,6 +24,7 @@ public sealed class LuaManager : Manager<LuaManager>
         "lua/lua_unityengine.unity3d", "lua/lua_misc.unity3d", "lua/lua_cjson.unity3d", "lua/lua_comm.unity3d",
     ];
 
+    /// <summary>The script the host runs first: "Comm/Main.lua".</summary>
     public const string MainScript = "Comm/Main.lua";
 
     LuaState? m_Lua;
@@ -40,6 +41,7 @@ public sealed class LuaManager : Manager<LuaManager>
     /// under the running script. Null after <see cref="Close"/>.</summary>
     public LuaStateView? Lua => m_Lua is null ? null : m_View ??= new LuaStateView(m_Lua);
 
+    /// <summary>The loader that finds scripts in the script bundles.</summary>
     public LuaLoader? Loader => m_Loader;
 
     /// <summary>Raised on the main thread when a script kept a frame from ending past the time limit and was
@@ -147,6 +149,7 @@ public sealed class LuaManager : Manager<LuaManager>
         return p.Replace('/', '.');
     }
 
+    /// <summary>Runs the text as a chunk of that name.</summary>
     public void DoLuaString(string chunk, string chunkName) => m_Lua?.DoString(chunk, chunkName);
 
     /// <summary>Calls a global or dotted function; its results, or empty when there is none.</summary>
@@ -163,6 +166,7 @@ public sealed class LuaManager : Manager<LuaManager>
         return CallFunction(funcName, list);
     }
 
+    /// <summary>Runs a full garbage collection of the scripts' memory.</summary>
     public void LuaGC()
     {
         m_Lua?.Collect();

@@ -102,6 +102,7 @@ public static partial class Util
         finally { EngineObject.Destroy(tex); }
     }
 
+    /// <summary>Writes the picture as a PNG file of the app's own folders; nothing for nil.</summary>
     public static void SaveTexture2D(string path, Texture2D? tex)
     {
         if (tex is null || tex.IsDestroyed) return;
@@ -138,6 +139,7 @@ public static partial class Util
         return holder.Font = new Font(face.Data, BuiltinFontName);
     }
 
+    /// <summary>The name of the built-in font <c>GetDefaultFont</c> gives.</summary>
     public const string BuiltinFontName = "Arial.ttf";
 
     sealed class BuiltinFont

@@ -32,17 +32,25 @@ public sealed class AnalyticsSDKScript : IAnalyticsService
         Tell(() => A.sendEvent(category, action, label, value));
     }
 
+    /// <summary>Reports that the child entered that screen.</summary>
     public void SendScreenEvent(string screenName)
     {
         Log.Info("Analytics>> screen " + screenName);
         Tell(() => A.sendScreen(screenName));
     }
 
+    /// <summary>Starts a session of that analytics service.</summary>
     public void StartSession(AnalyticsType type) => Tell(() => A.startSession(type));
+    /// <summary>Starts a session of every analytics service.</summary>
     public void StartAllSession() => Tell(A.startAllSession);
+    /// <summary>Ends the analytics sessions.</summary>
     public void EndSession() => Tell(A.endSession);
+    /// <summary>Tells analytics which sub app runs.</summary>
     public void SetSubAppName(string name) => Tell(() => A.sendSubAppName(name));
+    /// <summary>Switches the analytics' test mode.</summary>
     public void SetDebugMode(bool debug) => Tell(() => A.setDebugMode(debug));
+    /// <summary>Whether the analytics run in test mode.</summary>
     public bool GetDebugMode() => Ask(A.getDebugMode, false);
+    /// <summary>Sets a property of the user for analytics.</summary>
     public void SetUserProperty(string property, string name) => Tell(() => A.setUserProperty(property, name));
 }

@@ -3,11 +3,17 @@ namespace Kite.Host.Services;
 /// <summary>Ad kinds with the codes the native ads SDK uses on the wire.</summary>
 public enum AdType
 {
+    /// <summary>No advertisement.</summary>
     AdTypeNone = -1,
+    /// <summary>The banner.</summary>
     AdTypeBannerAds = 2720,
+    /// <summary>A full-screen interstitial.</summary>
     AdTypeInterstitialAds = 2722,
+    /// <summary>A cross promotion of the maker's other apps.</summary>
     AdTypeCrossPromoAds = 2723,
+    /// <summary>A rewarded video.</summary>
     AdTypeRewardedAds = 2724,
+    /// <summary>A native advertisement.</summary>
     AdTypeNativeAds = 2725,
 }
 

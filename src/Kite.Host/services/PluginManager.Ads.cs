@@ -8,22 +8,36 @@ namespace Kite.Host.Services;
 
 public sealed partial class PluginManager
 {
+    /// <summary>Where a request for a rewarded video stands.</summary>
     public enum RequestRewardAdStatus
     {
+        /// <summary>Nothing asked for.</summary>
         RequestRewardAdStatusNone = 0,
+        /// <summary>A rewarded video is showing.</summary>
         RequestRewardAdStatusRewarding = 1,
+        /// <summary>A cross promotion shows instead.</summary>
         RequestRewardAdStatusCrossing = 2,
+        /// <summary>The last request failed.</summary>
         RequestRewardAdStatusFailed = 3,
+        /// <summary>An interstitial shows as the reward.</summary>
         RequestInterstitialReward = 4,
     }
 
+    /// <summary>An advertisement of that kind came up.</summary>
     public event Action<AdType>? OnAdsShowHandler;
+    /// <summary>An advertisement of that kind came up, with the network's id of it.</summary>
     public event Action<AdType, string>? OnAdsShowWithAdIdHandler;
+    /// <summary>An advertisement of that kind went away.</summary>
     public event Action<AdType>? OnAdsRemoveHandler;
+    /// <summary>An advertisement of that kind is about to go away.</summary>
     public event Action<AdType>? OnAdsWillRemoveHandler;
+    /// <summary>A rewarded video ended: the reward's item, its amount, and whether it was skipped.</summary>
     public event Action<string, int, bool>? OnAdsRewardHandler;
+    /// <summary>An advertisement of that kind did not come up in time.</summary>
     public event Action<AdType>? OnAdsShowTimeoutHandler;
+    /// <summary>Called once when the rewarded video asked for ends: item, amount, skipped.</summary>
     public Action<string, int, bool>? OnAdsRewardAction;
+    /// <summary>Called when the interstitial asked for by <c>ShowInterstitialRewardAd</c> ends: whether it was shown.</summary>
     public Action<bool>? OnInterstitialRewardAction;
 
     readonly Dictionary<AdType, bool> m_adsShowedKV = [];
@@ -42,8 +56,10 @@ public sealed partial class PluginManager
 
     // ----- requests -----
 
+    /// <summary>Shows a rewarded video (with the parameters for the network); the callback gets item, amount and skipped. False, with an alert, when offline or none is ready.</summary>
     public bool ShowRewardAd(Dictionary<string, string>? dic, Action<string, int, bool>? callBack) => RequestRewardedVideo(dic, callBack);
 
+    /// <summary>Shows a rewarded video, or a cross promotion when none is ready; the callback gets item, amount and skipped. False, with an alert, when offline or nothing can be shown.</summary>
     public bool ShowRewardAdOrShowCrossIfRewardNotReady(Action<string, int, bool>? callBack) => RequestRewardedVideo(null, callBack);
 
     bool RequestRewardedVideo(IReadOnlyDictionary<string, string>? dic, Action<string, int, bool>? callBack)
@@ -66,6 +82,7 @@ public sealed partial class PluginManager
         return false;
     }
 
+    /// <summary>Shows an interstitial as a reward; the callback gets whether it was shown.</summary>
     public void ShowInterstitialRewardAd(Action<bool>? callBack)
     {
         if (!PassRewardGate()) return;
@@ -122,8 +139,10 @@ public sealed partial class PluginManager
         return true;
     }
 
+    /// <summary>Lets the next rewarded video be asked for.</summary>
     public void RequestRewardBlock() => _isCanRequestingReward = true;
 
+    /// <summary>Whether a full-screen advertisement (anything but the banner) is up now.</summary>
     public bool CheckScreenAdIsShowed()
     {
         foreach (var (type, shown) in m_adsShowedKV)
@@ -131,8 +150,10 @@ public sealed partial class PluginManager
         return false;
     }
 
+    /// <summary>Whether an advertisement of that kind is up now.</summary>
     public bool CheckAdIsShowed(AdType type) => m_adsShowedKV.TryGetValue(type, out var shown) && shown;
 
+    /// <summary>Takes down every advertisement: banner, cross promotion, interstitial, native and rewarded.</summary>
     public void RemoveAllAds()
     {
         adsPlugin.RemoveAd(AdType.AdTypeBannerAds);
@@ -144,10 +165,13 @@ public sealed partial class PluginManager
 
     // ----- native callbacks -----
 
+    /// <summary>Native answer: an advertisement is loaded.</summary>
     public void OnAdsLoaded(string message) => Log.Info(LogTag + "OnAdsLoaded: " + message);
 
+    /// <summary>Native answer: an advertisement was clicked.</summary>
     public void OnAdsClicked(string message) { }
 
+    /// <summary>Native answer: an advertisement came up (its kind and id in the message).</summary>
     public void OnAdsExpanded(string message)
     {
         var ad = AdClass.Parse(message);
@@ -171,12 +195,14 @@ public sealed partial class PluginManager
         });
     }
 
+    /// <summary>Native answer: an advertisement is about to go away.</summary>
     public void OnAdsWillCollapse(string message)
     {
         Log.Info(LogTag + "OnAdsWillCollapse: " + message);
         RaiseWillRemove(AdClass.Parse(message).Type);
     }
 
+    /// <summary>Native answer: an advertisement went away.</summary>
     public void OnAdsCollapsed(string message)
     {
         Log.Info(LogTag + "OnAdsCollapsed: " + message);
@@ -207,6 +233,7 @@ public sealed partial class PluginManager
         RunHandlers("OnAdsRemoveHandler 处理有异常:", () => OnAdsRemoveHandler?.Invoke(t));
     }
 
+    /// <summary>Native answer: a rewarded video ended, with its reward.</summary>
     public void OnRewarded(string message)
     {
         _requestingRewardAdStatus = RequestRewardAdStatus.RequestRewardAdStatusNone;
@@ -224,6 +251,7 @@ public sealed partial class PluginManager
         });
     }
 
+    /// <summary>Native answer: an advertisement could not be shown.</summary>
     public void OnAdsFailed(string message)
     {
         Log.Info(LogTag + "OnAdsFailed: " + message + "   curr_status:" + _requestingRewardAdStatus);

@@ -15,15 +15,22 @@ namespace Kite.Host.Services;
 public sealed partial class PluginManager : Manager<PluginManager>
 {
     const string LogTag = "PluginManager>>";
+    /// <summary>The text key of the alert that a video needs the network.</summary>
     public const string AdUnlockNoNetwork = "Ad_Unlock_NoNetwork";
+    /// <summary>The text key of the alert that no video is ready.</summary>
     public const string AdLoadProblem = "Ads_loading_problem";
 
+    /// <summary>Whether the alerts follow the device's language (else they are in English).</summary>
     public bool supportLocalization;
+    /// <summary>The English texts of the alerts (key=value lines); empty, the ones the app ships.</summary>
     public TextAsset? english;
+    /// <summary>The Chinese texts of the alerts (key=value lines); empty, the ones the app ships.</summary>
     public TextAsset? chinese;
     readonly Dictionary<string, string> _localization = new(StringComparer.Ordinal);
     string _currentLang = "";
+    /// <summary>Whether the banner comes up by itself from the scene of index <c>showBannerSceneIdx</c> on.</summary>
     public bool autoShowBanner = true;
+    /// <summary>The build index of the first scene with advertisements.</summary>
     public int showBannerSceneIdx = 1;
 
     MoreGameManagerScript? m_moreGamePage;
@@ -39,16 +46,26 @@ public sealed partial class PluginManager : Manager<PluginManager>
 
     Action<string>? _OnNetworkSuccess;
     Action<string>? _OnUserSuccess;
+    /// <summary>The restored user data, as JSON text.</summary>
     public Action<string>? OnRestoreUserSuccess;
+    /// <summary>Restoring the user data failed, with why.</summary>
     public Action<string>? OnRestoreUserFail;
 
+    /// <summary>The native internal services: app facts, alerts, toasts, microphone, user data, store.</summary>
     public InternalSDKManagerScript internalSDk => m_internalSDk ??= Named(new InternalSDKManagerScript(), s => s.setGameObjectNameForInternal(ObjectName));
+    /// <summary>The advertisements: banner, interstitials, rewarded videos.</summary>
     public AdsManagerScript adsPlugin => m_adsPlugin ??= Named(new AdsManagerScript(), s => s.SetGameObjectName(ObjectName));
+    /// <summary>The analytics events and sessions.</summary>
     public AnalyticsSDKScript analyticsPlugin => m_analyticsPlugin ??= new AnalyticsSDKScript();
+    /// <summary>The more-games button and page.</summary>
     public MoreGameManagerScript moreGame => m_moreGamePage ??= new MoreGameManagerScript();
+    /// <summary>The news pop-up.</summary>
     public NewsBlastScript newsBlast => m_newsBlast ??= Named(new NewsBlastScript(), s => s.SetGameObjectNameForNB(ObjectName));
+    /// <summary>Rating the app.</summary>
     public RateToolScript rateTool => m_rateTool ??= Named(new RateToolScript(), s => s.SetGameObjectNameForRT(ObjectName));
+    /// <summary>Sharing texts and pictures.</summary>
     public ShareControllerScript sharePlugin => m_sharePlugin ??= Named(new ShareControllerScript(), s => s.SetGameObjectNameForShare(ObjectName));
+    /// <summary>Runtime permission requests.</summary>
     public RuntimePermissionScript permissiom => m_permissiom ??= Named(new RuntimePermissionScript(), s => s.setGameObjectName(ObjectName));
 
     /// <summary>True unless the device reports the network as not reachable.</summary>
@@ -57,9 +74,12 @@ public sealed partial class PluginManager : Manager<PluginManager>
     /// <summary>True only on Wi-Fi (or another local network); carrier data is not Wi-Fi.</summary>
     public static bool isWifi => Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>Whether the news pop-up is up.</summary>
     public bool newsblastIsShow => m_newsblastIsShow;
+    /// <summary>Whether the store's rating page is up.</summary>
     public bool isShowRate => m_isShowRate;
 
+    /// <summary>Whether coming back to the foreground may show an interstitial.</summary>
     public bool CanShowAdOnResume() => true;
 
     // The service learns its callback object when it is made; the native side keeps the last name it got.
@@ -118,8 +138,10 @@ public sealed partial class PluginManager : Manager<PluginManager>
         NotifyUnityIsReady();
     }
 
+    /// <summary>Sets the function called with the user data (JSON text) once the native side has it.</summary>
     public void AddUserDataCallBack(Action<string>? onUserIsReady) => _OnUserSuccess = onUserIsReady;
 
+    /// <summary>Native answer: how the device is online; calls the network callback.</summary>
     public void OnNetworkIsReady(string message)
     {
         var callback = _OnNetworkSuccess;
@@ -128,6 +150,7 @@ public sealed partial class PluginManager : Manager<PluginManager>
         callback(message);
     }
 
+    /// <summary>Native answer: the user data is ready; calls the user-data callback.</summary>
     public void OnUserDataIsReady(string message)
     {
         var callback = _OnUserSuccess;
@@ -136,11 +159,14 @@ public sealed partial class PluginManager : Manager<PluginManager>
         callback(message);
     }
 
+    /// <summary>Native answer: the user data was restored; calls <c>OnRestoreUserSuccess</c>.</summary>
     public void OnRestoreUserDataSuccessfully(string message) => OnRestoreUserSuccess?.Invoke(message);
+    /// <summary>Native answer: the user data was not restored; calls <c>OnRestoreUserFail</c>.</summary>
     public void OnRestoreUserDataFailed(string message) => OnRestoreUserFail?.Invoke(message);
 
     // ----- localization -----
 
+    /// <summary>The alert text of that key in the current language; empty when there is none.</summary>
     public string GetLocalization(string key)
     {
         if (_localization.Count == 0)
@@ -148,6 +174,7 @@ public sealed partial class PluginManager : Manager<PluginManager>
         return _localization.TryGetValue(key, out var v) ? v : "";
     }
 
+    /// <summary>Chooses the alerts' language by a system language name: "Chinese", "ChineseSimplified" or "ChineseTraditional" give Chinese, anything else English.</summary>
     public void SetLanguage(string lang)
     {
         if (!string.IsNullOrEmpty(lang) && lang == _currentLang) return;
@@ -197,12 +224,18 @@ public sealed partial class PluginManager : Manager<PluginManager>
 
     // ----- other requests -----
 
+    /// <summary>Opens the app's page in the store, to rate it.</summary>
     public void RateUs() => Instance.internalSDk.rateUs();
+    /// <summary>Whether the app has been rated.</summary>
     public bool HasRated() => rateTool.HasRated();
+    /// <summary>Starts listening for a blow into the microphone (<c>OnBlowing</c> …).</summary>
     public void StartToCheckMicrophone() => Instance.internalSDk.startToCheckMicrophone();
+    /// <summary>Stops listening to the microphone.</summary>
     public void StopCheckingMicrophone() => Instance.internalSDk.stopCheckingMicrophone();
+    /// <summary>Asks for the permission to write to shared storage; the answer comes to <c>OnPermissionAction</c>.</summary>
     public void RequestPermission() => permissiom.requestRuntimePermissions(100, PERMISSION.kWriteExternalStorage);
 
+    /// <summary>Ends the app.</summary>
     public void QuitGame()
     {
         if (ServicePlatform.UsesBridge) AndroidHelper.getObj().Call("quitGame");

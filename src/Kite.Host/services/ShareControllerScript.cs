@@ -8,8 +8,11 @@ public sealed class ShareControllerScript
 {
     static NymInternalAdapter A => NymInternalAdapter.getInstance();
 
+    /// <summary>Names the object the native side sends its sharing answers to.</summary>
     public void SetGameObjectNameForShare(string name) => Tell(() => A.setGameObjName(name));
+    /// <summary>Opens a mail with that subject and text.</summary>
     public void SendEmail(string subject, string message) => Tell(() => A.sendEmail(subject, message));
+    /// <summary>Opens a mail with a picture of the app's folders attached.</summary>
     public void SendEmailAndFilePic(string subject, string message, string imageFilePath)
     {
         var file = AppFiles.Resolve(imageFilePath, write: false);

@@ -10,10 +10,15 @@ namespace Kite.Host.Shell;
 /// </summary>
 public static class AppConst
 {
+    /// <summary>The app's key with the services.</summary>
     public const string appKey = "kite.kids";
+    /// <summary>The folder name for scripts written at run time (unused: scripts come from bundles).</summary>
     public const string LuaTempDir = "tempDir";
+    /// <summary>How a bundle file's name ends.</summary>
     public const string ExtName = ".unity3d";
+    /// <summary>The name of the shipped data's folder.</summary>
     public const string AssetDir = "StreamingAssets";
+    /// <summary>Scripts are source text, never precompiled.</summary>
     public const bool LuaByteMode = false;
 
     static AppSettings Settings => HostContext.Current.App;
@@ -30,16 +35,23 @@ public static class AppConst
     /// </summary>
     internal static Func<bool> TestModeSource { get => Settings.TestModeSource; set => Settings.TestModeSource = value; }
 
+    /// <summary>The packaged <c>config.json</c>.</summary>
     public static Config config => Settings.Config;
+    /// <summary>The content version the app asks the server for (<c>config.json</c>'s <c>wrapVersion</c>): publish under it.</summary>
     public static int wrapVersion => config.wrapVersion;
+    /// <summary>The shipped content's version (<c>config.json</c>'s <c>resVersion</c>).</summary>
     public static int resVersion => config.resVersion;
+    /// <summary>Whether this is a pre-launch build (<c>config.json</c>'s <c>prelaunch</c>).</summary>
     public static bool isPrelaunch => config.prelaunch;
 
     /// <summary>Scripts always come from bundles and packs, never from loose project files.</summary>
     public static bool LuaBundleMode => true;
 
+    /// <summary>Whether the app runs as a 64-bit process.</summary>
     public static bool Is64bit() => IntPtr.Size == 8;
+    /// <summary>The iOS build's local settings text of <c>config.json</c>.</summary>
     public static string getIosLocalPro() => config.iosLocalPro;
+    /// <summary>The Android build's local settings text of <c>config.json</c>.</summary>
     public static string getAndroidLocalPro() => config.androidLocalPro;
 
     /// <summary>

@@ -7,11 +7,17 @@ namespace Kite.Host.Shell;
 public sealed class Config
 {
     // Read-only outside the host: the limits and the index key guard the app against its own packs.
+    /// <summary>The content version the app asks the server for.</summary>
     public int wrapVersion { get; internal set; }
+    /// <summary>The version of the content shipped with the app.</summary>
     public int resVersion { get; internal set; }
+    /// <summary>Whether this is a pre-launch build.</summary>
     public bool prelaunch { get; internal set; }
+    /// <summary>Use the built-in mirror list even where the native side has its own.</summary>
     public bool testLocalUrl { get; internal set; }
+    /// <summary>The iOS build's local settings text.</summary>
     public string iosLocalPro { get; internal set; } = "";
+    /// <summary>The Android build's local settings text.</summary>
     public string androidLocalPro { get; internal set; } = "";
     /// <summary>The scripts' memory ceiling in MB (0: none).</summary>
     public int luaMemoryLimitMB { get; internal set; } = 512;

@@ -11,10 +11,15 @@ namespace Kite.Host.Shell;
 /// </summary>
 public sealed class GlobalManager : Manager<GlobalManager>
 {
+    /// <summary>Frames per second the app aims at, set when the manager starts.</summary>
     public int frameRate = 60;
+    /// <summary>Whether more than one finger is reported, set when the manager starts.</summary>
     public bool multiTouchEnabled;
+    /// <summary>Whether coming back to the foreground may show an interstitial.</summary>
     public bool resumeShowAd = true;
+    /// <summary>Raised each time the app comes back to the foreground.</summary>
     public readonly AppEvent onAppResume = new("GlobalManager.onAppResume");
+    /// <summary>Raised when coming back to the foreground shows an interstitial.</summary>
     public readonly AppEvent onInterstitialWillShow = new("GlobalManager.onInterstitialWillShow");
 
     protected override void OnManagerAwake()

@@ -142,7 +142,7 @@ public sealed class MainAppLaunchController : Behaviour
 
     void InitLoad()
     {
-        Log.Error(_markTime);
+        Log.Debug(_markTime);
         var elapsed = SecondsSinceMark();
         SendEvent("unzip_finish", new Dictionary<string, string> { ["time_spent"] = elapsed.ToString(CultureInfo.InvariantCulture) });
 
@@ -281,7 +281,7 @@ public sealed class MainAppLaunchController : Behaviour
 
         CheckUpdataEventData();
         loadingFinishEventDir["time_spent"] = SecondsSinceMark().ToString(CultureInfo.InvariantCulture);
-        foreach (var (key, value) in loadingFinishEventDir) Log.Warning(key + "==" + value);
+        foreach (var (key, value) in loadingFinishEventDir) Log.Info(key + "==" + value);
         SendEvent("resource_loading_finish", new Dictionary<string, string>(loadingFinishEventDir));
         loadingFinishEventDir.Clear();
 

@@ -8,6 +8,7 @@ public sealed class ModuleManager : Manager<ModuleManager>
 {
     string _currentModuleName = "";
 
+    /// <summary>The module the scripts entered last (<c>EnterModule</c>).</summary>
     public string currentModuleName => _currentModuleName;
 
     /// <summary>True when an interstitial was shown on entry.</summary>

@@ -82,6 +82,7 @@ public sealed class SQLite
     /// <summary>The open connection, or null when closed.</summary>
     internal sqlite3? Connection => _db;
 
+    /// <summary>Opens the database file (done on first use).</summary>
     public void Open()
     {
         if (_db is not null) throw new SQLiteException("Error database already open!", 0);
@@ -109,10 +110,13 @@ public sealed class SQLite
         if (readOnly) Log.Warning("SQLite>>> " + path + " is write-protected: opened for reading only");
     }
 
+    /// <summary>Makes the table when it is not there.</summary>
     public void CreateTable(string tableName) => Ensure(tableName);
 
+    /// <summary>Removes every key of the table.</summary>
     public void DeleteTable(string tableName) => Execute(Ensure(tableName).Empty, 0, null, null);
 
+    /// <summary>Whether the table has the key.</summary>
     public bool ContainKey(string tableName, string key) => Count(Ensure(tableName), key) > 0;
 
     public void SetValue(string tableName, string key, string? value)
@@ -130,6 +134,7 @@ public sealed class SQLite
     public void SetValue(string tableName, string key, double value) => SetValue(tableName, key, StoredText.From(value));
     public void SetValue(string tableName, string key, long value) => SetValue(tableName, key, StoredText.From(value));
 
+    /// <summary>Removes the key and its value from the table.</summary>
     public void Delete(string tableName, string key)
     {
         ArgumentNullException.ThrowIfNull(key);

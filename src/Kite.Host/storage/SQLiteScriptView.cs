@@ -11,7 +11,9 @@ namespace Kite.Host.Storage;
 /// </summary>
 public sealed class SQLiteScriptView
 {
+    /// <summary>The error of a <c>SetValue</c> whose arguments are not a table name, a key and a value.</summary>
     public const string SetValueError = "invalid arguments to method: SQLiteExtension.SQLite.SetValue";
+    /// <summary>The error of a <c>GetValue</c> whose arguments are not a table name, a key and a default.</summary>
     public const string GetValueError = "invalid arguments to method: SQLiteExtension.SQLite.GetValue";
 
     SQLiteScriptView(SQLite store) => Store = store;
@@ -23,11 +25,17 @@ public sealed class SQLiteScriptView
 
     internal static SQLiteScriptView Over(SQLite store) => new(store);
 
+    /// <summary>Opens the database file (done on first use).</summary>
     public void Open() => Store.Open();
+    /// <summary>Makes the table when it is not there.</summary>
     public void CreateTable(string tableName) => Store.CreateTable(tableName);
+    /// <summary>Removes every key of the table.</summary>
     public void DeleteTable(string tableName) => Store.DeleteTable(tableName);
+    /// <summary>Whether the table has the key.</summary>
     public bool ContainKey(string tableName, string key) => Store.ContainKey(tableName, key);
+    /// <summary>Removes the key and its value from the table.</summary>
     public void Delete(string tableName, string key) => Store.Delete(tableName, key);
+    /// <summary>Closes the database; the next use opens it again.</summary>
     public void CloseDB() => Store.CloseDB();
 
     public void SetValue(object? tableName, object? key, object? value) => SetValue(Store, tableName, key, value);

@@ -25,6 +25,7 @@ public sealed partial class AppUpdateAndDownloader
 
     internal static string TimeStamp() => MirrorSelector.TimeStamp();
 
+    /// <summary>Logs the mirror downloads come from (and shows it as a toast in debug builds).</summary>
     public void ToastServer() => _mirrors.ToastServer();
 
     /// <summary>
@@ -49,6 +50,7 @@ public sealed partial class AppUpdateAndDownloader
         Run(_DownLoad(fileUrl, localUrl, onProgress, onComplete, onFail, isZip, autoMoveFile: true));
     }
 
+    /// <summary>A routine that downloads one file to <c>localUrl</c> (unpacking it when <c>isZip</c>), reporting progress, completion or failure to the three functions; run it with <c>StartCoroutine</c>.</summary>
     public IEnumerator _DownLoad(string fileUrl, string localUrl, Action<float>? loadProgress, Action? loadComplete,
         Action? loadFail, bool isZip, bool autoMoveFile)
     {

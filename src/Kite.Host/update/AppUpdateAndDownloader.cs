@@ -19,14 +19,20 @@ namespace Kite.Host.Update;
 /// </summary>
 public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloader>
 {
+    /// <summary>The main app's pack id.</summary>
     public const string MAINAPP = "mainapp";
+    /// <summary>What <c>OnComplete</c> is called with when the shipped sub apps are all extracted.</summary>
     public const string AllSubApp = "AllSubApp";
     internal const string LogTag = "[AppUpdateAndDownloader] ";
     const string RecordTable = "mainapp";
 
+    /// <summary>Called with the progress of the operation under way, 0 to 1. Set before the operation, clear after.</summary>
     public Action<float>? OnProgress;
+    /// <summary>Called with the pack id when an update or download has put the pack in place.</summary>
     public Action<string>? OnComplete;
+    /// <summary>Called with the pack id when an update or download failed; what was installed stays.</summary>
     public Action<string>? OnFail;
+    /// <summary>Called when <c>UpdateGame</c> found the installed pack the same as the server's.</summary>
     public Action? OnNoUpdate;
 
     /// <summary>Scripts may set it; no download path consults it.</summary>
@@ -153,7 +159,7 @@ public sealed partial class AppUpdateAndDownloader : Manager<AppUpdateAndDownloa
     /// <summary>Removes an installed pack: its index, its folders and any of its archives.</summary>
     public void DeleteApp(string app)
     {
-        Log.Error("OnExtractResource:DeleteApp: " + app);
+        Log.Debug("OnExtractResource:DeleteApp: " + app);
         app = app.ToLowerInvariant();
         if (!IsPackId(app))
         {

@@ -123,7 +123,7 @@ internal sealed class FileUpdate
 
         _u.SaveEventName("need_update", "yes");
         var data = new Dictionary<string, string> { ["sub_app_id"] = AppUpdateAndDownloader.AnalyticsId(app) };
-        Log.Error("####eventName1: " + app);
+        Log.Info("####eventName1: " + app);
         AppUpdateAndDownloader.SendEvent("update_start", data);
 
         // A failed or damaged file is fetched again, later and then from the next mirror; the files that did

@@ -133,7 +133,8 @@ internal sealed class PackExtractor
             }
             if (!AppUpdateAndDownloader.IsPackId(app))
             {
-                Log.Warning(LogTag + "no packaged sub app '" + app + "'");
+                // The empty list (no sub app shipped) splits into one empty name.
+                Log.Write(app.Length == 0 ? LogLevel.Debug : LogLevel.Warning, LogTag + "no packaged sub app '" + app + "'");
                 continue;
             }
             string? indexText = null;

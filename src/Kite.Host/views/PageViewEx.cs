@@ -22,7 +22,9 @@ public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEn
     float _dragStartOffset;
     float _velocity;        // pixels a second of the content during a drag, smoothed
 
+    /// <summary>The rectangle whose children are the pages.</summary>
     public RectTransform? content { get; set; }
+    /// <summary>Pages side by side (true) or one above the other.</summary>
     public bool horizontal { get; set; } = true;
 
     /// <summary>Space between page centres (local units); 0 takes the viewport's width (height).</summary>
@@ -40,12 +42,16 @@ public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Movement past either end, as a share of the pointer's.</summary>
     public float edgeResistance { get; set; } = 0.35f;
 
+    /// <summary>Called with the new page's number (from 0) when the current page changes.</summary>
     public Action<int>? onPageChanged { get; set; }
 
+    /// <summary>The page shown now, from 0.</summary>
     public int CurrentPage { get; private set; }
 
+    /// <summary>How many pages there are (the children of <c>content</c>).</summary>
     public int PageCount => content is { IsDestroyed: false } c ? c.ChildCount : 0;
 
+    /// <summary>Whether a finger drags the pages now.</summary>
     public bool IsDragging => _dragging;
 
     /// <summary>Where the content is now along the axis, in pages from the first (fractional while moving).</summary>
@@ -112,8 +118,10 @@ public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
+    /// <summary>Slides to the next page, if there is one.</summary>
     public void NextPage() => GoToPage(CurrentPage + 1);
 
+    /// <summary>Slides to the page before, if there is one.</summary>
     public void PrevPage() => GoToPage(CurrentPage - 1);
 
     protected override void Update()
@@ -125,18 +133,21 @@ public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Offset = MathF.Abs(left) < 0.5f ? _target : Offset + left * k;
     }
 
+    /// <summary>The engine's notice of a press: stops a slide under way.</summary>
     public void OnPointerDown(PointerEventData eventData)
     {
         // A press stops the glide where it is, so that a drag starts from what is seen.
         if (!_dragging) _target = Offset;
     }
 
+    /// <summary>The engine's notice of a release.</summary>
     public void OnPointerUp(PointerEventData eventData)
     {
         // A tap that stopped the glide: settle on the nearest page (a drag settles in OnEndDrag).
         if (!_dragging && !eventData.Dragging) GoToPage((int)MathF.Round(ScrollPosition));
     }
 
+    /// <summary>The engine's notice that a drag began.</summary>
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (content is null || PageCount == 0) return;
@@ -146,6 +157,7 @@ public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEn
         _dragStartLocal = Local(eventData.PressPosition); // the drag threshold's worth counts too
     }
 
+    /// <summary>The engine's notice that the drag moved: the pages follow.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         if (!_dragging) return;
@@ -162,6 +174,7 @@ public sealed class PageViewEx : Behaviour, IBeginDragHandler, IDragHandler, IEn
         if (dt > 0) _velocity = _velocity * 0.4f + (Offset - before) / dt * 0.6f;
     }
 
+    /// <summary>The engine's notice that the drag ended: the pages settle on a page.</summary>
     public void OnEndDrag(PointerEventData eventData)
     {
         if (!_dragging) return;

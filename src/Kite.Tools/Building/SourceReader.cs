@@ -19,7 +19,7 @@ public static class SourceReader
         (".template.json", AssetKinds.Template), (".scene.json", AssetKinds.Scene), (".material.json", AssetKinds.Material),
         (".png", AssetKinds.Texture), (".jpg", AssetKinds.Texture), (".jpeg", AssetKinds.Texture),
         (".txt", AssetKinds.Text), (".json", AssetKinds.Text), (".xml", AssetKinds.Text), (".csv", AssetKinds.Text),
-        (".lua", AssetKinds.Text), (".bytes", AssetKinds.Bytes),
+        (".lua", AssetKinds.Text), (".pex", AssetKinds.Text), (".plist", AssetKinds.Text), (".bytes", AssetKinds.Bytes),
         (".wav", AssetKinds.Audio), (".ogg", AssetKinds.Audio), (".mp3", AssetKinds.Audio),
         (".ttf", AssetKinds.Font), (".otf", AssetKinds.Font),
         (".glsl", AssetKinds.Shader), (".shader", AssetKinds.Shader),

@@ -11,16 +11,18 @@ public static class CheckCommand
         var id = a.Option("id");
         a.CheckAllUsed(1);
         var packs = PackFolders.Find(a.Positional[0], id);
-        var total = 0;
+        int total = 0, warnings = 0;
         foreach (var pack in packs)
         {
             var problems = PackChecker.Check(pack, packs);
             foreach (var p in problems) stdout.WriteLine(p);
-            total += problems.Count;
+            warnings += problems.Count(p => p.IsWarning);
+            total += problems.Count(p => !p.IsWarning);
         }
+        var warned = warnings == 0 ? "" : $", {warnings} warning(s)";
         stdout.WriteLine(total == 0
-            ? $"kite check: {string.Join(", ", packs.Select(p => p.Id))}: no problems"
-            : $"kite check: {total} problem(s)");
+            ? $"kite check: {string.Join(", ", packs.Select(p => p.Id))}: no problems{warned}"
+            : $"kite check: {total} problem(s){warned}");
         return total == 0 ? 0 : 1;
     }
 }

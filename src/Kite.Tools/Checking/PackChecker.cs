@@ -15,7 +15,7 @@ namespace Kite.Tools.Checking;
 /// <summary>
 /// Finds what would fail at run time in a pack's sources, before it is packed: scripts that do not compile on
 /// the Lua runtime the app uses, component types no template can make, and references to bundles or assets
-/// the packs do not have. Each problem names the file and, where it can, the line.
+/// the packs do not have, and particle descriptions the player would refuse. Each problem names the file and, where it can, the line.
 /// </summary>
 public static partial class PackChecker
 {
@@ -23,16 +23,24 @@ public static partial class PackChecker
     public static List<CheckProblem> Check(PackFolder pack, IReadOnlyList<PackFolder>? others = null)
     {
         var problems = new List<CheckProblem>();
-        var bundles = ReadBundles(pack, problems);
+        var unreadable = new HashSet<string>(StringComparer.Ordinal);
+        var bundles = ReadBundles(pack, problems, unreadable);
+        var scripts = new ScriptModules(pack, others);
         foreach (var other in others ?? [])
             if (other.Id != pack.Id)
-                foreach (var (path, b) in ReadBundles(other, [])) bundles.TryAdd(path, b);
-        CheckScripts(pack, bundles, problems);
-        CheckTrees(pack, bundles, problems);
+                foreach (var (path, b) in ReadBundles(other, [], unreadable)) bundles.TryAdd(path, b);
+        var known = new KnownContent(pack, bundles, unreadable, scripts)
+        {
+            IncludesMainApp = pack.Id == "mainapp" || (others ?? []).Any(o => o.Id == "mainapp"),
+        };
+        CheckScripts(pack, known, problems);
+        CheckTrees(pack, known, problems);
+        CheckSameNames(pack, bundles, problems);
+        CheckParticles(pack, bundles, problems);
         CheckArmatures(bundles, problems);
         // The builder's own checks (images, sprites, settings) once the rest is right, so no fault shows twice.
         var bundleRoot = Path.Combine(pack.Path, "bundles");
-        if (problems.Count == 0 && Directory.Exists(bundleRoot))
+        if (problems.All(p => p.IsWarning) && Directory.Exists(bundleRoot))
         {
             var level = Log.MinimumLevel;
             Log.MinimumLevel = LogLevel.Warning; // no progress lines
@@ -57,7 +65,7 @@ public static partial class PackChecker
                 catch (ToolException ex) { problems.Add(new CheckProblem(a.SourceFile!, null, ex.Message)); }
     }
 
-    static Dictionary<string, SourceBundle> ReadBundles(PackFolder pack, List<CheckProblem> problems)
+    static Dictionary<string, SourceBundle> ReadBundles(PackFolder pack, List<CheckProblem> problems, HashSet<string> unreadable)
     {
         var result = new Dictionary<string, SourceBundle>(StringComparer.Ordinal);
         var root = Path.Combine(pack.Path, "bundles");
@@ -69,7 +77,13 @@ public static partial class PackChecker
             if (rel == ".") continue; // the builder says why
             var path = BundleFormat.NormalizePath(pack.Id + "/" + rel) + BundleFormat.Extension;
             try { result[path] = SourceReader.Read(folder, path); }
-            catch (ToolException ex) { problems.Add(new CheckProblem(descriptor, null, StripFile(ex.Message, descriptor))); }
+            catch (ToolException ex)
+            {
+                // The bundle is known to be there: what names it is not at fault, only the one thing said here.
+                unreadable.Add(path);
+                var message = StripFile(ex.Message, descriptor);
+                problems.Add(new CheckProblem(descriptor, DescriptorLines.LineOf(descriptor, message), message));
+            }
         }
         return result;
     }
@@ -79,8 +93,12 @@ public static partial class PackChecker
     [GeneratedRegex("""["']([A-Za-z0-9_][A-Za-z0-9_./-]*\.unity3d)["']""")]
     private static partial Regex BundleLiteral();
 
-    static void CheckScripts(PackFolder pack, Dictionary<string, SourceBundle> bundles, List<CheckProblem> problems)
+    [GeneratedRegex(@"^--\[(=*)\[")]
+    private static partial Regex BlockCommentStart();
+
+    static void CheckScripts(PackFolder pack, KnownContent known, List<CheckProblem> problems)
     {
+        var bundles = known.Bundles;
         var root = Path.Combine(pack.Path, "lua");
         if (!Directory.Exists(root)) return;
         using var lua = new LuaState();
@@ -97,72 +115,109 @@ public static partial class PackChecker
                 continue;
             }
             var lines = System.Text.Encoding.UTF8.GetString(code).Split('\n');
+            string? closer = null; // inside a block comment, what ends it
             for (var i = 0; i < lines.Length; i++)
             {
-                if (lines[i].TrimStart().StartsWith("--", StringComparison.Ordinal)) continue;
+                var trimmed = lines[i].TrimStart();
+                if (closer is not null)
+                {
+                    if (trimmed.Contains(closer, StringComparison.Ordinal)) closer = null;
+                    continue;
+                }
+                if (BlockCommentStart().Match(trimmed) is { Success: true } block)
+                {
+                    var end = "]" + block.Groups[1].Value + "]";
+                    if (!trimmed[block.Length..].Contains(end, StringComparison.Ordinal)) closer = end;
+                    continue;
+                }
+                if (trimmed.StartsWith("--", StringComparison.Ordinal)) continue;
                 foreach (Match m in BundleLiteral().Matches(lines[i]))
                 {
                     var target = BundleFormat.NormalizePath(m.Groups[1].Value);
-                    if (MissingBundle(pack, target, bundles) is { } why) problems.Add(new CheckProblem(file, i + 1, why));
+                    if (known.MissingBundle(target) is { } why) problems.Add(new CheckProblem(file, i + 1, why));
                 }
+                foreach (var why in ScriptReferences.Problems(lines[i], known))
+                    problems.Add(new CheckProblem(file, i + 1, why));
             }
         }
     }
 
-    /// <summary>Why a bundle path names nothing, or null when it is there or lies outside what can be checked
-    /// (script bundles; bundles of another pack that is not checked with this one: the main app's, which the main
-    /// app installs, or a sub app's that the home downloads).</summary>
-    static string? MissingBundle(PackFolder pack, string target, Dictionary<string, SourceBundle> bundles)
-    {
-        if (bundles.ContainsKey(target) || target.StartsWith("lua/", StringComparison.Ordinal)) return null;
-        if (target == BundleBuilder.SharedCommonBundle) return null;
-        var ownFolder = pack.Id + "/";
-        var slash = target.IndexOf('/');
-        if (slash > 0 && !target.StartsWith(ownFolder, StringComparison.Ordinal))
-        {
-            var otherFolder = target[..(slash + 1)];
-            if (!bundles.Keys.Any(k => k.StartsWith(otherFolder, StringComparison.Ordinal))) return null;
-        }
-        var near = bundles.Keys.Where(k => k.StartsWith(ownFolder, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
-        return $"bundle '{target}' is not in the pack" + (near.Count > 0 ? $" (it has {string.Join(", ", near)})" : " (it has no bundles)");
-    }
-
     // ---- templates and scenes ----
 
-    static void CheckTrees(PackFolder pack, Dictionary<string, SourceBundle> bundles, List<CheckProblem> problems)
+    static void CheckTrees(PackFolder pack, KnownContent known, List<CheckProblem> problems)
     {
-        var known = KnownComponentNames();
-        foreach (var (path, bundle) in bundles)
+        var names = KnownComponentNames();
+        foreach (var (path, bundle) in known.Bundles)
         {
             if (!path.StartsWith(pack.Id + "/", StringComparison.Ordinal)) continue;
             foreach (var asset in bundle.Assets)
             {
                 if (asset.Kind is not (AssetKinds.Template or AssetKinds.Scene) || asset.SourceFile is null) continue;
+                var file = asset.SourceFile;
                 byte[] data;
-                try { data = File.ReadAllBytes(asset.SourceFile); }
-                catch (IOException ex) { problems.Add(new CheckProblem(asset.SourceFile, null, "cannot be read: " + ex.Message)); continue; }
-                List<TemplateScan.ComponentUse> components;
-                List<TemplateScan.AssetUse> uses;
-                try { (components, uses) = TemplateScan.Scan(data); }
+                try { data = File.ReadAllBytes(file); }
+                catch (IOException ex) { problems.Add(new CheckProblem(file, null, "cannot be read: " + ex.Message)); continue; }
+                TemplateScan.Result scan;
+                try { scan = TemplateScan.Scan(data, asset.Kind == AssetKinds.Scene); }
                 catch (JsonException ex)
                 {
-                    problems.Add(new CheckProblem(asset.SourceFile, (int?)(ex.LineNumber + 1), "not valid JSON: " + ex.Message.Split(" Path:")[0]));
+                    problems.Add(new CheckProblem(file, (int?)(ex.LineNumber + 1), "not valid JSON: " + ex.Message.Split(" Path:")[0]));
                     continue;
                 }
-                foreach (var c in components)
-                    if (ComponentTypes.Resolve(c.Type) is null)
-                        problems.Add(new CheckProblem(asset.SourceFile, c.Line, $"unknown component type '{c.Type}'{Suggest(c.Type, known)}"));
-                foreach (var u in uses)
+                foreach (var k in scan.UnknownKeys)
+                    problems.Add(new CheckProblem(file, k.Line, $"{k.Where} has no key '{k.Name}'{Suggest(k.Name, k.Known)} (known: {string.Join(", ", k.Known)})"));
+                foreach (var c in scan.Components)
+                {
+                    if (ComponentTypes.Resolve(c.Type) is not { } type)
+                    {
+                        problems.Add(new CheckProblem(file, c.Line, $"unknown component type '{c.Type}'{Suggest(c.Type, names)}"));
+                        continue;
+                    }
+                    foreach (var f in c.Fields)
+                    {
+                        if (MemberBinder.Find(type, f.Name) is null)
+                            problems.Add(new CheckProblem(file, f.Line, $"{type.Name} has no field '{f.Name}'{Suggest(f.Name, MemberBinder.All(type).Select(m => m.Name))}"));
+                        else if (ScriptBound(type) && f.Name.Equals("luaPath", StringComparison.OrdinalIgnoreCase)
+                                 && f.Text is { Length: > 0 } script && known.Scripts.Missing(script) is { } why)
+                            problems.Add(new CheckProblem(file, f.Line, "luaPath: " + why));
+                    }
+                }
+                foreach (var u in scan.Assets)
                 {
                     var target = u.Bundle is null ? path : BundleFormat.NormalizePath(u.Bundle);
-                    if (!bundles.TryGetValue(target, out var other))
+                    if (!known.Bundles.TryGetValue(target, out var other))
                     {
-                        if (MissingBundle(pack, target, bundles) is { } why) problems.Add(new CheckProblem(asset.SourceFile, u.Line, $"asset '{u.Asset}': {why}"));
+                        if (known.MissingBundle(target) is { } why) problems.Add(new CheckProblem(file, u.Line, $"asset '{u.Asset}': {why}"));
                         continue;
                     }
                     if (!other.Assets.Any(a => string.Equals(a.Name, u.Asset, StringComparison.OrdinalIgnoreCase)))
-                        problems.Add(new CheckProblem(asset.SourceFile, u.Line, $"bundle '{target}' has no asset named '{u.Asset}'{Suggest(u.Asset, other.Assets.Select(a => a.Name))}"));
+                        problems.Add(new CheckProblem(file, u.Line, $"bundle '{target}' has no asset named '{u.Asset}'{Suggest(u.Asset, other.Assets.Select(a => a.Name))}"));
                 }
+            }
+        }
+    }
+
+    static bool ScriptBound(Type t) =>
+        typeof(Kite.Host.Script.LuaComponent).IsAssignableFrom(t) || typeof(Kite.Host.Script.LuaBehaviour).IsAssignableFrom(t);
+
+    /// <summary>A texture and a sprite of one name: loading by name alone gives whichever the bundle lists first,
+    /// and a script that wanted the other fails later, far from the cause.</summary>
+    static void CheckSameNames(PackFolder pack, Dictionary<string, SourceBundle> bundles, List<CheckProblem> problems)
+    {
+        foreach (var (path, bundle) in bundles)
+        {
+            if (!path.StartsWith(pack.Id + "/", StringComparison.Ordinal)) continue;
+            foreach (var sprite in bundle.Assets.Where(a => a.Kind == AssetKinds.Sprite))
+            {
+                if (!bundle.Assets.Any(a => a.Kind == AssetKinds.Texture && string.Equals(a.Name, sprite.Name, StringComparison.OrdinalIgnoreCase))) continue;
+                // As loading does: the same name exactly first, then in other case.
+                var first = bundle.Assets.FirstOrDefault(a => a.Name == sprite.Name && a.Kind is AssetKinds.Texture or AssetKinds.Sprite)
+                            ?? bundle.Assets.First(a => string.Equals(a.Name, sprite.Name, StringComparison.OrdinalIgnoreCase));
+                var gives = first.Kind == AssetKinds.Texture ? "the texture" : "the sprite";
+                var descriptor = Path.Combine(bundle.Folder, SourceReader.DescriptorName);
+                problems.Add(new CheckProblem(descriptor, DescriptorLines.LineOf(descriptor, sprite.DeclaredIn),
+                    $"texture and sprite are both named '{sprite.Name}': LoadAsset(\"{sprite.Name}\") gives {gives}, the one listed first; " +
+                    $"ask for the kind, LoadAsset(\"{sprite.Name}\", Engine.Sprite) or LoadAsset(\"{sprite.Name}\", Engine.Texture2D), or rename one", IsWarning: true));
             }
         }
     }
@@ -178,7 +233,7 @@ public static partial class PackChecker
     }
 
     /// <summary>" (did you mean 'X'?)" for the closest of the names, when one is close.</summary>
-    static string Suggest(string wrong, IEnumerable<string> names)
+    internal static string Suggest(string wrong, IEnumerable<string> names)
     {
         var best = names.Select(n => (n, d: Distance(wrong.ToLowerInvariant(), n.ToLowerInvariant()))).OrderBy(x => x.d).FirstOrDefault();
         return best.n is not null && best.d <= Math.Max(2, wrong.Length / 4) ? $" (did you mean '{best.n}'?)" : "";

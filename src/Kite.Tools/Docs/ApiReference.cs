@@ -29,6 +29,7 @@ public static class ApiReference
     {
         var entries = list.Select(e => (e.Type, Path: BoundMembers.LuaPath(e.Type, e.Path))).ToList();
         var names = entries.GroupBy(e => e.Type).ToDictionary(g => g.Key, g => g.First().Path);
+        var docs = new XmlDocs(t => names.GetValueOrDefault(t));
         var sb = new StringBuilder();
         sb.Append("""
             # Lua API reference
@@ -40,7 +41,19 @@ public static class ApiReference
             marked read-only, writes) a property. Types are Lua's (`number`, `string`, `boolean`, `table`,
             `function`, `any`) or the module path of an exposed class. Overloads are listed one per line; the
             binding picks the one the arguments fit. An event `obj.E` takes handlers with `obj.E = obj.E + f` or
-            `obj.E:Add(f)` and `obj.E:Remove(f)`.
+            `obj.E:Add(f)` and `obj.E:Remove(f)`; `function(a: T, …)` shows what a handler is called with. A class
+            lists the members it adds: those of the class it extends (linked) work on it too. Every object also
+            has `tostring(obj)` and `==`.
+
+            Types that are not classes: `coroutine` is a routine of the engine (an enumerator): hand it to
+            `obj:StartCoroutine(routine)`, which gives an `Engine.Coroutine` that `coroutine.waitfor(…)` waits for.
+            `Engine.Tween (of T)` is a tween of a value of type T, with `StartValue` and `EndValue` besides the
+            members of `Engine.Tween`. `(Item1: T, Item2: U)` is a pair of values, read as `r.Item1` and `r.Item2`.
+            `Vector2`, `Vector3`, `Color`, `Rect` and `Quaternion` are Lua tables (`Vector2.New(x, y)` …).
+
+            Names: scripts use members exactly as listed (`camera.OrthographicSize`). Templates and scenes name
+            the same fields and properties without regard to case, so the JSON `"orthographicSize"` sets
+            `OrthographicSize`.
 
             Values across the boundary: bytes are Lua strings both ways. An array `T[]` comes to Lua as an object
             whose items are `a[0]` to `a[#a - 1]` (counted from 0, as in C#; they can be set too; `#a` and `a.Length`
@@ -55,49 +68,93 @@ public static class ApiReference
             sb.Append($"- [{path}](#{Anchor(path)})\n");
         sb.Append('\n');
         foreach (var (type, path) in entries.OrderBy(e => e.Path, StringComparer.Ordinal))
-            WriteType(sb, type, path, names);
+            WriteType(sb, type, path, names, docs);
         return sb.ToString().ReplaceLineEndings("\n");
     }
 
     static string Anchor(string path) => path.ToLowerInvariant().Replace(".", "", StringComparison.Ordinal);
 
-    static void WriteType(StringBuilder sb, Type t, string path, Dictionary<Type, string> names)
+    static void WriteType(StringBuilder sb, Type t, string path, Dictionary<Type, string> names, XmlDocs docs)
     {
         var kind = t.IsEnum ? "enum" : t.IsValueType ? "value type" : t.IsAbstract && t.IsSealed ? "static class" : t.IsAbstract ? "abstract class" : "class";
         sb.Append($"## {path}\n\n{kind}");
         if (!t.IsEnum && !t.IsValueType && t.BaseType is { } b && names.TryGetValue(b, out var basePath))
             sb.Append($", extends [{basePath}](#{Anchor(basePath)})");
         sb.Append("\n\n");
+        if (docs.Summary(t) is { } about) sb.Append(about).Append("\n\n");
         if (t.IsEnum)
         {
-            foreach (var n in Enum.GetNames(t)) sb.Append($"- `{path}.{n}` = {Convert.ToInt64(Enum.Parse(t, n), System.Globalization.CultureInfo.InvariantCulture)}\n");
+            foreach (var n in Enum.GetNames(t))
+                sb.Append($"- `{path}.{n}` = {Convert.ToInt64(Enum.Parse(t, n), System.Globalization.CultureInfo.InvariantCulture)}{Described(docs.Summary(t.GetField(n)!))}\n");
             sb.Append($"- `value:ToInt()` → number\n\n");
             return;
         }
+        bool Own(MemberInfo m) => ListedOn(t, m, names);
+        string D(MemberInfo m) => Described(docs.Summary(m));
         var lines = new List<string>();
         if (BoundMembers.Constructors(t) is { } ctors)
         {
-            if (t.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0)) lines.Add($"`{path}.New()` → {Lua(t, names)}");
-            lines.AddRange(ctors.Select(c => $"`{path}.New({Params(c, names)})` → {Lua(t, names)}").Order(StringComparer.Ordinal));
+            // A constructor nobody wrote has no comment to take; what it gives is plain, and a component made so is on no object.
+            var bare = typeof(Kite.Engine.Core.Component).IsAssignableFrom(t)
+                ? $" — A component on no object; scripts add one with `gameObject:AddComponent({path})`."
+                : $" — A new {path} with its defaults.";
+            string Ctor(MethodBase c) => c.GetParameters().Length == 0 && docs.Summary(c) is null ? bare : D(c);
+            if (t.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0)) lines.Add($"`{path}.New()` → {Lua(t, names)}{bare}");
+            lines.AddRange(ctors.Select(c => $"`{path}.New({Params(c, names)})` → {Lua(t, names)}{Ctor(c)}").Order(StringComparer.Ordinal));
         }
-        lines.AddRange(BoundMembers.StaticProperties(t).Where(p => p.GetMethod?.IsPublic == true)
-            .Select(p => $"`{path}.{p.Name}`: {Lua(p.PropertyType, names)}{ReadOnly(p.SetMethod?.IsPublic != true)}").Order(StringComparer.Ordinal));
-        lines.AddRange(BoundMembers.StaticFields(t)
-            .Select(f => $"`{path}.{f.Name}`: {Lua(f.FieldType, names)}{ReadOnly(f.IsInitOnly || f.IsLiteral)}").Order(StringComparer.Ordinal));
-        lines.AddRange(BoundMembers.StaticMethods(t).Select(m => $"`{path}.{m.Name}({Params(m, names)})`{Returns(m, names)}").Order(StringComparer.Ordinal));
+        lines.AddRange(BoundMembers.StaticProperties(t).Where(p => p.GetMethod?.IsPublic == true && Own(p))
+            .Select(p => $"`{path}.{p.Name}`: {Lua(p.PropertyType, names)}{ReadOnly(p.SetMethod?.IsPublic != true)}{D(p)}").Order(StringComparer.Ordinal));
+        lines.AddRange(BoundMembers.StaticFields(t).Where(Own)
+            .Select(f => $"`{path}.{f.Name}`: {Lua(f.FieldType, names)}{ReadOnly(f.IsInitOnly || f.IsLiteral)}{D(f)}").Order(StringComparer.Ordinal));
+        lines.AddRange(BoundMembers.StaticMethods(t).Where(Own).Select(m => $"`{path}.{m.Name}({Params(m, names)})`{Returns(m, names)}{D(m)}").Order(StringComparer.Ordinal));
         Section(sb, "Class members", lines);
 
         lines = [];
-        lines.AddRange(BoundMembers.InstanceProperties(t).Where(p => p.GetMethod?.IsPublic == true)
-            .Select(p => $"`obj.{p.Name}`: {Lua(p.PropertyType, names)}{ReadOnly(p.SetMethod?.IsPublic != true)}").Order(StringComparer.Ordinal));
-        lines.AddRange(BoundMembers.InstanceFields(t)
-            .Select(f => $"`obj.{f.Name}`: {Lua(f.FieldType, names)}{ReadOnly(f.IsInitOnly)}").Order(StringComparer.Ordinal));
-        lines.AddRange(BoundMembers.Events(t).Select(e => $"`obj.{e.Name}`: event").Order(StringComparer.Ordinal));
-        lines.AddRange(BoundMembers.InstanceMethods(t).Where(m => m.DeclaringType != typeof(object))
-            .Select(m => $"`obj:{m.Name}({Params(m, names)})`{Returns(m, names)}").Order(StringComparer.Ordinal));
+        lines.AddRange(BoundMembers.InstanceProperties(t).Where(p => p.GetMethod?.IsPublic == true && Own(p))
+            .Select(p => $"`obj.{p.Name}`: {Lua(p.PropertyType, names)}{ReadOnly(p.SetMethod?.IsPublic != true)}{D(p)}").Order(StringComparer.Ordinal));
+        lines.AddRange(BoundMembers.InstanceFields(t).Where(Own)
+            .Select(f => $"`obj.{f.Name}`: {Lua(f.FieldType, names)}{ReadOnly(f.IsInitOnly)}{D(f)}").Order(StringComparer.Ordinal));
+        lines.AddRange(BoundMembers.Events(t).Where(Own).Select(e => $"`obj.{e.Name}`: event, handlers get {Handler(e.EventHandlerType!, names)}{D(e)}").Order(StringComparer.Ordinal));
+        lines.AddRange(BoundMembers.InstanceMethods(t).Where(m => m.DeclaringType != typeof(object) && Own(m))
+            .Select(m => $"`obj:{m.Name}({Params(m, names)})`{Returns(m, names)}{D(m)}").Order(StringComparer.Ordinal));
         foreach (var (method, meta) in BoundMembers.Operators)
             if (BoundMembers.Operator(t, method).Count > 0) lines.Add($"operator `{meta}`");
         Section(sb, "Object members", lines);
+    }
+
+    static string Described(string? summary) => summary is null ? "" : " — " + summary;
+
+    /// <summary>Whether <paramref name="m"/> is listed on <paramref name="t"/>: where it is introduced, or on the
+    /// nearest exposed class below that when its own class is not exposed. What every .NET object has
+    /// (Equals, ReferenceEquals, ToString …) is listed nowhere: `==` and `tostring` do that for scripts.</summary>
+    static bool ListedOn(Type t, MemberInfo m, Dictionary<Type, string> names)
+    {
+        if (m is MethodInfo { Name: "Equals" or "GetHashCode" or "ToString" or "GetType" }) return false;
+        var owner = Introducer(m);
+        if (owner is null || owner == typeof(object) || owner == typeof(ValueType) || owner == typeof(Enum)) return false;
+        if (owner == t) return true;
+        if (owner.IsInterface) return true;
+        for (var c = t.BaseType; c is not null; c = c.BaseType)
+        {
+            if (names.ContainsKey(c)) return false; // an exposed class between lists it
+            if (c == owner) return true;
+        }
+        return true;
+    }
+
+    static Type? Introducer(MemberInfo m) => m switch
+    {
+        MethodInfo mi => mi.GetBaseDefinition().DeclaringType,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)?.GetBaseDefinition().DeclaringType ?? p.DeclaringType,
+        _ => m.DeclaringType,
+    };
+
+    static string Handler(Type delegateType, Dictionary<Type, string> names)
+    {
+        var invoke = delegateType.GetMethod("Invoke");
+        if (invoke is null) return "()";
+        var custom = !delegateType.IsGenericType; // Action<T>'s parameters are called "obj", "arg1": the types say more
+        return "(" + string.Join(", ", invoke.GetParameters().Select(p => custom ? $"{p.Name}: {Lua(p.ParameterType, names)}" : Lua(p.ParameterType, names))) + ")";
     }
 
     static void Section(StringBuilder sb, string title, List<string> lines)
@@ -139,9 +196,20 @@ public static class ApiReference
         if (t.IsPrimitive || t == typeof(decimal)) return "number";
         if (t == typeof(object)) return "any";
         if (t == typeof(LuaTable)) return "table";
-        if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return "function";
+        if (t == typeof(LuaFunction) || t == typeof(Delegate) || t == typeof(MulticastDelegate)) return "function";
+        if (typeof(Delegate).IsAssignableFrom(t))
+        {
+            var invoke = t.GetMethod("Invoke")!;
+            return "function" + Handler(t, names) + (invoke.ReturnType == typeof(void) ? "" : " → " + Lua(invoke.ReturnType, names));
+        }
         if (t == typeof(byte[])) return "string"; // bytes cross as a Lua string
         if (t.IsArray) return Lua(t.GetElementType()!, names) + "[]";
+        if (t == typeof(System.Collections.IEnumerator)) return "coroutine";
+        if (t == typeof(Type)) return "class";
+        if (t.IsGenericType && t.FullName?.StartsWith("System.ValueTuple`", StringComparison.Ordinal) == true)
+            return "(" + string.Join(", ", t.GetGenericArguments().Select((a, i) => $"Item{i + 1}: {Lua(a, names)}")) + ")";
+        if (t.IsGenericType && t.BaseType is { } exposedBase && names.TryGetValue(exposedBase, out var basePath))
+            return $"{basePath} (of {string.Join(", ", t.GetGenericArguments().Select(a => Lua(a, names)))})";
         if (t.IsGenericType)
         {
             var args = string.Join(", ", t.GetGenericArguments().Select(a => Lua(a, names)));

@@ -48,8 +48,11 @@ public static partial class PackBuilder
         if (check)
         {
             var problems = PackChecker.Check(new PackFolder(id, Path.GetFullPath(source)));
-            foreach (var p in problems) Log.Error(p.ToString());
-            if (problems.Count > 0) throw new ToolException($"{source}: {problems.Count} problem(s) found; the pack was not written");
+            foreach (var p in problems)
+                if (p.IsWarning) Log.Warning(p.ToString());
+                else Log.Error(p.ToString());
+            var errors = problems.Count(p => !p.IsWarning);
+            if (errors > 0) throw new ToolException($"{source}: {errors} problem(s) found; the pack was not written");
         }
         var scripts = ScriptBundleBuilder.Build(Path.Combine(source, "lua"));
         var bundlesRoot = Path.Combine(source, "bundles");

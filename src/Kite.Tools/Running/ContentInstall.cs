@@ -11,7 +11,8 @@ namespace Kite.Tools.Running;
 /// <summary>
 /// Packs the packs of a content folder into a build folder and unpacks them into a data directory's files, as
 /// an installed update would be. A pack whose sources did not change since its last install is left as it is;
-/// a reinstalled pack first loses the files its last install unpacked, so a deleted script does not linger.
+/// a reinstalled pack first loses the files its last install unpacked, so a deleted script does not linger. What
+/// was installed is recorded in the data directory itself: another data directory gets its own install.
 /// </summary>
 public sealed class ContentInstall(string buildDir, string dataDir)
 {
@@ -33,7 +34,7 @@ public sealed class ContentInstall(string buildDir, string dataDir)
         var installed = new List<string>();
         foreach (var pack in packs)
         {
-            var stampFile = Path.Combine(BuildDir, pack.Id + ".stamp");
+            var stampFile = Path.Combine(RecordDir, pack.Id + ".stamp");
             var stamp = Fingerprint(pack.Path);
             if (File.Exists(stampFile) && File.ReadAllText(stampFile) == stamp && File.Exists(ListFile(pack.Id))) continue;
             Install(pack);
@@ -43,7 +44,10 @@ public sealed class ContentInstall(string buildDir, string dataDir)
         return installed;
     }
 
-    string ListFile(string id) => Path.Combine(BuildDir, id + ".installed");
+    // Beside files/, not in it: the player sees none of it.
+    string RecordDir => Path.Combine(DataDir, ".kite-run");
+
+    string ListFile(string id) => Path.Combine(RecordDir, id + ".installed");
 
     void Install(PackFolder pack)
     {
@@ -51,6 +55,7 @@ public sealed class ContentInstall(string buildDir, string dataDir)
         foreach (var p in problems) Log.Warning(p.ToString());
         var output = PackBuilder.Build(pack.Path, pack.Id, Path.Combine(BuildDir, "packs"), check: false);
         Directory.CreateDirectory(FilesDir);
+        Directory.CreateDirectory(RecordDir);
         var list = ListFile(pack.Id);
         if (File.Exists(list))
             foreach (var rel in File.ReadAllLines(list))

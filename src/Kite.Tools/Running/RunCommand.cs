@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kite.Engine.Logging;
 using Kite.Tools.Cli;
 
@@ -49,9 +50,62 @@ public static class RunCommand
         var reloadFile = Path.Combine(install.FilesDir, ReloadFileName);
         string[] playerArgs = ["--start", "script-host", "--data-dir", install.DataDir, .. watch ? new[] { "--reload-when", reloadFile } : [], .. player];
         using var process = StartPlayer(playerArgs);
+        using var stop = new PlayerStop(process);
         using var watcher = watch ? new ContentWatcher(dir, packs, install, reloadFile) : null;
-        process.WaitForExit();
+        stop.WaitForExit();
         return process.ExitCode;
+    }
+
+    /// <summary>
+    /// A terminate, interrupt or hang-up sent to the tool is passed to the player as a terminate request, which it
+    /// ends its run on like a closed window; the tool then ends with it, instead of leaving it running on its own.
+    /// A player that has not ended <see cref="Grace"/> after the request is killed.
+    /// </summary>
+    sealed class PlayerStop : IDisposable
+    {
+        static readonly TimeSpan Grace = TimeSpan.FromSeconds(10);
+
+        readonly Process _player;
+        readonly PosixSignalRegistration[] _registrations;
+        long _askedAt;
+
+        public PlayerStop(Process player)
+        {
+            _player = player;
+            _registrations =
+            [
+                .. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }
+                    .Select(s => PosixSignalRegistration.Create(s, Ask)),
+            ];
+        }
+
+        void Ask(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Interlocked.CompareExchange(ref _askedAt, Stopwatch.GetTimestamp(), 0);
+            try
+            {
+                if (!_player.HasExited) Signals.kill(_player.Id, Signals.SIGTERM);
+            }
+            catch (InvalidOperationException) { /* it has ended */ }
+        }
+
+        public void WaitForExit()
+        {
+            while (!_player.WaitForExit(200))
+            {
+                var asked = Interlocked.Read(ref _askedAt);
+                if (asked == 0 || Stopwatch.GetElapsedTime(asked) < Grace) continue;
+                Log.Warning($"kite run: the player did not end {Grace.TotalSeconds:0} s after it was asked to; killing it");
+                _player.Kill(entireProcessTree: true);
+            }
+            _player.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 
     static Process StartPlayer(IEnumerable<string> args)
@@ -64,11 +118,14 @@ public static class RunCommand
         return Process.Start(psi) ?? throw new ToolException($"the player {player} could not be started");
     }
 
-    /// <summary>The player built with the tool (its project sits beside the tool's), or KITE_PLAYER.</summary>
+    /// <summary>KITE_PLAYER; else the player the tool carries (an installed or published tool has it in player/);
+    /// else the player built with the tool (its project sits beside the tool's).</summary>
     public static string FindPlayer()
     {
         if (Environment.GetEnvironmentVariable("KITE_PLAYER") is { Length: > 0 } set)
             return File.Exists(set) ? set : throw new ToolException($"KITE_PLAYER={set}: no such file");
+        var carried = Path.Combine(AppContext.BaseDirectory, "player", "Kite.dll");
+        if (File.Exists(carried)) return carried;
         // bin/<configuration>/<framework>/ of Kite.Tools → the same of Kite.Desktop
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         var framework = here.Name;
@@ -85,6 +142,7 @@ public static class RunCommand
             var candidate = Path.Combine(dir.FullName, "src", "Kite.Desktop", "bin", configuration, framework, "Kite.dll");
             if (File.Exists(Path.Combine(dir.FullName, "Kite.sln")) && File.Exists(candidate)) return candidate;
         }
-        throw new ToolException("the player (Kite.dll) was not found beside the tool; build src/Kite.Desktop or set KITE_PLAYER to its Kite.dll");
+        throw new ToolException($"the player (Kite.dll) was not found: not in {Path.GetDirectoryName(carried)} beside the tool, nor in a " +
+            "checkout around it; install the tool as README.md says (its package carries the player), or set KITE_PLAYER to a player's Kite.dll");
     }
 }

@@ -34,6 +34,11 @@ public static class NewPack
         var pack = sub ? id + "/" : "";
         var bundle = "game";
         var bundleDir = $"{pack}bundles/{bundle}/";
+        var scripts = sub ? id : "Comm"; // a sub app's scripts live in a folder of its own name
+        // A sub app's scene and starter carry its number, as the home keeps every game's apart ("Ch004").
+        var scene = sub ? "Ch" + id[3..] : "Game";
+        var starter = scene + "Scene";
+        var bundlePath = $"{id}/{bundle}.unity3d";
         files[bundleDir + "logo.png"] = art["logo.png"];
         files[bundleDir + "chime.wav"] = art["Launch.wav"];
         Text(bundleDir + "assets.json", """
@@ -42,45 +47,77 @@ public static class NewPack
               { "name": "hero", "kind": "sprite", "texture": "logo", "pivot": [0.5, 0.5], "pixelsPerUnit": 100 }
             ] }
             """);
-        Text(bundleDir + "Game.scene.json", $$"""
-            { "name": "Game",
+        Text(bundleDir + scene + ".scene.json", $$"""
+            { "name": "{{scene}}",
               "objects": [
-                { "name": "Main Camera", "position": [0, 0, -10],
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10],
                   "components": [ { "type": "Camera", "fields": { "orthographic": true, "orthographicSize": 6.4, "backgroundColor": "#1f2a44" } } ] },
                 { "name": "Hero", "position": [0, 1.5, 0], "scale": [2, 2, 1],
-                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "hero" } } } ] }
+                  "components": [ { "type": "SpriteRenderer", "fields": { "sprite": { "asset": "hero" } } },
+                    { "type": "BoxCollider2D", "fields": { "size": [0.64, 0.64] } },
+                    { "type": "SpriteTouch", "fields": { "layerMask": 1 } },
+                    { "type": "LuaComponent", "fields": { "luaPath": "{{scripts}}/Hero" } } ] },
+                { "name": "GameRoot", "components": [ { "type": "LuaBehaviour", "fields": { "luaPath": "{{scripts}}/{{starter}}" } } ] }
               ] }
             """);
-        var module = sub ? id + "/Game.lua" : "Game.lua";
-        Text($"{pack}lua/{(sub ? id : "Comm")}/{Path.GetFileName(module)}", GameScript(id, bundle));
-        if (sub)
-        {
-            Text("mainapp/lua/Comm/Main.lua", $$"""
-                -- A main app that only starts the sub app {{id}}: the host runs this file, then calls Main().
-                function Main()
-                  require("{{id}}.Game").Start()
-                end
-                """);
-        }
-        else
-        {
-            Text("lua/Comm/Main.lua", """
-                -- Entry of the main app: the host runs this file, then calls Main().
-                function Main()
-                  require("Comm.Game").Start()
-                end
-                """);
-        }
+        Text($"{pack}lua/{scripts}/Game.lua", GameScript(id, bundlePath, scripts));
+        Text($"{pack}lua/{scripts}/Hero.lua", HeroScript(scripts));
+        Text($"{pack}lua/{scripts}/{starter}.lua", $$"""
+            -- The scene's starter, named by its GameRoot object's LuaBehaviour, which calls the global table of the
+            -- file's name: {{starter}}.Start() once the scene is there. Whoever loads the scene (the main app below,
+            -- or the home of a main app with many games) needs nothing more to start the game.
+            {{starter}} = {}
+
+            function {{starter}}.Start()
+              require("{{scripts}}.Game").Start()
+            end
+
+            return {{starter}}
+            """);
+        // The main app loads the bundle and its scene, as a home does when a game's tile is tapped.
+        Text(sub ? "mainapp/lua/Comm/Main.lua" : "lua/Comm/Main.lua", $$"""
+            -- {{(sub ? "A main app that only starts the sub app " + id : "Entry of the main app")}}: the host runs this file, then calls Main().
+            function Main()
+              LuaFramework.AssetBundleManager.Instance:LoadAsset("{{bundlePath}}", function()
+                Engine.SceneManager.LoadScene("{{scene}}")
+              end, function()
+                LuaFramework.Util.LogError("{{bundlePath}} cannot be loaded")
+              end)
+            end
+            """);
         return files;
     }
 
-    static string GameScript(string id, string bundle) => $$"""
-        -- The game of pack {{id}}: a scene from the pack's bundle, text on a canvas, a tap that plays a sound,
-        -- a coroutine, the per-frame event and the store. Save this file while `kite run --watch` runs: the
-        -- scripts restart with the change. A script error shows over the app with its file and line.
+    static string HeroScript(string scripts) => $$"""
+        -- The sprite of the scene, bound by its LuaComponent (luaPath "{{scripts}}/Hero"): one instance per object.
+        -- Its SpriteTouch reports taps on the sprite; it needs the BoxCollider2D for a shape and a layerMask naming
+        -- the object's layer (1 = layer 0; the default mask is none) and a camera tagged MainCamera.
+        local Hero = {}
+        Hero.__index = Hero
+
+        function Hero.New()
+          return setmetatable({}, Hero)
+        end
+
+        function Hero:Awake(gameObject, assetsRef)
+          self.gameObject = gameObject
+        end
+
+        function Hero:Start()
+          local touch = self.gameObject:GetComponent(SpriteTouch)
+          touch.onClick:Add(function() require("{{scripts}}.Game").HeroTapped() end)
+        end
+
+        return Hero
+        """;
+
+    static string GameScript(string id, string bundlePath, string scripts) => $$"""
+        -- The game of pack {{id}}, started by its scene: text on a canvas, a sprite that plays a sound when tapped
+        -- ({{scripts}}/Hero.lua), a coroutine, the per-frame event and the store. Save this file while `kite run
+        -- --watch` runs: the scripts restart with the change. A script error shows over the app with its file and line.
         local Game = {}
 
-        local BUNDLE = LuaFramework.Util.DataPath .. "{{id}}/{{bundle}}.unity3d"
+        local BUNDLE = "{{bundlePath}}" -- loaded with its scene by whoever opened the game
 
         -- A text element of the canvas, anchored to the top of the screen.
         local function label(canvas, name, y, size)
@@ -100,42 +137,44 @@ public static class NewPack
 
         function Game.Start()
           -- The pack's bundle holds the scene, the picture and the sound.
-          local bundle = Engine.AssetBundle.LoadFromFile(BUNDLE)
-          Engine.SceneManager.LoadScene("Game")
+          local bundle = LuaFramework.AssetBundleManager.Instance:GetAssetBundle(BUNDLE)
 
+          -- The canvas belongs to the scene: it goes when the next scene comes.
           local canvas = Engine.GameObject.New("Canvas")
           canvas:AddComponent(Engine.Canvas)
           local scaler = canvas:AddComponent(Engine.CanvasScaler)
           scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
           scaler.ReferenceResolution = Vector2.New(720, 1280)
-          Engine.GameObject.DontDestroyOnLoad(canvas)
 
           local title = label(canvas, "Title", -140, 52)
           title.Value = "Hello from {{id}}"
           local info = label(canvas, "Info", -1120, 30)
 
           -- The store keeps values between runs.
-          local taps = Engine.Preferences.GetInt("{{id}}.taps", 0)
+          Game.taps = Engine.Preferences.GetInt("{{id}}.taps", 0)
 
-          local speaker = canvas:AddComponent(Engine.AudioSource)
-          speaker.Clip = bundle:LoadAsset("chime")
+          Game.speaker = canvas:AddComponent(Engine.AudioSource)
+          Game.speaker.Clip = bundle:LoadAsset("chime")
 
           -- A coroutine: waits in game time without blocking the frame.
           coroutine.start(function()
             coroutine.wait(1)
-            title.Value = "Tap anywhere"
+            title.Value = "Tap the kite"
           end)
 
-          -- Every frame: count taps, play the sound, show the frame and the time.
+          -- Every frame: show the taps, the frame and the time.
           UpdateBeat:Add(function()
-            if Engine.Input.GetMouseButtonDown(0) then
-              taps = taps + 1
-              Engine.Preferences.SetInt("{{id}}.taps", taps)
-              speaker:Play()
-            end
-            info.Value = string.format("taps %d · frame %d · %.1f s", taps, Engine.Time.FrameCount, Engine.Time.TimeSinceStart)
+            info.Value = string.format("taps %d · frame %d · %.1f s", Game.taps, Engine.Time.FrameCount, Engine.Time.TimeSinceStart)
           end)
           LuaFramework.Util.Log("{{id}}: started")
+        end
+
+        -- Called by the hero's SpriteTouch: count the tap, keep it, play the sound.
+        function Game.HeroTapped()
+          Game.taps = Game.taps + 1
+          Engine.Preferences.SetInt("{{id}}.taps", Game.taps)
+          Game.speaker:Play()
+          LuaFramework.Util.Log("{{id}}: the kite was tapped (" .. Game.taps .. ")")
         end
 
         return Game

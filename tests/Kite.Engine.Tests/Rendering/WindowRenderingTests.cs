@@ -336,6 +336,111 @@ public sealed class WindowRenderingTests() : DeviceRenderingTests<RaylibDevice>(
         finally { _device.PresentDirectly = false; }
     }
 
+    /// <summary>A quad over [X0, X1] of clip space: depth-tested at DepthZ when given, else at z 0 without; its main
+    /// texture a white pixel of alpha TextureAlpha when given.</summary>
+    public sealed record Draw(float X0, float X1, Color Color, float? DepthZ = null, byte? TextureAlpha = null);
+
+    public static TheoryData<string, Draw[], (float X, Color Expected)[]> OrderCases => new()
+    {
+        { "opaque draws, each over the last", [new(-1, 1, Color.Red), new(-1, 0, Color.Blue), new(-1, -0.5f, Color.Green)],
+            [(0.125f, Color.Green), (0.375f, Color.Blue), (0.75f, Color.Red)] },
+        { "a translucent draw between opaque ones", [new(-1, 1, Color.Red), new(-1, 0.5f, new Color(0, 1, 0, 0.5f)), new(-1, -0.5f, Color.Blue)],
+            [(0.125f, Color.Blue), (0.5f, new Color(0.5f, 0.5f, 0, 0.75f)), (0.9f, Color.Red)] },
+        { "a depth-tested draw on the far plane after an opaque one", [new(-1, 1, Color.Red), new(-1, 0, Color.Blue, DepthZ: 1)],
+            [(0.25f, Color.Blue), (0.75f, Color.Red)] },
+        { "opaque draws after depth-tested ones leave their depth", [new(-1, 1, Color.Blue, DepthZ: -0.5f), new(-1, 0, Color.Red), new(-1, 1, Color.Green, DepthZ: 0)],
+            [(0.25f, Color.Red), (0.75f, Color.Blue)] },
+        { "a texture with translucent pixels blends", [new(-1, 1, Color.Red), new(-1, 0, Color.White, TextureAlpha: 128), new(-0.5f, 1, Color.White, TextureAlpha: 255)],
+            [(0.125f, new Color(1, 0.5f, 0.5f, 0.75f)), (0.5f, Color.White), (0.9f, Color.White)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderCases))]
+    public void Draws_land_in_the_order_they_were_made(string name, Draw[] draws, (float X, Color Expected)[] samples)
+    {
+        var textures = new Dictionary<byte, ITexture>();
+        try
+        {
+            PixelImage Frame()
+            {
+                _device.BeginFrame();
+                _device.ClearTarget(true, true, Color.Black);
+                foreach (var d in draws)
+                {
+                    var z = d.DepthZ ?? 0;
+                    DeviceVertex[] quad =
+                    [
+                        new(new(d.X0, -1, z), Vector2.Zero, d.Color), new(new(d.X1, -1, z), Vector2.Zero, d.Color),
+                        new(new(d.X1, 1, z), Vector2.Zero, d.Color), new(new(d.X0, 1, z), Vector2.Zero, d.Color),
+                    ];
+                    var state = new DrawState { DepthTest = d.DepthZ is not null };
+                    if (d.TextureAlpha is { } a)
+                    {
+                        if (!textures.TryGetValue(a, out var texture))
+                            textures[a] = texture = _device.CreateTexture(new PixelImage(1, 1, [255, 255, 255, a]));
+                        state.MainTexture = new TextureBinding(texture, FilterMode.Point, TextureWrapMode.Clamp);
+                    }
+                    _device.DrawTriangles(quad, [0, 1, 2, 2, 3, 0], state);
+                }
+                var frame = _device.ReadPixels(null);
+                _device.EndFrame(0);
+                return frame;
+            }
+            // Twice: the first frame may be the first to use depth at all.
+            foreach (var frame in (PixelImage[])[Frame(), Frame()])
+                foreach (var (x, expected) in samples)
+                    BlendCases.AssertClose(expected, frame.GetPixel((int)(x * _device.Width), _device.Height / 2));
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new Xunit.Sdk.XunitException($"{name}: {ex.Message}");
+        }
+        finally
+        {
+            foreach (var t in textures.Values) t.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Draws_of_a_glsl_program_share_a_batch_only_under_the_same_matrix_and_values()
+    {
+        const string vs = """
+            #version 330
+            in vec3 vertexPosition;
+            uniform mat4 mvp;
+            void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+            """;
+        const string fs = """
+            #version 330
+            uniform vec4 _Tint;
+            out vec4 finalColor;
+            void main() { finalColor = _Tint; }
+            """;
+        using var program = _device.CreateProgram(vs, fs);
+        void Draw(float x0, float x1, Color tint, float shift)
+        {
+            List<DeviceVertex> vertices = [];
+            List<int> indices = [];
+            Quad(vertices, indices, x0, x1, Color.White);
+            var state = new DrawState { Program = program, Matrix = Matrix4x4.CreateTranslation(shift, 0, 0) };
+            state.Uniforms.Add(ShaderUniform.Vector("_Tint", new Vector4(tint.R, tint.G, tint.B, tint.A)));
+            _device.DrawTriangles([.. vertices], [.. indices], state);
+        }
+        _device.BeginFrame();
+        _device.ClearTarget(true, true, Color.Black);
+        Draw(-1, 1, Color.Red, 0);
+        Draw(-1, -0.5f, Color.Green, 0);
+        Draw(-1, -0.75f, Color.Green, 0.75f); // the same values under another matrix: [-0.25, 0]
+        Draw(-1, -0.5f, Color.Blue, 1.5f); // lands on [0.5, 1] of clip space, the right quarter
+        Draw(-1.5f, -1.25f, Color.Blue, 1.5f); // shares the batch of the one before: [0, 0.25]
+        var frame = _device.ReadPixels(null);
+        _device.EndFrame(0);
+        (float X, Color Expected)[] samples =
+            [(0.125f, Color.Green), (0.3f, Color.Red), (0.44f, Color.Green), (0.56f, Color.Blue), (0.7f, Color.Red), (0.9f, Color.Blue)];
+        foreach (var (x, expected) in samples)
+            BlendCases.AssertClose(expected, frame.GetPixel((int)(x * _device.Width), _device.Height / 2));
+    }
+
     [Fact]
     public void Clear_covers_the_draws_made_before_it()
     {

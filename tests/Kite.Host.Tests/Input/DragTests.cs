@@ -48,6 +48,40 @@ public sealed class DragTests : IDisposable
         Assert.Equal(new Vector2(x, y), At(moved));
     }
 
+    // Frames are an eighth of a second: four still frames make the half-second long press.
+    [Theory]
+    [InlineData("a press drags at once", TriggerType.Press, "p:A m:B r", "A.begin A.drop:B", 2f, 0f)]
+    [InlineData("a tap is no move", TriggerType.Move, "p:A - r", "", -2f, 0f)]
+    [InlineData("moving starts it, the grab kept", TriggerType.Move, "p:A m:B r", "A.begin A.drop:B", 2f, 0f)]
+    [InlineData("held long enough", TriggerType.LongPress, "p:A - - - - m:B r", "A.begin A.drop:B", 2f, 0f)]
+    [InlineData("moved before the long press was over", TriggerType.LongPress, "p:A - m:B - - - r", "", -2f, 0f)]
+    [InlineData("let go before the long press was over", TriggerType.LongPress, "p:A - r - - - -", "", -2f, 0f)]
+    public void What_starts_a_sprite_drag(string what, TriggerType trigger, string script, string expected, float x, float y)
+    {
+        Assert.NotNull(what);
+        Drag("A").triggerType = trigger;
+        _s.Play(script);
+        Assert.Equal(expected, _s.Journal);
+        Assert.Equal(new Vector2(x, y), At("A"));
+    }
+
+    [Theory]
+    [InlineData(DragBackEffect.None, 0f, 4f)]   // stays where it was dropped
+    [InlineData(DragBackEffect.Jump, -2f, 0f)]  // back in the frame of the drop, the glide's time notwithstanding
+    [InlineData(DragBackEffect.Glide, float.NaN, float.NaN)] // on the way: the glide takes two frames
+    public void How_a_sprite_dropped_on_nothing_goes_back(DragBackEffect effect, float x, float y)
+    {
+        var d = Drag("A");
+        d.dragBackEffect = effect;
+        d.returnSeconds = 0.25f;
+        _s.Play("p:A m:E r");
+        var after = At("A");
+        if (float.IsNaN(x)) Assert.True(Vector2.Distance(after, new(0, 4)) > 0.3f && Vector2.Distance(after, new(-2, 0)) > 0.3f, $"{effect}: at {after}");
+        else Assert.Equal(new Vector2(x, y), after);
+        _s.Host.Frames(3);
+        Assert.Equal(effect == DragBackEffect.None ? new Vector2(0, 4) : new Vector2(-2, 0), At("A"));
+    }
+
     [Fact]
     public void Two_fingers_drag_two_sprites_at_once()
     {
@@ -119,6 +153,40 @@ public sealed class DragTests : IDisposable
         _s.Host.Frames(5);
         Assert.Equal(expected, string.Join(" ", log));
         Assert.Equal(new Vector2(x, y), ((RectTransform)element.Transform).AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData("a press drags without moving", TriggerType.Press, "d - u", "begin drop:-")]
+    [InlineData("a press and no move is no drag", TriggerType.Move, "d - u", "")]
+    [InlineData("a long press, then the move", TriggerType.LongPress, "d - - - - - m m u", "begin drop:Target")]
+    [InlineData("a move before the long press is over", TriggerType.LongPress, "d m m - - - - u", "")]
+    public void What_starts_an_interface_drag(string what, TriggerType trigger, string steps, string expected)
+    {
+        var (element, _, log) = Interface();
+        var drag = element.AddComponent<UIDrag>();
+        drag.triggerType = trigger;
+        drag.dragBackEffect = DragBackEffect.Glide;
+        drag.onDragBegin += _ => log.Add("begin");
+        drag.onDrop += _ => log.Add($"drop:{drag.dropObject?.Name ?? "-"}");
+        var from = new Vector2(160, 640);
+        var moves = 0;
+        var words = steps.Split(' ');
+        for (var i = 0; i < words.Length; i++)
+        {
+            var frame = i + 1;
+            switch (words[i])
+            {
+                case "d": _s.Input.At(frame, s => s.Press(from)); break;
+                case "u": _s.Input.At(frame, s => s.Release()); break;
+                case "m":
+                    var to = from + new Vector2(200, 150) * ++moves;
+                    _s.Input.At(frame, s => s.Move(to));
+                    break;
+            }
+        }
+        _s.Host.Frames(words.Length + 1);
+        Assert.True(expected == string.Join(" ", log), $"{what}: {string.Join(" ", log)}");
+        if (expected == "") Assert.Equal(new Vector2(-200, 0), ((RectTransform)element.Transform).AnchoredPosition);
     }
 
     [Fact]

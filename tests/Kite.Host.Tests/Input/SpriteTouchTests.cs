@@ -43,6 +43,32 @@ public sealed class SpriteTouchTests : IDisposable
     }
 
     [Theory]
+    [InlineData("reachable", null)]
+    [InlineData("no collider", "SpriteTouch on 'Bare' can never be pressed: the object has no 2D collider")]
+    [InlineData("the default mask", "SpriteTouch on 'A' can never be pressed: layerMask is empty, the default")]
+    [InlineData("a mask without its layer", "SpriteTouch on 'A' can never be pressed: layerMask 256 leaves out the collider's layer 0")]
+    [InlineData("no main camera", "SpriteTouch on 'A' can never be pressed: no enabled camera is tagged \"MainCamera\"")]
+    public void A_sprite_no_press_can_reach_says_why_once(string what, string? says)
+    {
+        using var capture = Kite.Engine.Logging.Log.Capture();
+        if (what == "no collider")
+        {
+            var bare = new GameObject("Bare");
+            bare.AddComponent<SpriteTouch>().layerMask = -1;
+        }
+        else Touch("A", multi: false, layerMask: what switch { "the default mask" => 0, "a mask without its layer" => 1 << 8, _ => -1 });
+        if (what == "no main camera") _s.Camera.GameObject.Tag = "Untagged";
+        _s.Play("p:E r p:A r t0:A tu0");
+        var warnings = capture.Entries.Where(e => e.Level == Kite.Engine.Logging.LogLevel.Warning).Select(e => e.Message);
+        if (says is null)
+        {
+            Assert.Empty(warnings);
+            Assert.Equal("A.down A.click A.up A.down A.click A.up", _s.Journal);
+        }
+        else Assert.StartsWith(says, Assert.Single(warnings));
+    }
+
+    [Theory]
     [InlineData("A and B held by two fingers, lifted in turn", "t0:A t1:B tu1 - tu0", "A.down B.down B.click B.up A.up")]
     [InlineData("a third finger on empty space changes nothing", "t0:A t1:E+t2:B tu1 tm2:A tu2 tu0", "A.down B.down B.up A.up")]
     [InlineData("the followed finger slides onto the other sprite", "t0:A t1:B tm0:B tu0 tu1", "A.down B.down A.up B.click B.up")]

@@ -3,6 +3,7 @@ using Kite.Engine.Core;
 using Kite.Engine.Graphics;
 using Kite.Engine.Input;
 using Kite.Engine.Logging;
+using Kite.Engine.Mathematics;
 using Kite.Host.Storage;
 using Kite.Host.Tests.Paint;
 using Kite.Host.Tests.Script;
@@ -63,11 +64,64 @@ public sealed class PaintingGamesTests
         Assert.True((double)f.Lua.DoString("return Ch001.progress")[0]! >= 0.9);
         Assert.Equal("1", SQLite.Instance.GetValue("ch_001", "pictures_found", ""));
         Assert.All(Enumerable.Range(1, 5), i => Assert.NotNull(GameObject.Find("Star" + i)));
+        // Gold stars and confetti from the main app's particle files, still flying half a second on.
+        Assert.All(new[] { "stars", "confetti" }, name =>
+            Assert.True(GameObject.Find(name)?.GetComponent<Kite.Host.Particles.Particle2DSystem>() is { particleCount: > 10 }, name));
         var shot = Shot(f, device);
         if (Environment.GetEnvironmentVariable("KITE_SAMPLE_SHOT") is { Length: > 0 } dir) File.WriteAllBytes(Path.Combine(dir, "ch_001.png"), PngEncoder.Encode(shot));
         // The house's red roof, a little above the card's centre, where the cover was.
         var roof = shot.GetPixel(330, 595);
         Assert.True(roof.R8 > 200 && roof.G8 < 110, $"the picture shows: {roof}");
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void Inside_the_lines_a_stroke_stays_in_the_part_it_began_in_and_the_rainbow_pen_sparkles()
+    {
+        using var log = Log.Capture();
+        var (f, device, input) = Start("ch_002", "Ch002", log);
+        using var _ = f;
+        void Tap(Vector2 at)
+        {
+            input.Press(at);
+            f.Host.Runtime.Step();
+            input.Release();
+            f.Host.Frames(2);
+        }
+        // From the fish's body (its middle at 0.6 up) to the right, over the body's line and into the tail.
+        void Across(float y)
+        {
+            input.Press(Screen(-1f, y));
+            for (var i = 0; i <= 30; i++)
+            {
+                input.Move(Screen(-1f + i * 0.11f, y));
+                f.Host.Runtime.Step();
+            }
+        }
+        static bool Blue(Color c) => c.B8 > 200 && c.R8 < 120;
+
+        Tap(Screen(1.5f, -6.4f + 2.3f)); // the blue swatch
+        Across(0.5f);
+        input.Release();
+        f.Host.Frames(2);
+        var shot = Shot(f, device);
+        Assert.True(Blue(shot.GetPixel(360, 640 - 50)), $"the body: {shot.GetPixel(360, 590)}");
+        Assert.False(Blue(shot.GetPixel(560, 640 - 50)), $"the tail: {shot.GetPixel(560, 590)}");
+
+        Tap(Screen(0, 6.4f - 2.15f)); // "Inside the lines: on" switches off
+        Tap(Screen(-2.25f, -6.4f + 1.1f)); // the rainbow pen
+        Across(0.4f);
+        var sparkles = GameObject.Find("PenSparkles")!.GetComponent<Kite.Host.Particles.Particle2DSystem>()!;
+        Assert.True(sparkles.isPlaying && sparkles.particleCount > 5, $"{sparkles.particleCount} sparkles");
+        Assert.True(sparkles.emitter.position.X > 150, $"the sparkles are at the pen: {sparkles.emitter.position}");
+        input.Release();
+        f.Host.Frames(2);
+        Assert.False(sparkles.isPlaying);
+        shot = Shot(f, device);
+        Assert.False(shot.GetPixel(560, 640 - 40) is { R8: > 230, G8: > 230, B8: > 200 }, $"the tail is coloured now: {shot.GetPixel(560, 600)}");
+
+        var journal = (string)f.Lua.DoString("return table.concat(Ch002.log, ' | ')")[0]!;
+        Assert.Equal("pen red | ready | pen blue | anywhere | pen rainbow", journal);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 

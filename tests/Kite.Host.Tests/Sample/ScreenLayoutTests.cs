@@ -43,7 +43,7 @@ public sealed class ScreenLayoutTests
         ["Eraser"] = "eraser",
         ["Pen_red"] = "pen red", ["Pen_orange"] = "pen orange", ["Pen_yellow"] = "pen yellow", ["Pen_green"] = "pen green",
         ["Pen_blue"] = "pen blue", ["Pen_purple"] = "pen purple", ["Pen_rainbow"] = "pen rainbow", ["Pen_eraser"] = "pen eraser",
-        ["Clear"] = "cleared", ["Save"] = "not saved",
+        ["Clear"] = "cleared", ["Save"] = "not saved", ["InsideLines"] = "anywhere",
         ["Back"] = "exit",
     };
 

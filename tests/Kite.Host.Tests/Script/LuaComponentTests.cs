@@ -168,7 +168,7 @@ public class LuaComponentTests
     [MemberData(nameof(Both))]
     public void Missing_functions_warn_only_for_the_explicit_calls(LuaRuntime runtime)
     {
-        using var f = Make(runtime, ("UI/Bare.lua", "local B = {} B.__index = B function B.New() return setmetatable({}, B) end return B"));
+        using var f = Make(runtime, ("UI/Bare.lua", "local B = {} B.__index = B function B.New() return setmetatable({}, B) end function B:Start() end return B"));
         using var capture = Log.Capture();
         var c = f.Add<LuaComponent>("Bare", c => c.luaPath = "UI/Bare");
         f.Host.Frames(1);
@@ -245,7 +245,7 @@ public class LuaComponentTests
     [MemberData(nameof(Both))]
     public void Trigger_contacts_reach_the_script_until_the_host_closes(LuaRuntime runtime)
     {
-        using var f = Make(runtime, ("UI/Plain.lua", "local P = {} P.__index = P function P.New() return setmetatable({}, P) end return P"));
+        using var f = Make(runtime, ("UI/Plain.lua", "local P = {} P.__index = P function P.New() return setmetatable({}, P) end function P:Start() end return P"));
         using var capture = Log.Capture();
         var zone = f.Add<LuaCollision2DComponent>("Zone", c => c.luaPath = "UI/Panel");
         zone.GameObject.AddComponent<BoxCollider2D>().IsTrigger = true;

@@ -159,6 +159,8 @@ public sealed class ScriptReachTests
             "ResManager.RemoveAssetDontDispose", "ResManager.RemoveFailedAsset"]),
         ("text made from text", ["AppUpdateAndDownloader.EncodeURL", "AssetBundleManager.GetManifestPath", "LuaLoader.DescribeSearch",
             "TemplateNode.JsonPath", "WebRequest.FileUrl"]),
+        ("a particle file's own setting, or the name a description is known by in errors: no file is read",
+            ["Particle2DConfig.Parse", "Particle2DConfig.TextureAssetName", "Particle2DConfig.textureFileName"]),
         ("a folder named only in the message of a missing script (scripts come from the script bundles)", ["LuaLoader.AddSearchPath"]),
         ("a script module, loaded through the script loader (whose places are confined)", ["LuaBehaviour.luaPath", "LuaComponent.luaPath",
             "LuaManager.DoFile", "LuaManager.RequireFile", "LuaStateView.DoFile"]),

@@ -1,5 +1,6 @@
 -- A colouring page: a fish to colour with plain pens of six colours or a rainbow pen whose colour cycles as it
--- draws, an eraser, a clear button, and a save button that puts the picture in the album.
+-- draws (and sparkles), an eraser, a clear button, and a save button that puts the picture in the album. "Inside
+-- the lines" keeps each stroke in the part of the fish where it began.
 local GameKit = require "Comm.GameKit"
 
 local Game = {}
@@ -11,8 +12,10 @@ local Palette = {
 }
 
 local Texts = {
-  en = { title = "Colour the fish!", saved = "Saved to the album", notSaved = "Could not save" },
-  zh = { title = "给小鱼涂色！", saved = "已保存到相册", notSaved = "保存失败" },
+  en = { title = "Colour the fish!", saved = "Saved to the album", notSaved = "Could not save",
+    inside = "Inside the lines: on", anywhere = "Inside the lines: off" },
+  zh = { title = "给小鱼涂色！", saved = "已保存到相册", notSaved = "保存失败",
+    inside = "不涂出线：开", anywhere = "不涂出线：关" },
 }
 
 local function note(text)
@@ -41,6 +44,12 @@ local function page(bundle, paint)
   go:AddComponent(Zel_PainterV2.ResizePainterQuad)
   go:SetActive(true)
   painter:Init()
+  -- Strokes go through the masked painter: inside the lines, each stays in the part of the outline it began in.
+  local masked = go:AddComponent(Zel_Painter.RenderTexturePainter)
+  masked.maskTex = bundle:LoadAsset("outline")
+  masked.paintType = Zel_Painter.RenderTexturePainter.PaintType.InsideLines
+  masked:Init()
+  Game.masked = masked
   -- The lines stay on top of the colours.
   local outline = GameKit.Sprite(bundle, "Outline", "outline", 0, 0.6, 5)
   outline.Transform.LocalScale = Vector3.New(5.6 / 5.12, 5.6 / 5.12, 1)
@@ -112,14 +121,37 @@ local function toolbar(bundle)
   Game.marker.Transform.LocalScale = Vector3.New(0.3, 0.3, 1)
 end
 
+local function insideLines(on)
+  local T = Zel_Painter.RenderTexturePainter.PaintType
+  Game.masked.paintType = on and T.InsideLines or T.Free
+  Game.linesLabel.Value = on and Game.texts.inside or Game.texts.anywhere
+  note(on and "inside the lines" or "anywhere")
+end
+
+-- The rainbow pen's sparkles follow its tip over the page.
+local function sparkle(drawing)
+  local s = Game.sparkles
+  if s == nil then return end
+  local p = Game.camera:ScreenToWorldPoint(Engine.Input.MousePosition)
+  local onPage = math.abs(p.x) < 2.8 and math.abs(p.y - 0.6) < 2.8
+  if drawing and onPage and Game.pen == "rainbow" then
+    s.Transform.Position = Vector3.New(p.x, p.y, 0)
+    if not s.isPlaying then s:Play() end
+  elseif s.isPlaying then
+    s:Stop()
+  end
+end
+
 function Game.Update()
   if Game.painter == nil then return end
-  if Engine.Input.GetMouseButton(0) then
+  local drawing = Engine.Input.GetMouseButton(0)
+  if drawing then
     -- Strokes outside the page (on the toolbar) paint nothing.
-    Game.painter:Drawing(Engine.Input.MousePosition, Game.camera, Game.painter.renderTexture)
+    Game.masked:Drawing(Engine.Input.MousePosition, Game.camera)
   else
-    Game.painter:EndDraw()
+    Game.masked:EndDraw()
   end
+  sparkle(drawing)
 end
 
 -- Builds the game. `host` may carry `exit` (the back button).
@@ -136,6 +168,17 @@ function Game.Start(host)
     Game.title = GameKit.Label(Game.canvas, "Title", Game.texts.title, 0, -110, 50)
     toolbar(b[1])
     choose("red", Zel_PainterV2.Painter.PaintType.DrawLine, Color.New(0.92, 0.27, 0.24, 1))
+    local _, label = GameKit.TextButton(Game.canvas, "InsideLines", Game.texts.inside, 0, -215, 440, 92, 32, function()
+      insideLines(Game.masked.paintType ~= Zel_Painter.RenderTexturePainter.PaintType.InsideLines)
+    end, false, Color.New(0.95, 0.6, 0.25, 1))
+    Game.linesLabel = label
+    GameKit.Effect("sparkle", function(config)
+      local go = Engine.GameObject.New("PenSparkles")
+      Game.sparkles = go:AddComponent(Zel_Painter2D.Particle2DSystem)
+      Game.sparkles.playOnStart = false
+      Game.sparkles.SortingOrder = 25
+      Game.sparkles.config = config
+    end)
     if host.exit then
       GameKit.BackButton(Game.canvas, function() host.exit() end)
     end

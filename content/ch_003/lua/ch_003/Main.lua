@@ -53,7 +53,7 @@ local function onDrop(fruit, kind)
       note("sorted " .. fruit.Name)
       sound("yes")
       -- Into the basket: the fruit shrinks away there and cannot be picked up again.
-      fruit:GetComponent(SpriteDrag).Enabled = false
+      fruit:GetComponent(Zel_SpriteDrag.SpriteDrag).Enabled = false
       fruit:GetComponent(Engine.BoxCollider2D).Enabled = false
       -- Each fruit of a basket gets a place of its own in it, side by side.
       local inside = (Game.inBasket[target.Name] or 0) + 1
@@ -65,7 +65,7 @@ local function onDrop(fruit, kind)
     elseif target ~= nil then
       note("wrong basket for " .. fruit.Name)
       sound("no")
-      fruit:GetComponent(SpriteDrag):ReturnToStart()
+      fruit:GetComponent(Zel_SpriteDrag.SpriteDrag):ReturnToStart()
     else
       note("dropped " .. fruit.Name)
     end
@@ -85,7 +85,7 @@ local function fruitRound()
     local go = sprite(kind .. i, kind, x, y, 3, area)
     go.Layer = FruitLayer
     collider(go, 1.28, 1.28)
-    local drag = go:AddComponent(SpriteDrag)
+    local drag = go:AddComponent(Zel_SpriteDrag.SpriteDrag)
     drag.layerMask = 2 ^ FruitLayer
     drag.dropLayerMask = 2 ^ BasketLayer
     drag.returnSeconds = 0.25

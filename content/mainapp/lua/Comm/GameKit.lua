@@ -136,13 +136,37 @@ function GameKit.Play(audio, bundle, clipName)
   if clip ~= nil and audio ~= nil then audio:PlayOneShot(clip) end
 end
 
--- Five stars grow in a row at height y: the celebration of a finished game.
+-- The effects the games share, particle files of the main app's effects bundle: "stars", "confetti" and "sparkle".
+GameKit.EffectsBundle = "mainapp/mainapp_fx.unity3d"
+local effects = {}
+
+-- Hands `done` the particle config of effect `name`, read once (again after a bundle unload took its picture).
+function GameKit.Effect(name, done)
+  local known = effects[name]
+  if known ~= nil and known.texture ~= nil then return done(known) end
+  LuaFramework.AssetBundleManager.Instance:LoadAsset(GameKit.EffectsBundle, function(bundle)
+    effects[name] = Zel_Painter2D.Particle2DConfig.Load(bundle, name)
+    done(effects[name])
+  end, function()
+    LuaFramework.Util.LogError("GameKit: " .. GameKit.EffectsBundle .. " cannot be loaded")
+  end)
+end
+
+-- Five stars grow in a row at height y, gold stars burst up from them and confetti falls over the whole screen:
+-- the celebration of a finished game.
 function GameKit.Stars(bundle, y)
   for i = 1, 5 do
     local star = GameKit.Sprite(bundle, "Star" .. i, "star", (i - 3) * 1.3, y, 30)
     star.Transform.LocalScale = Vector3.New(0.1, 0.1, 1)
     Engine.TransformTweens.ScaleTo(star.Transform, Vector3.New(1, 1, 1), 0.2 + i * 0.08)
   end
+  GameKit.Effect("stars", function(config)
+    Zel_Painter2D.Particle2DSystem.PlayAt(config, Vector3.New(0, y, 0), 40):Burst(40)
+  end)
+  GameKit.Effect("confetti", function(config)
+    local top = Native2dScreenUtil.GetScreenTopCenter()
+    Zel_Painter2D.Particle2DSystem.PlayAt(config, Vector3.New(0, top.y + 0.3, 0), 41)
+  end)
 end
 
 -- Loads bundles in order and hands them to `done` as one list; a bundle that does not load is logged.

@@ -80,6 +80,29 @@ local function download(game)
   updater:DownloadSonApp(game.app, LuaFramework.AppConst.wrapVersion)
 end
 
+-- An installed game may have been published again (same content version, some files changed): the file-by-file
+-- update fetches what changed, then the game opens. Offline, or when the server has no such pack, the installed
+-- copy opens as it is.
+local function updateThenOpen(game)
+  if Home.downloading then return end
+  Home.downloading = game.app
+  local updater = AppUpdateAndDownloader.Instance
+  local tile = Home.tiles[game.app]
+  local function finish(outcome)
+    updater.OnProgress, updater.OnComplete, updater.OnFail, updater.OnNoUpdate = nil, nil, nil, nil
+    Home.downloading = nil
+    note(outcome .. " " .. game.app)
+    Home.Open(game)
+  end
+  updater.OnProgress = function(p)
+    if tile.state ~= nil then tile.state.Value = string.format(Home.texts.getting, math.floor(p * 100)) end
+  end
+  updater.OnComplete = function(app) if app == game.app then finish("updated") end end
+  updater.OnNoUpdate = function() finish("up to date") end
+  updater.OnFail = function(app) if app == game.app then finish("no update for") end end
+  updater:UpdateGame(game.app, LuaFramework.AppConst.wrapVersion)
+end
+
 local function unlock(game)
   note("asks a video for " .. game.app)
   PluginManager.Instance:ShowRewardAdOrShowCrossIfRewardNotReady(function(item, amount, skipped)
@@ -97,7 +120,7 @@ function Home.Tap(game)
   GameKit.Play(Home.audio, Home.bundle, "tap")
   if not isUnlocked(game) then return unlock(game) end
   if not installed(game) then return download(game) end
-  Home.Open(game)
+  updateThenOpen(game)
 end
 
 local function tiles()
@@ -105,7 +128,7 @@ local function tiles()
   local lang = GameKit.Lang()
   for i, game in ipairs(Define.Games) do
     local x, y = ((i - 1) % 2) * 3.2 - 1.6, 1.2 - math.floor((i - 1) / 2) * 3.8
-    if i == 3 then x = 0 end
+    if i == #Define.Games and i % 2 == 1 then x = 0 end -- an odd last tile sits in the middle of its row
     local tile = GameKit.Button(Home.bundle, "Tile_" .. game.app, game.tile, x, y, ButtonLayer, function() Home.Tap(game) end)
     tile.Transform.LocalScale = Vector3.New(1.05, 1.05, 1)
     local entry = { object = tile }
@@ -120,7 +143,7 @@ local function tiles()
 end
 
 local function settings()
-  local audio = AudioManager.Instance
+  local audio = Zel_Audio.AudioManager.Instance
   local corner = Native2dScreenUtil.GetScreenTopRight()
   local volumeLabel
   local function show()
@@ -177,7 +200,7 @@ function Home.Build()
     Home.mascot = require("Comm.Mascot").Build(b[1], ButtonLayer, note)
     settings()
     services()
-    AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
+    Zel_Audio.AudioManager.Instance:PlayBackgroundMusic(b[3]:LoadAsset("Launch"), true)
     local open = {}
     for _, game in ipairs(Define.Games) do
       if isUnlocked(game) then open[#open + 1] = game.app end

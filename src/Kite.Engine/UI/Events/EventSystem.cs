@@ -31,6 +31,7 @@ public sealed class EventSystem : Behaviour
         set => CanvasSystem.For(EngineRuntime.Current).DefaultPointerSource = value;
     }
 
+    /// <summary>Where the event system reads the pointer from.</summary>
     public IPointerSource? PointerSource { get; set; }
 
     /// <summary>Screen pixels a pressed pointer moves before a drag begins.</summary>

@@ -4,12 +4,12 @@ using static Kite.Tools.Building.Art.ArtCanvas;
 namespace Kite.Tools.Building.Art;
 
 /// <summary>
-/// The sample app's pictures and sounds by pack ("home", "ch_001", "ch_002", "ch_003"), drawn by code so that the
+/// The sample app's pictures and sounds by pack ("home", "ch_001", "ch_002", "ch_003"; "fx" the effects), drawn by code so that the
 /// repository carries no art it did not make. Image y runs downwards.
 /// </summary>
 public static class GameArt
 {
-    public static readonly string[] Sets = ["home", "home_update", "ch_001", "ch_002", "ch_003"];
+    public static readonly string[] Sets = ["home", "home_update", "ch_001", "ch_002", "ch_003", "fx"];
 
     public static IReadOnlyDictionary<string, byte[]> Draw(string set) => set switch
     {
@@ -19,6 +19,7 @@ public static class GameArt
         "ch_001" => Scratch(),
         "ch_002" => Colouring(),
         "ch_003" => WithMascot(Sorting(), "helper", Rgb(235, 70, 60)),
+        "fx" => ParticleArt.Effects(),
         _ => throw new ArgumentException($"no art set '{set}' (sets: {string.Join(", ", Sets)})"),
     };
 

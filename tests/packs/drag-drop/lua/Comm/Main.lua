@@ -100,7 +100,7 @@ function Main()
   basket.Layer = 8
   Game.fruit = square("Fruit", Color.New(0.9, 0.1, 0.2, 1), 0, 3, 0.8, 2)
 
-  local drag = Game.fruit:AddComponent(SpriteDrag)
+  local drag = Game.fruit:AddComponent(Zel_SpriteDrag.SpriteDrag)
   drag.dropLayerMask = 256 -- layer 8: the basket
   drag.returnSeconds = 0.25
   drag.onDragBegin:Add(function(e) note("picked up " .. e.pressObject.Name) end)
