@@ -83,10 +83,11 @@ public class MathReadTests
                 "loop:2: Awkward.Broken: InvalidOperationException: broken");
             d.Add(runtime, "local go = Engine.GameObject.New('g') local t = go.Transform for i = 1, 300 do t.Position = Vector3.New(i, 0, 0) end Engine.GameObject.DestroyImmediate(go)\nfor i = 1, 300 do t.Position = Vector3.New(i, 0, 0) end",
                 "loop:2: Transform.Position: the Transform has been destroyed");
-            d.Add(runtime, "local s, p = Test.Sample.New('a') for i = 1, 300 do p = s.Position end local fake = setmetatable({}, getmetatable(s))\nfor i = 1, 300 do p = fake.Position end",
-                "loop:2: Sample.Position: expected a Sample as self");
-            d.Add(runtime, "local s = Test.Sample.New('a') for i = 1, 300 do s.Position = Vector3.New(i, 0, 0) end local fake = setmetatable({}, getmetatable(s))\nfor i = 1, 300 do fake.Position = Vector3.New(i, 0, 0) end",
-                "loop:2: Sample.Position: expected a Sample as self");
+            // A table given what getmetatable says of an object gets none of its members.
+            d.Add(runtime, "local s, p = Test.Sample.New('a') for i = 1, 300 do p = s.Position end local fake = setmetatable({}, getmetatable(s))\nfor i = 1, 300 do p = fake.Position.x end",
+                "loop:2: attempt to index field 'Position' (a nil value)");
+            d.Add(runtime, "local s = Test.Sample.New('a') for i = 1, 300 do s.Position = Vector3.New(i, 0, 0) end local fake = setmetatable({}, getmetatable(s))\nfor i = 1, 300 do fake.Position = Vector3.New(1000 + i, 0, 0) end error(s.Position.x .. ' ' .. fake.Position.x, 0)",
+                "300 1300");
             d.Add(runtime, "local a = Test.Awkward.New() for i = 1, 300 do a.Checked = Vector3.New(i, 0, 0) end\nfor i = 1, 300 do a.Checked = Vector3.New(200 - i, 0, 0) end",
                 "loop:2: Awkward.Checked: ArgumentOutOfRangeException:");
         }

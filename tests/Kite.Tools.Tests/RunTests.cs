@@ -125,9 +125,14 @@ public sealed class RunSignalTests : IDisposable
         using var kite = System.Diagnostics.Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         var started = new ManualResetEventSlim();
+        var ended = new CountdownEvent(2); // standard output and error
         void Read(string? line)
         {
-            if (line is null) return;
+            if (line is null)
+            {
+                ended.Signal();
+                return;
+            }
             lock (output) output.AppendLine(line);
             if (line.Contains("mainapp: started", StringComparison.Ordinal)) started.Set();
         }
@@ -147,6 +152,8 @@ public sealed class RunSignalTests : IDisposable
             var gone = DateTime.UtcNow.AddSeconds(5);
             while (Alive(player.Value) && DateTime.UtcNow < gone) Thread.Sleep(50);
             Assert.False(Alive(player.Value), "the player runs on:\n" + output);
+            // With the player gone the output ends: read it to its end before looking for the last line.
+            Assert.True(ended.Wait(TimeSpan.FromSeconds(10)), "the output did not end");
             Assert.Contains("Stopped after", output.ToString()); // it ended its run, it was not killed
         }
         finally

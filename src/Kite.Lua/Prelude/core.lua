@@ -3,7 +3,8 @@ local MARK, bridge, kite, direct = ...
 local G = _G
 local error, type, tostring, rawget, rawset, pairs, ipairs, next, select = error, type, tostring, rawget, rawset, pairs, ipairs, next, select
 local setmetatable, getmetatable = setmetatable, getmetatable
-local traceback, getinfo, sub = debug.traceback, debug.getinfo, string.sub
+local traceback, getinfo, sub, gsub, gmatch = debug.traceback, debug.getinfo, string.sub, string.gsub, string.gmatch
+local sort, concat = table.sort, table.concat
 
 -- error(message, level) for the wrappers: the position is that of the first script frame from that level on
 -- that has a line, so that a call in tail position (whose caller's frame is gone) still names a script line.
@@ -201,9 +202,20 @@ local function spreadmembers(mt, getters, setters, spreads)
   end
 end
 
+-- Every metatable made here is shared by all scripts, so none is handed to them: getmetatable gives a locked
+-- stand-in (one per type, so the FFI forms above can still tell a type's objects by it) or false, and
+-- setmetatable on a class or enum table fails. A replaced __gc or __index would otherwise run, or break the
+-- dispatch, for every script, inside host pushes too.
+local LOCKED = "the host's metatables cannot be changed"
+local lockedmeta = { __newindex = function() error(LOCKED, 2) end, __metatable = false }
+function kite.locked() return setmetatable({}, lockedmeta) end
+
 function kite.instancemeta(name, methods, getters, setters, metas, spreads)
-  local mt = {}
-  spreadmembers(mt, getters, setters, spreads)
+  local mt, front = {}, kite.locked()
+  -- Scripts cannot reach mt, and a userdata of theirs (newproxy) cannot show this front, so the FFI forms tell
+  -- the type's objects by what the plain getmetatable answers: LuaJIT keeps that on the trace.
+  spreadmembers(front, getters, setters, spreads)
+  mt.__metatable = front
   for k, v in pairs(metas) do mt[k] = v end
   local item, setitem = mt.__item, mt.__setitem
   mt.__item, mt.__setitem = nil, nil
@@ -221,6 +233,7 @@ function kite.classmeta(name, statics, getters, setters)
     __index = index,
     __newindex = newindex,
     __tostring = function() return "class " .. name end,
+    __metatable = false,
   })
 end
 
@@ -230,14 +243,15 @@ function kite.enummeta(name, values, inttoenum)
     e[k] = v
     names[#names + 1] = k
   end
-  table.sort(names)
+  sort(names)
   e.IntToEnum = inttoenum
   return setmetatable(e, {
     __index = function(_, k)
-      error(name .. "." .. tostring(k) .. ": not a value of " .. name .. "; valid: " .. table.concat(names, ", "), 2)
+      error(name .. "." .. tostring(k) .. ": not a value of " .. name .. "; valid: " .. concat(names, ", "), 2)
     end,
     __newindex = function() error(name .. ": enum values cannot be changed", 2) end,
     __tostring = function() return "enum " .. name end,
+    __metatable = false,
   })
 end
 
@@ -255,15 +269,19 @@ local lazymeta = {
     end
     return nil
   end,
+  -- Scripts see false: a replaced __index here would stop the lookup for every script.
+  __metatable = false,
 }
+-- The lookup's own checks and swaps see past that; debug is still whole while the prelude runs.
+local rawgetmetatable, rawsetmetatable = debug.getmetatable, debug.setmetatable
 
-local function depth(p) return select(2, string.gsub(p, "%.", "")) end
+local function depth(p) return select(2, gsub(p, "%.", "")) end
 
 -- Outer classes first: a nested one is bound with its outer class, into its table.
 local function bindall()
   local all = {}
   for p in pairs(lazy) do all[#all + 1] = p end
-  table.sort(all, function(a, b) return depth(a) < depth(b) end)
+  sort(all, function(a, b) return depth(a) < depth(b) end)
   for i = 1, #all do
     if lazy[all[i]] then bind(all[i]) end
   end
@@ -276,7 +294,7 @@ function kite.lazy(paths, binder)
   for i = 1, #paths do
     local path, t, prefix = paths[i], G, nil
     local parts = {}
-    for part in string.gmatch(path, "[^%.]+") do parts[#parts + 1] = part end
+    for part in gmatch(path, "[^%.]+") do parts[#parts + 1] = part end
     for j = 1, #parts - 1 do
       prefix = prefix and prefix .. "." .. parts[j] or parts[j]
       if lazy[prefix] then t = nil break end -- bound with the class it is nested in
@@ -285,15 +303,15 @@ function kite.lazy(paths, binder)
         nxt = {}
         rawset(t, parts[j], nxt)
       end
-      if getmetatable(nxt) == nil then
+      if rawgetmetatable(nxt) == nil then
         setmetatable(nxt, lazymeta)
         modpath[nxt] = prefix
       end
       t = nxt
     end
     -- A table that already has a lookup of its own (a class bound earlier) cannot look names up: bind now.
-    if t ~= nil and getmetatable(t) ~= lazymeta then
-      if t ~= G or getmetatable(G) ~= nil then now[#now + 1] = path else setmetatable(G, lazymeta) end
+    if t ~= nil and rawgetmetatable(t) ~= lazymeta then
+      if t ~= G or rawgetmetatable(G) ~= nil then now[#now + 1] = path else setmetatable(G, lazymeta) end
     end
   end
   for i = 1, #now do
@@ -301,10 +319,18 @@ function kite.lazy(paths, binder)
   end
   -- A script that gives the globals or a module table a metatable of its own replaces the lookup: everything
   -- still pending is bound first.
-  local rawsetmetatable = setmetatable
+  local plainsetmetatable = setmetatable
   G.setmetatable = function(t, mt)
-    if (t == G or modpath[t] ~= nil) and next(lazy) ~= nil then bindall() end
-    return rawsetmetatable(t, mt)
+    if t == G or modpath[t] ~= nil then
+      if next(lazy) ~= nil then bindall() end
+      if rawgetmetatable(t) == lazymeta then
+        local kind = type(mt)
+        if kind ~= "nil" and kind ~= "table" then plainsetmetatable(t, mt) end -- its own message
+        rawsetmetatable(t, mt)
+        return t
+      end
+    end
+    return plainsetmetatable(t, mt)
   end
 end
 
@@ -313,7 +339,7 @@ end
 function kite.register(path, cls, onaccess)
   lazy[path] = nil
   local t, parts = G, {}
-  for p in string.gmatch(path, "[^%.]+") do parts[#parts + 1] = p end
+  for p in gmatch(path, "[^%.]+") do parts[#parts + 1] = p end
   for i = 1, #parts - 1 do
     local nxt = rawget(t, parts[i])
     if type(nxt) ~= "table" then

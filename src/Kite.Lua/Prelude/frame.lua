@@ -3,7 +3,7 @@
 local MARK, bridge, kite = ...
 local G = _G
 local setmetatable, xpcall, type, tostring = setmetatable, xpcall, type, tostring
-local logerror, traceback = bridge.logerror, kite.traceback
+local logerror, traceback, cotraceback = bridge.logerror, kite.traceback, debug.traceback
 local create, resume, yield, status = coroutine.create, coroutine.resume, coroutine.yield, coroutine.status
 
 local function onerror(e)
@@ -88,7 +88,7 @@ local costart, costop = kite.wrap(bridge.costart), bridge.costop
 
 local function step(co, ...)
   local ok, kind, value = resume(co, ...)
-  if not ok then return "error", debug.traceback(co, tostring(kind)) end
+  if not ok then return "error", cotraceback(co, tostring(kind)) end
   if status(co) == "dead" then return "done" end
   if kind == nil then return "frames", 1 end
   return kind, value

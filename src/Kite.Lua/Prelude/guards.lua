@@ -145,6 +145,10 @@ if rawnewproxy then
       __newindex = function(_, k, v)
         if k == "__gc" then
           gc, where = v, v ~= nil and place(v) or nil
+        elseif k == "__metatable" then
+          -- It would be what getmetatable answers: the stand-in of a host type's metatable would pass this
+          -- userdata for one of that type's objects.
+          error("a proxy's metatable cannot be protected", 2)
         else
           rawset(mt, k, v)
         end

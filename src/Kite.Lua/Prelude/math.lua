@@ -2,7 +2,7 @@
 -- x, y, width, height), so they cost no handle and can be made and changed freely in scripts.
 local MARK, bridge, kite = ...
 local G = _G
-local sqrt, abs, acos, sin, cos, min, max = math.sqrt, math.abs, math.acos, math.sin, math.cos, math.min, math.max
+local sqrt, abs, acos, asin, atan2, sin, cos, min, max = math.sqrt, math.abs, math.acos, math.asin, math.atan2, math.sin, math.cos, math.min, math.max
 local setmetatable, rawget, type, format = setmetatable, rawget, type, string.format
 
 local function class(name, getters)
@@ -14,7 +14,11 @@ local function class(name, getters)
     if g ~= nil then return g(t) end
     return nil
   end
-  setmetatable(c, { __call = function(_, ...) return c.New(...) end })
+  -- The type is its values' metatable and getmetatable(v) answers it, so that scripts can tell a Vector3; it
+  -- cannot be taken off a value nor off the type. The host reads and writes the values' fields raw, so what a
+  -- script puts in the type changes only what scripts see.
+  c.__metatable = c
+  setmetatable(c, { __call = function(_, ...) return c.New(...) end, __metatable = false })
   kite[name] = c
   G[name] = c
   return c
@@ -157,9 +161,9 @@ function Q.ToEulerAngles(q)
   local x, y, z, w = q.x, q.y, q.z, q.w
   local sinx = 2 * (w * x - y * z)
   local ex
-  if abs(sinx) >= 1 then ex = (sinx > 0 and 90 or -90) else ex = math.asin(sinx) * 57.29578 end
-  local ey = math.atan2(2 * (w * y + x * z), 1 - 2 * (x * x + y * y)) * 57.29578
-  local ez = math.atan2(2 * (w * z + x * y), 1 - 2 * (x * x + z * z)) * 57.29578
+  if abs(sinx) >= 1 then ex = (sinx > 0 and 90 or -90) else ex = asin(sinx) * 57.29578 end
+  local ey = atan2(2 * (w * y + x * z), 1 - 2 * (x * x + y * y)) * 57.29578
+  local ez = atan2(2 * (w * z + x * y), 1 - 2 * (x * x + z * z)) * 57.29578
   return V3.New(ex % 360, ey % 360, ez % 360)
 end
 function Q.Inverse(q) return Q.New(-q.x, -q.y, -q.z, q.w) end

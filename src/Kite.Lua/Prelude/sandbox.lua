@@ -110,6 +110,13 @@ end
 function os.remove(path) return remove(resolve(path, true, 2, "remove")) end
 function os.rename(from, to) return rename(resolve(from, true, 2, "rename"), resolve(to, true, 2, "rename")) end
 
+-- ---- shared metatables stay the host's ----
+-- Strings and open files share one metatable each among all scripts: a pack that replaced a file's __gc or
+-- __index, or the strings' __index, would change them for every script. getmetatable answers a locked
+-- stand-in. The string functions stay in the string table as ever.
+getmetatable("").__metatable = kite.locked()
+getmetatable(io.stdout).__metatable = kite.locked()
+
 -- ---- JSON text held to the memory ceiling ----
 -- cjson builds its text in a buffer of its own, outside the Lua heap, and keeps the largest one for ever in
 -- every instance. Each instance here frees it after each encode, and a value whose text could pass the ceiling

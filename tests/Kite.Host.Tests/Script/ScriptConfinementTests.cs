@@ -50,7 +50,7 @@ public sealed class ScriptConfinementTests : IDisposable
             ["os.rename('link/keep.txt', 'mine.txt')", "link/keep.txt is outside"],
             // The checks keep their own copies of what they call, whatever the pack replaces.
             ["string.find = function() end return io.open(PACKAGED .. '/config.json', 'w')", "(packaged data is read-only)"],
-            ["getmetatable('').__index = {find = function() end} return io.open(PACKAGED .. '/config.json', 'a+')", "(packaged data is read-only)"],
+            ["pcall(function() getmetatable('').__index = {find = function() end} end) return io.open(PACKAGED .. '/config.json', 'a+')", "(packaged data is read-only)"],
             ["type = function() return 'string' end return io.open(31337, 'w')", "file path expected, got number"],
             ["io.open(31337, 'w')", "file path expected, got number"],
             ["io.lines(31337)", "file path expected, got number"],

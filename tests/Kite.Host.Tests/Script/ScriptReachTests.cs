@@ -196,6 +196,9 @@ public sealed class ScriptReachTests
         ("an exposed class by its .NET name", "return tostring(H.GetType('Kite.Engine.Core.GameObject') == Engine.GameObject)", "true"),
         ("a class still names a component", "local go = Engine.GameObject.New('y') local r = go:AddComponent(Engine.SpriteRenderer) " +
             "return tostring(r == go:GetComponent(Engine.SpriteRenderer))", "true"),
+        ("the lookup of classes not yet bound stays the host's", "pcall(function() getmetatable(_G).__index = function() error('mine') end end) " +
+            "pcall(function() getmetatable(Engine).__index = nil end) return tostring(getmetatable(_G)) .. ' ' .. tostring(getmetatable(Engine)) .. ' ' .. " +
+            "tostring(Engine.TextAnchor ~= nil) .. ' ' .. tostring(setmetatable(_G, { __newindex = rawset }) == _G and Engine.Sprite ~= nil)", "false false true true"),
     ];
 
     public static TheoryData<LuaRuntime, bool, string> AttackRows()
