@@ -42,7 +42,7 @@ public static class Player
 
         Log.MinimumLevel = options.LogLevel;
         // A termination request ends the loop like closing the window, so the run ends cleanly; a run stuck in
-        // its scripts (from the first script on) is ended shortly after all the same.
+        // its scripts (from the first script on: the preparation says so first) is ended shortly after all the same.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
             {
@@ -50,7 +50,6 @@ public static class Player
                 Volatile.Write(ref s_stop, 1);
                 NotAnswering.EndSoonAfterTerminate();
             });
-        NotAnswering.EndWedgedFrames();
         if ((PlayerDirectories.CheckContent(options.ContentDir) ?? PlayerDirectories.CheckServed(options.Serve)) is { } badFolder)
         {
             Console.Error.WriteLine("kite-player: " + badFolder);

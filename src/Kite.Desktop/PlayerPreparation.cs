@@ -69,6 +69,9 @@ internal sealed class PlayerPreparation : IDisposable
     {
         try
         {
+            // Before any script state is made; here rather than on the main thread, which would load the script
+            // layer's assembly before the window opens.
+            NotAnswering.EndWedgedFrames();
             var platform = _platform = PlatformFor(_options);
             _problem = PlayerDirectories.Prepare(platform.PersistentDataPath, platform.TemporaryCachePath, _options.DataDir is not null);
             if (_problem is not null)

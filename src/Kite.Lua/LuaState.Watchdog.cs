@@ -22,8 +22,20 @@ namespace Kite.Lua;
 public sealed unsafe partial class LuaState
 {
     /// <summary>Raised on the watchdog's thread, with the line it logged, when a call into the scripts of any
-    /// state has held its frame past twice the time limit. The main thread is stuck; the player ends the process.</summary>
-    public static event Action<string>? Wedged;
+    /// state has held its frame past twice the time limit. The main thread is stuck; the player ends the process.
+    /// The handlers live in a class of their own: the player subscribes before its window opens, and touching the
+    /// state's own statics there would run their initialisation (and load what they use) on the player's thread.</summary>
+    public static event Action<string>? Wedged
+    {
+        add { lock (WedgedHandlers.Gate) WedgedHandlers.Handlers += value; }
+        remove { lock (WedgedHandlers.Gate) WedgedHandlers.Handlers -= value; }
+    }
+
+    static class WedgedHandlers
+    {
+        public static readonly object Gate = new();
+        public static Action<string>? Handlers;
+    }
 
     /// <summary>Where a script was last seen running, how it was seen, when, and in which watched call.</summary>
     sealed record Sighting(string Where, string How, long At, int Call);
@@ -154,7 +166,7 @@ public sealed unsafe partial class LuaState
         }
         if (wedged is null) return;
         Log.Error(wedged);
-        Wedged?.Invoke(wedged);
+        Volatile.Read(ref WedgedHandlers.Handlers)?.Invoke(wedged);
     }
 
     /// <summary>One thread for all states, started with the first.</summary>

@@ -53,9 +53,10 @@ public sealed class LuaStatePreparation : IDisposable
         try
         {
             _state = LuaManager.NewState(null);
-            // What the exposed classes' members give scripts is worked out once per process (tens of ms), here
-            // rather than at the first such value a script gets on the main thread.
-            _ = _state.Surface.Reached;
+            // What the exposed classes' members give scripts is worked out once per process (tens of ms and about
+            // 10 MB of reflection's garbage), here rather than at the first such value a script gets on the main
+            // thread; but not when the app's last run got no such value (its class list is there, the mark is not).
+            if (_classList is null || !File.Exists(_classList) || File.Exists(ReachMark)) _ = _state.Surface.Reached;
         }
         catch (Exception ex)
         {
@@ -81,6 +82,7 @@ public sealed class LuaStatePreparation : IDisposable
     public void RecordClasses(LuaState state)
     {
         if (_classList is null) return;
+        RecordReach(state, endOfRun: false);
         var bound = state.BoundClasses();
         if (bound.SequenceEqual(_listed)) return;
         try
@@ -91,6 +93,26 @@ public sealed class LuaStatePreparation : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Debug("script host: the class list could not be written: " + ex.Message);
+        }
+    }
+
+    /// <summary>Beside the class list: there when the app's scripts needed the reach, so that the next start
+    /// works it out ahead.</summary>
+    string ReachMark => Path.ChangeExtension(_classList!, ".reach");
+
+    /// <summary>Marks that <paramref name="state"/> needed the reach; at the end of the run, unmarks a run that
+    /// did not (until then a later value may still need it).</summary>
+    void RecordReach(LuaState state, bool endOfRun)
+    {
+        try
+        {
+            var marked = File.Exists(ReachMark);
+            if (state.Surface.ReachNeeded && !marked) File.WriteAllText(ReachMark, "");
+            else if (!state.Surface.ReachNeeded && marked && endOfRun) File.Delete(ReachMark);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug("script host: the reach mark could not be written: " + ex.Message);
         }
     }
 
@@ -107,7 +129,11 @@ public sealed class LuaStatePreparation : IDisposable
     public void Dispose()
     {
         _warming.Join();
-        if (Interlocked.Exchange(ref _taken, 1) != 0) return;
+        if (Interlocked.Exchange(ref _taken, 1) != 0)
+        {
+            if (_classList is not null && _state is { } used) RecordReach(used, endOfRun: true);
+            return;
+        }
         _making.Join();
         if (_error is not null) Log.Debug("script host: the prepared Lua state was not used and could not be made: " + _error.Message);
         _state?.Dispose();

@@ -52,8 +52,11 @@ public static class BoundMembers
         foreach (var p in InstanceProperties(t)) yield return new(p, BoundMemberKind.Property);
         foreach (var f in InstanceFields(t)) yield return new(f, BoundMemberKind.Field);
         foreach (var e in Events(t)) yield return new(e, BoundMemberKind.Event);
+        // One list of the public statics for all the operators: the reach walk asks this of every type it reaches.
+        var publicStatics = t.GetMethods(BindingFlags.Public | BindingFlags.Static);
         foreach (var (op, _) in Operators)
-            foreach (var m in Operator(t, op)) yield return new(m, BoundMemberKind.Operator);
+            foreach (var m in publicStatics)
+                if (m.Name == op && Bindable(m)) yield return new(m, BoundMemberKind.Operator);
         if (!statics) yield break;
         foreach (var m in StaticMethods(t)) yield return new(m, BoundMemberKind.Method);
         foreach (var p in StaticProperties(t)) yield return new(p, BoundMemberKind.Property);

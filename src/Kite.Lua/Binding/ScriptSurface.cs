@@ -57,8 +57,20 @@ public sealed class ScriptSurface
         if (HiddenTypes.IsHidden(t)) throw new ArgumentException($"{t} is hidden from scripts and cannot be registered.");
     }
 
+    /// <summary>Whether the reach was asked about a type that is not a registered class (an object of such a type
+    /// reached scripts): the walk was needed, not only worked out ahead.</summary>
+    public bool ReachNeeded { get; private set; }
+
+    /// <summary>Whether the reach has been worked out (it is, when first needed).</summary>
+    public bool ReachWorkedOut => _reached is not null;
+
     /// <summary>Whether instances of <paramref name="t"/> show its members.</summary>
-    public bool Shows(Type t) => _roots.Contains(t) || Reach().Contains(t);
+    public bool Shows(Type t)
+    {
+        if (_roots.Contains(t)) return true;
+        ReachNeeded = true;
+        return Reach().Contains(t);
+    }
 
     /// <summary>The type whose members an object of type <paramref name="t"/> shows, or null for an opaque handle.</summary>
     public Type? ShownAs(Type t)

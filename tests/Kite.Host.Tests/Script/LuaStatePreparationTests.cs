@@ -90,4 +90,69 @@ public class LuaStatePreparationTests
             File.Delete(list);
         }
     }
+
+    [Fact]
+    public void The_reach_is_worked_out_ahead_while_the_last_run_needed_it()
+    {
+        using var f = new ScriptHostFixture(LuaLibrary.DefaultRuntime);
+        f.Install(("Comm/Main.lua", """
+            function Main()
+              local t = Engine.GameObject.New("MainRun").Transform
+            end
+            """));
+        LuaManager.StateFactory = null;
+        var list = Path.Combine(Path.GetTempPath(), $"kite-classes-{Guid.NewGuid():N}.txt");
+        var mark = Path.ChangeExtension(list, ".reach");
+        try
+        {
+            // No class list yet: worked out ahead; Main gets only exposed classes, so nothing is marked.
+            using (var first = LuaStatePreparation.Start(list))
+            {
+                HostContext.Current.FirstLuaState = first;
+                f.Start();
+                Assert.True(f.Lua.Surface.ReachWorkedOut);
+                Assert.False(f.Lua.Surface.ReachNeeded);
+                f.CloseHost();
+            }
+            Assert.True(File.Exists(list));
+            Assert.False(File.Exists(mark));
+
+            // Not ahead now; an object of a class that is not exposed needs it (on first use) and marks the run.
+            using (var second = LuaStatePreparation.Start(list))
+            {
+                var state = second.Take()!;
+                try
+                {
+                    Assert.False(state.Surface.ReachWorkedOut);
+                    Assert.Null(state.Surface.ShownAs(typeof(System.Text.StringBuilder)));
+                    Assert.True(state.Surface.ReachWorkedOut);
+                }
+                finally
+                {
+                    state.Dispose();
+                }
+            }
+            Assert.True(File.Exists(mark));
+
+            // Ahead again; a run that never needs it takes the mark away at its end.
+            using (var third = LuaStatePreparation.Start(list))
+            {
+                var state = third.Take()!;
+                try
+                {
+                    Assert.True(state.Surface.ReachWorkedOut);
+                }
+                finally
+                {
+                    state.Dispose();
+                }
+            }
+            Assert.False(File.Exists(mark));
+        }
+        finally
+        {
+            File.Delete(list);
+            File.Delete(mark);
+        }
+    }
 }
