@@ -7,7 +7,8 @@ namespace Kite.Bench.Paint;
 /// <summary>
 /// The frame cost of painting with a fast finger (60 points a frame), ours next to LÖVE 11.4 drawing the same
 /// strokes into a Canvas, for vector and stamped strokes at brush scales 1 and 5. Rounds alternate which side
-/// goes first; each side warms up for 30 frames, then times its frames and waits for the GPU at the end.
+/// goes first; each side warms up for 30 frames, then times its frames and waits for the GPU at the end (our side
+/// after a first untimed run of each row, see <see cref="WarmUp"/>).
 /// Needs a display (xvfb-run) and `love` on the path. <c>--stroke vector|stamped</c> and <c>--brush N</c> keep one row,
 /// <c>--side ours|love</c> times one side alone (for a profiler), and <c>--check</c> times nothing: it prints, per row,
 /// the hash of our canvas after the warm-up and the frames, and how many pixels each side painted.
@@ -63,6 +64,8 @@ public static class PaintFrameScenario
                 }
                 return 0;
             }
+            if (side != "love")
+                foreach (var (vector, scale) in rows) WarmUp(vector, scale);
             output.WriteLine($"painting frame cost, {PaintStage.PointsPerFrame} points a frame, {frames} frames, {runs} rounds; load {File.ReadAllText("/proc/loadavg").Trim()}");
             if (side is not null)
             {
@@ -93,6 +96,19 @@ public static class PaintFrameScenario
             return 0;
         }
         finally { Directory.Delete(love, recursive: true); }
+    }
+
+    /// <summary>
+    /// Paints for a second and a half, untimed. The first half second of a process runs the painter through code
+    /// the JIT has not yet optimised (the first rounds of a row read up to twice the later ones); LuaJIT's traces
+    /// are compiled within LÖVE's 30 warm-up frames. The rounds then time both at their steady pace.
+    /// </summary>
+    static void WarmUp(bool vector, float scale)
+    {
+        using var stage = new PaintStage(vector, scale);
+        var watch = Stopwatch.StartNew();
+        for (var f = 0; watch.Elapsed.TotalSeconds < 1.5; f++) stage.Frame(f);
+        stage.Sync();
     }
 
     static double Ours(bool vector, float scale, int frames)
