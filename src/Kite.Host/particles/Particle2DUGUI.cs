@@ -90,6 +90,12 @@ public sealed class Particle2DUGUI : Graphic
         if (playOnStart && Run.Config is not null && !Run.Emitter.isPlaying) Play();
     }
 
+    protected override void OnDestroy()
+    {
+        m_run?.Release();
+        base.OnDestroy();
+    }
+
     protected override void Update()
     {
         PlaceEmitter();
