@@ -72,11 +72,7 @@ public sealed class ParticleMaskTests
         change(panel, ui);
         ui.Burst(1);
 
-        var device = host.Runtime.Device;
-        device.BeginFrame();
-        host.Runtime.Step();
-        device.EndFrame(0);
-        var shot = device.TakeScreenshot();
+        var shot = ParticleWindowTests.Frame(host);
         foreach (var (x, y, red) in points)
         {
             var c = shot.GetPixel(x, y);
