@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Kite.Engine.Platform;
 
 namespace Kite.Desktop.Shell;
@@ -75,6 +76,7 @@ public sealed record ShellProfile
         _ => throw new FormatException($"network must be on, wifi or off, not '{text}'"),
     };
 
+    // The reader is generated at build time (ShellProfileJson): the published player has no runtime code generation.
     static readonly JsonSerializerOptions s_json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -82,7 +84,8 @@ public sealed record ShellProfile
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new JsonStringEnumConverter<AdAvailability>(JsonNamingPolicy.CamelCase) },
+        TypeInfoResolver = ShellProfileJson.Default,
     };
 
     /// <summary>Reads a profile; a broken file or an unknown key is an error that names it.</summary>
@@ -90,7 +93,7 @@ public sealed record ShellProfile
     {
         try
         {
-            var profile = JsonSerializer.Deserialize<ShellProfile>(File.ReadAllText(path), s_json)
+            var profile = JsonSerializer.Deserialize(File.ReadAllText(path), (JsonTypeInfo<ShellProfile>)s_json.GetTypeInfo(typeof(ShellProfile)))
                           ?? throw new FormatException("the file holds no object");
             _ = profile.Reachability;
             return profile;
@@ -101,3 +104,7 @@ public sealed record ShellProfile
         }
     }
 }
+
+/// <summary>The profile's JSON reader, generated at build time.</summary>
+[JsonSerializable(typeof(ShellProfile))]
+internal sealed partial class ShellProfileJson : JsonSerializerContext;
