@@ -20,50 +20,51 @@ public enum AdAvailability
 
 /// <summary>
 /// What the desktop shell answers in the place of the phone's services. Read from the JSON file of
-/// <c>--shell FILE</c>; every key is optional and defaults to the value here.
+/// <c>--shell FILE</c>; every key is optional and defaults to the value here. The properties have setters rather
+/// than init: the generated reader passes init-only ones as constructor arguments, which loses these defaults.
 /// </summary>
 public sealed record ShellProfile
 {
-    public string Network { get; init; } = "wifi";
-    public AdAvailability Banner { get; init; } = AdAvailability.Available;
-    public AdAvailability Interstitial { get; init; } = AdAvailability.Available;
-    public AdAvailability Cross { get; init; } = AdAvailability.Available;
-    public AdAvailability Rewarded { get; init; } = AdAvailability.Available;
-    public AdAvailability Native { get; init; } = AdAvailability.Available;
+    public string Network { get; set; } = "wifi";
+    public AdAvailability Banner { get; set; } = AdAvailability.Available;
+    public AdAvailability Interstitial { get; set; } = AdAvailability.Available;
+    public AdAvailability Cross { get; set; } = AdAvailability.Available;
+    public AdAvailability Rewarded { get; set; } = AdAvailability.Available;
+    public AdAvailability Native { get; set; } = AdAvailability.Available;
 
     /// <summary>Show requests for an interstitial that answer false before one is ready.</summary>
-    public int InterstitialMisses { get; init; }
+    public int InterstitialMisses { get; set; }
 
-    public double VideoSeconds { get; init; } = 5;
-    public double SkipAfterSeconds { get; init; } = 2;
-    public double FailAfterSeconds { get; init; } = 1;
+    public double VideoSeconds { get; set; } = 5;
+    public double SkipAfterSeconds { get; set; } = 2;
+    public double FailAfterSeconds { get; set; } = 1;
 
     /// <summary>Closes an interstitial by itself after this many seconds; 0 waits for its close button.</summary>
-    public double InterstitialAutoCloseSeconds { get; init; }
+    public double InterstitialAutoCloseSeconds { get; set; }
 
-    public string RewardItem { get; init; } = "coins";
-    public int RewardAmount { get; init; } = 1;
-    public double HandshakeDelaySeconds { get; init; } = 0.3;
-    public double ToastSeconds { get; init; } = 2;
-    public string MainAppUrls { get; init; } = "";
-    public string AppName { get; init; } = "Kite";
-    public int AppStoreCode { get; init; } = 1;
-    public string AppStoreName { get; init; } = "Google Play";
-    public string CountryCode { get; init; } = "US";
-    public bool IsCN { get; init; }
-    public bool Debug { get; init; }
-    public float Density { get; init; } = 2f;
-    public string PrivacyUrl { get; init; } = "https://example.com/privacy";
-    public string TermsUrl { get; init; } = "https://example.com/terms";
-    public string ContactUrl { get; init; } = "https://example.com/contact";
-    public string? PickedImage { get; init; }
-    public bool GrantPermissions { get; init; } = true;
-    public bool NeedUpgrade { get; init; }
-    public bool Rated { get; init; }
-    public bool MicrophoneWorks { get; init; } = true;
-    public bool AccountLoggedIn { get; init; }
-    public bool NotificationsEnabled { get; init; } = true;
-    public string IconsPath { get; init; } = "";
+    public string RewardItem { get; set; } = "coins";
+    public int RewardAmount { get; set; } = 1;
+    public double HandshakeDelaySeconds { get; set; } = 0.3;
+    public double ToastSeconds { get; set; } = 2;
+    public string MainAppUrls { get; set; } = "";
+    public string AppName { get; set; } = "Kite";
+    public int AppStoreCode { get; set; } = 1;
+    public string AppStoreName { get; set; } = "Google Play";
+    public string CountryCode { get; set; } = "US";
+    public bool IsCN { get; set; }
+    public bool Debug { get; set; }
+    public float Density { get; set; } = 2f;
+    public string PrivacyUrl { get; set; } = "https://example.com/privacy";
+    public string TermsUrl { get; set; } = "https://example.com/terms";
+    public string ContactUrl { get; set; } = "https://example.com/contact";
+    public string? PickedImage { get; set; }
+    public bool GrantPermissions { get; set; } = true;
+    public bool NeedUpgrade { get; set; }
+    public bool Rated { get; set; }
+    public bool MicrophoneWorks { get; set; } = true;
+    public bool AccountLoggedIn { get; set; }
+    public bool NotificationsEnabled { get; set; } = true;
+    public string IconsPath { get; set; } = "";
 
     [JsonIgnore]
     public NetworkReachability Reachability => ParseNetwork(Network);
