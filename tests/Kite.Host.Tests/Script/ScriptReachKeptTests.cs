@@ -1,6 +1,7 @@
 using System.Text;
 using Kite.Host.Script;
 using Kite.Lua.Binding;
+using Kite.TestSupport;
 
 namespace Kite.Host.Tests.Script;
 
@@ -17,7 +18,7 @@ public sealed class ScriptReachKeptTests
     [Fact]
     public void The_players_list_of_kept_framework_types_is_what_scripts_reach()
     {
-        var path = Path.Combine(RepoRoot(), "src", "Kite.Desktop", "ScriptReach.rd.xml");
+        var path = Path.Combine(GuideExamples.RepositoryRoot(), "src", "Kite.Desktop", "ScriptReach.rd.xml");
         var expected = Render(ScriptSurface.Closure(ExposedClasses.All.Select(e => e.Type)));
         if (Environment.GetEnvironmentVariable(RewriteVariable) == "1") File.WriteAllText(path, expected);
         var actual = File.Exists(path) ? File.ReadAllText(path) : "(missing)";
@@ -60,11 +61,4 @@ public sealed class ScriptReachKeptTests
     }
 
     static string Escape(string s) => s.Replace("&", "&amp;").Replace("<", "&lt;").Replace("\"", "&quot;");
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kite.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Kite.sln not found above the test binaries");
-    }
 }
