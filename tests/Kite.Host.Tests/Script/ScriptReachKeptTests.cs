@@ -8,8 +8,9 @@ namespace Kite.Host.Tests.Script;
 /// <summary>
 /// The published player is trimmed: of the framework's types it keeps only what its code uses, unless told. The
 /// framework's types that scripts reach (the walk of the binder from the exposed classes) are listed in
-/// src/Kite.Desktop/ScriptReach.rd.xml, which keeps all their members; Kite's own assemblies are kept whole. A change
-/// to what scripts reach must be a change to that list too, or scripts in the player would miss members.
+/// src/Kite.Desktop/ScriptReach.rd.xml, which keeps all their members (the compiler takes nothing narrower for a
+/// generic instantiation); Kite's own assemblies are kept whole. A change to what scripts reach must be a change
+/// to that list too, or scripts in the player would miss members.
 /// </summary>
 public sealed class ScriptReachKeptTests
 {
