@@ -51,11 +51,12 @@ public sealed class ShellAds(DesktopShell shell)
 
     bool BannerTop { get; set; }
 
+    /// <summary>The banner strip's size in screen pixels, as it is drawn: what an app lays its screen out around.</summary>
     [Native("getAdBannerWidth")]
-    public int GetAdBannerWidth(int adType) => adType == Banner ? BannerOverlay.WidthPx : 0;
+    public int GetAdBannerWidth(int adType) => adType == Banner ? shell.ScreenWidth : 0;
 
     [Native("getAdBannerHeight")]
-    public int GetAdBannerHeight(int adType) => adType == Banner ? BannerOverlay.HeightPx : 0;
+    public int GetAdBannerHeight(int adType) => adType == Banner ? (int)MathF.Ceiling(BannerOverlay.Height(shell.ScreenWidth, shell.ScreenHeight)) : 0;
 
     [Native("recoveryAds")]
     public void RecoveryAds() => _interrupted = false;
