@@ -37,7 +37,7 @@ quiet_build() {
   rm -f "$log"
 }
 
-# The player as it is run: published ahead of time (ReadyToRun) for this machine into build/player.
+# The player as it is run: compiled to native code ahead of time (Native AOT) for this machine into build/player.
 player_dir=build/player
 
 # player_rid: the runtime identifier of this machine (linux-x64, linux-arm64).
@@ -57,10 +57,15 @@ quiet_publish() {
   # From scratch: ahead-of-time images made incrementally, beside older images of the other assemblies, have
   # been seen to take the process down at start.
   rm -rf src/*/obj/Release/net10.0/"$(player_rid)" src/*/bin/Release/net10.0/"$(player_rid)" "$player_dir"
-  if ! dotnet publish src/Kite.Desktop/Kite.Desktop.csproj -c Release -r "$(player_rid)" --self-contained false \
+  if ! dotnet publish src/Kite.Desktop/Kite.Desktop.csproj -c Release -r "$(player_rid)" \
       -o "$player_dir" --nologo -v q -warnaserror -clp:NoSummary >"$log" 2>&1; then
     echo "$who: publishing the player failed:" >&2
-    if grep -qE ': (error|warning) ' "$log"; then grep -E ': (error|warning) ' "$log" | awk '!seen[$0]++' >&2; else cat "$log" >&2; fi
+    # The compiler's own trim and AOT findings read "Trim analysis error IL2026: ...".
+    if grep -qE ': (error|warning) |analysis (error|warning) IL' "$log"; then
+      grep -E ': (error|warning) |analysis (error|warning) IL' "$log" | awk '!seen[$0]++' >&2
+    else
+      cat "$log" >&2
+    fi
     rm -f "$log"
     return 1
   fi

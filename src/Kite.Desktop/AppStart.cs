@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kite.Engine.Logging;
 using Kite.Engine.Runtime;
 using Kite.Host.Shell;
@@ -26,7 +26,7 @@ public static class AppStart
     /// <summary>The native mirror list ("getMainAppDynamicUrls") of one server, for both content trees.</summary>
     public static string MirrorList(string server)
     {
-        var mirror = new[] { new { url = server, slash = "/", suffix = "" } };
-        return JsonSerializer.Serialize(new { urls = mirror, test_urls = mirror });
+        JsonArray Mirror() => new(new JsonObject { ["url"] = server, ["slash"] = "/", ["suffix"] = "" });
+        return new JsonObject { ["urls"] = Mirror(), ["test_urls"] = Mirror() }.ToJsonString();
     }
 }

@@ -50,6 +50,7 @@ public static class Player
                 Volatile.Write(ref s_stop, 1);
                 NotAnswering.EndSoonAfterTerminate();
             });
+        EndWithParent.Apply();
         if ((PlayerDirectories.CheckContent(options.ContentDir) ?? PlayerDirectories.CheckServed(options.Serve)) is { } badFolder)
         {
             Console.Error.WriteLine("kite-player: " + badFolder);

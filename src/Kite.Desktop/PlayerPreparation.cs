@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
@@ -83,8 +84,9 @@ internal sealed class PlayerPreparation : IDisposable
             _early.Attach(_fileLog);
             if (_options.Serve is { } served) _contentServer = LocalContentServer.StartInBackground(served);
             // The rehearsal before the script host's workers, one of which loads the Lua library at once: while a
-            // library loads, starting a thread waits for the loader.
-            if (_beside) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
+            // library loads, starting a thread waits for the loader. It readies what the JIT would compile on the
+            // main thread; the native player has nothing to compile (and is 1 MB smaller without it).
+            if (_beside && RuntimeFeature.IsDynamicCodeCompiled) EngineWarmUp.Start(Path.Combine(platform.TemporaryCachePath, "warm-up"));
             // The script host's first state is made on workers of its own (the demo runs no scripts), which also
             // bind the classes the app's scripts used at their last start (a list in the cache).
             if (_options.Start != "demo")

@@ -347,7 +347,7 @@ public sealed unsafe partial class LuaState
         if (type.GetArrayRank() != 1) throw site.Fail("table");
         var abs = idx < 0 ? Api.lua_gettop(L) + idx + 1 : idx;
         var n = (int)Api.lua_objlen(L, abs);
-        var array = Array.CreateInstance(element, n);
+        var array = Array.CreateInstanceFromArrayType(type, n);
         var itemSite = new ArgSite(site.Member, site.Argument, element);
         for (var i = 0; i < n; i++)
         {

@@ -129,10 +129,9 @@ public sealed class ScriptFaultTests : IDisposable
               end)
             end
             """));
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = ScriptedPlayer.PlayerStart();
         psi.Environment["KITE_LUA"] = lua;
-        foreach (var a in (string[])["exec", Path.Combine(AppContext.BaseDirectory, "Kite.dll"), "--start", "script-host", "--data-dir", _player.Dir,
-                     "--content", Content(0), "--headless"])
+        foreach (var a in (string[])["--start", "script-host", "--data-dir", _player.Dir, "--content", Content(0), "--headless"])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();

@@ -80,16 +80,31 @@ public sealed class ScriptedPlayer : IDisposable
         return (code, stdout + stderr, stderr);
     }
 
+    /// <summary>How the player is started, its arguments still to add: the published native player that
+    /// KITE_TEST_PLAYER names (./test publishes it and names it, so that these tests run what ./run starts), else
+    /// the one built beside the tests, through dotnet.</summary>
+    public static ProcessStartInfo PlayerStart()
+    {
+        var published = Environment.GetEnvironmentVariable("KITE_TEST_PLAYER");
+        if (!string.IsNullOrEmpty(published))
+        {
+            Assert.True(File.Exists(published), $"KITE_TEST_PLAYER names {published}, which is not there");
+            return new ProcessStartInfo(published) { RedirectStandardOutput = true, RedirectStandardError = true };
+        }
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
+        return psi;
+    }
+
     /// <summary>The player as its own process, with these arguments; standard output and error apart.</summary>
     public static (int Code, string Out, string Err) RunProcess(params string[] args) => RunProcess(null, args);
 
     /// <summary>The same, with environment variables of its own.</summary>
     public static (int Code, string Out, string Err) RunProcess(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = PlayerStart();
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kite.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -104,7 +104,8 @@ public sealed class RunTests : IDisposable
     }
 }
 
-/// <summary>kite run as a process: a terminate signal to it ends the player it started.</summary>
+/// <summary>kite run as a process: a terminate signal to it ends the player it started, and so does its being
+/// killed.</summary>
 public sealed class RunSignalTests : IDisposable
 {
     readonly TempTree _t = new();
@@ -112,9 +113,11 @@ public sealed class RunSignalTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_terminate_signal_ends_the_player_too(bool watch)
+    [InlineData(15, false)]
+    [InlineData(15, true)]
+    [InlineData(9, false)]
+    [InlineData(9, true)]
+    public void A_terminate_signal_or_a_kill_ends_the_player_too(int signal, bool watch)
     {
         var dir = _t["game"];
         Assert.Equal(0, KiteCli.Run("new", "mainapp", dir).Code);
@@ -146,9 +149,9 @@ public sealed class RunSignalTests : IDisposable
             Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the player did not start:\n" + output);
             player = ChildOf(kite.Id);
             Assert.NotNull(player);
-            Assert.Equal(0, Kill(kite.Id, 15));
+            Assert.Equal(0, Kill(kite.Id, signal));
             // (Not the wait for its output's end too: a player left running holds that open.)
-            Assert.True(kite.WaitForExit(20_000), "kite run did not end on the signal");
+            Assert.True(kite.WaitForExit(20_000), $"kite run did not end on signal {signal}");
             var gone = DateTime.UtcNow.AddSeconds(5);
             while (Alive(player.Value) && DateTime.UtcNow < gone) Thread.Sleep(50);
             Assert.False(Alive(player.Value), "the player runs on:\n" + output);

@@ -85,5 +85,19 @@ public sealed class PaintStage : IDisposable
         RenderTexture.Active = null;
     }
 
+    /// <summary>The SHA-256 of the canvas's pixels (RGBA, bottom row first) and how many of them are painted.</summary>
+    public (string Hash, int Painted) Canvas()
+    {
+        var copy = new Texture2D(Size, Size);
+        RenderTexture.Active = Painter.renderTexture;
+        copy.ReadPixels(new Rect(0, 0, Size, Size), 0, 0);
+        RenderTexture.Active = null;
+        var bytes = copy.GetRawTextureData();
+        var painted = 0;
+        for (var i = 3; i < bytes.Length; i += 4)
+            if (bytes[i] != 0) painted++;
+        return (Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)), painted);
+    }
+
     public void Dispose() => _runtime.Dispose();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
@@ -101,6 +102,7 @@ public sealed class DesktopNativeSide : INativeSide
         return answer;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The services are this assembly's classes, which the player keeps whole (TrimmerRootAssembly).")]
     static MethodInfo? Resolve(Type type, string name, Type result, object?[] args)
     {
         foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public))

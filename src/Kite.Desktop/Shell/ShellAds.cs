@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kite.Engine.Logging;
 using Kite.Engine.Mathematics;
 
@@ -51,11 +51,12 @@ public sealed class ShellAds(DesktopShell shell)
 
     bool BannerTop { get; set; }
 
+    /// <summary>The banner strip's size in screen pixels, as it is drawn: what an app lays its screen out around.</summary>
     [Native("getAdBannerWidth")]
-    public int GetAdBannerWidth(int adType) => adType == Banner ? BannerOverlay.WidthPx : 0;
+    public int GetAdBannerWidth(int adType) => adType == Banner ? shell.ScreenWidth : 0;
 
     [Native("getAdBannerHeight")]
-    public int GetAdBannerHeight(int adType) => adType == Banner ? BannerOverlay.HeightPx : 0;
+    public int GetAdBannerHeight(int adType) => adType == Banner ? (int)MathF.Ceiling(BannerOverlay.Height(shell.ScreenWidth, shell.ScreenHeight)) : 0;
 
     [Native("recoveryAds")]
     public void RecoveryAds() => _interrupted = false;
@@ -132,12 +133,12 @@ public sealed class ShellAds(DesktopShell shell)
     void Reward(bool skipped)
     {
         if (!_showing.ContainsKey(Rewarded)) return;
-        var reward = JsonSerializer.Serialize(new Dictionary<string, object>
+        var reward = new JsonObject
         {
             ["item_name"] = shell.Profile.RewardItem,
             ["amount"] = shell.Profile.RewardAmount,
             ["isskipped"] = skipped ? 1 : 0,
-        });
+        }.ToJsonString();
         Log.Info($"{Tag}rewarded video {(skipped ? "skipped" : "watched")}");
         shell.Send(CallbackObject, "OnRewarded", reward);
         Collapse(Rewarded);
@@ -168,10 +169,10 @@ public sealed class ShellAds(DesktopShell shell)
 
     void Send(string method, int adType, string? error, string? id)
     {
-        var record = new Dictionary<string, object> { ["ad_type"] = adType };
+        var record = new JsonObject { ["ad_type"] = adType };
         if (error is not null) record["error_msg"] = error;
         if (id is not null) record["ad_id"] = id;
-        shell.Send(CallbackObject, method, JsonSerializer.Serialize(record));
+        shell.Send(CallbackObject, method, record.ToJsonString());
     }
 
     static string Name(int adType) => adType switch

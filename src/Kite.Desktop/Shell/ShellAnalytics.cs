@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kite.Engine.Logging;
 
 namespace Kite.Desktop.Shell;
@@ -13,13 +13,15 @@ public sealed class ShellAnalytics(DesktopShell shell)
 
     void Write(string kind, string name, IReadOnlyDictionary<string, string>? parameters)
     {
-        var line = JsonSerializer.Serialize(new
+        var values = new JsonObject();
+        foreach (var (key, value) in parameters ?? new Dictionary<string, string>()) values[key] = value;
+        var line = new JsonObject
         {
-            time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
-            kind,
-            name,
-            parameters = parameters ?? new Dictionary<string, string>(),
-        });
+            ["time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            ["kind"] = kind,
+            ["name"] = name,
+            ["parameters"] = values,
+        }.ToJsonString();
         Log.Info("Shell>> analytics " + line);
         try { File.AppendAllText(FilePath, line + "\n"); }
         catch (IOException ex) { Log.Error("Shell>> analytics: " + ex.Message); }

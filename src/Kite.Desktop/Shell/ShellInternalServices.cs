@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kite.Engine.Logging;
 using Kite.Engine.Platform;
 
@@ -83,7 +83,7 @@ public sealed class ShellInternalServices(DesktopShell shell)
     {
         var path = shell.Profile.PickedImage;
         Note("picked image: " + (path ?? "(none)"));
-        Send("OnPickImageFinished", string.IsNullOrEmpty(path) ? "" : JsonSerializer.Serialize(new { path = Path.GetFullPath(path) }));
+        Send("OnPickImageFinished", string.IsNullOrEmpty(path) ? "" : new JsonObject { ["path"] = Path.GetFullPath(path) }.ToJsonString());
     }
 
     [Native("sendMailByIntent")] public void SendMail(string subject, string message) => shell.Toast("Mail: " + subject);

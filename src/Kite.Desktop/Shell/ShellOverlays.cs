@@ -68,10 +68,13 @@ public sealed class BannerOverlay(bool top) : ShellOverlay
     public override string Kind => "banner";
     public override bool Modal => false;
 
+    /// <summary>The strip's height on a screen of that size: a phone's banner is as tall in landscape as in
+    /// portrait, so it scales with the screen's shorter side (as its density would), up to 2.5 times.</summary>
+    public static float Height(int width, int height) => HeightPx * Math.Min(Math.Min(width, height) / (float)WidthPx, 2.5f);
+
     public override Box Area(int width, int height)
     {
-        var scale = width / (float)WidthPx;
-        var h = HeightPx * Math.Min(scale, 2.5f);
+        var h = Height(width, height);
         return new Box(0, Top ? 0 : height - h, width, h);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Kite.Engine.Platform;
 
 namespace Kite.Desktop.Shell;
@@ -19,50 +20,51 @@ public enum AdAvailability
 
 /// <summary>
 /// What the desktop shell answers in the place of the phone's services. Read from the JSON file of
-/// <c>--shell FILE</c>; every key is optional and defaults to the value here.
+/// <c>--shell FILE</c>; every key is optional and defaults to the value here. The properties have setters rather
+/// than init: the generated reader passes init-only ones as constructor arguments, which loses these defaults.
 /// </summary>
 public sealed record ShellProfile
 {
-    public string Network { get; init; } = "wifi";
-    public AdAvailability Banner { get; init; } = AdAvailability.Available;
-    public AdAvailability Interstitial { get; init; } = AdAvailability.Available;
-    public AdAvailability Cross { get; init; } = AdAvailability.Available;
-    public AdAvailability Rewarded { get; init; } = AdAvailability.Available;
-    public AdAvailability Native { get; init; } = AdAvailability.Available;
+    public string Network { get; set; } = "wifi";
+    public AdAvailability Banner { get; set; } = AdAvailability.Available;
+    public AdAvailability Interstitial { get; set; } = AdAvailability.Available;
+    public AdAvailability Cross { get; set; } = AdAvailability.Available;
+    public AdAvailability Rewarded { get; set; } = AdAvailability.Available;
+    public AdAvailability Native { get; set; } = AdAvailability.Available;
 
     /// <summary>Show requests for an interstitial that answer false before one is ready.</summary>
-    public int InterstitialMisses { get; init; }
+    public int InterstitialMisses { get; set; }
 
-    public double VideoSeconds { get; init; } = 5;
-    public double SkipAfterSeconds { get; init; } = 2;
-    public double FailAfterSeconds { get; init; } = 1;
+    public double VideoSeconds { get; set; } = 5;
+    public double SkipAfterSeconds { get; set; } = 2;
+    public double FailAfterSeconds { get; set; } = 1;
 
     /// <summary>Closes an interstitial by itself after this many seconds; 0 waits for its close button.</summary>
-    public double InterstitialAutoCloseSeconds { get; init; }
+    public double InterstitialAutoCloseSeconds { get; set; }
 
-    public string RewardItem { get; init; } = "coins";
-    public int RewardAmount { get; init; } = 1;
-    public double HandshakeDelaySeconds { get; init; } = 0.3;
-    public double ToastSeconds { get; init; } = 2;
-    public string MainAppUrls { get; init; } = "";
-    public string AppName { get; init; } = "Kite";
-    public int AppStoreCode { get; init; } = 1;
-    public string AppStoreName { get; init; } = "Google Play";
-    public string CountryCode { get; init; } = "US";
-    public bool IsCN { get; init; }
-    public bool Debug { get; init; }
-    public float Density { get; init; } = 2f;
-    public string PrivacyUrl { get; init; } = "https://example.com/privacy";
-    public string TermsUrl { get; init; } = "https://example.com/terms";
-    public string ContactUrl { get; init; } = "https://example.com/contact";
-    public string? PickedImage { get; init; }
-    public bool GrantPermissions { get; init; } = true;
-    public bool NeedUpgrade { get; init; }
-    public bool Rated { get; init; }
-    public bool MicrophoneWorks { get; init; } = true;
-    public bool AccountLoggedIn { get; init; }
-    public bool NotificationsEnabled { get; init; } = true;
-    public string IconsPath { get; init; } = "";
+    public string RewardItem { get; set; } = "coins";
+    public int RewardAmount { get; set; } = 1;
+    public double HandshakeDelaySeconds { get; set; } = 0.3;
+    public double ToastSeconds { get; set; } = 2;
+    public string MainAppUrls { get; set; } = "";
+    public string AppName { get; set; } = "Kite";
+    public int AppStoreCode { get; set; } = 1;
+    public string AppStoreName { get; set; } = "Google Play";
+    public string CountryCode { get; set; } = "US";
+    public bool IsCN { get; set; }
+    public bool Debug { get; set; }
+    public float Density { get; set; } = 2f;
+    public string PrivacyUrl { get; set; } = "https://example.com/privacy";
+    public string TermsUrl { get; set; } = "https://example.com/terms";
+    public string ContactUrl { get; set; } = "https://example.com/contact";
+    public string? PickedImage { get; set; }
+    public bool GrantPermissions { get; set; } = true;
+    public bool NeedUpgrade { get; set; }
+    public bool Rated { get; set; }
+    public bool MicrophoneWorks { get; set; } = true;
+    public bool AccountLoggedIn { get; set; }
+    public bool NotificationsEnabled { get; set; } = true;
+    public string IconsPath { get; set; } = "";
 
     [JsonIgnore]
     public NetworkReachability Reachability => ParseNetwork(Network);
@@ -75,6 +77,7 @@ public sealed record ShellProfile
         _ => throw new FormatException($"network must be on, wifi or off, not '{text}'"),
     };
 
+    // The reader is generated at build time (ShellProfileJson): the published player has no runtime code generation.
     static readonly JsonSerializerOptions s_json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -82,7 +85,8 @@ public sealed record ShellProfile
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new JsonStringEnumConverter<AdAvailability>(JsonNamingPolicy.CamelCase) },
+        TypeInfoResolver = ShellProfileJson.Default,
     };
 
     /// <summary>Reads a profile; a broken file or an unknown key is an error that names it.</summary>
@@ -90,7 +94,7 @@ public sealed record ShellProfile
     {
         try
         {
-            var profile = JsonSerializer.Deserialize<ShellProfile>(File.ReadAllText(path), s_json)
+            var profile = JsonSerializer.Deserialize(File.ReadAllText(path), (JsonTypeInfo<ShellProfile>)s_json.GetTypeInfo(typeof(ShellProfile)))
                           ?? throw new FormatException("the file holds no object");
             _ = profile.Reachability;
             return profile;
@@ -101,3 +105,7 @@ public sealed record ShellProfile
         }
     }
 }
+
+/// <summary>The profile's JSON reader, generated at build time.</summary>
+[JsonSerializable(typeof(ShellProfile))]
+internal sealed partial class ShellProfileJson : JsonSerializerContext;

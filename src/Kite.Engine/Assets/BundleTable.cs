@@ -35,7 +35,7 @@ public sealed class BundleTable
             if (a.File is not null) row["file"] = a.File;
             if (a.Meta.ValueKind == JsonValueKind.Object && a.Meta.EnumerateObject().Any())
                 row["meta"] = JsonNode.Parse(a.Meta.GetRawText());
-            rows.Add(row);
+            rows.Add((JsonNode)row);
         }
         var root = new JsonObject { ["format"] = BundleFormat.FormatTag, ["name"] = Name, ["assets"] = rows };
         return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");

@@ -100,9 +100,12 @@ public sealed class ArmatureMesh
             if (display is null) continue;
             var slot = a.Data.Slots[s];
             var c = a.ColorOf(s);
-            var colour = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+            // A taken-away offset darkens the channel by its share; an added one is drawn as a second pass.
+            var colour = new Color(c.R * tint.R * Dimmed(c.OffsetR), c.G * tint.G * Dimmed(c.OffsetG), c.B * tint.B * Dimmed(c.OffsetB), c.A * tint.A);
             if (colour.A <= 0) continue;
+            var added = new Color(Math.Max(c.OffsetR, 0) * tint.R, Math.Max(c.OffsetG, 0) * tint.G, Math.Max(c.OffsetB, 0) * tint.B, colour.A);
             var boneWorld = pose.World[slot.Bone];
+            int firstVertex = VertexCount, firstIndex = IndexCount;
             switch (display.Kind)
             {
                 case DisplayKind.Armature when a.ChildOf(s) is { } child:
@@ -110,14 +113,43 @@ public sealed class ArmatureMesh
                     break;
                 case DisplayKind.Image:
                     if ((a.Swapped[s] ?? a.Atlas?.Get(display.Path)) is { } frame)
+                    {
                         AddImage(a, s, frame, display, display.Transform.ToMatrix() * boneWorld * toOutput, colour, slot.BlendMode);
+                        AddColour(frame, firstVertex, firstIndex, added, slot.BlendMode);
+                    }
                     break;
                 case DisplayKind.Mesh:
                     if ((a.Swapped[s] ?? a.Atlas?.Get(display.Path)) is { } meshFrame)
+                    {
                         AddMesh(a, s, meshFrame, display, boneWorld, toOutput, colour, slot.BlendMode);
+                        AddColour(meshFrame, firstVertex, firstIndex, added, slot.BlendMode);
+                    }
                     break;
             }
         }
+    }
+
+    static float Dimmed(float offset) => offset < 0 ? Math.Max(0, 1 + offset) : 1;
+
+    /// <summary>
+    /// A slot's added colour (the file's positive offsets): its triangles once more, through a white copy of the
+    /// atlas that keeps only its alpha, added to what the slot drew. So the colour lands where the picture is, as
+    /// much as the picture covers, and lightens dark pixels as much as bright ones. Multiply and screen slots, whose
+    /// blending would mix it otherwise, take none.
+    /// </summary>
+    void AddColour(TextureFrame frame, int firstVertex, int firstIndex, Color added, SlotBlendMode blend)
+    {
+        var n = VertexCount - firstVertex;
+        var k = IndexCount - firstIndex;
+        if (n == 0 || added.R + added.G + added.B <= 0 || blend is not (SlotBlendMode.Normal or SlotBlendMode.Add)) return;
+        if (VertexCount + n > MaxVertices) { Truncated = true; return; }
+        if (frame.Atlas?.Texture?.AlphaOnly is not { } alpha) return;
+        var slotBase = _runVertexStart; // the slot's indices count from its run's first vertex
+        StartRun(alpha, SlotBlendMode.Add);
+        var v0 = Reserve(n, k);
+        for (var i = 0; i < n; i++) _vertices[v0 + i] = _vertices[firstVertex + i] with { Color = added };
+        var shift = slotBase - firstVertex + v0 - _runVertexStart;
+        for (var i = 0; i < k; i++) _indices[IndexCount - k + i] = _indices[firstIndex + i] + shift;
     }
 
     void AddImage(ArmatureInstance a, int slot, TextureFrame f, DisplayData d, in Matrix3x2 m, Color colour, SlotBlendMode blend)

@@ -1,7 +1,9 @@
 namespace Kite.Engine.Bones2D;
 
-/// <summary>A slot's colour: multipliers 0..1 per channel (the file writes percents). The file's additive
-/// offsets are kept, but drawing applies only the multipliers: the sprite program has no offset input.</summary>
+/// <summary>A slot's colour: multipliers 0..1 per channel (the file writes percents) and offsets added after them
+/// (-1..1; the file writes -255..255). Drawing adds the positive colour offsets where the picture is and darkens
+/// the channel of a negative one by its share (exact for a channel at full strength); the alpha offset is not
+/// drawn, as it would fill the picture's clear pixels.</summary>
 public readonly record struct SlotColor(float A, float R, float G, float B, float OffsetA, float OffsetR, float OffsetG, float OffsetB)
 {
     public static readonly SlotColor White = new(1, 1, 1, 1, 0, 0, 0, 0);

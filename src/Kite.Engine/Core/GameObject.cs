@@ -87,6 +87,7 @@ public sealed class GameObject : EngineObject
     public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
 
     /// <summary>Adds a component of that class (<c>go:AddComponent(Engine.BoxCollider2D)</c>) and returns it.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kite.Engine.Platform.Kept.Whole)]
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
@@ -236,6 +237,7 @@ public sealed class GameObject : EngineObject
         scene.AddRoot(this);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kite.Engine.Platform.Kept.Whole)]
     Component ReplaceTransform(Type type)
     {
         if (type.IsInstanceOfType(Transform)) return Transform;

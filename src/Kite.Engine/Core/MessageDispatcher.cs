@@ -48,6 +48,8 @@ internal static class MessageDispatcher
         return true;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kite.Engine.Platform.Kept.Whole)]
     static MethodInfo? Lookup(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -58,6 +60,7 @@ internal static class MessageDispatcher
         return null;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kite.Engine.Platform.Kept.Whole)]
     static object? Coerce(object? value, Type target)
     {
         if (value is null) return target.IsValueType ? Activator.CreateInstance(target) : null;

@@ -72,7 +72,7 @@ public static class SystemLanguages
         var names = Enum.GetNames(typeof(SystemLanguage));
         for (var i = 0; i < names.Length; i++)
             if (name.Equals(names[i], StringComparison.OrdinalIgnoreCase))
-                return (SystemLanguage)Enum.GetValues(typeof(SystemLanguage)).GetValue(i)!;
+                return Enum.GetValues<SystemLanguage>()[i];
         return null;
     }
 

@@ -51,6 +51,7 @@ internal sealed class RenderSystem
             if (value is { IsDestroyed: true }) value = null;
             Device.SetRenderTarget(value?.GetDeviceTarget(Device));
             _active = value;
+            value?.NoteActivated();
         }
     }
 

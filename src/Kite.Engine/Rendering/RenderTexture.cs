@@ -61,6 +61,14 @@ public sealed class RenderTexture : Texture
         }
     }
 
+    /// <summary>
+    /// How many times it has been made the draw target or its image made anew: nothing draws into it without
+    /// one, so whoever drew into it last and sees the count where they left it knows nothing has drawn since.
+    /// </summary>
+    public int ActivationCount { get; private set; }
+
+    internal void NoteActivated() => ActivationCount++;
+
     /// <summary>Whether its image on the graphics device exists.</summary>
     public bool IsCreated() => _target is not null;
 
@@ -101,6 +109,7 @@ public sealed class RenderTexture : Texture
         {
             _target = device.CreateRenderTarget(Width, Height, _useMipMap);
             _owner = device;
+            ActivationCount++;
         }
         return _target;
     }

@@ -220,6 +220,7 @@ public sealed class Texture2D : Texture
         ThrowIfDestroyed();
         RequireReadable();
         _dirty = true;
+        DropAlphaOnly();
         if (EngineRuntime.CurrentOrNull is { } runtime) GetDeviceTexture(runtime.Device);
         if (makeNoLongerReadable) IsReadable = false;
     }
@@ -274,8 +275,39 @@ public sealed class Texture2D : Texture
         return _device;
     }
 
+    Texture2D? _alphaOnly;
+
+    /// <summary>White with this texture's alpha (what an added colour is drawn through, so that it lands only
+    /// where the picture is), made on first use and destroyed with this texture; null when the pixels cannot be
+    /// read.</summary>
+    internal Texture2D? AlphaOnly
+    {
+        get
+        {
+            if (IsDestroyed || !IsReadable) return null;
+            if (_alphaOnly is { IsDestroyed: false } made) return made;
+            var image = new PixelImage(_pixels.Width, _pixels.Height);
+            var src = _pixels.Rgba;
+            var dst = image.Rgba;
+            for (var i = 0; i < dst.Length; i += 4)
+            {
+                dst[i] = dst[i + 1] = dst[i + 2] = 255;
+                dst[i + 3] = src[i + 3];
+            }
+            return _alphaOnly = new Texture2D(image, Name + " (alpha)") { FilterMode = FilterMode, WrapMode = WrapMode };
+        }
+    }
+
+    /// <summary>New pixels: the alpha copy is made again when next asked for.</summary>
+    void DropAlphaOnly()
+    {
+        _alphaOnly?.DestroyInternal();
+        _alphaOnly = null;
+    }
+
     protected override void OnDestroyObject()
     {
+        DropAlphaOnly();
         Count(0);
         if (DeviceAlive(_owner)) _device?.Dispose();
         _device = null;
@@ -284,6 +316,7 @@ public sealed class Texture2D : Texture
 
     void ReplaceImage(PixelImage image)
     {
+        DropAlphaOnly();
         Count(image.Rgba.Length);
         _pixels = image;
         _dirty = true;

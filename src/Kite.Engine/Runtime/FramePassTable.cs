@@ -54,6 +54,8 @@ internal sealed class FramePassTable
         return list;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kite.Engine.Platform.Kept.Whole)]
     static FramePasses Find(Type type)
     {
         var passes = FramePasses.None;

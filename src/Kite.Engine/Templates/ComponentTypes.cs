@@ -51,6 +51,7 @@ public static class ComponentTypes
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Kite.Engine.Platform.Kept.Whole)]
     static Dictionary<string, List<Type>> Scan()
     {
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
@@ -75,6 +76,7 @@ public static class ComponentTypes
         if (!list.Contains(t)) list.Add(t);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
     static bool IsComponent(Type t) =>
         typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition &&
         t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;

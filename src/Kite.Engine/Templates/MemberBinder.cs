@@ -38,6 +38,8 @@ public static class MemberBinder
 
     public static IReadOnlyCollection<BoundMember> All(Type type) => s_cache.GetOrAdd(type, Build).Values;
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kite.Engine.Platform.Kept.Whole)]
     static Dictionary<string, BoundMember> Build(Type type)
     {
         var map = new Dictionary<string, BoundMember>(StringComparer.OrdinalIgnoreCase);

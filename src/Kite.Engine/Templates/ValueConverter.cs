@@ -24,6 +24,9 @@ public interface IReferenceResolver
 /// </summary>
 public static class ValueConverter
 {
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kite.Engine.Platform.Kept.Whole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Kite.Engine.Platform.Kept.Whole)]
     public static object? Convert(JsonElement v, Type target, IReferenceResolver resolver)
     {
         var underlying = Nullable.GetUnderlyingType(target);
@@ -60,7 +63,9 @@ public static class ValueConverter
         if (ListElementType(target) is { } element)
         {
             var array = ToArray(v, element, resolver);
-            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+            // A member typed List<T> names the list type itself; only an interface-typed one needs it made.
+            var listType = target.IsInterface ? typeof(List<>).MakeGenericType(element) : target;
+            var list = (IList)Activator.CreateInstance(listType)!;
             foreach (var x in array) list.Add(x);
             return list;
         }
@@ -144,6 +149,7 @@ public static class ValueConverter
             ? t.GetGenericArguments()[0] : null;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kite.Engine.Platform.Kept.Whole)]
     static object ToPlainObject(JsonElement v, Type target, IReferenceResolver resolver)
     {
         var obj = Activator.CreateInstance(target)!;

@@ -85,6 +85,14 @@ public sealed class UIMask : RawImage
         return _masked;
     }
 
+    /// <summary>Where the mask's rect lands on the device: the region interface particles under it are cut to.</summary>
+    internal void DeviceCorners(in CanvasDrawContext ctx, Span<Vector2> corners)
+    {
+        Span<Vector3> world = stackalloc Vector3[4];
+        RectTransform.GetWorldCorners(world);
+        for (var i = 0; i < 4; i++) corners[i] = ctx.WorldToDevice(world[i]);
+    }
+
     protected override void OnDestroy()
     {
         if (_masked is { IsDestroyed: false }) Destroy(_masked);

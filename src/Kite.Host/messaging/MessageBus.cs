@@ -93,6 +93,7 @@ public sealed class MessageBus
         return listeners;
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
     static void CheckArguments(string eventType, Type signature, object?[] args)
     {
         var parameters = signature.GetMethod("Invoke")!.GetParameters();
@@ -107,6 +108,7 @@ public sealed class MessageBus
                 $"Messenger: \"{eventType}\" is broadcast with ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "nil"))}) but its listeners take {Describe(signature)}");
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
     static string Describe(Type delegateType)
     {
         var parameters = delegateType.GetMethod("Invoke")!.GetParameters();

@@ -291,18 +291,26 @@ public sealed partial class Painter : Behaviour
         {
             m_prevMousePosition = point;
             m_isDrawing = true;
+            m_endCap = default;
         }
         if (paintType == PaintType.DrawColorfulLine) AdvanceColourCycle();
         if (IsLineMode) penMat!.Color = m_penColor;
 
         var previousTarget = RenderTexture.Active;
+        // The cap the last segment ended with is still as it was drawn only if nothing has made the canvas the
+        // target since (and it is not the target now: then anything may draw into it).
+        var untouched = ReferenceEquals(m_endCap.Canvas, rt) && m_endCap.Activations == rt.ActivationCount && !ReferenceEquals(previousTarget, rt);
         RenderTexture.Active = rt;
         GL.PushMatrix();
         try
         {
             GL.LoadPixelMatrix();
-            if (useVectorGraphic) DrawVectorSegment(m_prevMousePosition, point, rt, drawOutside);
-            else DrawStampedSegment(m_prevMousePosition, point, rt, drawOutside);
+            if (useVectorGraphic) DrawVectorSegment(m_prevMousePosition, point, rt, drawOutside, untouched);
+            else
+            {
+                m_endCap = default;
+                DrawStampedSegment(m_prevMousePosition, point, rt, drawOutside);
+            }
         }
         finally
         {
@@ -313,7 +321,11 @@ public sealed partial class Painter : Behaviour
     }
 
     /// <summary>Ends the stroke; the next <c>Drawing</c> starts a new one.</summary>
-    public void EndDraw() => m_isDrawing = false;
+    public void EndDraw()
+    {
+        m_isDrawing = false;
+        m_endCap = default;
+    }
 
     void AdvanceColourCycle()
     {

@@ -109,8 +109,30 @@ public sealed class Particle2DConfig
 
     /// <summary>The picture the file names; <see cref="texture"/> is what is drawn (a square when none).</summary>
     public string textureFileName = "";
-    /// <summary>The picture each particle is drawn with (a square when none).</summary>
-    public Texture? texture;
+    Texture? m_texture;
+    EmbeddedPicture? m_picture;
+
+    /// <summary>The picture each particle is drawn with (a square when none). A picture the file carries is made
+    /// into a texture when it is first asked for and freed when the last system drawing with it is gone.</summary>
+    public Texture? texture
+    {
+        get => m_picture is { } p ? p.Texture : m_texture;
+        set
+        {
+            if (m_picture is { } p && p.Made(value)) return;
+            m_texture = value;
+            m_picture = null;
+        }
+    }
+
+    /// <summary>The picture the file carried, while it is still what is drawn.</summary>
+    internal EmbeddedPicture? OwnPicture => m_picture;
+
+    internal void Embed(PixelImage picture)
+    {
+        m_texture = null;
+        m_picture = new EmbeddedPicture(picture, textureFileName);
+    }
 
     /// <summary>Particles made a second while emitting: enough to keep <see cref="maxParticles"/> alive.</summary>
     public float emissionRate => particleLifespan > 0 ? maxParticles / particleLifespan : 0;

@@ -104,6 +104,12 @@ public sealed class Particle2DSystem : Renderer
         if (playOnStart && Run.Config is not null && !Run.Emitter.isPlaying) Play();
     }
 
+    protected override void OnDestroy()
+    {
+        m_run?.Release();
+        base.OnDestroy();
+    }
+
     protected override void Update()
     {
         PlaceEmitter();

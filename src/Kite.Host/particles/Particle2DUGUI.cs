@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kite.Engine.Core;
+using Kite.Engine.Graphics;
 using Kite.Engine.UI;
+using Kite.Host.Masks;
 using EngineTime = Kite.Engine.Runtime.Time;
 
 namespace Kite.Host.Particles;
@@ -8,11 +10,14 @@ namespace Kite.Host.Particles;
 /// <summary>
 /// A particle emitter on an interface canvas: it emits at its element (or at the object it follows) and draws in the
 /// root canvas's units, one pixel of the config a canvas unit, in the canvas's order among the other elements. It
-/// never takes touches.
+/// never takes touches. Under a <see cref="UIMask"/> (the nearest among its parents) its particles show only inside
+/// the mask's rect.
 /// </summary>
 public sealed class Particle2DUGUI : Graphic
 {
     ParticleRun? m_run;
+    DeviceVertex[] m_clipped = [];
+    int[] m_clippedIndices = [];
 
     /// <summary>Start emitting when the component starts.</summary>
     public bool playOnStart = true;
@@ -90,6 +95,12 @@ public sealed class Particle2DUGUI : Graphic
         if (playOnStart && Run.Config is not null && !Run.Emitter.isPlaying) Play();
     }
 
+    protected override void OnDestroy()
+    {
+        m_run?.Release();
+        base.OnDestroy();
+    }
+
     protected override void Update()
     {
         PlaceEmitter();
@@ -117,6 +128,20 @@ public sealed class Particle2DUGUI : Graphic
         var y = ctx.WorldToDevice(space.TransformPoint(Vector3.UnitY)) - o;
         var toDevice = new Matrix3x2(x.X, x.Y, y.X, y.Y, o.X, o.Y);
         var (vertices, indices) = run.Mesh(toDevice, Color.A * groupAlpha);
+        if (Transform.Parent?.GameObject.GetComponentInParent<UIMask>() is { IsDestroyed: false, Enabled: true } mask)
+        {
+            Span<Vector2> region = stackalloc Vector2[4];
+            mask.DeviceCorners(ctx, region);
+            var quads = vertices.Length / 4;
+            if (m_clipped.Length < quads * ConvexClip.MaxVerticesPerQuad)
+            {
+                m_clipped = new DeviceVertex[quads * ConvexClip.MaxVerticesPerQuad];
+                m_clippedIndices = new int[quads * ConvexClip.MaxIndicesPerQuad];
+            }
+            var (nv, ni) = ConvexClip.Quads(vertices.Span, region, m_clipped, m_clippedIndices);
+            DrawDeviceTriangles(ctx, m_clipped.AsSpan(0, nv), m_clippedIndices.AsSpan(0, ni), run.Material, run.Texture);
+            return;
+        }
         DrawDeviceTriangles(ctx, vertices.Span, indices.Span, run.Material, run.Texture);
     }
 }

@@ -123,7 +123,7 @@ public static class ParticleFileReader
     public static Particle2DConfig Read(byte[] data, string fileName)
     {
         var config = ReadSettings(data, fileName, out var picture);
-        if (picture is not null) config.texture = Texture2D.FromImage(picture, config.textureFileName);
+        if (picture is not null) config.Embed(picture);
         return config;
     }
 

@@ -20,6 +20,7 @@ internal sealed class ParticleRun
     DeviceVertex[] _vertices = [];
     Material? _material;
     Particle2DConfig? _config;
+    EmbeddedPicture? _picture; // the carried picture drawn last, held until the system goes or draws another
 
     public ParticleRun(GameObject owner, string kind)
     {
@@ -79,7 +80,27 @@ internal sealed class ParticleRun
         }
     }
 
-    public Texture? Texture => Emitter.config.texture is { IsDestroyed: false } t ? t : null;
+    /// <summary>The texture of this frame's draw. A picture the config carries is held from the first draw with it.</summary>
+    public Texture? Texture
+    {
+        get
+        {
+            var config = Emitter.config;
+            Hold(config.OwnPicture);
+            return config.texture is { IsDestroyed: false } t ? t : null;
+        }
+    }
+
+    /// <summary>Lets go of the carried picture: the system is gone.</summary>
+    public void Release() => Hold(null);
+
+    void Hold(EmbeddedPicture? picture)
+    {
+        if (ReferenceEquals(picture, _picture)) return;
+        picture?.Acquire();
+        _picture?.Release();
+        _picture = picture;
+    }
 
     /// <summary>The live particles as quads in the target's space, and their triangles' indices.</summary>
     public (ReadOnlyMemory<DeviceVertex> Vertices, ReadOnlyMemory<int> Indices) Mesh(in Matrix3x2 toTarget, float alpha)

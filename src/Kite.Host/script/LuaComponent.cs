@@ -101,6 +101,8 @@ public class LuaComponent : Behaviour, IMessageReceiver
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string[]> s_calledNames = new();
 
     // The life cycle, plus the events a forwarding component passes on: its own On… methods carry their names.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kite.Engine.Platform.Kept.Whole)]
     static string[] CalledNames(Type type) => s_calledNames.GetOrAdd(type, static t =>
     {
         var events = new List<string>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kite.Engine.Assets;
 using Kite.Engine.Logging;
 using Kite.Lua;
@@ -145,9 +146,10 @@ public sealed class LuaStatePreparation : IDisposable
         {
             ReadBundleInMemory();
             // Alongside the state being made and then used on the main thread: only where the runtime's C library
-            // is the process's (always so in the player; tests load a second runtime).
+            // is the process's (always so in the player; tests load a second runtime), and where the binding's
+            // paths are compiled as they first run (the native player's are compiled already).
             var runtime = Kite.Lua.Native.LuaLibrary.DefaultRuntime;
-            if (Kite.Lua.Native.LuaLibrary.Load(runtime).InGlobalScope) LuaWarmUp.Run(runtime);
+            if (RuntimeFeature.IsDynamicCodeCompiled && Kite.Lua.Native.LuaLibrary.Load(runtime).InGlobalScope) LuaWarmUp.Run(runtime);
         }
         catch (Exception ex)
         {

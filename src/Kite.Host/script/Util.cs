@@ -174,6 +174,7 @@ public static partial class Util
     }
 
     /// <summary>Removes every handler of every event of the object.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kite.Engine.Platform.Kept.Whole)]
     public static void ClearAllEvents(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
@@ -181,6 +182,8 @@ public static partial class Util
             ClearEvents(target, e.Name);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.Whole)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kite.Engine.Platform.Kept.Whole)]
     static EventInfo? FindEvent(Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
@@ -192,6 +195,7 @@ public static partial class Util
     /// <summary>The field holding an event's handlers: the compiler's field of the event's own name for a field-like
     /// event, else a field of the handler type named after the event (_completed, m_Completed), else the one field
     /// of that type its class declares. Null when none can be told apart.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Kite.Engine.Platform.Kept.Whole)]
     static FieldInfo? BackingField(EventInfo ev)
     {
         const BindingFlags all = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly;

@@ -16,26 +16,34 @@ public static class BoundMembers
     public static string LuaPath(Type type, string? path) => path ?? LuaState.DefaultPath(type);
 
     // A delegate's BeginInvoke/EndInvoke throw on this runtime: only Invoke is worth binding.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<MethodInfo> InstanceMethods(Type t) =>
         t.GetMethods(Instance).Where(m => !m.IsSpecialName && Bindable(m)
             && !(m.Name is "BeginInvoke" or "EndInvoke" && typeof(Delegate).IsAssignableFrom(t)));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<PropertyInfo> InstanceProperties(Type t) =>
         MostDerived(t.GetProperties(Instance).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType) && !HiddenTypes.Closes(p)));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<FieldInfo> InstanceFields(Type t) => t.GetFields(Instance).Where(f => Bindable(f.FieldType) && !HiddenTypes.Closes(f));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<EventInfo> Events(Type t) => t.GetEvents(Instance).Where(e => !HiddenTypes.Closes(e));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<MethodInfo> StaticMethods(Type t) =>
         t.GetMethods(Static).Where(m => !m.IsSpecialName && Bindable(m));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<PropertyInfo> StaticProperties(Type t) =>
         MostDerived(t.GetProperties(Static).Where(p => p.GetIndexParameters().Length == 0 && Bindable(p.PropertyType) && !HiddenTypes.Closes(p)));
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<FieldInfo> StaticFields(Type t) => t.GetFields(Static).Where(f => Bindable(f.FieldType) && !HiddenTypes.Closes(f));
 
     /// <summary>The constructors behind "New"; null when the type has no "New" (abstract classes).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static List<MethodBase>? Constructors(Type t)
     {
         if (t.IsAbstract && !t.IsValueType) return null;
@@ -46,6 +54,7 @@ public static class BoundMembers
 
     /// <summary>Every member a script reaches on <paramref name="t"/>: on its instances, and with
     /// <paramref name="statics"/> on its class table too (registered types have one).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static IEnumerable<BoundMember> Of(Type t, bool statics)
     {
         foreach (var m in InstanceMethods(t)) yield return new(m, BoundMemberKind.Method);
@@ -71,6 +80,7 @@ public static class BoundMembers
         ("op_UnaryNegation", "__unm"), ("op_LessThan", "__lt"), ("op_LessThanOrEqual", "__le"),
     ];
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static List<MethodInfo> Operator(Type t, string method) =>
         t.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == method && Bindable(m)).ToList();
 

@@ -43,6 +43,7 @@ public static class HiddenTypes
         return e != typeof(Type) && IsHidden(t);
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     static bool IsHidden(Type t, HashSet<Type>? seen)
     {
         while (t.HasElementType) t = t.GetElementType()!;

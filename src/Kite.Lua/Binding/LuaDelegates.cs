@@ -14,6 +14,8 @@ internal static class LuaDelegates
 
     public static Delegate Create(Type delegateType, LuaFunction fn) => Factories.GetOrAdd(delegateType, Build)(fn);
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = Kite.Engine.Platform.Kept.Interpreted)]
     static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
@@ -30,6 +32,7 @@ internal static class LuaDelegates
 /// <summary>Converts what a Lua function returned into a delegate's result type.</summary>
 internal static class DelegateResults
 {
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static object? Convert(object? value, Type type)
     {
         if (value is null) return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? Activator.CreateInstance(type) : null;

@@ -139,6 +139,7 @@ internal static class ReflectionInvoker
     }
 
     /// <summary>A struct's implicit parameterless constructor.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static Invoker DefaultValue(Type t)
     {
         var push = PusherOf(t);

@@ -73,6 +73,7 @@ public sealed class ScriptSurface
     }
 
     /// <summary>The type whose members an object of type <paramref name="t"/> shows, or null for an opaque handle.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public Type? ShownAs(Type t)
     {
         // A hidden object (a Type behind a member typed object, say) shows nothing, not even an interface.
@@ -98,6 +99,7 @@ public sealed class ScriptSurface
     /// arguments a script's function is handed when made into a delegate. A class table's static members count
     /// for the roots only (other types have none). With <paramref name="throughInputs"/> the types members take
     /// are followed too: what scripts could reach if they held one of each.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Kite.Engine.Platform.Kept.ScriptReach)]
     public static HashSet<Type> Closure(IEnumerable<Type> roots, bool throughInputs = false)
     {
         var rootSet = roots.ToHashSet();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kite.Engine.Logging;
 
 namespace Kite.Lua.Binding;
@@ -7,7 +8,9 @@ namespace Kite.Lua.Binding;
 /// nothing to make, and once the member has been called <see cref="LuaState.CompileMembersAfter"/> times, compiled
 /// (<see cref="InvokerCompiler"/>). Compiling a member costs about as much as that many calls save, so members an
 /// app calls only while it starts are never compiled, and the expression compiler is not loaded for them. The
-/// compile runs on a pool thread; calls go on through reflection until it is done.
+/// compile runs on a pool thread; calls go on through reflection until it is done. Where code cannot be made at
+/// run time (the native player), the expression trees would only be interpreted, slower than reflection: members
+/// stay on reflection there.
 /// </summary>
 internal sealed class Tiered<T> where T : Delegate
 {
@@ -32,6 +35,12 @@ internal sealed class Tiered<T> where T : Delegate
     {
         if (Volatile.Read(ref _compile) is null) return _current!;
         var current = _current ??= _makeFirst!();
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            _makeFirst = null;
+            Volatile.Write(ref _compile, null);
+            return current;
+        }
         if (++_calls == state.CompileMembersAfter)
         {
             if (state.CompileMembersInBackground) ThreadPool.UnsafeQueueUserWorkItem(static t => t.Compile(), this, preferLocal: false);

@@ -358,8 +358,9 @@ internal sealed unsafe class TypeBinder(LuaState state)
         state.PushKite(L, "enummeta");
         Api.lua_pushstring(L, name);
         Api.lua_newtable(L);
-        foreach (var value in Enum.GetValues(t))
+        foreach (var raw in Enum.GetValuesAsUnderlyingType(t))
         {
+            var value = Enum.ToObject(t, raw);
             Api.lua_pushstring(L, Enum.GetName(t, value)!);
             state.PushObject(L, value);
             Api.lua_rawset(L, -3);

@@ -15,6 +15,10 @@ public static class RunCommand
     /// <summary>The file in the data directory that tells a watching player to restart its scripts.</summary>
     public const string ReloadFileName = ".kite-reload";
 
+    /// <summary>Names this tool's process to the player, which then ends its run when the tool is gone, a killed
+    /// tool too (a terminate the tool hears it passes on itself).</summary>
+    public const string EndWithParentVariable = "KITE_END_WITH_PARENT";
+
     public static int Run(IReadOnlyList<string> args)
     {
         string? dir = null, id = null, dataDir = null;
@@ -112,6 +116,7 @@ public static class RunCommand
     {
         var player = FindPlayer();
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        psi.Environment[EndWithParentVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(player);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -21,6 +21,8 @@ public class ShellProfileTests : IDisposable
         Assert.Equal((AdAvailability.Fail, AdAvailability.Unavailable, AdAvailability.Available), (p.Rewarded, p.Interstitial, p.Banner));
         Assert.Equal(3, p.VideoSeconds);
         Assert.Equal("""{"urls":[]}""", p.MainAppUrls);
+        // Defaults that are not a type's zero: a reader that sets every property would lose them.
+        Assert.Equal(("coins", 1, "Kite", 2.0, true), (p.RewardItem, p.RewardAmount, p.AppName, p.SkipAfterSeconds, p.GrantPermissions));
         Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, ShellProfiles.FromOptions(p, "on").Reachability);
     }
 

@@ -13,11 +13,12 @@ public sealed class ShellRig : IDisposable
     readonly LineSink _log;
 
     public ShellRig(ShellProfile? profile = null, RuntimePlatform platform = RuntimePlatform.Android, bool withShell = true,
-        SystemLanguage language = SystemLanguage.English)
+        SystemLanguage language = SystemLanguage.English, (int W, int H)? screen = null)
     {
         Log.SetConsole(false);
         Root = Directory.CreateTempSubdirectory("kite-shell-").FullName;
         var options = PlatformOptions.InDirectory(Root) with { Platform = platform, Language = language };
+        if (screen is var (w, h)) options = options with { ScreenWidth = w, ScreenHeight = h };
         Directory.CreateDirectory(options.StreamingAssetsPath);
         Runtime = new EngineRuntime(new EngineOptions { Clock = new FixedStepClock(0.1), Platform = options });
         _log = new LineSink(Environment.CurrentManagedThreadId);

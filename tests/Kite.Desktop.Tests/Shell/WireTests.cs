@@ -99,7 +99,7 @@ public class WireTests
         new("removeAd", () => Void(() => A.removeAd(AdType.AdTypeBannerAds)), Ads, "removeAd", "int", "void", null),
         new("setPosition", () => Void(() => A.setPosition(AdType.AdTypeBannerAds, BannerAdPosition.kLayoutTopCenter)), Ads, "setBannerPosition", "int, int", "void", null),
         new("setGameObjName (ads)", () => Void(() => A.setGameObjName("[PluginManager]")), Ads, "setGameObjName", "String", "void", null),
-        new("getBannerSize", () => A.getBannerSize(AdType.AdTypeBannerAds), Ads, "getAdBannerHeight", "int", "int", (320f, 50f)),
+        new("getBannerSize", () => A.getBannerSize(AdType.AdTypeBannerAds), Ads, "getAdBannerHeight", "int", "int", (720f, 113f)),
         new("StartAdsRequests", () => Void(A.StartAdsRequests), Ads, "recoveryAds", "", "void", null),
         new("StopAdsRequests", () => Void(A.StopAdsRequests), Ads, "interruptAds", "", "void", null),
         new("NotifyToPreloadAds", () => Void(A.NotifyToPreloadAds), Ads, "notifyToPreloadAds", "", "void", null),

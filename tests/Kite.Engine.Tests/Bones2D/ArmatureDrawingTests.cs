@@ -37,7 +37,7 @@ public abstract class ArmatureDrawingTests<TDevice> : IDisposable where TDevice 
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    protected PixelImage Frame(bool onCanvas, Action<Armature>? change = null)
+    protected PixelImage Frame(bool onCanvas, Action<Armature>? change = null, string skeletonJson = TestArmature.Skeleton)
     {
         var cam = new Kite.Engine.Core.GameObject("Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -45,7 +45,7 @@ public abstract class ArmatureDrawingTests<TDevice> : IDisposable where TDevice 
         c.OrthographicSize = 0.5f;
         c.BackgroundColor = Color.Black;
 
-        var skeleton = TestArmature.Read();
+        var skeleton = TestArmature.Read(skeletonJson);
         var atlas = TestArmature.ReadAtlas();
         atlas.Texture = TestArmature.Image();
         var go = new Kite.Engine.Core.GameObject("Tester");
@@ -96,6 +96,34 @@ public abstract class ArmatureDrawingTests<TDevice> : IDisposable where TDevice 
         // "front": the weighted green band, added: green over the black ground, yellow over the red picture.
         At(20, 51, Color.Green);
         At(12, 50, new Color(1, 1, 0, 1));
+    }
+
+    // The red "back" picture (around (8, 48) on screen) with the slot colour of each case, on the black ground.
+    public static TheoryData<bool, string, string, float, float, float> ColourOffsets()
+    {
+        var data = new TheoryData<bool, string, string, float, float, float>();
+        foreach (var onCanvas in new[] { false, true })
+        {
+            data.Add(onCanvas, "added green and blue light the red picture", "\"gO\": 128, \"bO\": 255", 1, 128 / 255f, 1);
+            data.Add(onCanvas, "an added colour comes after the multiplier", "\"rM\": 50, \"gO\": 255", 0.5f, 1, 0);
+            data.Add(onCanvas, "a taken-away red darkens it", "\"rO\": -128", 127 / 255f, 0, 0);
+            data.Add(onCanvas, "no offsets: the picture as it is", "\"rM\": 100", 1, 0, 0);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ColourOffsets))]
+    public void A_slots_colour_offsets_are_added_to_its_picture(bool onCanvas, string what, string colour, float r, float g, float b)
+    {
+        var json = TestArmature.Skeleton.Replace("""{ "name": "back", "parent": "root" }""", $$"""{ "name": "back", "parent": "root", "color": { {{colour}} } }""");
+        Assert.NotEqual(TestArmature.Skeleton, json);
+        var frame = Frame(onCanvas, skeletonJson: json);
+        var c = frame.GetPixel(8, 48);
+        Assert.True(MathF.Abs(c.R - r) <= 3 / 255f && MathF.Abs(c.G - g) <= 3 / 255f && MathF.Abs(c.B - b) <= 3 / 255f,
+            $"{what} ({(onCanvas ? "canvas" : "world")}): expected ({r}, {g}, {b}), got {c}");
+        // Beside the picture the ground stays black: the added colour lands only where the picture is.
+        BlendCases.AssertClose(Color.Black, frame.GetPixel(8, 40));
     }
 }
 

@@ -31,6 +31,27 @@ public sealed class TextureTests : IDisposable
         Assert.Equal(Color.White, copy.GetPixel(1, 1));
     }
 
+    [Fact]
+    public void The_alpha_copy_is_white_with_the_pictures_alpha_follows_new_pixels_and_goes_with_its_texture()
+    {
+        var source = new Texture2D(2, 1);
+        source.SetPixel(0, 0, new Color(1, 0, 0, 0.5f));
+        source.SetPixel(1, 0, Color.Clear);
+        source.Apply();
+        var alpha = source.AlphaOnly!;
+        Assert.Same(alpha, source.AlphaOnly);
+        Assert.Equal(new Color(1, 1, 1, 128 / 255f), alpha.GetPixel(0, 0));
+        Assert.Equal(new Color(1, 1, 1, 0), alpha.GetPixel(1, 0));
+        source.SetPixel(1, 0, Color.Blue);
+        source.Apply();
+        Assert.True(alpha.IsDestroyed);
+        var again = source.AlphaOnly!;
+        Assert.Equal(Color.White, again.GetPixel(1, 0));
+        EngineObject.DestroyImmediate(source);
+        Assert.True(again.IsDestroyed);
+        Assert.Null(source.AlphaOnly);
+    }
+
     [Theory]
     [InlineData(32768, 32769)] // its byte count wrapped to 128 KB
     [InlineData(8193, 1)]

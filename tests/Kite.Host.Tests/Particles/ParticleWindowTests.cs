@@ -41,7 +41,8 @@ public sealed class ParticleWindowTests
         startColor = Particle, finishColor = Particle, blendFuncSource = src, blendFuncDestination = dst,
     };
 
-    static PixelImage Frame(HostFixture host)
+    /// <summary>One frame drawn and read back.</summary>
+    internal static PixelImage Frame(HostFixture host)
     {
         var device = host.Runtime.Device;
         device.BeginFrame();

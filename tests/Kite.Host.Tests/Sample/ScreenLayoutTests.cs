@@ -66,11 +66,15 @@ public sealed class ScreenLayoutTests
         }
     }
 
-    static Running Start(string screen, int w, int h)
+    /// <param name="banner">The height of a banner the phone's native side shows at the bottom; 0: a desktop app,
+    /// which shows none.</param>
+    static Running Start(string screen, int w, int h, int banner = 0)
     {
         var log = Log.Capture();
-        var f = new ScriptHostFixture(LuaRuntime.LuaJit, new HostFixture(1.0 / 60, Kite.Engine.Platform.RuntimePlatform.Desktop,
+        var platform = banner > 0 ? Kite.Engine.Platform.RuntimePlatform.Android : Kite.Engine.Platform.RuntimePlatform.Desktop;
+        var f = new ScriptHostFixture(LuaRuntime.LuaJit, new HostFixture(1.0 / 60, platform,
             platformOptions: o => o with { ScreenWidth = w, ScreenHeight = h }));
+        if (banner > 0) Kite.Engine.Platform.NativeBridge.For(f.Host.Runtime).Side = new BannerSide(w, banner);
         LuaManager.RegisterComponentTypes();
         ShellScenes.Register(f.Host.Runtime.Scenes);
         var journal = screen == "home" ? "Home" : "Ch" + screen[3..];
@@ -188,6 +192,42 @@ public sealed class ScreenLayoutTests
             if ((w, h) == (720, 1280) && (b.Rect.Width < 88 || b.Rect.Height < 88)) faults.Add($"button {b.Name} is {b.Rect.Width:0}x{b.Rect.Height:0} px");
         }
         Assert.True(faults.Count == 0, $"{screen} at {w}x{h}:\n" + string.Join("\n", faults));
+        Assert.True(run.Errors.Length == 0, run.Errors);
+    }
+
+    /// <summary>A phone's native side that shows the banner when asked, at the height the desktop shell draws it
+    /// on that screen; every other call answers an empty value.</summary>
+    sealed class BannerSide(int width, int height) : Kite.Engine.Platform.INativeSide
+    {
+        public object GetStaticField(string className, string fieldName) => className;
+        public object NewObject(string className, object?[] args) => className;
+        public object GetActivity() => "activity";
+        public void Release(object target) { }
+
+        public object? Call(object target, string method, Type result, object?[] args) => method switch
+        {
+            "showAd" or "isBannerShowing" => true,
+            "getAdBannerWidth" => width,
+            "getAdBannerHeight" => height,
+            _ => result == typeof(void) ? null : result == typeof(string) ? "" : result.IsValueType ? Activator.CreateInstance(result) : null,
+        };
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 113)]
+    [InlineData(1080, 2160, 125)]
+    [InlineData(1536, 2048, 125)]
+    [InlineData(1280, 720, 113)]
+    public void With_the_banner_up_the_homes_texts_and_buttons_stay_above_it(int w, int h, int banner)
+    {
+        using var run = Start("home", w, h, banner);
+        // Screen rectangles count from the bottom: the banner is the strip below y = banner.
+        var below = Texts().Concat(Buttons()).Where(b => b.Rect.Y < banner - 0.5f).Select(b => $"{b.Name} {b.Rect}").ToList();
+        Assert.True(below.Count == 0, $"home at {w}x{h} under a {banner}-pixel banner:\n" + string.Join("\n", below));
+        var buttons = Buttons();
+        foreach (var b in buttons)
+            for (var j = buttons.IndexOf(b) + 1; j < buttons.Count; j++)
+                Assert.False(b.Rect.Overlaps(buttons[j].Rect), $"button {b.Name} over button {buttons[j].Name}");
         Assert.True(run.Errors.Length == 0, run.Errors);
     }
 

@@ -1,6 +1,7 @@
 -- The peer of Kite's painting bench: the same finger path (60 points a frame) drawn into a 512-pixel Canvas,
 -- as round-capped bands (two circles and a quad a segment) or as pen stamps every 0.02 of the pen size.
--- Arguments: vector|stamped, brush scale, frames. Prints "frame_ms N" and quits.
+-- Arguments: vector|stamped, brush scale, frames, time|check. Prints "frame_ms N" and quits; with check it prints
+-- "painted N" instead, the pixels of the canvas that are not transparent.
 local SIZE, POINTS = 512, 60
 
 local function pointAt(k)
@@ -10,7 +11,7 @@ end
 
 function love.run()
   local a = love.arg.parseGameArguments(arg)
-  local mode, scale, frames = a[1] or "vector", tonumber(a[2]) or 1, tonumber(a[3]) or 240
+  local mode, scale, frames, check = a[1] or "vector", tonumber(a[2]) or 1, tonumber(a[3]) or 240, a[4] == "check"
   local pen = love.graphics.newImage("pen.png")
   local pw, ph = pen:getWidth(), pen:getHeight()
   local canvas = love.graphics.newCanvas(SIZE, SIZE)
@@ -55,7 +56,16 @@ function love.run()
   for f = 30, 30 + frames - 1 do frame(f) end
   canvas:newImageData(0, 1, 0, 0, 1, 1) -- waits for the GPU
   local t1 = love.timer.getTime()
-  io.write(string.format("frame_ms %.5f\n", (t1 - t0) * 1000 / frames))
+  if check then
+    local data, painted = canvas:newImageData(), 0
+    data:mapPixel(function(x, y, r, g, b, alpha)
+      if alpha > 0 then painted = painted + 1 end
+      return r, g, b, alpha
+    end)
+    io.write(string.format("painted %d\n", painted))
+  else
+    io.write(string.format("frame_ms %.5f\n", (t1 - t0) * 1000 / frames))
+  end
   io.flush()
   return function() return 0 end
 end

@@ -1,6 +1,8 @@
 // The pen: the brush texture tinted by the material colour, which the line modes set to the pen colour (the
 // vertex colour carries the same and is not applied twice). The painter picks the blending (_BlendSrc,
-// _BlendDst) for painting or erasing; _FactorA scales the colour written by the line modes (0 while erasing).
+// _BlendDst) for painting or erasing. It also sets _Cutoff (always 0) and _FactorA (1 painting, 0 erasing); the
+// program reads neither: an alpha test at 0 keeps every fragment, and while erasing the source factor is zero, so
+// the colour's scale never reaches the canvas. Left out, the rasteriser does less per fragment for the same pixels.
 #pragma blend SrcAlpha OneMinusSrcAlpha
 #ifdef VERTEX
 in vec3 vertexPosition;
@@ -17,12 +19,8 @@ void main() {
 in vec2 uv;
 uniform sampler2D _MainTex;
 uniform vec4 _Color;
-uniform float _Cutoff;
-uniform float _FactorA;
 out vec4 finalColor;
 void main() {
-    vec4 c = texture(_MainTex, uv) * _Color;
-    if (c.a < _Cutoff) discard;
-    finalColor = vec4(c.rgb * _FactorA, c.a);
+    finalColor = texture(_MainTex, uv) * _Color;
 }
 #endif

@@ -16,7 +16,34 @@ function GameKit.Texts(byLang) return byLang[GameKit.Lang()] or byLang.en end
 -- is a world pixel), so an element placed at a world position stays on its sprite on every screen shape.
 function GameKit.FitsWidth() return Engine.Screen.Width * 1280 <= Engine.Screen.Height * 720 end
 
-function GameKit.Camera(background)
+-- The design leaves its bottom strip to a banner: one 320x50 banner across its 720 pixels. With a banner of
+-- `banner` screen pixels up at the bottom, the rest of the design must stay above it; where the fit above would
+-- not keep it there (a wide screen, whose fit is by the height), the design is drawn smaller, its top at the top of
+-- the screen. `GameKit.view` is what the camera shows: the world point at the centre of the screen and the screen
+-- pixels of a design pixel.
+local BannerStrip = 720 * 50 / 320
+GameKit.view = { x = 0, y = 0, scale = 1, aboveBanner = false }
+
+local function viewAbove(banner)
+  local w, h = Engine.Screen.Width, Engine.Screen.Height
+  local scale = GameKit.FitsWidth() and w / 720 or h / 1280
+  local top = (h - 1280 * scale) / 2
+  local view = { x = 0, y = 0, scale = scale, aboveBanner = false }
+  if banner == nil or banner <= 0 or banner >= h then return view end
+  local room = h - banner
+  -- A pixel's rounding of the banner's height is no reason to redraw the design.
+  if top + (1280 - BannerStrip) * scale <= room + 1 then return view end
+  local s = math.min(scale, room / (1280 - BannerStrip))
+  local t = math.min(top, room - (1280 - BannerStrip) * s)
+  -- The design's top edge (6.4 units above its centre) lies t pixels below the top of the screen.
+  view.scale = s
+  view.y = 6.4 + t / (100 * s) - h / (200 * s)
+  view.aboveBanner = true
+  return view
+end
+
+-- The camera of a screen; `banner` (screen pixels, for a screen that shows the banner) keeps the design above it.
+function GameKit.Camera(background, banner)
   local go = Engine.GameObject.New("Main Camera")
   go.Tag = "MainCamera"
   go.Transform.Position = Vector3.New(0, 0, -10)
@@ -30,6 +57,11 @@ function GameKit.Camera(background)
   fit.designHeight = 1280
   fit.fixType = GameKit.FitsWidth() and Native2dCamera2DSetting.FixType.FixWidth or Native2dCamera2DSetting.FixType.FixHeight
   go:SetActive(true)
+  GameKit.view = viewAbove(banner)
+  if GameKit.view.aboveBanner then
+    cam.OrthographicSize = Engine.Screen.Height / (200 * GameKit.view.scale)
+    go.Transform.Position = Vector3.New(GameKit.view.x, GameKit.view.y, -10)
+  end
   return cam, go:AddComponent(Engine.AudioSource)
 end
 
@@ -43,6 +75,11 @@ function GameKit.Canvas(name)
   scaler.UiScaleMode = Engine.ScaleMode.ScaleWithScreenSize
   scaler.ReferenceResolution = Vector2.New(720, 1280)
   scaler.MatchWidthOrHeight = GameKit.FitsWidth() and 0 or 1
+  if GameKit.view.aboveBanner then
+    -- Drawn smaller above a banner: a canvas unit stays a world pixel.
+    scaler.ReferenceResolution = Vector2.New(720, Engine.Screen.Height / GameKit.view.scale)
+    scaler.MatchWidthOrHeight = 1
+  end
   canvas:AddComponent(Engine.GraphicRaycaster)
   return canvas
 end
@@ -57,7 +94,7 @@ function GameKit.Element(canvas, name, kind, x, y, w, h, atWorld)
   rt.AnchorMin = anchor
   rt.AnchorMax = anchor
   rt.SizeDelta = Vector2.New(w, h)
-  rt.AnchoredPosition = atWorld and Vector2.New(x * 100, y * 100) or Vector2.New(x, y)
+  rt.AnchoredPosition = atWorld and Vector2.New((x - GameKit.view.x) * 100, (y - GameKit.view.y) * 100) or Vector2.New(x, y)
   return go:AddComponent(kind)
 end
 

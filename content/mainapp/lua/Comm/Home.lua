@@ -168,9 +168,15 @@ local function settings()
   show()
 end
 
+-- The banner goes up first: the screen is laid out above it. Its height in screen pixels, 0 when none shows.
+local function banner()
+  local ads = PluginManager.Instance.adsPlugin
+  if not ads:ShowAd(AdType.AdTypeBannerAds) then return 0 end
+  return ads:GetBannerHeight(AdType.AdTypeBannerAds)
+end
+
 local function services()
   local plugins = PluginManager.Instance
-  plugins.adsPlugin:ShowAd(AdType.AdTypeBannerAds)
   local corner = Native2dScreenUtil.GetScreenTopLeft()
   GameKit.Button(Home.bundle, "MoreGames", "more", corner.x + 0.8, corner.y - 0.8, ButtonLayer, function()
     note("more games")
@@ -183,7 +189,7 @@ function Home.Build()
   Home.texts = GameKit.Texts(Texts)
   GameKit.LoadBundles({ Define.HomeBundle, Define.CommBundle, Define.MusicBundle }, function(b)
     Home.bundle = b[1]
-    Home.camera, Home.audio = GameKit.Camera(Color.New(0.55, 0.8, 0.98, 1))
+    Home.camera, Home.audio = GameKit.Camera(Color.New(0.55, 0.8, 0.98, 1), banner())
     Home.canvas = GameKit.Canvas("HomeCanvas")
     -- The launch screen stays up until the home is drawn; it also carries the script host, so it is hidden, not
     -- destroyed.
