@@ -98,8 +98,8 @@ public sealed partial class HeadlessDevice
     public int TargetWidth => Target.Width;
     public int TargetHeight => Target.Height;
 
-    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps) =>
-        Track(new HeadlessRenderTarget(new PixelImage(width, height), mipMaps));
+    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps, int depthBits = 0) =>
+        Track(new HeadlessRenderTarget(new PixelImage(width, height), mipMaps, DepthBits.Checked(depthBits, nameof(depthBits))));
 
     public void SetRenderTarget(IRenderTarget? target)
     {
@@ -168,7 +168,8 @@ public sealed partial class HeadlessDevice
         if (_renderTarget is not null)
         {
             var image = _renderTarget.Image;
-            SoftwareRasterizer.Draw(image, state.DepthTest ? DepthOf(image) : null, _viewport, vertices, indices, state, Pixels);
+            var depth = state.DepthTest && _renderTarget.DepthBits != 0 ? DepthOf(image) : null;
+            SoftwareRasterizer.Draw(image, depth, _viewport, vertices, indices, state, Pixels);
             return;
         }
         // Later: copies of everything the draw reads, render-target pixels included (they may change meanwhile).
@@ -204,10 +205,11 @@ public sealed partial class HeadlessDevice
         }
     }
 
-    sealed class HeadlessRenderTarget(PixelImage image, bool mipMaps) : TrackedResource, IRenderTarget
+    sealed class HeadlessRenderTarget(PixelImage image, bool mipMaps, int depthBits) : TrackedResource, IRenderTarget
     {
         public PixelImage Image { get; } = image;
         public bool MipMaps { get; } = mipMaps;
+        public int DepthBits { get; } = depthBits;
         public int Width => Image.Width;
         public int Height => Image.Height;
 

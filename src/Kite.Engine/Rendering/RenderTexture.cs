@@ -19,7 +19,7 @@ public sealed class RenderTexture : Texture
         : base("")
     {
         var bytes = Graphics.PixelImage.BytesFor(width, height, "A render texture");
-        if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), $"Depth bits are 0, 16, 24 or 32, not {depth}.");
+        DepthBits.Checked(depth, nameof(depth));
         // Counted from the start, though the device memory is taken on first use: the size is fixed.
         if (ExternalMemory.Current is { } memory)
         {
@@ -107,7 +107,7 @@ public sealed class RenderTexture : Texture
         ThrowIfDestroyed();
         if (_target is null || !ReferenceEquals(_owner, device))
         {
-            _target = device.CreateRenderTarget(Width, Height, _useMipMap);
+            _target = device.CreateRenderTarget(Width, Height, _useMipMap, Depth);
             _owner = device;
             ActivationCount++;
         }
