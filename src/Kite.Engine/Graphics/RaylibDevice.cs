@@ -36,6 +36,7 @@ public sealed partial class RaylibDevice : IGraphicsDevice
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("The window could not be opened: no display (run under xvfb-run).");
         var glFlush = s_glFlush.Value;
+        X11ComposeTable.LeaveEmpty();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // On a busy machine the X server now and then drops a new connection at once; a moment later it takes it.
         for (var attempt = 1; ; attempt++)
