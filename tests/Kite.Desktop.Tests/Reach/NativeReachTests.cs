@@ -25,7 +25,17 @@ public sealed class NativeReachTests(ITestOutputHelper output) : IDisposable
     public void Every_member_scripts_reach_runs_in_the_player()
     {
         var walk = File.ReadAllText(Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Reach", "walk.lua"));
+        // A bundle where the walk's sample text names one ("walk"), with an asset of that name whose settings
+        // read as the values scripts reach only through loaded content (JSON elements, dates).
+        var bundle = Path.Combine(_player.Dir, "src", "bundles", "walk");
+        Directory.CreateDirectory(bundle);
+        File.WriteAllText(Path.Combine(bundle, "walk.txt"), "walk");
+        File.WriteAllText(Path.Combine(bundle, "assets.json"), """
+            { "assets": [ { "file": "walk.txt", "name": "walk", "walk": "2020-01-02T03:04:05Z", "list": [1, "walk"] } ] }
+            """);
         _player.InstallScripts(("Comm/Main.lua", walk), ("Comm/ReachPlan.lua", ReachPlan.Lua()));
+        var files = Path.Combine(_player.Dir, "files");
+        File.Copy(Path.Combine(files, "mainapp", "walk.unity3d"), Path.Combine(files, "walk"));
         // The walk ends the run itself (a few hundred frames); the bound is there for a walk that stops.
         var (code, log, err) = _player.Run("--headless", "--frames", "5000");
         var lines = log.Split('\n');

@@ -79,7 +79,7 @@ local function try(t, row, f, ...)
     return false
   end
   if string.find(r, "%u%a*Exception: ") then print("reach: error in " .. row .. ": " .. r) end
-  return true
+  return true, nil, true
 end
 
 local ops = {
@@ -99,14 +99,14 @@ local function call(i, e, target)
     local args, n, all = arguments(specs)
     if all then whole[e] = true end
     local method = kind == "c" and "New" or name
-    local ok, r
+    local ok, r, failed
     if static or kind == "c" then
-      ok, r = try(T[i], row, function() return target[method](unpack(args, 1, n)) end)
+      ok, r, failed = try(T[i], row, function() return target[method](unpack(args, 1, n)) end)
     else
-      ok, r = try(T[i], row, function() return target[method](target, unpack(args, 1, n)) end)
+      ok, r, failed = try(T[i], row, function() return target[method](target, unpack(args, 1, n)) end)
     end
     keep(result, r)
-    return ok
+    return ok, failed
   elseif kind == "v" then
     whole[e] = true
     local ok, r = true, nil
@@ -166,10 +166,12 @@ local function round()
         print("reach: members of " .. t.n)
         for _, e in ipairs(t.m) do
           if not (e[3] or e[1] == "c") and not whole[e] then
+            -- The next object gets the call too when this one failed (a JSON element of another kind, say).
             for _, o in ipairs(pool[i]) do
-              if not isnull(o) and call(i, e, o) then
-                done[e] = true
-                break
+              if not isnull(o) then
+                local shown, failed = call(i, e, o)
+                if shown then done[e] = true end
+                if shown and not failed then break end
               end
             end
           end
