@@ -18,8 +18,8 @@ public sealed class NativeReachTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>What the runtime says when it lacks code or metadata for a call, or cannot make code.</summary>
     static readonly Regex MissingInRuntime = new(
-        "native code|metadata|dynamic code|AOT|no code was generated|MakeGeneric|(MissingMethod|MissingMember|MissingField|TypeLoad|PlatformNotSupported|InvalidProgram)Exception",
-        RegexOptions.IgnoreCase | RegexOptions.Compiled);
+        @"native code|[Mm]etadata|[Dd]ynamic code|\bAOT\b|no code was generated|MakeGeneric|(MissingMethod|MissingMember|MissingField|TypeLoad|PlatformNotSupported|InvalidProgram)Exception",
+        RegexOptions.Compiled);
 
     [Fact]
     public void Every_member_scripts_reach_runs_in_the_player()
