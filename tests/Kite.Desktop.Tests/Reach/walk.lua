@@ -210,9 +210,10 @@ local function walk()
     if not seen[i] and not t.p then print("reach: no object of " .. t.n .. " (" .. #t.m .. " members)") end
     missing = missing + left
   end
-  local events = 0
-  for _ in pairs(fired) do events = events + 1 end
-  print("reach: called " .. called .. " of " .. (called + missing) .. " members (" .. calls .. " calls); " .. events .. " events raised")
+  local events = {}
+  for row in pairs(fired) do events[#events + 1] = row end
+  table.sort(events)
+  print("reach: called " .. called .. " of " .. (called + missing) .. " members (" .. calls .. " calls); events raised: " .. table.concat(events, ", "))
   class(plan.application).Quit()
 end
 
