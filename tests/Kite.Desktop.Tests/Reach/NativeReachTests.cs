@@ -21,8 +21,13 @@ public sealed class NativeReachTests(ITestOutputHelper output) : IDisposable
         @"native code|[Mm]etadata|[Dd]ynamic code|\bAOT\b|no code was generated|MakeGeneric|(MissingMethod|MissingMember|MissingField|TypeLoad|PlatformNotSupported|InvalidProgram)Exception",
         RegexOptions.Compiled);
 
-    [Fact]
-    public void Every_member_scripts_reach_runs_in_the_player()
+    [Theory]
+    // Each runtime, and LuaJIT with the calls going through the Lua-side wrappers rather than the native stubs:
+    // each reads, converts and pushes through code of its own.
+    [InlineData("luajit", "on")]
+    [InlineData("lua5.1", "on")]
+    [InlineData("luajit", "off")]
+    public void Every_member_scripts_reach_runs_in_the_player(string lua, string stubs)
     {
         var walk = File.ReadAllText(Path.Combine(ScriptedPlayer.RepoRoot(), "tests", "Kite.Desktop.Tests", "Reach", "walk.lua"));
         // A bundle where the walk's sample text names one ("walk"), with an asset of that name whose settings
@@ -37,7 +42,8 @@ public sealed class NativeReachTests(ITestOutputHelper output) : IDisposable
         var files = Path.Combine(_player.Dir, "files");
         File.Copy(Path.Combine(files, "mainapp", "walk.unity3d"), Path.Combine(files, "walk"));
         // The walk ends the run itself (a few hundred frames); the bound is there for a walk that stops.
-        var (code, log, err) = _player.Run("--headless", "--frames", "5000");
+        var environment = new Dictionary<string, string> { ["KITE_LUA"] = lua, ["KITE_LUA_THUNKS"] = stubs };
+        var (code, log, err) = _player.Run(environment, "--headless", "--frames", "5000");
         var lines = log.Split('\n');
         var missing = lines.Where(l => MissingInRuntime.IsMatch(l)).Distinct().ToList();
         Assert.True(missing.Count == 0, "calls the player has no code or metadata for:\n" + Some(missing));
