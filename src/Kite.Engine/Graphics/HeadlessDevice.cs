@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kite.Engine.Mathematics;
 
 namespace Kite.Engine.Graphics;
@@ -71,6 +72,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     public void Dispose() { }
 
     /// <returns>Bounds of the pixels the quad may have written.</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hot from the first frame: no slow first tier
     internal static PixelBounds Rasterize(PixelImage target, PixelImage? tex, in Quad q, Color tint)
     {
         var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));

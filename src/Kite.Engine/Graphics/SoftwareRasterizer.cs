@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kite.Engine.Mathematics;
 
 namespace Kite.Engine.Graphics;
@@ -19,6 +20,7 @@ internal static class SoftwareRasterizer
     /// <param name="targetInk">Where the target may hold other than clear pixels (all four bytes 0), when known.</param>
     /// <param name="sourceInk">The same of the main texture's pixels, when known.</param>
     /// <returns>Bounds of every pixel the draw may have written.</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PixelBounds Draw(PixelImage target, float[]? depth, Viewport? viewport, ReadOnlySpan<DeviceVertex> vertices,
         ReadOnlySpan<int> indices, DrawState state, PixelSource pixels, PixelBounds? targetInk = null, PixelBounds? sourceInk = null)
     {
@@ -88,6 +90,7 @@ internal static class SoftwareRasterizer
     }
 
     /// <returns>Bounds of the pixels the triangle may have written.</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hot from the first frame: no slow first tier
     static PixelBounds Triangle(PixelImage target, float[]? depth, PixelBounds clip,
         Projected a, Projected b, Projected c, in Shader shader)
     {
@@ -262,6 +265,7 @@ internal static class SoftwareRasterizer
         return new Color(v.X, v.Y, v.Z, v.W);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Vector4 Sample(PixelImage image, Vector2 uv, FilterMode filter, TextureWrapMode wrap)
     {
         int w = image.Width, h = image.Height;
