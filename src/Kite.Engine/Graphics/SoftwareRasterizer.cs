@@ -193,6 +193,7 @@ internal static class SoftwareRasterizer
     }
 
     /// <summary>Narrows [lo, hi] to where f0 + slope·(x − xs) ≥ limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void AtLeast(float f0, float slope, float xs, float limit, ref float lo, ref float hi)
     {
         if (slope == 0)
@@ -214,6 +215,7 @@ internal static class SoftwareRasterizer
     }
 
     /// <summary>Whether sampling (clamped) at <paramref name="uv"/> reads any texel inside <paramref name="ink"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Touches(PixelBounds ink, PixelImage image, Vector2 uv, FilterMode filter)
     {
         int w = image.Width, h = image.Height;
@@ -231,6 +233,7 @@ internal static class SoftwareRasterizer
     }
 
     /// <summary>The factor for each channel, so that one multiply serves colour and alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector4 Factor(BlendFactor f, Vector4 src, Vector4 dst) => f switch
     {
         BlendFactor.Zero => Vector4.Zero,
@@ -247,8 +250,10 @@ internal static class SoftwareRasterizer
         _ => Vector4.One,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Inside(float e, bool topLeft) => e > 0 || (e == 0 && topLeft);
 
     // With y down and a positive (clockwise on screen) winding, a top edge runs rightwards and a left edge upwards.
@@ -283,12 +288,14 @@ internal static class SoftwareRasterizer
         return Vector4.Lerp(top, bottom, ty);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector4 Texel(byte[] rgba, int width, int x, int y)
     {
         var i = (y * width + x) * 4;
         return new Vector4(rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) * Inv255;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Wrap(int i, int n, TextureWrapMode mode)
     {
         switch (mode)
