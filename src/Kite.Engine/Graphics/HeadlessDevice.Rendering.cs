@@ -124,7 +124,9 @@ public sealed partial class HeadlessDevice
         var viewport = _viewport;
         if (_renderTarget is not null)
         {
-            Clear(_renderTarget.Image, viewport, clearColor, clearDepth, color);
+            // A stroke's scratch target is cleared before every stroke point: mostly it is clear already.
+            var toClear = clearColor && !(viewport is null && _renderTarget.IsAll(color));
+            Clear(_renderTarget.Image, viewport, toClear, clearDepth, color);
             if (clearColor) _renderTarget.Cleared(viewport, color);
             return;
         }
@@ -223,9 +225,14 @@ public sealed partial class HeadlessDevice
         public void Cleared(Viewport? viewport, Color color)
         {
             var area = viewport is { } v ? Rows(v) : PixelBounds.Whole(Image);
-            if (color.R8 != 0 || color.G8 != 0 || color.B8 != 0 || color.A8 != 0) Drew(area);
+            if (!IsClear(color)) Drew(area);
             else if (area.Intersect(Ink) == Ink) Ink = PixelBounds.Empty;
         }
+
+        /// <summary>Whether every pixel is known to be <paramref name="color"/> already.</summary>
+        public bool IsAll(Color color) => Ink.IsEmpty && IsClear(color);
+
+        static bool IsClear(Color c) => c.R8 == 0 && c.G8 == 0 && c.B8 == 0 && c.A8 == 0;
 
         PixelBounds Rows(Viewport v)
         {

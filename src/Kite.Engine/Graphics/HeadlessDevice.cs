@@ -37,7 +37,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
         Calls.Add(new DrawCall(DrawCallKind.Clear, null, default, color, null));
         if (_renderTarget is not null)
         {
-            _renderTarget.Image.Fill(color);
+            if (!_renderTarget.IsAll(color)) _renderTarget.Image.Fill(color);
             _renderTarget.Cleared(null, color);
         }
         else _pending.AddClear(null, clearColor: true, clearDepth: false, color);
