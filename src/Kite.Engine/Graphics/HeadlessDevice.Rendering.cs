@@ -95,11 +95,12 @@ public sealed partial class HeadlessDevice
     }
 
     public IRenderTarget? RenderTarget => _renderTarget;
-    public int TargetWidth => Target.Width;
-    public int TargetHeight => Target.Height;
+    // The size alone needs no pixels: asking for it must not draw the waiting screen draws.
+    public int TargetWidth => _renderTarget?.Width ?? _frame.Width;
+    public int TargetHeight => _renderTarget?.Height ?? _frame.Height;
 
-    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps) =>
-        Track(new HeadlessRenderTarget(new PixelImage(width, height), mipMaps));
+    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps, int depthBits = 0) =>
+        Track(new HeadlessRenderTarget(new PixelImage(width, height), mipMaps, DepthBits.Checked(depthBits, nameof(depthBits))));
 
     public void SetRenderTarget(IRenderTarget? target)
     {
@@ -123,7 +124,10 @@ public sealed partial class HeadlessDevice
         var viewport = _viewport;
         if (_renderTarget is not null)
         {
-            Clear(_renderTarget.Image, viewport, clearColor, clearDepth, color);
+            // A stroke's scratch target is cleared before every stroke point: mostly it is clear already.
+            var toClear = clearColor && !(viewport is null && _renderTarget.IsAll(color));
+            Clear(_renderTarget.Image, viewport, toClear, clearDepth, color);
+            if (clearColor) _renderTarget.Cleared(viewport, color);
             return;
         }
         _pending.AddClear(viewport, clearColor, clearDepth, color);
@@ -168,7 +172,11 @@ public sealed partial class HeadlessDevice
         if (_renderTarget is not null)
         {
             var image = _renderTarget.Image;
-            SoftwareRasterizer.Draw(image, state.DepthTest ? DepthOf(image) : null, _viewport, vertices, indices, state, Pixels);
+            var depth = state.DepthTest && _renderTarget.DepthBits != 0 ? DepthOf(image) : null;
+            // A target read by its own draw changes under it: its ink is no guide then.
+            var sourceInk = state.MainTexture?.Texture is HeadlessRenderTarget s && s != _renderTarget ? s.Ink : (PixelBounds?)null;
+            _renderTarget.Drew(SoftwareRasterizer.Draw(image, depth, _viewport, vertices, indices, state, Pixels,
+                _renderTarget.Ink, sourceInk));
             return;
         }
         // Later: copies of everything the draw reads, render-target pixels included (they may change meanwhile).
@@ -204,10 +212,35 @@ public sealed partial class HeadlessDevice
         }
     }
 
-    sealed class HeadlessRenderTarget(PixelImage image, bool mipMaps) : TrackedResource, IRenderTarget
+    sealed class HeadlessRenderTarget(PixelImage image, bool mipMaps, int depthBits) : TrackedResource, IRenderTarget
     {
         public PixelImage Image { get; } = image;
+
+        /// <summary>Outside these bounds every pixel is clear (all four bytes 0): draws that would leave such
+        /// pixels as they are skip them. A new target is all clear.</summary>
+        public PixelBounds Ink { get; private set; } = PixelBounds.Empty;
+
+        public void Drew(PixelBounds written) => Ink = Ink.Union(written);
+
+        public void Cleared(Viewport? viewport, Color color)
+        {
+            var area = viewport is { } v ? Rows(v) : PixelBounds.Whole(Image);
+            if (!IsClear(color)) Drew(area);
+            else if (area.Intersect(Ink) == Ink) Ink = PixelBounds.Empty;
+        }
+
+        /// <summary>Whether every pixel is known to be <paramref name="color"/> already.</summary>
+        public bool IsAll(Color color) => Ink.IsEmpty && IsClear(color);
+
+        static bool IsClear(Color c) => c.R8 == 0 && c.G8 == 0 && c.B8 == 0 && c.A8 == 0;
+
+        PixelBounds Rows(Viewport v)
+        {
+            var (x0, y0, x1, y1) = v.Rows(Width, Height);
+            return new PixelBounds(x0, y0, x1, y1);
+        }
         public bool MipMaps { get; } = mipMaps;
+        public int DepthBits { get; } = depthBits;
         public int Width => Image.Width;
         public int Height => Image.Height;
 
@@ -216,6 +249,7 @@ public sealed partial class HeadlessDevice
             if (image.Width != Width || image.Height != Height)
                 throw new ArgumentException($"The target is {Width}x{Height}; the image is {image.Width}x{image.Height}.");
             Buffer.BlockCopy(image.Rgba, 0, Image.Rgba, 0, image.Rgba.Length);
+            Ink = PixelBounds.Whole(Image);
         }
     }
 

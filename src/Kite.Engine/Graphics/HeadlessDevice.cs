@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kite.Engine.Mathematics;
 
 namespace Kite.Engine.Graphics;
@@ -34,7 +35,11 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
     public void Clear(Color color)
     {
         Calls.Add(new DrawCall(DrawCallKind.Clear, null, default, color, null));
-        if (_renderTarget is not null) _renderTarget.Image.Fill(color);
+        if (_renderTarget is not null)
+        {
+            if (!_renderTarget.IsAll(color)) _renderTarget.Image.Fill(color);
+            _renderTarget.Cleared(null, color);
+        }
         else _pending.AddClear(null, clearColor: true, clearDepth: false, color);
     }
 
@@ -46,7 +51,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
         var source = texture is null ? null : Pixels(texture);
         if (_renderTarget is not null)
         {
-            Rasterize(_renderTarget.Image, source, quad, color);
+            _renderTarget.Drew(Rasterize(_renderTarget.Image, source, quad, color));
             return;
         }
         // Like the screen's triangles, drawn when someone looks; a render target's pixels are read as they are now.
@@ -66,14 +71,16 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
 
     public void Dispose() { }
 
-    internal static void Rasterize(PixelImage target, PixelImage? tex, in Quad q, Color tint)
+    /// <returns>Bounds of the pixels the quad may have written.</returns>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hot from the first frame: no slow first tier
+    internal static PixelBounds Rasterize(PixelImage target, PixelImage? tex, in Quad q, Color tint)
     {
         var min = Vector2.Min(Vector2.Min(q.P0, q.P1), Vector2.Min(q.P2, q.P3));
         var max = Vector2.Max(Vector2.Max(q.P0, q.P1), Vector2.Max(q.P2, q.P3));
         int x0 = Math.Max(0, (int)MathF.Floor(min.X)), y0 = Math.Max(0, (int)MathF.Floor(min.Y));
         int x1 = Math.Min(target.Width, (int)MathF.Ceiling(max.X)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(max.Y));
         var size = max - min;
-        if (size.X <= 0 || size.Y <= 0) return;
+        if (size.X <= 0 || size.Y <= 0) return PixelBounds.Empty;
         for (var y = y0; y < y1; y++)
         for (var x = x0; x < x1; x++)
         {
@@ -87,6 +94,7 @@ public sealed partial class HeadlessDevice : IGraphicsDevice
             var dst = target.GetPixel(x, y);
             target.SetPixel(x, y, Color.Lerp(dst, c.WithAlpha(1), c.A) with { A = Math.Min(1, dst.A + c.A * (1 - dst.A)) });
         }
+        return new PixelBounds(x0, y0, x1, y1);
     }
 
     sealed class HeadlessTexture(PixelImage image) : TrackedResource, ITexture

@@ -5,8 +5,9 @@ namespace Kite.Engine.Graphics;
 /// <summary>Render targets, shader programs and triangle drawing for the engine's renderers.</summary>
 public partial interface IGraphicsDevice
 {
-    /// <summary>An RGBA 8-bit colour target, cleared to transparent black.</summary>
-    IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps);
+    /// <summary>An RGBA 8-bit colour target, cleared to transparent black, with a depth buffer when
+    /// <paramref name="depthBits"/> is not 0. Without one a depth-tested draw tests and writes no depth, as in GL.</summary>
+    IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps, int depthBits = 0);
 
     /// <summary>Where draws go from now on; null is the screen framebuffer.</summary>
     void SetRenderTarget(IRenderTarget? target);

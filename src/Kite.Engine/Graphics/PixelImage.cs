@@ -45,10 +45,10 @@ public sealed class PixelImage
 
     public void Fill(Color c)
     {
-        for (var i = 0; i < Rgba.Length; i += 4)
-        {
-            Rgba[i] = c.R8; Rgba[i + 1] = c.G8; Rgba[i + 2] = c.B8; Rgba[i + 3] = c.A8;
-        }
+        // One 32-bit store per pixel, its bytes in memory order whatever the machine's byte order.
+        ReadOnlySpan<byte> pixel = [c.R8, c.G8, c.B8, c.A8];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(Rgba.AsSpan())
+            .Fill(System.Runtime.InteropServices.MemoryMarshal.Read<uint>(pixel));
     }
 
     public PixelImage Clone() => new(Width, Height, (byte[])Rgba.Clone());

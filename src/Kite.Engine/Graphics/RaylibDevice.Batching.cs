@@ -191,7 +191,8 @@ public sealed partial class RaylibDevice
         Rlgl.DisableFramebuffer();
         Rlgl.ClearScreenBuffers();
         if (_target.Id != 0) ClearDepthOf(_target.Id);
-        foreach (var rt in _liveTargets) ClearDepthOf(rt.Target.Id);
+        foreach (var rt in _liveTargets)
+            if (rt.DepthBits != 0) ClearDepthOf(rt.Target.Id);
         Rlgl.ColorMask(true, true, true, true);
         if (bound != 0) Rlgl.EnableFramebuffer(bound);
         else Rlgl.DisableFramebuffer();

@@ -61,12 +61,13 @@ public sealed partial class RaylibDevice
     public int TargetWidth => (_targetPending ? _wantedTarget : _renderTarget)?.Width ?? Width;
     public int TargetHeight => (_targetPending ? _wantedTarget : _renderTarget)?.Height ?? Height;
 
-    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps)
+    public IRenderTarget CreateRenderTarget(int width, int height, bool mipMaps, int depthBits = 0)
     {
+        DepthBits.Checked(depthBits, nameof(depthBits));
         Settle();
         FlushBatch();
         CompletePresent();
-        var created = new RaylibRenderTarget(this, width, height, mipMaps);
+        var created = new RaylibRenderTarget(this, width, height, mipMaps, depthBits);
         RestoreBinding();
         return created;
     }
@@ -340,14 +341,16 @@ public sealed partial class RaylibDevice
 
         readonly RaylibDevice _device;
 
-        public RaylibRenderTarget(RaylibDevice device, int width, int height, bool mipMaps)
+        public RaylibRenderTarget(RaylibDevice device, int width, int height, bool mipMaps, int depthBits)
         {
             _device = device;
             if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render target has a positive size, not {width}x{height}.");
-            Target = Raylib.LoadRenderTexture(width, height);
+            // raylib's own render textures always carry a depth renderbuffer (its size the driver's choice).
+            Target = depthBits == 0 ? LoadColourOnly(width, height) : Raylib.LoadRenderTexture(width, height);
             if (Target.Id == 0 || Target.Texture.Id == 0)
                 throw new InvalidOperationException($"Could not create a {width}x{height} render target.");
             MipMaps = mipMaps;
+            DepthBits = depthBits;
             Raylib.BeginTextureMode(Target);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Raylib.EndTextureMode();
@@ -356,6 +359,7 @@ public sealed partial class RaylibDevice
         }
 
         public bool MipMaps { get; }
+        public int DepthBits { get; }
         public int Width => Target.Texture.Width;
         public int Height => Target.Texture.Height;
 
@@ -370,6 +374,29 @@ public sealed partial class RaylibDevice
             {
                 fixed (byte* p = rows.Rgba) Raylib.UpdateTexture(Target.Texture, p);
             }
+        }
+
+        /// <summary>A framebuffer with a colour texture and nothing else, or an empty one when the GL refused.
+        /// Unloading it as a render texture frees both: raylib deletes whatever depth is attached, here none.</summary>
+        static unsafe RenderTexture2D LoadColourOnly(int width, int height)
+        {
+            const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+            var framebuffer = Rlgl.LoadFramebuffer();
+            if (framebuffer == 0) return default;
+            var colour = Rlgl.LoadTexture(null, width, height, format, 1);
+            if (colour != 0)
+            {
+                Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                if (Rlgl.FramebufferComplete(framebuffer))
+                    return new RenderTexture2D
+                    {
+                        Id = framebuffer,
+                        Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = format },
+                    };
+                Rlgl.UnloadTexture(colour);
+            }
+            Rlgl.UnloadFramebuffer(framebuffer);
+            return default;
         }
 
         /// <summary>After drawing: rebuilds the mip chain that sampling will read.</summary>

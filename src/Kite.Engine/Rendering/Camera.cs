@@ -287,13 +287,14 @@ public sealed class Camera : Behaviour
 
     readonly RenderTexture?[] _post = new RenderTexture?[2];
 
-    /// <summary>Kept between frames: a render texture per frame would churn device memory.</summary>
+    /// <summary>Kept between frames: a render texture per frame would churn device memory. The first is where the
+    /// camera draws, so its meshes get a depth buffer there as on the screen; the second only takes effects' images.</summary>
     RenderTexture PostTarget(int i)
     {
         var rt = _post[i];
         if (rt is { IsDestroyed: false } && rt.Width == PixelWidth && rt.Height == PixelHeight) return rt;
         if (rt is { IsDestroyed: false }) DestroyImmediate(rt);
-        return _post[i] = new RenderTexture(PixelWidth, PixelHeight) { Name = $"{Name} post-processing" };
+        return _post[i] = new RenderTexture(PixelWidth, PixelHeight, i == 0 ? 24 : 0) { Name = $"{Name} post-processing" };
     }
 
     void PostProcess(RenderSystem system, List<IRenderImageReceiver> receivers, RenderTexture? target)

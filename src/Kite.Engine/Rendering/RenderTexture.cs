@@ -4,8 +4,8 @@ using Kite.Engine.Runtime;
 namespace Kite.Engine.Rendering;
 
 /// <summary>
-/// An off-screen colour target (32-bit colour, 8 bits a channel) that cameras, immediate-mode drawing and blits
-/// draw into and that materials sample. Device memory is taken on first use (or <see cref="Create"/>) and freed
+/// An off-screen colour target (32-bit colour, 8 bits a channel, and a depth buffer only when made with depth bits)
+/// that cameras, immediate-mode drawing and blits draw into and that materials sample. Device memory is taken on first use (or <see cref="Create"/>) and freed
 /// by <see cref="Release"/> or destruction.
 /// </summary>
 public sealed class RenderTexture : Texture
@@ -19,7 +19,7 @@ public sealed class RenderTexture : Texture
         : base("")
     {
         var bytes = Graphics.PixelImage.BytesFor(width, height, "A render texture");
-        if (depth is not (0 or 16 or 24 or 32)) throw new ArgumentOutOfRangeException(nameof(depth), $"Depth bits are 0, 16, 24 or 32, not {depth}.");
+        DepthBits.Checked(depth, nameof(depth));
         // Counted from the start, though the device memory is taken on first use: the size is fixed.
         if (ExternalMemory.Current is { } memory)
         {
@@ -42,7 +42,7 @@ public sealed class RenderTexture : Texture
 
     public override int Width { get; }
     public override int Height { get; }
-    /// <summary>Bits of its depth buffer (0 for none).</summary>
+    /// <summary>Bits of its depth buffer (0 for none: meshes drawn into it test no depth and each covers the last).</summary>
     public int Depth { get; }
     /// <summary>How its pixels are stored.</summary>
     public RenderTextureFormat Format { get; }
@@ -107,7 +107,7 @@ public sealed class RenderTexture : Texture
         ThrowIfDestroyed();
         if (_target is null || !ReferenceEquals(_owner, device))
         {
-            _target = device.CreateRenderTarget(Width, Height, _useMipMap);
+            _target = device.CreateRenderTarget(Width, Height, _useMipMap, Depth);
             _owner = device;
             ActivationCount++;
         }

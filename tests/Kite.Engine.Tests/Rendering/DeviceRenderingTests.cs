@@ -37,15 +37,19 @@ public abstract class DeviceRenderingTests<TDevice> : IDisposable where TDevice 
         var before = _device.LiveTextureCount;
         var texture = new Texture2D(4, 4);
         var target = new RenderTexture(8, 8);
+        var deep = new RenderTexture(8, 8, 24);
         texture.Apply();
         target.Create();
-        Assert.Equal(before + 2, _device.LiveTextureCount);
+        deep.Create();
+        Assert.Equal(before + 3, _device.LiveTextureCount);
 
         EngineObject.DestroyImmediate(texture);
         target.Release();
+        deep.Release();
 
         Assert.Equal(before, _device.LiveTextureCount);
         EngineObject.DestroyImmediate(target);
+        EngineObject.DestroyImmediate(deep);
         Assert.Equal(before, _device.LiveTextureCount);
     }
 
@@ -94,6 +98,22 @@ public abstract class DeviceRenderingTests<TDevice> : IDisposable where TDevice 
         var frame = _device.TakeScreenshot();
         Assert.Equal(Color.Red, frame.GetPixel(100, 50));
         Assert.Equal(Color.Green, frame.GetPixel(100, 50 - 15)); // above the near quad, inside the far one
+    }
+
+    [Theory]
+    [InlineData(24, 1f, 0f)] // the near quad's depth keeps the far one out
+    [InlineData(0, 0f, 1f)]  // no depth buffer: each draw lands over the last, the far quad last
+    public void Mesh_in_a_render_texture_tests_depth_only_when_the_texture_has_a_depth_buffer(int depth, float red, float green)
+    {
+        var rt = new RenderTexture(200, 100, depth);
+        PaintingScenarios.SelfHidingMeshScene().TargetTexture = rt;
+        _device.BeginFrame();
+        _runtime.Step();
+        _device.EndFrame(0);
+        Assert.Equal(depth, rt.GetDeviceTarget(_device).DepthBits);
+        var image = _device.ReadPixels(rt.GetDeviceTarget(_device));
+        Assert.Equal(new Color(red, green, 0, 1), image.GetPixel(100, 50));
+        Assert.Equal(Color.Green, image.GetPixel(100, 50 - 15));
     }
 
     [Fact]

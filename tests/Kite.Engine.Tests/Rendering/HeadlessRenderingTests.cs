@@ -187,4 +187,75 @@ public sealed class HeadlessRenderingTests() : DeviceRenderingTests<HeadlessDevi
         for (var i = 0; i < 64; i++) GL.PopMatrix();
         Assert.Equal(Matrix4x4.Identity, GL.Projection); // back to what was pushed first
     }
+
+    [Theory]
+    [InlineData("device quad")]
+    [InlineData("triangles")]
+    [InlineData("update")]
+    [InlineData("viewport clear")]
+    [InlineData("clear, then part cleared clear")]
+    public void Render_target_pixels_show_in_draws_that_skip_clear_pixels_however_they_were_made(string how)
+    {
+        // The painter's pattern: a stroke target read over a canvas (a clear source changes nothing), and
+        // weighed by a mask's alpha (a clear target stays clear). Both must still see the red pixel at (5, 5).
+        const int n = 16;
+        using var stroke = _device.CreateRenderTarget(n, n, mipMaps: false);
+        _device.SetRenderTarget(stroke);
+        switch (how)
+        {
+            case "device quad":
+                _device.DrawQuad(null, Quad.FromRect(5, 5, 1, 1), Color.Red);
+                break;
+            case "triangles":
+                _device.DrawTriangles(NdcQuad(5f / 8 - 1, 1 - 6f / 8, 6f / 8 - 1, 1 - 5f / 8), QuadIndices, new DrawState { Tint = Color.Red });
+                break;
+            case "update":
+                var image = new PixelImage(n, n);
+                image.SetPixel(5, 5, Color.Red);
+                stroke.Update(image);
+                break;
+            case "viewport clear":
+                _device.SetViewport(5, n - 6, 1, 1);
+                _device.ClearTarget(false, true, Color.Red);
+                break;
+            default:
+                _device.Clear(Color.Red);
+                _device.SetViewport(8, 0, 8, n);
+                _device.ClearTarget(true, true, Color.Clear);
+                break;
+        }
+        using var canvas = _device.CreateRenderTarget(n, n, mipMaps: false);
+        _device.SetRenderTarget(canvas);
+        _device.Clear(Color.Blue);
+        Cover(stroke, BlendFactor.One, BlendFactor.OneMinusSrcAlpha);
+        var over = _device.ReadPixels(canvas);
+        Assert.Equal(Color.Red, over.GetPixel(5, 5));
+        Assert.Equal(Color.Blue, over.GetPixel(12, 5));
+
+        using var mask = _device.CreateRenderTarget(n, n, mipMaps: false);
+        _device.SetRenderTarget(mask);
+        _device.Clear(new Color(1, 1, 1, 0.5f));
+        _device.SetRenderTarget(stroke);
+        Cover(mask, BlendFactor.Zero, BlendFactor.SrcAlpha);
+        var weighed = _device.ReadPixels(stroke);
+        BlendCases.AssertClose(new Color(0.5f, 0, 0, 0.5f), weighed.GetPixel(5, 5));
+        Assert.Equal(Color.Clear, weighed.GetPixel(12, 5));
+        _device.SetRenderTarget(null);
+    }
+
+    static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
+
+    static DeviceVertex[] NdcQuad(float x0, float y0, float x1, float y1) =>
+    [
+        new(new(x0, y0, 0), new(0, 0), Color.White), new(new(x1, y0, 0), new(1, 0), Color.White),
+        new(new(x1, y1, 0), new(1, 1), Color.White), new(new(x0, y1, 0), new(0, 1), Color.White),
+    ];
+
+    /// <summary>Draws <paramref name="source"/> over the whole current target with the factor pair.</summary>
+    void Cover(ITexture source, BlendFactor src, BlendFactor dst) =>
+        _device.DrawTriangles(NdcQuad(-1, -1, 1, 1), QuadIndices, new DrawState
+        {
+            MainTexture = new TextureBinding(source, FilterMode.Bilinear, TextureWrapMode.Clamp),
+            SrcBlend = src, DstBlend = dst,
+        });
 }

@@ -304,7 +304,7 @@ internal static class PaintingScenarios
     /// One mesh of two overlapping quads seen by a perspective camera: the near one (red) listed first, the far one
     /// (green, larger) second. Depth testing keeps red in the middle although green is drawn last.
     /// </summary>
-    public static void SelfHidingMeshScene()
+    public static Camera SelfHidingMeshScene()
     {
         var camGo = new Kite.Engine.Core.GameObject("Camera");
         camGo.Transform.Position = new Vector3(0, 0, -10);
@@ -326,6 +326,7 @@ internal static class PaintingScenarios
         var go = new Kite.Engine.Core.GameObject("Mesh");
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>();
+        return cam;
     }
 
     /// <summary>
