@@ -90,7 +90,6 @@ public static class Player
             ? new HeadlessDevice(options.ScreenWidth, options.ScreenHeight)
             // Frames are read back only for --screenshot; otherwise they may skip the off-screen copy.
             : new RaylibDevice(options.ScreenWidth, options.ScreenHeight, "Kite", options.Msaa) { PresentDirectly = options.Screenshot is null };
-        MallocStartPad.End(); // the window's allocations are made
         if (preparation.Finish() is { } problem)
         {
             device.Dispose();

@@ -10,7 +10,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        MallocStartPad.Begin(); // before the player's thread allocates
         var code = 1;
         var player = new Thread(() => code = Player.Run(args), StackBytes) { Name = "Kite player" };
         player.Start();
