@@ -41,24 +41,24 @@ local makers = {
   NIL = function() return nil end,
 }
 
-local function sample(spec)
-  local k = type(spec)
+local function sample(param)
+  local k = type(param)
   if k == "number" then
-    local l = pool[spec]
+    local l = pool[param]
     return l and l[1]
   end
-  if k == "table" then return { sample(spec[1]) } end
-  return makers[spec]()
+  if k == "table" then return { sample(param[1]) } end
+  return makers[param]()
 end
 
 -- The arguments, and whether each is there (the walk may hold no object of a parameter's type yet).
-local function arguments(specs)
+local function arguments(params)
   local args, all = {}, true
-  for i = 1, #specs do
-    args[i] = sample(specs[i])
-    if args[i] == nil and specs[i] ~= "NIL" then all = false end
+  for i = 1, #params do
+    args[i] = sample(params[i])
+    if args[i] == nil and params[i] ~= "NIL" then all = false end
   end
-  return args, #specs, all
+  return args, #params, all
 end
 
 -- Members called, and those called with every argument there (the others get another turn).
@@ -94,9 +94,9 @@ local ops = {
 
 -- One member on a target: an object (instance members) or a class table (statics, constructors).
 local function call(i, e, target)
-  local kind, name, static, specs, result, get, set, value, row = e[1], e[2], e[3], e[4], e[5], e[6], e[7], e[8], e[9]
+  local kind, name, static, params, result, get, set, value, row = e[1], e[2], e[3], e[4], e[5], e[6], e[7], e[8], e[9]
   if kind == "m" or kind == "c" then
-    local args, n, all = arguments(specs)
+    local args, n, all = arguments(params)
     if all then whole[e] = true end
     local method = kind == "c" and "New" or name
     local ok, r, failed
@@ -135,8 +135,8 @@ local function call(i, e, target)
     end)
   else
     whole[e] = true
-    local a, b = target, sample(specs[2])
-    if specs[1] ~= i then a, b = sample(specs[1]), target end
+    local a, b = target, sample(params[2])
+    if params[1] ~= i then a, b = sample(params[1]), target end
     return try(T[i], row, ops[name], a, b)
   end
 end
